@@ -1,0 +1,233 @@
+using System.Numerics;
+
+namespace QuarryHall.Engine;
+
+/// <summary>A node of the scene tree: a name, an active flag, children, components, a UI rect and a 3D transform.</summary>
+public sealed class GameObject
+{
+    private readonly List<GameObject> children = new();
+    private readonly List<Component> components = new();
+    private bool selfActive = true;
+
+    internal GameObject(Runtime runtime, string name)
+    {
+        Runtime = runtime;
+        Name = name;
+        transform = new Transform(this);
+    }
+
+    public Runtime Runtime { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public GameObject? Parent { get; private set; }
+    public Transform transform { get; }
+
+    /// <summary>Layout on the reference canvas, relative to the parent's rect.</summary>
+    public UiRect Rect;
+
+    /// <summary>Kept across scene loads (only meaningful on a root object).</summary>
+    public bool Persistent { get; internal set; }
+
+    public bool IsDestroyed { get; private set; }
+
+    public bool activeSelf => selfActive;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var g = this; g != null; g = g.Parent)
+                if (!g.selfActive || g.IsDestroyed) return false;
+            return true;
+        }
+    }
+
+    public int ChildCount => children.Count;
+
+    public IReadOnlyList<GameObject> Children => children;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public GameObject GetChild(int index) => children[index];
+
+    public void SetActive(bool value)
+    {
+        if (selfActive == value) return;
+        selfActive = value;
+        if (value && activeInHierarchy) Runtime.WakeDeferred(this);
+        if (!value) Runtime.Ui.ForgetPressesUnder(this);
+    }
+
+    public void SetParent(GameObject? parent)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
+        if (Parent != null) Parent.children.Remove(this);
+        else Runtime.DetachRoot(this);
+        Parent = parent;
+        if (parent != null) parent.children.Add(this);
+        else Runtime.AttachRoot(this);
+    }
+
+    public GameObject AddChild(string name) => Runtime.CreateObject(name, this);
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.gameObjectOrNull != null) throw new InvalidOperationException("The component belongs to another object.");
+        component.Attach(this);
+        components.Add(component);
+        Runtime.Awaken(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public T GetRequired<T>() where T : class =>
+        GetComponent<T>() ?? throw new InvalidOperationException($"'{Path}' has no {typeof(T).Name}.");
+
+    public T? FindInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (IsDestroyed || (!includeInactive && !activeSelf)) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var ch in children)
+        {
+            var hit = ch.FindInChildren<T>(includeInactive);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    public IEnumerable<Component> ComponentsInChildren()
+    {
+        foreach (var c in components) yield return c;
+        foreach (var ch in children)
+            foreach (var c in ch.ComponentsInChildren())
+                yield return c;
+    }
+
+    /// <summary>A child by a slash path of names ("Panel/BtnBuy/Label").</summary>
+    public GameObject? Find(string path)
+    {
+        var node = this;
+        foreach (var part in path.Split('/'))
+        {
+            GameObject? next = null;
+            foreach (var ch in node.children)
+                if (ch.Name == part && !ch.IsDestroyed) { next = ch; break; }
+            if (next == null) return null;
+            node = next;
+        }
+        return node;
+    }
+
+    public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
+
+    /// <summary>The rect on the reference canvas, after the parents' offsets.</summary>
+    public UiRect WorldRect
+    {
+        get
+        {
+            var r = Rect;
+            for (var p = Parent; p != null; p = p.Parent)
+            {
+                r.X += p.Rect.X;
+                r.Y += p.Rect.Y;
+            }
+            return r;
+        }
+    }
+
+    internal void MarkDestroyed()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        foreach (var c in components) c.IsDestroyed = true;
+        foreach (var ch in children) ch.MarkDestroyed();
+    }
+
+    internal void DestroyNow()
+    {
+        foreach (var ch in children.ToArray()) ch.DestroyNow();
+        MarkDestroyed();
+        foreach (var c in components)
+        {
+            if (c.DestroyHookRun) continue;
+            c.DestroyHookRun = true;
+            Runtime.Forget(c);
+            if (c.AwakeRun) c.OnDestroy();
+        }
+        if (Parent != null) Parent.children.Remove(this);
+        else Runtime.DetachRoot(this);
+    }
+
+    public override string ToString() => Path;
+}
+
+/// <summary>A rectangle on the reference canvas: X, Y of the top-left corner, then size.</summary>
+public struct UiRect
+{
+    public float X, Y, Width, Height;
+
+    public UiRect(float x, float y, float width, float height)
+    {
+        X = x; Y = y; Width = width; Height = height;
+    }
+
+    public readonly bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
+
+    public readonly Vector2 Center => new(X + Width / 2, Y + Height / 2);
+
+    public override readonly string ToString() => $"({X}, {Y}, {Width}x{Height})";
+}
+
+/// <summary>Position, rotation and scale in the 3D world, relative to the parent.</summary>
+public sealed class Transform
+{
+    internal Transform(GameObject owner) => gameObject = owner;
+
+    public GameObject gameObject { get; }
+    public Vector3 localPosition = Vector3.Zero;
+    public Quaternion localRotation = Quaternion.Identity;
+    public Vector3 localScale = Vector3.One;
+
+    public Transform? parent => gameObject.Parent?.transform;
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    public Matrix4x4 WorldMatrix => parent == null ? LocalMatrix : LocalMatrix * parent.WorldMatrix;
+
+    public Vector3 position
+    {
+        get => parent == null ? localPosition : Vector3.Transform(localPosition, parent.WorldMatrix);
+        set
+        {
+            if (parent == null) { localPosition = value; return; }
+            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
+            localPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get => parent == null ? localRotation : localRotation * parent.rotation;
+        set => localRotation = parent == null ? value : value * Quaternion.Inverse(parent.rotation);
+    }
+
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    public Transform GetChild(int index) => gameObject.GetChild(index).transform;
+
+    public int childCount => gameObject.ChildCount;
+}

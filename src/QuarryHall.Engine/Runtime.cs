@@ -1,0 +1,311 @@
+using System.Collections.Concurrent;
+
+namespace QuarryHall.Engine;
+
+/// <summary>
+/// One running game: its objects, clock, scheduled calls, routines and services. The host that
+/// owns it hands it real time and input once a frame; nothing in here reads a wall clock.
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic] private static Runtime? current;
+
+    /// <summary>The runtime the calling (main) thread is driving.</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("No runtime is active on this thread.");
+
+    public static Runtime? CurrentOrNull => current;
+
+    private readonly List<GameObject> roots = new();
+    private readonly List<Component> started = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<Component> scratch = new();
+    private readonly List<GameObject> pendingDestroy = new();
+    private readonly ConcurrentQueue<Action> posted = new();
+    private readonly Dictionary<Type, object> services = new();
+    private readonly Dictionary<string, Action<Runtime>> sceneBuilders = new(StringComparer.Ordinal);
+    private string? pendingScene;
+    private double fixedAccumulator;
+
+    public Runtime(GameLog? log = null, SeededRandom? random = null)
+    {
+        Log = log ?? new GameLog();
+        Random = random ?? new SeededRandom(1);
+        Scheduler = new Scheduler(this);
+        Input = new InputState();
+        Ui = new UiEvents(this);
+        current = this;
+    }
+
+    public GameTime Time { get; } = new();
+    public GameLog Log { get; }
+    public SeededRandom Random { get; }
+    public Scheduler Scheduler { get; }
+    public InputState Input { get; }
+    public UiEvents Ui { get; }
+    public World World { get; } = new();
+
+    /// <summary>Largest real time one frame may grant, so a stalled or suspended machine gets no free play.</summary>
+    public double MaxFrameSeconds { get; set; } = 0.25;
+
+    /// <summary>Name of the scene that is loaded now.</summary>
+    public string SceneName { get; private set; } = "";
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>Makes this runtime the one the calling thread drives.</summary>
+    public void MakeCurrent() => current = this;
+
+    // ---- services -------------------------------------------------------------------------
+
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    public T GetService<T>() where T : class =>
+        services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"No service {typeof(T).Name} is registered.");
+
+    public T? TryGetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---- threads --------------------------------------------------------------------------
+
+    /// <summary>Queues work from any thread; it runs on the main thread at the start of the next frame.</summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    // ---- objects --------------------------------------------------------------------------
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var go = new GameObject(this, name);
+        if (parent != null) go.SetParent(parent);
+        else roots.Add(go);
+        return go;
+    }
+
+    internal void DetachRoot(GameObject go) => roots.Remove(go);
+
+    internal void AttachRoot(GameObject go)
+    {
+        if (!roots.Contains(go)) roots.Add(go);
+    }
+
+    internal void QueueStart(Component c) => pendingStart.Add(c);
+
+    private int building;
+    private readonly List<Component> pendingAwake = new();
+
+    /// <summary>
+    /// Builds objects as one batch: Awake runs for them only once the batch is done, so fields the
+    /// builder wires after AddComponent are in place when Awake reads them.
+    /// </summary>
+    public void Build(Action build)
+    {
+        building++;
+        try { build(); }
+        finally
+        {
+            building--;
+            if (building == 0)
+            {
+                var list = pendingAwake.ToArray();
+                pendingAwake.Clear();
+                foreach (var c in list) TryAwake(c);
+            }
+        }
+    }
+
+    internal void Awaken(Component c)
+    {
+        if (building > 0) pendingAwake.Add(c);
+        else TryAwake(c);
+    }
+
+    private void TryAwake(Component c)
+    {
+        if (c.IsDestroyed || c.AwakeRun) return;
+        if (!c.gameObject.activeInHierarchy)
+        {
+            c.AwakeDeferred = true;
+            return;
+        }
+        c.AwakeDeferred = false;
+        c.AwakeRun = true;
+        if (c is Animation a) animations.Add(a);
+        c.Awake();
+        if (!c.IsDestroyed) QueueStart(c);
+    }
+
+    private readonly List<Animation> animations = new();
+
+    internal List<Animation> Animations => animations;
+
+    internal void QueueDestroy(GameObject go)
+    {
+        if (!pendingDestroy.Contains(go)) pendingDestroy.Add(go);
+    }
+
+    /// <summary>Finds the first object of that name among the roots, or by a path like "Canvas/Main/BtnBoost".</summary>
+    public GameObject? Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var head = slash < 0 ? path : path[..slash];
+        foreach (var r in roots)
+        {
+            if (r.IsDestroyed || r.Name != head) continue;
+            if (slash < 0) return r;
+            var hit = r.Find(path[(slash + 1)..]);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>The one live component of a kind anywhere in the loaded objects.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var r in roots)
+        {
+            var hit = r.FindInChildren<T>(includeInactive: true);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    public IEnumerable<GameObject> AllObjects()
+    {
+        var stack = new Stack<GameObject>();
+        for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i]);
+        while (stack.Count > 0)
+        {
+            var go = stack.Pop();
+            yield return go;
+            for (int i = go.ChildCount - 1; i >= 0; i--) stack.Push(go.GetChild(i));
+        }
+    }
+
+    // ---- scenes ---------------------------------------------------------------------------
+
+    public void RegisterScene(string name, Action<Runtime> build) => sceneBuilders[name] = build;
+
+    public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
+
+    /// <summary>Loads a scene at the end of this frame, the way engines do, so the caller finishes first.</summary>
+    public void LoadScene(string name)
+    {
+        if (!sceneBuilders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}'.", nameof(name));
+        pendingScene = name;
+    }
+
+    /// <summary>Loads a scene now (used to start the first scene before the first frame).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!sceneBuilders.TryGetValue(name, out var build)) throw new ArgumentException($"No scene named '{name}'.", nameof(name));
+        pendingScene = null;
+        foreach (var r in roots.ToArray())
+            if (!r.Persistent) r.DestroyNow();
+        roots.RemoveAll(r => r.IsDestroyed);
+        started.RemoveAll(static c => c.IsDestroyed);
+        animations.RemoveAll(static a => a.IsDestroyed);
+        World.RemoveDestroyed();
+        SceneName = name;
+        Build(() => build(this));
+    }
+
+    // ---- the frame ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Runs one frame: posted completions, due fixed steps, frame hooks, due scheduled calls and
+    /// routines, then animations. <paramref name="realSeconds"/> is the real time since the last frame.
+    /// </summary>
+    public void Frame(double realSeconds)
+    {
+        current = this;
+        if (realSeconds < 0) realSeconds = 0;
+        if (realSeconds > MaxFrameSeconds) realSeconds = MaxFrameSeconds;
+        Time.BeginFrame(realSeconds);
+
+        while (posted.TryDequeue(out var action)) action();
+
+        RunStarts();
+
+        fixedAccumulator += realSeconds * Time.timeScale;
+        var step = Time.fixedDeltaTime;
+        while (fixedAccumulator >= step - 1e-9)
+        {
+            fixedAccumulator -= step;
+            Time.BeginFixedStep();
+            ForEachActive(static c => c.FixedUpdate());
+            World.Step(step);
+            RunStarts();
+        }
+        Time.EndFixedSteps();
+
+        Ui.Dispatch();
+        ForEachActive(static c => c.Update());
+        Scheduler.RunDue();
+        RunStarts();
+        foreach (var a in animations) a.Advance(Time.deltaTime);
+
+        FinishDestroys();
+        if (pendingScene != null) LoadSceneNow(pendingScene);
+        Input.EndFrame();
+    }
+
+    private void RunStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            scratch.Clear();
+            scratch.AddRange(pendingStart);
+            pendingStart.Clear();
+            foreach (var c in scratch)
+            {
+                if (c.IsDestroyed) continue;
+                if (!c.gameObject.activeInHierarchy || !c.enabled)
+                {
+                    c.StartDeferred = true;
+                    continue;
+                }
+                started.Add(c);
+                c.HasStarted = true;
+                c.Start();
+            }
+        }
+    }
+
+    internal void WakeDeferred(GameObject go)
+    {
+        foreach (var c in go.ComponentsInChildren().ToArray())
+        {
+            if (c.AwakeDeferred && !c.AwakeRun) TryAwake(c);
+            else if (c.StartDeferred && !c.HasStarted && c.gameObject.activeInHierarchy)
+            {
+                c.StartDeferred = false;
+                pendingStart.Add(c);
+            }
+        }
+    }
+
+    private void ForEachActive(Action<Component> hook)
+    {
+        // Components started during this loop join on the next pass; a copy keeps iteration stable.
+        scratch.Clear();
+        scratch.AddRange(started);
+        foreach (var c in scratch)
+            if (!c.IsDestroyed && c.enabled && c.gameObject.activeInHierarchy) hook(c);
+        scratch.Clear();
+    }
+
+    private void FinishDestroys()
+    {
+        if (pendingDestroy.Count == 0) return;
+        var list = pendingDestroy.ToArray();
+        pendingDestroy.Clear();
+        foreach (var go in list) go.DestroyNow();
+        started.RemoveAll(static c => c.IsDestroyed);
+        animations.RemoveAll(static a => a.IsDestroyed);
+        roots.RemoveAll(static r => r.IsDestroyed);
+        World.RemoveDestroyed();
+    }
+
+    internal void Forget(Component c)
+    {
+        Scheduler.CancelAll(c);
+    }
+}

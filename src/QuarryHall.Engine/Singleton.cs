@@ -1,0 +1,42 @@
+namespace QuarryHall.Engine;
+
+/// <summary>
+/// Storage for a component kind's registered instance. It belongs to the runtime the main thread is
+/// driving, so two games in one process (tests side by side) never see each other's instances.
+/// </summary>
+public static class Singleton<T> where T : class
+{
+    [ThreadStatic] private static Runtime? owner;
+    [ThreadStatic] private static T? value;
+
+    public static T? Instance
+    {
+        get => owner != null && owner == Runtime.CurrentOrNull ? value : null;
+        set
+        {
+            owner = Runtime.CurrentOrNull;
+            Singleton<T>.value = value;
+        }
+    }
+}
+
+/// <summary>Class-wide values of a kind (flags every screen reads), scoped to the running game like <see cref="Singleton{T}"/>.</summary>
+public static class RunStatic<T> where T : class, new()
+{
+    [ThreadStatic] private static Runtime? owner;
+    [ThreadStatic] private static T? value;
+
+    public static T Value
+    {
+        get
+        {
+            var rt = Runtime.CurrentOrNull;
+            if (value == null || owner != rt)
+            {
+                owner = rt;
+                value = new T();
+            }
+            return value;
+        }
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+
+namespace QuarryHall.Engine;
+
+public sealed class PointerEventData
+{
+    public Vector2 Position;
+    public Vector2 PressPosition;
+    public int Button;
+}
+
+/// <summary>A widget that takes pointer presses, releases, clicks and drags.</summary>
+public interface IPointerHandler
+{
+    void OnPointerDown(PointerEventData e);
+    void OnPointerUp(PointerEventData e);
+    void OnPointerClick(PointerEventData e);
+    void OnDrag(PointerEventData e);
+}
+
+/// <summary>
+/// Routes the frame's pointer events to widgets: the topmost widget under the pointer that catches
+/// it (later in the tree draws on top) receives the press; a release over the same handler clicks.
+/// </summary>
+public sealed class UiEvents
+{
+    private readonly Runtime runtime;
+    private readonly PointerEventData data = new();
+    private IPointerHandler? pressed;
+    private Button? hovered;
+    private InputField? focused;
+
+    internal UiEvents(Runtime runtime) => this.runtime = runtime;
+
+    public InputField? FocusedField => focused;
+
+    public void Focus(InputField? field)
+    {
+        if (focused != null) focused.Focused = false;
+        focused = field;
+        if (field != null) field.Focused = true;
+    }
+
+    internal void ForgetPressesUnder(GameObject go)
+    {
+        if (pressed is Component c && IsUnder(c.gameObject, go))
+        {
+            if (pressed is Button b) b.PressedDown = false;
+            pressed = null;
+        }
+    }
+
+    private static bool IsUnder(GameObject node, GameObject root)
+    {
+        for (var g = node; g != null; g = g.Parent)
+            if (g == root) return true;
+        return false;
+    }
+
+    internal void Dispatch()
+    {
+        var input = runtime.Input;
+        input.UpdateAxes(runtime.Time.unscaledDeltaTime);
+        foreach (var e in input.Events)
+        {
+            data.Position = e.Position;
+            data.Button = e.Button;
+            switch (e.Kind)
+            {
+                case PointerEventKind.Down when e.Button == 0:
+                    if (focused != null) Focus(null);
+                    pressed = HandlerAt(e.Position);
+                    data.PressPosition = e.Position;
+                    pressed?.OnPointerDown(data);
+                    break;
+                case PointerEventKind.Up when e.Button == 0:
+                    var target = pressed;
+                    pressed = null;
+                    if (target == null) break;
+                    target.OnPointerUp(data);
+                    if (target is Component tc && !tc.IsDestroyed && tc.gameObject.activeInHierarchy && HandlerAt(e.Position) == target)
+                        target.OnPointerClick(data);
+                    break;
+                case PointerEventKind.Move:
+                    pressed?.OnDrag(data);
+                    break;
+            }
+        }
+
+        if (focused != null && input.HasTypedText)
+        {
+            if (focused.IsDestroyed || !focused.gameObject.activeInHierarchy) Focus(null);
+            else focused.Type(input.TypedText);
+        }
+
+        var over = TopmostAt(input.PointerPosition);
+        input.PointerOverUi = over != null;
+        var hb = over == null ? null : HandlerOf(over) as Button;
+        if (hb != hovered)
+        {
+            if (hovered != null) hovered.Hovered = false;
+            hovered = hb;
+            if (hb != null) hb.Hovered = true;
+        }
+    }
+
+    /// <summary>The handler that a press at this point would reach, if any.</summary>
+    public IPointerHandler? HandlerAt(Vector2 p)
+    {
+        var top = TopmostAt(p);
+        return top == null ? null : HandlerOf(top);
+    }
+
+    private static IPointerHandler? HandlerOf(GameObject go)
+    {
+        for (var g = go; g != null; g = g.Parent)
+            foreach (var c in g.Components)
+                if (c is IPointerHandler h && !c.IsDestroyed && c.enabled) return h;
+        return null;
+    }
+
+    /// <summary>The last-drawn active object under the point that catches the pointer.</summary>
+    public GameObject? TopmostAt(Vector2 p)
+    {
+        GameObject? hit = null;
+        var roots = runtime.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], 0f, 0f, p, ref hit);
+        return hit;
+    }
+
+    private static void Visit(GameObject go, float ox, float oy, Vector2 p, ref GameObject? hit)
+    {
+        if (!go.activeSelf || go.IsDestroyed) return;
+        var x = ox + go.Rect.X;
+        var y = oy + go.Rect.Y;
+        if (go.Rect.Width > 0 && go.Rect.Height > 0 && CatchesPointer(go)
+            && p.X >= x && p.X < x + go.Rect.Width && p.Y >= y && p.Y < y + go.Rect.Height)
+            hit = go;
+        var children = go.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], x, y, p, ref hit);
+    }
+
+    private static bool CatchesPointer(GameObject go)
+    {
+        foreach (var c in go.Components)
+        {
+            if (c.IsDestroyed || !c.enabled) continue;
+            if (c is Image img && img.raycastTarget) return true;
+            if (c is IPointerHandler) return true;
+        }
+        return false;
+    }
+}

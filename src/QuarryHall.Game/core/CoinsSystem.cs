@@ -1,0 +1,87 @@
+using QuarryHall.Engine;
+using QuarryHall.Game.Platform;
+
+namespace QuarryHall.Game.Core;
+
+/// <summary>
+/// The wallet: the only way a balance changes. It keeps no balances of its own; each operation reads
+/// the profile, writes it back at once and tells the subscribers the new balance.
+/// </summary>
+public sealed class CoinsSystem : Component
+{
+    public const string KeyMoney = "Data_Currency_Money";
+    public const string KeyHDD = "Data_Currency_HDD";
+    public const string KeyGPU = "Data_Currency_GPU";
+    public const string KeyCPU = "Data_Currency_CPU";
+    public const string KeyASIC = "Data_Currency_ASIC";
+    public const string KeyCrypto = "Data_Currency_Crypto";
+
+    public readonly List<Action<int>> onUpdatedMoney = new();
+    public readonly List<Action<float>> onUpdatedHDD = new();
+    public readonly List<Action<float>> onUpdatedGPU = new();
+    public readonly List<Action<float>> onUpdatedCPU = new();
+    public readonly List<Action<float>> onUpdatedASIC = new();
+    public readonly List<Action<float>> onUpdatedCrypto = new();
+
+    private PrefStore? prefs;
+
+    private PrefStore Prefs => prefs ??= Runtime.GetService<PrefStore>();
+
+    // ---- Money: a 32-bit whole number --------------------------------------------------------
+
+    /// <summary>Adds Money. A sum past the 32-bit range stops at its end instead of wrapping around.</summary>
+    public void Buy_Money(int amount) => SetMoney((long)Prefs.GetInt(KeyMoney) + amount);
+
+    /// <summary>Takes Money, never below zero. It never refuses: callers check the balance first.</summary>
+    public void Spend_Money(int amount) => SetMoney(Math.Max(0L, (long)Prefs.GetInt(KeyMoney) - amount));
+
+    public void Subscribe_Money(Action<int> callback) => onUpdatedMoney.Add(callback);
+
+    public float CurrencyCheck_Money() => Prefs.GetInt(KeyMoney);
+
+    private void SetMoney(long value)
+    {
+        var balance = (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+        Prefs.SetInt(KeyMoney, balance);
+        for (int i = 0; i < onUpdatedMoney.Count; i++) onUpdatedMoney[i](balance);
+    }
+
+    // ---- the five coin currencies: 32-bit floats ---------------------------------------------
+
+    public void Buy_HDD(float amount) => Add(KeyHDD, amount, onUpdatedHDD);
+    public void Spend_HDD(float amount) => Take(KeyHDD, amount, onUpdatedHDD);
+    public void Subscribe_HDD(Action<float> callback) => onUpdatedHDD.Add(callback);
+    public float CurrencyCheck_HDD() => Prefs.GetFloat(KeyHDD);
+
+    public void Buy_GPU(float amount) => Add(KeyGPU, amount, onUpdatedGPU);
+    public void Spend_GPU(float amount) => Take(KeyGPU, amount, onUpdatedGPU);
+    public void Subscribe_GPU(Action<float> callback) => onUpdatedGPU.Add(callback);
+    public float CurrencyCheck_GPU() => Prefs.GetFloat(KeyGPU);
+
+    public void Buy_CPU(float amount) => Add(KeyCPU, amount, onUpdatedCPU);
+    public void Spend_CPU(float amount) => Take(KeyCPU, amount, onUpdatedCPU);
+    public void Subscribe_CPU(Action<float> callback) => onUpdatedCPU.Add(callback);
+    public float CurrencyCheck_CPU() => Prefs.GetFloat(KeyCPU);
+
+    public void Buy_ASIC(float amount) => Add(KeyASIC, amount, onUpdatedASIC);
+    public void Spend_ASIC(float amount) => Take(KeyASIC, amount, onUpdatedASIC);
+    public void Subscribe_ASIC(Action<float> callback) => onUpdatedASIC.Add(callback);
+    public float CurrencyCheck_ASIC() => Prefs.GetFloat(KeyASIC);
+
+    public void Buy_Crypto(float amount) => Add(KeyCrypto, amount, onUpdatedCrypto);
+    public void Spend_Crypto(float amount) => Take(KeyCrypto, amount, onUpdatedCrypto);
+    public void Subscribe_Crypto(Action<float> callback) => onUpdatedCrypto.Add(callback);
+    public float CurrencyCheck_Crypto() => Prefs.GetFloat(KeyCrypto);
+
+    private void Add(string key, float amount, List<Action<float>> subscribers) =>
+        SetCoins(key, Prefs.GetFloat(key) + amount, subscribers);
+
+    private void Take(string key, float amount, List<Action<float>> subscribers) =>
+        SetCoins(key, Math.Max(Prefs.GetFloat(key) - amount, 0f), subscribers);
+
+    private void SetCoins(string key, float balance, List<Action<float>> subscribers)
+    {
+        Prefs.SetFloat(key, balance);
+        for (int i = 0; i < subscribers.Count; i++) subscribers[i](balance);
+    }
+}

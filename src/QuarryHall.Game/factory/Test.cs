@@ -1,0 +1,278 @@
+using QuarryHall.Engine;
+using QuarryHall.Game.Ads;
+using QuarryHall.Game.Core;
+using QuarryHall.Game.Platform;
+
+namespace QuarryHall.Game.Factory;
+
+/// <summary>
+/// The main clicker: the five upgrade tracks N, S, L, B and V bought with Money, and the boost
+/// button whose presses raise a short-lived speed multiplier.
+/// </summary>
+public sealed class Test : Component
+{
+    public static Test? Instance
+    {
+        get => Singleton<Test>.Instance;
+        private set => Singleton<Test>.Instance = value;
+    }
+
+    public readonly int[] PriceN = { 0, 120, 220, 400, 750, 1400, 2500, 4500, 8000, 15000, 27000, 50000, 90000, 150000, 250000, 450000, 750000, 1250000, 2000000, 3500000, 5000000 };
+    public readonly int[] PriceS = { 0, 60, 120, 220, 400, 750, 1400, 2500, 4500, 8000, 15000, 27000, 50000, 90000, 150000, 250000, 450000, 750000, 1250000, 2000000, 3500000 };
+    public readonly int[] PriceL = { 0, 30, 60, 110, 200, 375, 700, 1250, 2250, 4000, 7500, 13500, 25000, 45000, 75000, 125000, 225000, 375000, 625000, 1000000, 1750000 };
+    public readonly int[] PriceB = { 0, 200, 1250, 7500, 45000, 225000, 1000000 };
+    public readonly int[] PriceV = { 0, 40000, 7500000, 99999999, 99999999 };
+    public readonly int[] limitB = { 3, 6, 9, 12, 15, 18, 21 };
+
+    public int ItemN, ItemS, ItemL, ItemB, ItemV;
+
+    /// <summary>The boost multiplier, 1.0 to 2.0.</summary>
+    public float TimeGameClicked = 1.0f;
+
+    /// <summary>Hold time left before the boost starts to fall.</summary>
+    public float TimeGameClickedStatic = 0.75f;
+
+    public Image ClickBtn = null!;
+    public GameObject BtnBoost = null!;
+    public Label UIGameLimiteBank = null!;
+    public Label UIGameLimiteMoney = null!;
+    public GameObject UIItemN = null!, UIItemS = null!, UIItemL = null!, UIItemB = null!, UIItemV = null!;
+    public Color32 ColorNormal, ColorFail, ColorMax;
+
+    /// <summary>When true, presses are ignored and the boost stays at its top.</summary>
+    public bool AutoClicker;
+
+    private PrefStore prefs = null!;
+
+    public override void Awake()
+    {
+        if (Instance != null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+        DontDestroyOnLoad(gameObject);
+        prefs = Runtime.GetService<PrefStore>();
+    }
+
+    public override void Start()
+    {
+        ItemN = prefs.GetInt("Data_Factory_N");
+        ItemS = prefs.GetInt("Data_Factory_S");
+        ItemL = prefs.GetInt("Data_Factory_L");
+        ItemB = prefs.GetInt("Data_Factory_B");
+        ItemV = prefs.GetInt("Data_Factory_V");
+
+        SetupTrack(UIItemN, ItemN, 21);
+        SetupTrack(UIItemS, ItemS, 21);
+        SetupTrack(UIItemL, ItemL, 21);
+        SetupTrack(UIItemB, ItemB, 7);
+        SetupTrack(UIItemV, ItemV, 5);
+        DrawLimits();
+
+        InvokeRepeating("UpdateButton", 0f, 0.25f, UpdateButton);
+
+        UpdateUI();
+        Spawner?.UpSpeed();
+        Spawner?.UpSpeed2();
+
+        if (prefs.GetInt("AutoClicker0") == 1) AutoClickerEnable();
+    }
+
+    private static void SetupTrack(GameObject panel, int level, int top)
+    {
+        LevelLabel(panel).text = "LVL - " + level;
+        var slider = LevelSlider(panel);
+        slider.maxValue = top;
+        slider.value = level;
+    }
+
+    // ---- boost --------------------------------------------------------------------------------
+
+    public void ClickPowerUP()
+    {
+        if (AutoClicker) return;
+        BtnBoost.GetComponent<Animation>()?.Play("Boost");
+        TimeGameClickedStatic = 1.0f;
+        ClickBtn.fillAmount += 0.2f;
+        if (TimeGameClicked <= 2.0f)
+        {
+            TimeGameClicked += TimeGameClicked <= 1.8f ? 0.2f : 2.0f - TimeGameClicked;
+            DrawMultiplier();
+        }
+
+        var presses = prefs.GetInt("Data_Clicker_Main") + 1;
+        prefs.SetInt("Data_Clicker_Main", presses);
+        if (presses > 149)
+        {
+            prefs.SetInt("Data_Clicker_Main", 0);
+            Offers?.Show_Interstitial_Clicker_Main();
+        }
+
+        Spawner?.UpdateSpeed();
+    }
+
+    public override void FixedUpdate()
+    {
+        if (AutoClicker || TimeGameClicked <= 1.0f) return;
+        var dt = Time.fixedDeltaTime;
+        if (TimeGameClickedStatic > 0f)
+        {
+            TimeGameClickedStatic -= dt;
+            return;
+        }
+        if (ClickBtn.fillAmount > 0f)
+        {
+            ClickBtn.fillAmount -= dt;
+            TimeGameClicked -= dt;
+        }
+        if (ClickBtn.fillAmount <= 0f || TimeGameClicked <= 1.0f)
+        {
+            TimeGameClicked = 1.0f;
+            TimeGameClickedStatic = 1.0f;
+            DrawMultiplier();
+            Spawner?.UpSpeed();
+            Spawner?.UpSpeed2();
+        }
+    }
+
+    public void AutoClickerEnable()
+    {
+        AutoClicker = true;
+        ClickBtn.fillAmount = 1f;
+        TimeGameClicked = 2.0f;
+        DrawMultiplier();
+    }
+
+    private void DrawMultiplier() => BtnBoost.GetChild(2).GetRequired<Label>().text = GameFormats.Multiplier(TimeGameClicked);
+
+    // ---- upgrade tracks -----------------------------------------------------------------------
+
+    /// <summary>The V level bought for Money: granted levels (Multiplier0, Multiplier1) do not count.</summary>
+    public int BoughtV =>
+        ItemV - (prefs.GetInt("Multiplier0") == 1 ? 1 : 0) - (prefs.GetInt("Multiplier1") == 1 ? 1 : 0);
+
+    public void Upgrade_N()
+    {
+        if (ItemN > 20 || !TryPay(PriceN[ItemN])) return;
+        ItemN++;
+        prefs.SetInt("Data_Factory_N", ItemN);
+        AfterUpgrade(null);
+    }
+
+    public void Upgrade_S()
+    {
+        if (ItemS > 20 || !TryPay(PriceS[ItemS])) return;
+        ItemS++;
+        prefs.SetInt("Data_Factory_S", ItemS);
+        AfterUpgrade(() => Spawner?.UpSpeed());
+    }
+
+    public void Upgrade_L()
+    {
+        if (ItemL > 20 || !TryPay(PriceL[ItemL])) return;
+        ItemL++;
+        prefs.SetInt("Data_Factory_L", ItemL);
+        AfterUpgrade(() => Spawner?.UpSpeed2());
+    }
+
+    public void Upgrade_B()
+    {
+        if (ItemB > 6 || !TryPay(PriceB[ItemB])) return;
+        ItemB++;
+        prefs.SetInt("Data_Factory_B", ItemB);
+        AfterUpgrade(null);
+    }
+
+    public void Upgrade_V()
+    {
+        var v = BoughtV;
+        if (v > 2 || !TryPay(PriceV[Math.Max(v, 0)])) return;
+        ItemV++;
+        prefs.SetInt("Data_Factory_V", ItemV);
+        AfterUpgrade(null);
+    }
+
+    private static CoinsSystem Wallet => FactoryManager.Instance!.coinsSystem;
+
+    private static bool TryPay(int price)
+    {
+        if (Wallet.CurrencyCheck_Money() < price) return false;
+        Wallet.Spend_Money(price);
+        return true;
+    }
+
+    private void AfterUpgrade(Action? extra)
+    {
+        UpdateUI();
+        extra?.Invoke();
+        UpdateButton();
+        Offers?.Show_ClickUpgrade_Ads();
+    }
+
+    public void UpdateUI()
+    {
+        var v = BoughtV;
+        DrawTrack(UIItemN, ItemN, ItemN <= 20, ItemN <= 20 ? PriceN[ItemN] : 0);
+        DrawTrack(UIItemS, ItemS, ItemS <= 20, ItemS <= 20 ? PriceS[ItemS] : 0);
+        DrawTrack(UIItemL, ItemL, ItemL <= 20, ItemL <= 20 ? PriceL[ItemL] : 0);
+        DrawTrack(UIItemB, ItemB, ItemB < 7, ItemB < 7 ? PriceB[ItemB] : 0);
+        DrawTrack(UIItemV, ItemV, v < 3, v is >= 0 and < 3 ? PriceV[v] : 0);
+        DrawLimits();
+    }
+
+    private void DrawTrack(GameObject panel, int level, bool buyable, int price)
+    {
+        LevelLabel(panel).text = "LVL - " + level;
+        LevelSlider(panel).value = level;
+        var button = panel.GetChild(0);
+        var priceLabel = button.GetChild(0).GetRequired<Label>();
+        if (buyable) priceLabel.text = GameFormats.Thousands(price);
+        else
+        {
+            priceLabel.text = "Max.";
+            button.GetRequired<Image>().color = ColorMax;
+        }
+    }
+
+    private void DrawLimits()
+    {
+        UIGameLimiteBank.text = (limitB[Math.Clamp(ItemB - 1, 0, limitB.Length - 1)] * ItemV).ToString();
+        UIGameLimiteMoney.text = (ItemN * ItemV).ToString();
+    }
+
+    public void UpdateButton()
+    {
+        var money = Wallet.CurrencyCheck_Money();
+        var v = BoughtV;
+        if (ItemN <= 20) Colour(UIItemN, money >= PriceN[ItemN]);
+        if (ItemS <= 20) Colour(UIItemS, money >= PriceS[ItemS]);
+        if (ItemL <= 20) Colour(UIItemL, money >= PriceL[ItemL]);
+        if (ItemB <= 6) Colour(UIItemB, money >= PriceB[ItemB]);
+        if (v is >= 0 and <= 2) Colour(UIItemV, money >= PriceV[v]);
+    }
+
+    private void Colour(GameObject panel, bool affordable) =>
+        panel.GetChild(0).GetRequired<Image>().color = affordable ? ColorNormal : ColorFail;
+
+    /// <summary>Every track at its top in memory only (a showcase switch; nothing is stored).</summary>
+    public void UpdateAllMax()
+    {
+        ItemV = 5;
+        ItemN = 21;
+        ItemS = 21;
+        ItemL = 21;
+        ItemB = 6;
+        Spawner?.UpSpeed();
+        Spawner?.UpSpeed2();
+    }
+
+    private static Label LevelLabel(GameObject panel) => panel.GetChild(1).GetRequired<Label>();
+
+    private static Slider LevelSlider(GameObject panel) => panel.GetChild(2).GetRequired<Slider>();
+
+    private SpawnSystem? Spawner => Runtime.FindObjectOfType<SpawnSystem>();
+
+    private ADShow? Offers => Runtime.FindObjectOfType<ADShow>();
+}
