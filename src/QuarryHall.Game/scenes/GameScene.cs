@@ -14,12 +14,13 @@ public static class GameScene
     public static void Build(Runtime rt)
     {
         var content = rt.GetService<GameContent>();
+        // Roots draw in this order: the floor under everything, the popup over everything.
         BuildRoot(rt);
-        var floor = rt.CreateObject("Floor");
-        floor.AddComponent<SpawnSystem>();
+        FloorScene.Build(rt, content);
         var offers = rt.CreateObject("Offers");
         offers.AddComponent<ADShow>();
         BuildMainClicker(rt, content.MainClicker);
+        PopupScene.Build(rt, content.MainClicker);
     }
 
     /// <summary>The persistent root: the wallet first, so the manager finds it at creation.</summary>

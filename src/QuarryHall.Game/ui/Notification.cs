@@ -1,0 +1,61 @@
+using QuarryHall.Engine;
+
+namespace QuarryHall.Game.UI;
+
+/// <summary>The one modal popup every message to the player goes through.</summary>
+public sealed class Notification : Component
+{
+    public static Notification? Instance
+    {
+        get => Singleton<Notification>.Instance;
+        private set => Singleton<Notification>.Instance = value;
+    }
+
+    public GameObject UIPanelMain = null!;
+    public GameObject UIPanel = null!;
+    public Label Title = null!;
+    public Label MainText = null!;
+
+    public override void Awake()
+    {
+        if (Instance != null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    public void SetText(string Title, string MainText) => SetText(Title, MainText, 38);
+
+    public void SetText(string Title, string MainText, int fontSize)
+    {
+        this.Title.text = Title;
+        this.MainText.text = MainText;
+        this.MainText.fontSize = fontSize;
+        UIOpen();
+    }
+
+    public void UIOpen()
+    {
+        UIPanel.SetActive(true);
+        UIPanelMain.SetActive(true);
+        UIPanel.GetComponent<Animation>()?.Play("UIOpen");
+    }
+
+    /// <summary>The close control: plays the close clip and hides the popup half a second later.</summary>
+    public void UIClose()
+    {
+        UIPanel.GetComponent<Animation>()?.Play("UIClose");
+        Invoke("CloseDelayUI", 0.5f, CloseDelayUI);
+    }
+
+    public void CloseDelayUI()
+    {
+        UIPanel.SetActive(false);
+        UIPanelMain.SetActive(false);
+    }
+
+    public bool IsShown => UIPanelMain.activeSelf && UIPanel.activeSelf;
+}

@@ -1,0 +1,56 @@
+#!/usr/bin/env bash
+# Runs every test of QuarryHall. Installs what the window tests need (Xvfb, xdotool, GL and X
+# libraries) when it is missing and the script may use apt-get.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+missing=()
+command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb)
+command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
+command -v xwd >/dev/null 2>&1 || missing+=(x11-apps)
+for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1; do
+  if ! ldconfig -p 2>/dev/null | grep -q "$lib"; then
+    case "$lib" in
+      libGL.so.1) missing+=(libgl1 libglx-mesa0 libgl1-mesa-dri) ;;
+      libX11.so.6) missing+=(libx11-6) ;;
+      libXrandr.so.2) missing+=(libxrandr2) ;;
+      libXi.so.6) missing+=(libxi6) ;;
+      libXcursor.so.1) missing+=(libxcursor1) ;;
+      libXinerama.so.1) missing+=(libxinerama1) ;;
+    esac
+  fi
+done
+if [ ${#missing[@]} -gt 0 ]; then
+  echo "Installing for the window tests: ${missing[*]}"
+  if [ "$(id -u)" = 0 ]; then
+    apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}" >/dev/null
+  elif command -v sudo >/dev/null 2>&1; then
+    sudo apt-get update -qq && sudo DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}" >/dev/null
+  else
+    echo "Cannot install ${missing[*]}: run as root or install them; the window tests will fail." >&2
+  fi
+fi
+
+results="$(pwd)/artifacts/test-results"
+rm -rf "$results"
+mkdir -p "$results"
+
+status=0
+dotnet test QuarryHall.slnx -c Release --logger "trx" --results-directory "$results" "$@" || status=$?
+
+passed=0; failed=0; skipped=0
+for trx in "$results"/*.trx; do
+  [ -f "$trx" ] || continue
+  counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
+  p=$(echo "$counters" | sed -n 's/.* passed="\([0-9]*\)".*/\1/p')
+  f=$(echo "$counters" | sed -n 's/.* failed="\([0-9]*\)".*/\1/p')
+  t=$(echo "$counters" | sed -n 's/.* total="\([0-9]*\)".*/\1/p')
+  e=$(echo "$counters" | sed -n 's/.* executed="\([0-9]*\)".*/\1/p')
+  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0})); skipped=$((skipped + ${t:-0} - ${e:-0}))
+done
+echo "Tests: $passed passed, $failed failed, $skipped skipped"
+if [ "$passed" -eq 0 ] && [ "$status" -eq 0 ]; then
+  echo "No test ran." >&2
+  exit 1
+fi
+exit $status

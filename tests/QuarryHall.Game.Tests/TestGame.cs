@@ -1,0 +1,77 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using QuarryHall.Engine;
+using QuarryHall.Game.Core;
+using QuarryHall.Game.Platform;
+using QuarryHall.Game.Scenes;
+
+namespace QuarryHall.Game.Tests;
+
+internal static class PinnedCulture
+{
+    public static readonly CultureInfo Culture = CultureInfo.GetCultureInfo("en-US");
+
+    [ModuleInitializer]
+    internal static void Pin()
+    {
+        CultureInfo.DefaultThreadCurrentCulture = Culture;
+        CultureInfo.DefaultThreadCurrentUICulture = Culture;
+    }
+}
+
+/// <summary>
+/// A whole game driven headless: the real scenes over an in-memory profile and a pinned clock.
+/// <see cref="Restart"/> starts a new run on the same profile, as quitting and relaunching would.
+/// </summary>
+public sealed class TestGame
+{
+    private static readonly Lazy<GameContent> SharedContent = new(() => GameContent.Load(GameContent.FindRoot(AppContext.BaseDirectory)));
+
+    public TestGame(MemoryPrefStore? prefs = null, int seed = 7, DateTime? now = null)
+    {
+        CultureInfo.CurrentCulture = PinnedCulture.Culture;
+        Prefs = prefs ?? new MemoryPrefStore();
+        Clock = new ManualClock(now ?? new DateTime(2026, 12, 22, 19, 30, 5, DateTimeKind.Utc));
+        Seed = seed;
+        Runtime = GameWorld.Create(new GameServices { Prefs = Prefs, Clock = Clock, Content = Content }, seed);
+        Host = new HeadlessHost(Runtime);
+    }
+
+    public static GameContent Content => SharedContent.Value;
+
+    public MemoryPrefStore Prefs { get; }
+    public ManualClock Clock { get; }
+    public int Seed { get; }
+    public Runtime Runtime { get; private set; }
+    public HeadlessHost Host { get; private set; }
+
+    public CoinsSystem Wallet => FactoryManager.Instance!.coinsSystem;
+
+    /// <summary>Loads the game scene and runs one frame so every component has started.</summary>
+    public TestGame Start(string scene = GameScene.Name)
+    {
+        Runtime.MakeCurrent();
+        Runtime.LoadSceneNow(scene);
+        Host.RunFrames(1);
+        return this;
+    }
+
+    /// <summary>A new run on the same profile.</summary>
+    public TestGame Restart()
+    {
+        var next = new TestGame(Prefs, Seed + 1, Clock.UtcNow);
+        return next.Start();
+    }
+
+    public void RunFrames(int n) => Host.RunFrames(n);
+
+    public void Advance(double seconds) => Host.Advance(seconds);
+
+    public void Press(string path) => Host.Press(path);
+
+    public string Text(string path) => Host.Text(path);
+
+    public T Widget<T>(string path) where T : class => Host.Widget<T>(path);
+
+    public IReadOnlyList<string> Log => Runtime.Log.Texts;
+}
