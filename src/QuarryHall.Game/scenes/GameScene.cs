@@ -2,6 +2,7 @@ using QuarryHall.Engine;
 using QuarryHall.Game.Ads;
 using QuarryHall.Game.Core;
 using QuarryHall.Game.Factory;
+using QuarryHall.Game.UI;
 using static QuarryHall.Game.Scenes.UiBuilder;
 
 namespace QuarryHall.Game.Scenes;
@@ -30,6 +31,25 @@ public static class GameScene
         root.AddComponent<CoinsSystem>();
         root.AddComponent<FactoryManager>();
         return root;
+    }
+
+    private static readonly string[] CurrencyNames = { "Money", "HDD", "GPU", "CPU", "ASIC", "Crypto" };
+
+    /// <summary>The six currency counters, top left; only Money shows until the farm opens the others.</summary>
+    public static UICoins BuildCounters(GameObject parent, MainClickerContent c)
+    {
+        var counters = parent.AddComponent<UICoins>();
+        for (int i = 0; i < CurrencyNames.Length; i++)
+        {
+            var row = Panel(parent, CurrencyNames[i], 30, 24 + i * 84, 420, 72, c.Color("Panel"), 36);
+            var icon = Node(row, "Icon", 8, 8, 56, 56).AddComponent<Image>();
+            icon.color = c.Color(i == 0 ? "ColorMax" : "Accent");
+            icon.cornerRadius = 28;
+            icon.sprite = "coin_" + CurrencyNames[i].ToLowerInvariant();
+            counters.tScore[i] = Text(row, "Label", 76, 0, 330, 72, "0", 40, c.Color("Text"), TextAlign.Left);
+            if (i > 0) row.SetActive(false);
+        }
+        return counters;
     }
 
     public static GameObject BuildMainClicker(Runtime rt, MainClickerContent c)
@@ -82,6 +102,8 @@ public static class GameScene
         Text(boost, "Multiplier", 0, 135, 260, 60, "x1", 48, c.Color("Text"));
         test.BtnBoost = boost;
         test.ClickBtn = gauge;
+
+        BuildCounters(screen, c);
         return screen;
     }
 }
