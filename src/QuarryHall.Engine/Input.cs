@@ -45,7 +45,7 @@ public sealed class InputState
     /// <summary>True when the pointer is over a widget that catches it (set by the UI each frame).</summary>
     public bool PointerOverUi { get; internal set; }
 
-    internal IReadOnlyList<PointerEvent> Events => events;
+    internal List<PointerEvent> Events => events;
 
     // ---- the host feeds these ----------------------------------------------------------
 

@@ -61,8 +61,10 @@ public sealed class UiEvents
     {
         var input = runtime.Input;
         input.UpdateAxes(runtime.Time.unscaledDeltaTime);
-        foreach (var e in input.Events)
+        var events = input.Events;
+        for (int n = 0; n < events.Count; n++)
         {
+            var e = events[n];
             data.Position = e.Position;
             data.Button = e.Button;
             switch (e.Kind)
@@ -114,8 +116,11 @@ public sealed class UiEvents
     private static IPointerHandler? HandlerOf(GameObject go)
     {
         for (var g = go; g != null; g = g.Parent)
-            foreach (var c in g.Components)
-                if (c is IPointerHandler h && !c.IsDestroyed && c.enabled) return h;
+        {
+            var components = g.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IPointerHandler h && !components[i].IsDestroyed && components[i].enabled) return h;
+        }
         return null;
     }
 
@@ -142,8 +147,10 @@ public sealed class UiEvents
 
     private static bool CatchesPointer(GameObject go)
     {
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed || !c.enabled) continue;
             if (c is Image img && img.raycastTarget) return true;
             if (c is IPointerHandler) return true;
