@@ -27,13 +27,13 @@ public sealed class TestGame
 {
     private static readonly Lazy<GameContent> SharedContent = new(() => GameContent.Load(GameContent.FindRoot(AppContext.BaseDirectory)));
 
-    public TestGame(MemoryPrefStore? prefs = null, int seed = 7, DateTime? now = null)
+    public TestGame(MemoryPrefStore? prefs = null, int seed = 7, DateTime? now = null, IHttpGet? http = null, GameSettings? settings = null)
     {
         CultureInfo.CurrentCulture = PinnedCulture.Culture;
         Prefs = prefs ?? new MemoryPrefStore();
         Clock = new ManualClock(now ?? new DateTime(2026, 12, 22, 19, 30, 5, DateTimeKind.Utc));
         Seed = seed;
-        Runtime = GameWorld.Create(new GameServices { Prefs = Prefs, Clock = Clock, Content = Content }, seed);
+        Runtime = GameWorld.Create(new GameServices { Prefs = Prefs, Clock = Clock, Content = Content, Http = http, Settings = settings ?? new GameSettings() }, seed);
         Host = new HeadlessHost(Runtime);
     }
 
@@ -61,6 +61,14 @@ public sealed class TestGame
     {
         var next = new TestGame(Prefs, Seed + 1, Clock.UtcNow);
         return next.Start();
+    }
+
+    /// <summary>Sets the connectivity flag, as a probe would (the game scene started directly has no boot).</summary>
+    public TestGame Online(bool online = true)
+    {
+        Runtime.MakeCurrent();
+        InternetAccess.Internet = online;
+        return this;
     }
 
     public void RunFrames(int n) => Host.RunFrames(n);

@@ -1,15 +1,212 @@
+using System.Numerics;
 using QuarryHall.Engine;
 using QuarryHall.Game.Factory;
+using QuarryHall.Game.UI;
 
 namespace QuarryHall.Game.Scenes;
 
-/// <summary>The factory floor: spawner, conveyors, laser station and bank.</summary>
+/// <summary>The factory floor in the 3D world: two roads of belts, the box pool, the laser station, the bank, decoration and the camera rig.</summary>
 public static class FloorScene
 {
     public static GameObject Build(Runtime rt, GameContent content)
     {
+        var c = content.Floor;
         var floor = rt.CreateObject("Floor");
-        floor.AddComponent<SpawnSystem>();
+        var spawner = floor.AddComponent<SpawnSystem>();
+        var sell = floor.AddComponent<SellItems>();
+
+        var ground = floor.AddChild("Ground");
+        ground.transform.localPosition = new Vector3(16.5f, -0.05f, -48.75f);
+        var groundMesh = ground.AddComponent<MeshRenderer>();
+        groundMesh.size = new Vector3(60f, 0.1f, 80f);
+        groundMesh.material = "Ground";
+
+        spawner.MainRoad = BuildRoad(floor, c.Roads.First(r => r.Name == "MainRoad"), SpawnSystem.RoadRadius);
+        spawner.MainRoad2 = BuildRoad(floor, c.Roads.First(r => r.Name == "MainRoad2"), SpawnSystem.RoadRadius2);
+
+        var spawn = floor.AddChild("SpawnPoint");
+        spawn.transform.localPosition = c.Spawn;
+        spawner.sPos = spawn.transform;
+
+        // The laser: a trigger over the end of the first road, with its beam's clip.
+        var laser = floor.AddChild("Laser");
+        laser.transform.localPosition = c.LaserPosition;
+        laser.AddComponent<TriggerVolume>().size = c.LaserSize;
+        laser.AddComponent<LaserSystem>();
+        laser.AddComponent<Animation>().AddClip(new AnimationClip("MoveLaser", 0.3f, ClipKind.Custom, 1f));
+        var laserMesh = laser.AddComponent<MeshRenderer>();
+        laserMesh.size = new Vector3(c.LaserSize.X + 0.3f, 0.5f, 0.2f);
+        laserMesh.material = "Laser";
+
+        var station = floor.AddChild("LaserStation");
+        station.transform.localPosition = (c.LaserPosition + c.OutItem) / 2f + new Vector3(0.9f, 0f, 0f);
+        var stationMesh = station.AddComponent<MeshRenderer>();
+        stationMesh.size = new Vector3(1.0f, 0.4f, 2.2f);
+        stationMesh.material = "Station";
+        var engine = station.AddComponent<LaserEngine>();
+        engine.SpawnSystem = spawner;
+        engine.StartSpawn = c.StartSpawn;
+        var outItem = floor.AddChild("OutItem");
+        outItem.transform.localPosition = c.OutItem;
+        engine.OutItem = outItem.transform;
+        var queue = station.AddChild("Queue");
+        queue.AddComponent<WorldSpaceCanvas>().height = 0.5f;
+        Label(queue, "Caption", c.Texts["Queue"], 22, c.Color("TextDim"), -18f);
+        engine.AmountBoxInSystem = Label(queue, "AmountBoxInSystem", "0", 34, c.Color("Text"), 14f);
+        sell.LaserEngine = engine;
+
+        var bank = floor.AddChild("Bank");
+        bank.transform.localPosition = c.BankPosition;
+        bank.AddComponent<TriggerVolume>().size = c.BankSize;
+        bank.AddComponent<BankSystem>();
+        var bankMesh = bank.AddComponent<MeshRenderer>();
+        bankMesh.size = c.BankSize + new Vector3(0.3f, 0f, 0.3f);
+        bankMesh.material = "Bank";
+
+        BuildPool(floor, spawner, c.PoolSize);
+        BuildSpinners(floor, c);
+        BuildCamera(rt, c);
         return floor;
+    }
+
+    private static Label Label(GameObject canvas, string name, string text, int size, Color32 color, float offsetY)
+    {
+        var go = canvas.AddChild(name);
+        go.Rect = new UiRect(-80, offsetY - 20, 160, 40);
+        var l = go.AddComponent<Label>();
+        l.text = text;
+        l.fontSize = size;
+        l.color = color;
+        return l;
+    }
+
+    /// <summary>Lays a road's pieces end to end; every segment carries its belt on child 1.</summary>
+    public static GameObject BuildRoad(GameObject floor, RoadPlan plan, float radius)
+    {
+        var road = floor.AddChild(plan.Name);
+        var at = plan.Start;
+        var heading = plan.Heading;
+        for (int i = 0; i < plan.Pieces.Count; i++)
+        {
+            var piece = plan.Pieces[i];
+            var seg = road.AddChild("Segment_" + i);
+            seg.AddChild("Frame");
+            var beltObj = seg.AddChild("Belt");
+            var h = heading * (MathF.PI / 180f);
+            var dir = new Vector2(MathF.Cos(h), MathF.Sin(h));
+            if (!piece.IsTurn)
+            {
+                beltObj.transform.localPosition = new Vector3(at.X, 0f, at.Y);
+                // Forward (+z) turned to the heading, measured from +x toward +z.
+                beltObj.transform.localRotation = Euler.Degrees(0f, 90f - heading, 0f);
+                var belt = beltObj.AddComponent<StraightConveyor>();
+                belt.length = piece.Length;
+                at += dir * piece.Length;
+            }
+            else
+            {
+                // Clockwise turns: the centre lies to the right of the heading.
+                var centre = at + radius * new Vector2(dir.Y, -dir.X);
+                var start = heading + 90f;
+                beltObj.transform.localPosition = new Vector3(centre.X, 0f, centre.Y);
+                var belt = beltObj.AddComponent<CurvedConveyor>();
+                belt.radius = radius;
+                belt.startAngle = start;
+                belt.sweep = piece.Turn;
+                var end = (start + piece.Turn) * (MathF.PI / 180f);
+                at = centre + radius * new Vector2(MathF.Cos(end), MathF.Sin(end));
+                heading += piece.Turn;
+            }
+        }
+        return road;
+    }
+
+    private static void BuildPool(GameObject floor, SpawnSystem spawner, int size)
+    {
+        var pool = floor.AddChild("Boxes");
+        var boxes = new ItemBox[size];
+        for (int i = 0; i < size; i++)
+        {
+            var go = pool.AddChild("Box_" + i.ToString("000", System.Globalization.CultureInfo.InvariantCulture));
+            go.Tag = "Box";
+            go.transform.localScale = SpawnSystem.RawBoxScale;
+            boxes[i] = go.AddComponent<ItemBox>();
+            go.AddComponent<BoxBody>();
+            go.AddComponent<MeshRenderer>().material = "MatNormal";
+            go.AddComponent<Animation>().AddClip(new AnimationClip("SellPress", 0.25f, ClipKind.ScalePulse, 0.3f));
+            var canvas = go.AddChild("Canvas");
+            canvas.AddComponent<WorldSpaceCanvas>().height = 0.2f;
+            var value = canvas.AddChild("Value");
+            value.Rect = new UiRect(-30, -14, 60, 28);
+            var label = value.AddComponent<Label>();
+            label.text = "0";
+            label.fontSize = 20;
+            go.SetActive(false);
+        }
+        spawner.ArrayItemBox = boxes;
+    }
+
+    private static void BuildSpinners(GameObject floor, FloorContent c)
+    {
+        var asic = floor.AddChild("Asic");
+        asic.transform.localPosition = c.Asic.Position;
+        asic.AddComponent<AsicLogic>().accely = c.Asic.Speed;
+        // Eight parts of the case, then the five fans the logic turns (children 8 to 12).
+        for (int i = 0; i < 8; i++)
+        {
+            var part = asic.AddChild("Part_" + i);
+            part.transform.localPosition = new Vector3(0f, 0.1f + i * 0.02f, 0f);
+            var m = part.AddComponent<MeshRenderer>();
+            m.size = new Vector3(1.6f - i * 0.04f, 0.02f, 2.6f - i * 0.04f);
+            m.material = "Asic";
+        }
+        for (int i = 0; i < 5; i++) Fan(asic, "Fan_" + i, new Vector3(0f, 0.3f, -1f + i * 0.5f), 0.42f);
+
+        var gpu = floor.AddChild("Gpu");
+        gpu.transform.localPosition = c.Gpu.Position;
+        gpu.AddComponent<GPULogic>().accely = c.Gpu.Speed;
+        for (int i = 0; i < 3; i++)
+        {
+            var part = gpu.AddChild("Part_" + i);
+            part.transform.localPosition = new Vector3(0f, 0.05f + i * 0.05f, 0f);
+            var m = part.AddComponent<MeshRenderer>();
+            m.size = new Vector3(2.4f - i * 0.1f, 0.05f, 1.0f - i * 0.06f);
+            m.material = "Gpu";
+        }
+        for (int i = 0; i < 3; i++) Fan(gpu, "Fan_" + i, new Vector3(-0.75f + i * 0.75f, 0.22f, 0f), 0.6f);
+
+        for (int i = 0; i < c.Rollers.Count; i++)
+        {
+            var roller = floor.AddChild("Roller_" + i);
+            roller.transform.localPosition = c.Rollers[i].Position;
+            roller.transform.localScale = new Vector3(0.25f, 0.25f, 0.45f);
+            roller.AddComponent<BoxBody>();
+            var m = roller.AddComponent<MeshRenderer>();
+            m.shape = MeshShape.Cylinder;
+            m.material = "Roller";
+            roller.AddComponent<Roller>().tangentSpeed = c.Rollers[i].Speed;
+        }
+    }
+
+    private static void Fan(GameObject parent, string name, Vector3 at, float size)
+    {
+        var fan = parent.AddChild(name);
+        fan.transform.localPosition = at;
+        var m = fan.AddComponent<MeshRenderer>();
+        m.size = new Vector3(size, 0.02f, size * 0.18f);
+        m.material = "Fan";
+    }
+
+    private static void BuildCamera(Runtime rt, FloorContent c)
+    {
+        var rig = rt.CreateObject("CameraRig");
+        rig.transform.localPosition = c.CameraPosition;
+        rig.transform.localRotation = Euler.Degrees(c.CameraPitch, 0f, 0f);
+        var cam = rig.AddComponent<OrthoCamera>();
+        cam.orthographicSize = c.OrthographicSize;
+        cam.unitsPerSize = c.UnitsPerSize;
+        var move = rig.AddComponent<MoveCam>();
+        move.cam = cam;
+        move.defaultFov = c.OrthographicSize;
     }
 }

@@ -11,6 +11,8 @@ public sealed class GameContent
 {
     public required string Root { get; init; }
     public required MainClickerContent MainClicker { get; init; }
+    public required BootContent Boot { get; init; }
+    public required FloorContent Floor { get; init; }
 
     public static GameContent Load(string root)
     {
@@ -19,6 +21,8 @@ public sealed class GameContent
         {
             Root = root,
             MainClicker = MainClickerContent.Read(new ContentFile(root, "ui/main_clicker.json")),
+            Boot = BootContent.Read(new ContentFile(root, "boot/boot.json")),
+            Floor = FloorContent.Read(new ContentFile(root, "floor/floor.json")),
         };
     }
 

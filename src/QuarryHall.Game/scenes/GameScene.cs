@@ -21,6 +21,7 @@ public static class GameScene
         var offers = rt.CreateObject("Offers");
         offers.AddComponent<ADShow>();
         BuildMainClicker(rt, content.MainClicker);
+        EnergyScene.Build(rt, content);
         PopupScene.Build(rt, content.MainClicker);
     }
 

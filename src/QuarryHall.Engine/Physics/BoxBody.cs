@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace QuarryHall.Engine;
+
+/// <summary>
+/// A box-shaped rigid body: its extents are the object's scale times <see cref="size"/>. A
+/// kinematic body is out of the simulation (conveyors leave it where it is) but still senses
+/// triggers and ray casts, as engines do.
+/// </summary>
+public sealed class BoxBody : Component
+{
+    /// <summary>Size of the unscaled box; the object's scale multiplies it.</summary>
+    public Vector3 size = Vector3.One;
+
+    public bool isKinematic;
+
+    private bool registered;
+
+    public override void Awake() => EnsureRegistered();
+
+    internal void EnsureRegistered()
+    {
+        if (registered) return;
+        registered = true;
+        Runtime.World.Register(this);
+    }
+
+    /// <summary>Takes part in the world: alive and on screen.</summary>
+    public bool IsLive => !IsDestroyed && enabled && gameObject.activeInHierarchy;
+
+    /// <summary>Half the extents in world units (scale is taken from the whole parent chain).</summary>
+    public Vector3 HalfExtents => size * LossyScale(transform) * 0.5f;
+
+    private static Vector3 LossyScale(Transform t)
+    {
+        var s = t.localScale;
+        for (var p = t.parent; p != null; p = p.parent) s *= p.localScale;
+        return s;
+    }
+
+    /// <summary>True when a world point is inside the box.</summary>
+    public bool Contains(Vector3 p)
+    {
+        var local = Vector3.Transform(p - transform.position, Quaternion.Inverse(transform.rotation));
+        var h = HalfExtents;
+        return MathF.Abs(local.X) <= h.X && MathF.Abs(local.Y) <= h.Y && MathF.Abs(local.Z) <= h.Z;
+    }
+
+    /// <summary>Slab test in the box's own frame.</summary>
+    internal bool Intersect(Ray ray, out float distance)
+    {
+        distance = 0f;
+        var inv = Quaternion.Inverse(transform.rotation);
+        var o = Vector3.Transform(ray.Origin - transform.position, inv);
+        var d = Vector3.Transform(ray.Direction, inv);
+        var h = HalfExtents;
+        float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            var oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
+            var da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            var ha = axis == 0 ? h.X : axis == 1 ? h.Y : h.Z;
+            if (MathF.Abs(da) < 1e-9f)
+            {
+                if (oa < -ha || oa > ha) return false;
+                continue;
+            }
+            var t1 = (-ha - oa) / da;
+            var t2 = (ha - oa) / da;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            tMin = MathF.Max(tMin, t1);
+            tMax = MathF.Min(tMax, t2);
+            if (tMin > tMax) return false;
+        }
+        if (tMax < 0) return false;
+        distance = tMin >= 0 ? tMin : 0f;
+        return true;
+    }
+
+    /// <summary>Whether two bodies' boxes overlap (separating axes of both boxes and their cross products).</summary>
+    public bool Overlaps(BoxBody other) => Obb.Overlap(transform.position, transform.rotation, HalfExtents,
+        other.transform.position, other.transform.rotation, other.HalfExtents);
+}
+
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction);
+
+public readonly record struct RaycastHit(BoxBody body, float distance, Vector3 point)
+{
+    public GameObject gameObject => body.gameObject;
+    public Transform transform => body.transform;
+}
+
+internal static class Obb
+{
+    public static bool Overlap(Vector3 pa, Quaternion ra, Vector3 ha, Vector3 pb, Quaternion rb, Vector3 hb)
+    {
+        Span<Vector3> a = stackalloc Vector3[3];
+        Span<Vector3> b = stackalloc Vector3[3];
+        a[0] = Vector3.Transform(Vector3.UnitX, ra); a[1] = Vector3.Transform(Vector3.UnitY, ra); a[2] = Vector3.Transform(Vector3.UnitZ, ra);
+        b[0] = Vector3.Transform(Vector3.UnitX, rb); b[1] = Vector3.Transform(Vector3.UnitY, rb); b[2] = Vector3.Transform(Vector3.UnitZ, rb);
+        var t = pb - pa;
+        for (int i = 0; i < 3; i++)
+        {
+            if (Separated(a[i], t, a, ha, b, hb)) return false;
+            if (Separated(b[i], t, a, ha, b, hb)) return false;
+        }
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                var axis = Vector3.Cross(a[i], b[j]);
+                if (axis.LengthSquared() < 1e-10f) continue;
+                if (Separated(axis, t, a, ha, b, hb)) return false;
+            }
+        return true;
+    }
+
+    private static bool Separated(Vector3 axis, Vector3 t, Span<Vector3> a, Vector3 ha, Span<Vector3> b, Vector3 hb)
+    {
+        var ra = ha.X * MathF.Abs(Vector3.Dot(a[0], axis)) + ha.Y * MathF.Abs(Vector3.Dot(a[1], axis)) + ha.Z * MathF.Abs(Vector3.Dot(a[2], axis));
+        var rb = hb.X * MathF.Abs(Vector3.Dot(b[0], axis)) + hb.Y * MathF.Abs(Vector3.Dot(b[1], axis)) + hb.Z * MathF.Abs(Vector3.Dot(b[2], axis));
+        return MathF.Abs(Vector3.Dot(t, axis)) > ra + rb;
+    }
+}

@@ -1,0 +1,81 @@
+namespace QuarryHall.Engine;
+
+/// <summary>Told by a trigger volume on the same object about the bodies inside it.</summary>
+public interface ITriggerHandler
+{
+    /// <summary>The body came inside in this step.</summary>
+    void OnTriggerEnter(BoxBody other);
+
+    /// <summary>The body is inside in this step (the step it entered included).</summary>
+    void OnTriggerStay(BoxBody other);
+}
+
+/// <summary>
+/// A box that senses bodies without stopping them. It reports to every <see cref="ITriggerHandler"/>
+/// on its object after the conveyors have moved, once per fixed step. A body that is hidden or
+/// destroyed simply leaves; shown again inside, it enters again.
+/// </summary>
+public sealed class TriggerVolume : Component
+{
+    public System.Numerics.Vector3 size = System.Numerics.Vector3.One;
+
+    private readonly List<BoxBody> inside = new();
+    private readonly List<ITriggerHandler> handlers = new();
+    private bool registered;
+
+    public override void Awake()
+    {
+        if (registered) return;
+        registered = true;
+        Runtime.World.Register(this);
+    }
+
+    public bool IsLive => !IsDestroyed && enabled && gameObject.activeInHierarchy;
+
+    public int Count => inside.Count;
+
+    internal void Sense(IReadOnlyList<BoxBody> bodies)
+    {
+        if (handlers.Count == 0)
+            foreach (var c in gameObject.Components)
+                if (c is ITriggerHandler h) handlers.Add(h);
+
+        for (int i = inside.Count - 1; i >= 0; i--)
+            if (!inside[i].IsLive) inside.RemoveAt(i);
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!b.IsLive || b.gameObject == gameObject) continue;
+            var at = inside.IndexOf(b);
+            if (!Overlaps(b))
+            {
+                if (at >= 0) inside.RemoveAt(at);
+                continue;
+            }
+            if (at < 0)
+            {
+                inside.Add(b);
+                foreach (var h in handlers) if (b.IsLive) h.OnTriggerEnter(b);
+            }
+            foreach (var h in handlers) if (b.IsLive) h.OnTriggerStay(b);
+        }
+    }
+
+    private bool Overlaps(BoxBody b)
+    {
+        var mine = size * Scale() * 0.5f;
+        return Obb.Overlap(transform.position, transform.rotation, mine, b.transform.position, b.transform.rotation, b.HalfExtents);
+    }
+
+    private System.Numerics.Vector3 Scale()
+    {
+        var s = transform.localScale;
+        for (var p = transform.parent; p != null; p = p.parent) s *= p.localScale;
+        return s;
+    }
+
+    internal void ForgetAll() => inside.Clear();
+
+    internal void ForgetDestroyed() => inside.RemoveAll(static b => b.IsDestroyed);
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using QuarryHall.Engine;
+
+namespace QuarryHall.Game.UI;
+
+/// <summary>
+/// The camera rig over the floor: W, A, S, D or the on-screen joystick slide it over a bounded
+/// area at a fixed height; the zoom toggle or the secondary mouse button zooms in smoothly.
+/// </summary>
+public sealed class MoveCam : Component
+{
+    public OrthoCamera cam = null!;
+    public float zoomMultiplier = 2f;
+    public float defaultFov = 90f;
+    public float zoomDuration = 2f;
+    public float transX;
+    public float transZ;
+    public bool ButtonZoomPress;
+    public VariableJoystick? variableJoystick;
+
+    public const float MinX = 3.25f, MaxX = 30f, Height = 14f, MinZ = -74f, MaxZ = -23.5f;
+
+    public override void FixedUpdate()
+    {
+        var input = Runtime.Input;
+        var dt = Time.fixedDeltaTime;
+        if (input.GetKey(Key.W) || input.GetKey(Key.A) || input.GetKey(Key.S) || input.GetKey(Key.D))
+        {
+            transX = input.GetAxis("Horizontal") * 20f * dt;
+            transZ = input.GetAxis("Vertical") * 20f * dt;
+        }
+        else
+        {
+            transX = (variableJoystick?.Horizontal ?? 0f) * 15f * dt;
+            transZ = (variableJoystick?.Vertical ?? 0f) * 15f * dt;
+        }
+
+        var t = transform;
+        var right = t.right;
+        t.position += FlatForward(right) * transZ;
+        t.position += right * transX;
+        var p = t.position;
+        t.position = new Vector3(Math.Clamp(p.X, MinX, MaxX), Height, Math.Clamp(p.Z, MinZ, MaxZ));
+
+        ZoomCamera(input.GetMouseButton(1) || ButtonZoomPress ? defaultFov / zoomMultiplier : defaultFov);
+    }
+
+    /// <summary>Forward along the floor whatever the rig's pitch: right × world up, normalised.</summary>
+    public static Vector3 FlatForward(Vector3 r)
+    {
+        var u = Vector3.UnitY;
+        var f = new Vector3(r.Y * u.Z - r.Z * u.Y, r.Z * u.X - r.X * u.Z, r.X * u.Y - r.Y * u.X);
+        var len = f.Length();
+        return len > 0.00001f ? f / len : Vector3.Zero;
+    }
+
+    /// <summary>The zoom button.</summary>
+    public void Btn_Zoom() => ButtonZoomPress = !ButtonZoomPress;
+
+    /// <summary>One step of the orthographic size toward <paramref name="target"/>, never past it.</summary>
+    public void ZoomCamera(float target)
+    {
+        var rate = MathF.Abs(defaultFov / zoomMultiplier - defaultFov) / zoomDuration;
+        var step = rate * Time.deltaTime;
+        var s = cam.orthographicSize;
+        if (MathF.Abs(target - s) <= step) cam.orthographicSize = target;
+        else cam.orthographicSize = target >= s ? s + step : s - step;
+    }
+}
