@@ -1,0 +1,167 @@
+using System.Globalization;
+using QuarryHall.Engine;
+using QuarryHall.Game.Ads;
+using QuarryHall.Game.Core;
+using QuarryHall.Game.Platform;
+
+namespace QuarryHall.Game.Crypto;
+
+/// <summary>
+/// The crypto clicker: mines Crypto for a limited time that rewarded videos top up, at a rate set
+/// by the bought locations and a boost of up to x1.5.
+/// </summary>
+public sealed class CryptoMining : Component
+{
+    public const float CryptoPerLocation = 0.083f;
+
+    public static CryptoMining? Instance
+    {
+        get => Singleton<CryptoMining>.Instance;
+        private set => Singleton<CryptoMining>.Instance = value;
+    }
+
+    /// <summary>Indicators of locations 1 to 4: an image with a label child.</summary>
+    public Image[] BtnLocation = new Image[4];
+    public GameObject BtnBoost = null!;
+    public Label BoostLabel = null!;
+    public Image ClickBtn = null!;
+    public float TimeGameClicked = 1f;
+    public float TimeGameClickedStatic = 0.75f;
+    public Label tLife = null!;
+    public Label tHashrate = null!;
+    public Slider sValueTime = null!;
+    public Color32 colorOn;
+    public float TimeActivate;
+    public float TimeActivateGiveMoney;
+    public int LevelLocation;
+    public bool AutoClicker;
+
+    private PrefStore prefs = null!;
+
+    public override void Awake()
+    {
+        if (Instance != null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+        DontDestroyOnLoad(gameObject);
+        prefs = Runtime.GetService<PrefStore>();
+    }
+
+    public override void Start()
+    {
+        TimeActivate = prefs.GetInt("Data_CryptoTime");
+        sValueTime.maxValue = prefs.GetInt("Data_CryptoTimeMax");
+        sValueTime.value = TimeActivate;
+        if (prefs.GetInt("AutoClicker2") == 1) AutoClickerEnable();
+    }
+
+    public override void FixedUpdate()
+    {
+        if (!InternetAccess.Internet) return;
+        var dt = Time.fixedDeltaTime;
+
+        if (!AutoClicker && TimeGameClicked > 1f)
+        {
+            if (TimeGameClickedStatic > 0f) TimeGameClickedStatic -= dt;
+            else if (ClickBtn.fillAmount > 0f)
+            {
+                ClickBtn.fillAmount -= 2f * dt;
+                TimeGameClicked -= dt;
+            }
+            if (ClickBtn.fillAmount <= 0f || TimeGameClicked <= 1f)
+            {
+                TimeGameClicked = 1f;
+                TimeGameClickedStatic = 1f;
+                DrawBoostLabel();
+                DrawUI();
+            }
+        }
+
+        if (TimeActivate >= 0f)
+        {
+            TimeActivate -= dt;
+            sValueTime.value = TimeActivate;
+            TimeActivateGiveMoney += dt;
+            if (TimeActivateGiveMoney >= 1f / TimeGameClicked)
+            {
+                TimeActivateGiveMoney = 0f;
+                tLife.text = string.Format(CultureInfo.CurrentCulture, "Life - {0} min.", LifeText(TimeActivate));
+                prefs.SetInt("Data_CryptoTime", (int)TimeActivate);
+                FactoryManager.Instance!.coinsSystem.Buy_Crypto(LevelLocation * CryptoPerLocation);
+            }
+        }
+    }
+
+    /// <summary>Minutes and seconds of the time left; whole hours are not shown.</summary>
+    public static string LifeText(float seconds) =>
+        TimeSpan.FromSeconds(Math.Max(0f, seconds)).ToString("mm':'ss", CultureInfo.InvariantCulture);
+
+    public void ClickPowerUP()
+    {
+        if (AutoClicker) return;
+        BtnBoost.GetComponent<Animation>()?.Play("Boost");
+        TimeGameClickedStatic = 1f;
+        ClickBtn.fillAmount += 0.2f;
+        if (TimeGameClicked <= 1.5f)
+        {
+            TimeGameClicked = TimeGameClicked <= 1.4f ? TimeGameClicked + 0.1f : 1.5f;
+            DrawUI();
+            DrawBoostLabel();
+        }
+
+        var taps = prefs.GetInt("Data_Clicker_Crypto") + 1;
+        prefs.SetInt("Data_Clicker_Crypto", taps);
+        if (taps > 79)
+        {
+            prefs.SetInt("Data_Clicker_Crypto", 0);
+            Runtime.FindObjectOfType<ADShow>()?.Show_Interstitial_Clicker_Crypto();
+        }
+    }
+
+    public void AutoClickerEnable()
+    {
+        AutoClicker = true;
+        ClickBtn.fillAmount = 1f;
+        TimeGameClicked = 1.5f;
+        DrawBoostLabel();
+    }
+
+    private void DrawBoostLabel() =>
+        BoostLabel.text = "x" + TimeGameClicked.ToString(CultureInfo.CurrentCulture).Replace(",", ".");
+
+    public void DrawUI()
+    {
+        for (int n = 1; n <= 4; n++)
+        {
+            if (prefs.GetInt("Data_Buy_Location_" + n) != 1) continue;
+            var indicator = BtnLocation[n - 1];
+            if (indicator == null) continue;
+            indicator.color = colorOn;
+            var label = indicator.gameObject.FindInChildren<Label>();
+            if (label != null) label.text = "+" + (TimeGameClicked * CryptoPerLocation).ToString("0.000", CultureInfo.CurrentCulture);
+        }
+        CalcLevelLocation();
+    }
+
+    public void CalcLevelLocation()
+    {
+        LevelLocation = 0;
+        for (int n = 1; n <= 4; n++)
+            if (prefs.GetInt("Data_Buy_Location_" + n) == 1) LevelLocation++;
+        tHashrate.text = string.Format(CultureInfo.CurrentCulture, "Hashrate: {0} <size=22>MH/s</size>",
+            (LevelLocation * CryptoPerLocation * TimeGameClicked).ToString("0.000", CultureInfo.CurrentCulture));
+    }
+
+    /// <summary>One minute more of mining: the grant of the "ActivateCrypto" video.</summary>
+    public void AddTimeCrypto()
+    {
+        TimeActivate += 60f;
+        sValueTime.maxValue = TimeActivate;
+        sValueTime.value = TimeActivate;
+        prefs.SetInt("Data_CryptoTime", (int)TimeActivate);
+        prefs.SetInt("Data_CryptoTimeMax", (int)TimeActivate);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Globalization;
+using QuarryHall.Engine;
+using QuarryHall.Game.Crypto;
+using static QuarryHall.Game.Scenes.UiBuilder;
+
+namespace QuarryHall.Game.Scenes;
+
+/// <summary>The crypto clicker's card and the exchange's five buttons, built into the panels that show them.</summary>
+public static class CryptoScene
+{
+    private static readonly string[] ExchangeNames = { "Money", "HDD", "GPU", "CPU", "ASIC" };
+    private static readonly double[] ExchangeAmounts =
+        { ConvertCoins.MoneyAmount, ConvertCoins.HDDAmount, ConvertCoins.GPUAmount, ConvertCoins.CPUAmount, ConvertCoins.ASICAmount };
+
+    /// <summary>The clicker card: location indicators, time bar, life and hashrate, the boost button.</summary>
+    public static CryptoMining BuildClicker(GameObject host, GameObject parent, float x, float y, MainClickerContent c)
+    {
+        var mining = host.AddComponent<CryptoMining>();
+        var card = Panel(parent, "CryptoClicker", x, y, 620, 330, c.Color("PanelLight"), 22);
+        Text(card, "Title", 24, 14, 400, 48, "Crypto mining", 36, c.Color("Text"), TextAlign.Left);
+        mining.tHashrate = Text(card, "Hashrate", 24, 62, 400, 40, "Hashrate: 0.000 <size=22>MH/s</size>", 30, c.Color("Accent"), TextAlign.Left);
+        mining.tLife = Text(card, "Life", 24, 104, 400, 36, "Life - 00:00 min.", 26, c.Color("TextDim"), TextAlign.Left);
+        mining.sValueTime = Slider(card, "TimeBar", 24, 148, 372, 20, c.Color("BoostGauge"), c.Color("SliderBack"));
+        mining.sValueTime.wholeNumbers = false;
+        for (int i = 0; i < 4; i++)
+        {
+            var ind = Panel(card, "Location" + (i + 1), 24 + i * 94, 190, 84, 110, c.Color("Panel"), 14);
+            ind.GetComponent<Image>()!.raycastTarget = false;
+            // The share label comes first: the clicker writes the indicator's first label.
+            Text(ind, "Label", 0, 56, 84, 40, "—", 22, c.Color("Text"));
+            Text(ind, "Name", 0, 8, 84, 40, "L" + (i + 1), 28, c.Color("TextDim"));
+            mining.BtnLocation[i] = ind.GetComponent<Image>()!;
+        }
+        mining.colorOn = c.Color("ColorNormal");
+
+        var boost = Button(card, "BtnBoost", 424, 40, 172, 172, c.Color("Boost"), mining.ClickPowerUP, 86).gameObject;
+        boost.AddComponent<Animation>().AddClip(new AnimationClip("Boost", 0.18f, ClipKind.ScalePulse, 0.12f));
+        var gauge = Node(boost, "Gauge", -10, -10, 192, 192).AddComponent<Image>();
+        gauge.color = c.Color("BoostGauge");
+        gauge.fillMethod = FillMethod.Radial360;
+        gauge.fillAmount = 0f;
+        gauge.raycastTarget = false;
+        gauge.cornerRadius = 96;
+        Text(boost, "Title", 0, 46, 172, 40, c.Texts["Boost"], 30, c.Color("Text"));
+        mining.BoostLabel = Text(boost, "Multiplier", 0, 90, 172, 44, "x1", 36, c.Color("Text"));
+        mining.BtnBoost = boost;
+        mining.ClickBtn = gauge;
+        return mining;
+    }
+
+    /// <summary>The exchange: one button per source currency, each showing what it takes.</summary>
+    public static ConvertCoins BuildExchange(GameObject host, GameObject parent, float x, float y, MainClickerContent c)
+    {
+        var convert = host.AddComponent<ConvertCoins>();
+        var box = Panel(parent, "Exchange", x, y, 620, 470, c.Color("PanelLight"), 22);
+        Text(box, "Title", 24, 14, 572, 48, ConvertCoins.Title, 36, c.Color("Text"), TextAlign.Left);
+        Action[] handlers = { convert.ConvertMoney, convert.ConvertHDD, convert.ConvertGPU, convert.ConvertCPU, convert.ConvertASIC };
+        for (int i = 0; i < 5; i++)
+        {
+            var row = Button(box, "BtnCoin" + ExchangeNames[i], 24, 76 + i * 78, 572, 66, c.Color("ColorNormal"), handlers[i]);
+            Text(row.gameObject, "Label", 20, 0, 532, 66, $"{ExchangeAmounts[i].ToString("n0", CultureInfo.CurrentCulture)} {ExchangeNames[i]}  →  {ConvertCoins.CryptoPerExchange.ToString("n0", CultureInfo.CurrentCulture)} Crypto", 28, c.Color("Text"), TextAlign.Left);
+            convert.BtnCoin[i] = row;
+        }
+        return convert;
+    }
+}
