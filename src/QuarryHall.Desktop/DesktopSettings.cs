@@ -1,0 +1,211 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+
+namespace QuarryHall.Desktop;
+
+/// <summary>A setting or option that cannot be used; the message says which and why.</summary>
+public sealed class SettingsException(string message) : Exception(message);
+
+/// <summary>
+/// The program's settings: appsettings.json next to the program, then environment variables with
+/// the prefix QUARRYHALL_, then the command line, each overriding the one before.
+/// </summary>
+public sealed class DesktopSettings
+{
+    public string Title { get; set; } = "QuarryHall";
+    public string Version { get; set; } = "1.0.7";
+    public int WindowWidth { get; set; } = 1280;
+    public int WindowHeight { get; set; } = 720;
+    public int TargetFps { get; set; } = 60;
+    public double MaxFrameSeconds { get; set; } = 0.25;
+    public string ProfilePath { get; set; } = "";
+    public string? ScreenshotDir { get; set; }
+    public string? ScriptPath { get; set; }
+    public double ExitAfter { get; set; }
+    public string Font { get; set; } = "fonts/DejaVuSans.ttf";
+    public string FontBold { get; set; } = "fonts/DejaVuSans-Bold.ttf";
+    public int FontAtlasSize { get; set; } = 96;
+
+    /// <summary>False plays without the connectivity check; null keeps the boot scene's choice.</summary>
+    public bool? NormalMode { get; set; }
+
+    /// <summary>Probe addresses in place of the boot scene's list; empty keeps them.</summary>
+    public IReadOnlyList<string>? ProbeUris { get; set; }
+
+    /// <summary>Shows the developer's time-scale controls.</summary>
+    public bool DevOverlay { get; set; }
+
+    /// <summary>The folder of the profile; the log file goes there too.</summary>
+    public string DataFolder => Path.GetDirectoryName(Path.GetFullPath(ProfilePath)) ?? ".";
+
+    public string LogPath => Path.Combine(DataFolder, "quarryhall.log");
+
+    public const string EnvironmentPrefix = "QUARRYHALL_";
+
+    /// <summary>The options --help lists, with the setting each one sets.</summary>
+    public static readonly (string Option, string Key, string Arg, string Help)[] Options =
+    {
+        ("--profile", "Profile", "PATH", "play on this profile file (default: the data folder's profile.db)"),
+        ("--window", "Window", "WxH", "first window size in pixels, e.g. 1600x900 (default 1280x720)"),
+        ("--screenshot-dir", "ScreenshotDir", "DIR", "where the script's screenshots are saved"),
+        ("--script", "Script", "FILE", "run a script of timed actions (see below)"),
+        ("--exit-after", "ExitAfter", "SECONDS", "close the window after this many seconds"),
+        ("--target-fps", "TargetFps", "N", "frames per second to aim for (default 60)"),
+        ("--normal-mode", "NormalMode", "true|false", "false plays without checking the connection first"),
+    };
+
+    public static string HelpText =>
+        string.Join(Environment.NewLine, new[]
+        {
+            "QuarryHall, an idle factory game.",
+            "",
+            "Usage: dotnet run --project src/QuarryHall.Desktop -- [options]",
+            "",
+            "Options:",
+        }
+        .Concat(Options.Select(o => $"  {(o.Option + " " + o.Arg),-26}{o.Help}"))
+        .Concat(new[]
+        {
+            $"  {"--help",-26}show this text",
+            "",
+            $"Every setting of appsettings.json can also be set by an environment variable {EnvironmentPrefix}NAME.",
+            "",
+            "A script has one action per line; blank lines and lines starting with # are skipped:",
+            "  wait SECONDS            let the game run this long",
+            "  click X Y               click at a point of the 1920x1080 canvas",
+            "  click PATH              click the centre of a widget, e.g. MainClicker/BtnBoost",
+            "  key NAME                press and release a key (Space, Enter, A ...)",
+            "  screenshot NAME         save NAME.png in the screenshot folder",
+            "  quit                    close the window",
+        }));
+
+    /// <summary>True when the arguments ask for the help text.</summary>
+    public static bool WantsHelp(IReadOnlyList<string> args) => args.Any(a => a is "--help" or "-h" or "-?");
+
+    public static DesktopSettings Load(IReadOnlyList<string> args, string baseDirectory, IDictionary<string, string?>? environment = null)
+    {
+        CheckArguments(args);
+        var builder = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(baseDirectory, "appsettings.json"), optional: true);
+        if (environment == null) builder.AddEnvironmentVariables(EnvironmentPrefix);
+        else
+            builder.AddInMemoryCollection(environment
+                .Where(e => e.Key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
+                .Select(e => new KeyValuePair<string, string?>(e.Key[EnvironmentPrefix.Length..].Replace("__", ":"), e.Value)));
+        builder.AddCommandLine(args.ToArray(), Options.ToDictionary(o => o.Option, o => o.Key));
+
+        IConfiguration config;
+        try { config = builder.Build(); }
+        catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
+        {
+            throw new SettingsException($"appsettings.json cannot be read: {e.Message}");
+        }
+        return From(config);
+    }
+
+    private static void CheckArguments(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            var name = a.Split('=', 2)[0];
+            if (!Options.Any(o => o.Option == name)) throw new SettingsException($"Unknown option '{a}'. Try --help.");
+            if (!a.Contains('=') && (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+                throw new SettingsException($"The option {name} needs a value.");
+            if (!a.Contains('=')) i++;
+        }
+    }
+
+    private static DesktopSettings From(IConfiguration c)
+    {
+        var s = new DesktopSettings();
+        s.Title = Text(c, "Title", s.Title);
+        s.Version = Text(c, "Version", s.Version);
+        if (!s.Version.All(ch => char.IsAsciiDigit(ch) || ch == '.') || !s.Version.Any(char.IsAsciiDigit))
+            throw new SettingsException($"Version '{s.Version}' should be digits and dots, like 1.0.7.");
+        (s.WindowWidth, s.WindowHeight) = WindowSize(c["Window"] ?? "1280x720");
+        s.TargetFps = Number(c, "TargetFps", s.TargetFps, 0, 1000);
+        s.MaxFrameSeconds = Seconds(c, "MaxFrameSeconds", s.MaxFrameSeconds, 0.001, 10);
+        var profile = c["Profile"];
+        s.ProfilePath = string.IsNullOrWhiteSpace(profile) ? DefaultProfilePath() : Path.GetFullPath(profile);
+        s.ScreenshotDir = Optional(c["ScreenshotDir"]);
+        s.ScriptPath = Optional(c["Script"]);
+        if (s.ScriptPath != null && !File.Exists(s.ScriptPath)) throw new SettingsException($"The script '{s.ScriptPath}' does not exist.");
+        s.ExitAfter = Seconds(c, "ExitAfter", 0, 0, double.MaxValue);
+        s.Font = Text(c, "Font", s.Font);
+        s.FontBold = Text(c, "FontBold", s.FontBold);
+        s.FontAtlasSize = Number(c, "FontAtlasSize", s.FontAtlasSize, 16, 256);
+        s.NormalMode = Flag(c, "NormalMode");
+        s.DevOverlay = Flag(c, "DevOverlay") ?? false;
+        var probes = c.GetSection("ProbeUris").GetChildren().Select(x => x.Value).Where(v => !string.IsNullOrWhiteSpace(v)).Select(v => v!.Trim()).ToList();
+        foreach (var uri in probes)
+            if (!Uri.TryCreate(uri, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                throw new SettingsException($"ProbeUris: '{uri}' is not an http or https address.");
+        s.ProbeUris = probes.Count > 0 ? probes : null;
+        return s;
+    }
+
+    private static bool? Flag(IConfiguration c, string key)
+    {
+        var v = c[key];
+        if (string.IsNullOrWhiteSpace(v)) return null;
+        if (bool.TryParse(v.Trim(), out var b)) return b;
+        throw new SettingsException($"{key} '{v}' should be true or false.");
+    }
+
+    private static string? Optional(string? v) => string.IsNullOrWhiteSpace(v) ? null : Path.GetFullPath(v);
+
+    private static string Text(IConfiguration c, string key, string fallback)
+    {
+        var v = c[key];
+        return string.IsNullOrWhiteSpace(v) ? fallback : v.Trim();
+    }
+
+    private static int Number(IConfiguration c, string key, int fallback, int min, int max)
+    {
+        var v = c[key];
+        if (string.IsNullOrWhiteSpace(v)) return fallback;
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+            throw new SettingsException($"{key} '{v}' should be a whole number from {min} to {max}.");
+        return n;
+    }
+
+    private static double Seconds(IConfiguration c, string key, double fallback, double min, double max)
+    {
+        var v = c[key];
+        if (string.IsNullOrWhiteSpace(v)) return fallback;
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !double.IsFinite(n) || n < min || n > max)
+            throw new SettingsException($"{key} '{v}' should be a number of seconds of at least {min.ToString(CultureInfo.InvariantCulture)}.");
+        return n;
+    }
+
+    /// <summary>Reads "WxH"; a window smaller than 320x180 could not show the screen.</summary>
+    public static (int Width, int Height) WindowSize(string text)
+    {
+        var parts = text.Trim().ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 320 and <= 16384 && h is >= 180 and <= 16384)
+            return (w, h);
+        throw new SettingsException($"Window size '{text}' should be WIDTHxHEIGHT, from 320x180 up, like 1280x720.");
+    }
+
+    /// <summary>The profile's usual place on this system.</summary>
+    public static string DefaultProfilePath()
+    {
+        string folder;
+        if (OperatingSystem.IsWindows())
+            folder = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        else if (OperatingSystem.IsMacOS())
+            folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
+        else
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            folder = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(folder, "QuarryHall", "profile.db");
+    }
+}

@@ -1,0 +1,254 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using QuarryHall.Desktop.Input;
+using QuarryHall.Desktop.Rendering;
+using QuarryHall.Desktop.Scripting;
+using QuarryHall.Engine;
+using QuarryHall.Game.Platform;
+using QuarryHall.Game.Scenes;
+using QuarryHall.Platform.Http;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace QuarryHall.Desktop;
+
+/// <summary>The game could not start; the message tells the player why.</summary>
+public sealed class StartupException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The window shell: opens the window and the profile, then each frame samples input, runs the
+/// engine on the real clock, commits the profile and draws; closing commits and shuts down.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private static readonly Color BackTop = new(28, 38, 52, 255);
+    private static readonly Color BackBottom = new(10, 14, 20, 255);
+    private static readonly Color GridLine = new(255, 255, 255, 10);
+
+    private readonly DesktopSettings settings;
+    private readonly GameLog log;
+    private readonly RenderContext ctx;
+    private readonly List<IWorldLayer> layers = new();
+    private readonly List<PosixSignalRegistration> signals = new();
+
+    private PrefStore? profile;
+    private Action commit = static () => { };
+    private IDisposable? profileClose;
+    private Fonts? fonts;
+    private UiRenderer? ui;
+    private InputSampler? input;
+    private ScriptRunner? script;
+    private HttpClientGet? http;
+    private bool windowOpen;
+    private bool stopped;
+    private volatile bool stopRequested;
+    private long startTicks, lastTicks;
+    private int appliedFps = -1;
+
+    public GameWindow(DesktopSettings settings, GameLog log)
+    {
+        this.settings = settings;
+        this.log = log;
+        ctx = new RenderContext(settings.WindowWidth, settings.WindowHeight);
+    }
+
+    public Runtime Runtime { get; private set; } = null!;
+    public HeadlessHost Host { get; private set; } = null!;
+    public RenderContext Context => ctx;
+    public UiRenderer? Renderer => ui;
+    public long FramesDrawn { get; private set; }
+
+    public void Start()
+    {
+        log.Info($"QuarryHall {settings.Version} starting; profile {settings.ProfilePath}");
+        var content = LoadContent();
+        if (settings.ScriptPath != null) script = LoadScript(settings.ScriptPath);
+        OpenProfile(settings.ProfilePath);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, settings.Title);
+        if (!Raylib.IsWindowReady()) throw new StartupException("The window could not be opened: is a display available (DISPLAY set, or run under Xvfb)?");
+        windowOpen = true;
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's panels, not to quitting.
+        ctx.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        try { fonts = new Fonts(Path.Combine(content.Root, settings.Font), Path.Combine(content.Root, settings.FontBold), settings.FontAtlasSize); }
+        catch (Exception e) when (e is FileNotFoundException or InvalidDataException) { throw new StartupException(e.Message, e); }
+        ui = new UiRenderer(fonts);
+        FindLayers();
+
+        var hookProblem = PressHook.Install();
+        if (hookProblem != null) log.Info(hookProblem + "; mouse buttons are read once a frame");
+        input = new InputSampler(hookProblem == null);
+
+        http = new HttpClientGet();
+        var services = new GameServices
+        {
+            Prefs = profile!,
+            Clock = new SystemClock(),
+            Content = content,
+            Http = http,
+            Settings = new GameSettings { NormalMode = settings.NormalMode, ProbeUris = settings.ProbeUris, DevOverlay = settings.DevOverlay },
+        };
+        Runtime = GameWorld.Create(services, unchecked((int)Stopwatch.GetTimestamp()), log);
+        Runtime.MaxFrameSeconds = settings.MaxFrameSeconds;
+        Application.version = settings.Version;
+        Application.targetFrameRate = settings.TargetFps;
+        Application.platform = OperatingSystem.IsWindows() ? "WindowsPlayer" : OperatingSystem.IsMacOS() ? "OSXPlayer" : "LinuxPlayer";
+        Application.systemLanguage = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "iv" ? "English" : CultureInfo.GetCultureInfo(CultureInfo.CurrentUICulture.TwoLetterISOLanguageName).EnglishName;
+        Host = new HeadlessHost(Runtime);
+        Host.FrameEnded += () => commit();
+        GameWorld.Start(Runtime);
+
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+            signals.Add(PosixSignalRegistration.Create(signal, c => { c.Cancel = true; stopRequested = true; }));
+
+        startTicks = lastTicks = Stopwatch.GetTimestamp();
+        log.Info($"Window open at {ctx.ScreenWidth}x{ctx.ScreenHeight}");
+    }
+
+    private static GameContent LoadContent()
+    {
+        try { return GameContent.Load(GameContent.FindRoot(AppContext.BaseDirectory)); }
+        catch (ContentException e) { throw new StartupException("The game's content cannot be used: " + e.Message, e); }
+    }
+
+    private static ScriptRunner LoadScript(string path)
+    {
+        try { return new ScriptRunner(Script.Parse(File.ReadAllText(path), Path.GetFileName(path)), Path.GetFileName(path)); }
+        catch (ScriptException e) { throw new StartupException(e.Message, e); }
+        catch (IOException e) { throw new StartupException($"The script '{path}' cannot be read: {e.Message}", e); }
+    }
+
+    private void OpenProfile(string path)
+    {
+        // Stand-in until the SQLite profile store lands: this is the one line that opens the profile.
+        profile = new MemoryPrefStore();
+        commit = static () => { };
+        profileClose = null;
+    }
+
+    private void FindLayers()
+    {
+        foreach (var type in typeof(GameWindow).Assembly.GetTypes())
+            if (typeof(IWorldLayer).IsAssignableFrom(type) && type is { IsAbstract: false, IsInterface: false } && type.GetConstructor(Type.EmptyTypes) != null)
+                layers.Add((IWorldLayer)Activator.CreateInstance(type)!);
+        layers.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    /// <summary>Runs and draws one frame. False when the window should close.</summary>
+    public bool Frame()
+    {
+        if (stopped || !windowOpen) return false;
+        var now = Stopwatch.GetTimestamp();
+        var seconds = (now - lastTicks) / (double)Stopwatch.Frequency;
+        lastTicks = now;
+        if (Raylib.WindowShouldClose() || stopRequested || Application.isQuitRequested || script?.QuitRequested == true) return false;
+        if (settings.ExitAfter > 0 && (now - startTicks) / (double)Stopwatch.Frequency >= settings.ExitAfter) return false;
+
+        Runtime.MakeCurrent();
+        if (Raylib.GetScreenWidth() != ctx.ScreenWidth || Raylib.GetScreenHeight() != ctx.ScreenHeight)
+            ctx.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input!.Sample(Runtime.Input, ctx);
+        script?.BeforeFrame(Runtime, seconds, log);
+
+        // The runtime caps the step (MaxFrameSeconds), so a stall or a suspend grants no play time.
+        Host.RunFrames(1, seconds);
+
+        if (Application.targetFrameRate != appliedFps)
+        {
+            appliedFps = Application.targetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, appliedFps));
+        }
+        Draw(seconds);
+        return true;
+    }
+
+    private void Draw(double seconds)
+    {
+        ctx.FrameSeconds = seconds;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BackBottom);
+        DrawBackground();
+        for (int i = 0; i < layers.Count; i++) layers[i].Draw(Runtime, ctx);
+        ui!.Draw(Runtime, ctx);
+        if (script != null && script.ScreenshotsDue.Count > 0) SaveScreenshots(script.ScreenshotsDue);
+        Raylib.EndDrawing();
+        FramesDrawn++;
+    }
+
+    private void DrawBackground()
+    {
+        Raylib.DrawRectangleGradientV(0, 0, ctx.ScreenWidth, ctx.ScreenHeight, BackTop, BackBottom);
+        // A faint floor grid in canvas units, so it scales with everything else.
+        const float cell = 96f;
+        for (float x = 0; x <= RenderContext.CanvasWidth; x += cell)
+        {
+            var a = ctx.ToScreen(new Vector2(x, 0));
+            var b = ctx.ToScreen(new Vector2(x, RenderContext.CanvasHeight));
+            Raylib.DrawLineV(a, b, GridLine);
+        }
+        for (float y = 0; y <= RenderContext.CanvasHeight; y += cell)
+        {
+            var a = ctx.ToScreen(new Vector2(0, y));
+            var b = ctx.ToScreen(new Vector2(RenderContext.CanvasWidth, y));
+            Raylib.DrawLineV(a, b, GridLine);
+        }
+    }
+
+    private void SaveScreenshots(List<string> names)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var dir = settings.ScreenshotDir ?? Path.Combine(settings.DataFolder, "screenshots");
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Screenshots cannot be saved in '{dir}': {e.Message}");
+            names.Clear();
+            return;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var name in names)
+            {
+                var path = Path.Combine(dir, name);
+                if (Raylib.ExportImage(image, path)) log.Info($"Screenshot {path}");
+                else log.Error($"Screenshot {path} could not be written.");
+            }
+        }
+        finally { Raylib.UnloadImage(image); }
+        names.Clear();
+    }
+
+    /// <summary>Commits the profile and closes the window; safe to call more than once.</summary>
+    public void Stop()
+    {
+        if (stopped) return;
+        stopped = true;
+        foreach (var s in signals) s.Dispose();
+        signals.Clear();
+        try { commit(); }
+        catch (Exception e) { log.Error("The profile could not be saved at exit: " + e.Message); }
+        profileClose?.Dispose();
+        profileClose = null;
+        foreach (var layer in layers) (layer as IDisposable)?.Dispose();
+        layers.Clear();
+        ui?.Dispose();
+        http?.Dispose();
+        fonts?.Dispose();
+        fonts = null;
+        if (windowOpen)
+        {
+            Raylib.CloseWindow();
+            windowOpen = false;
+        }
+        log.Info($"QuarryHall closed after {FramesDrawn} frames");
+    }
+
+    public void Dispose() => Stop();
+}

@@ -1,0 +1,39 @@
+using QuarryHall.Desktop;
+
+if (DesktopSettings.WantsHelp(args))
+{
+    Console.WriteLine(DesktopSettings.HelpText);
+    return 0;
+}
+
+DesktopSettings settings;
+try { settings = DesktopSettings.Load(args, AppContext.BaseDirectory); }
+catch (SettingsException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
+using var log = new LogSink(new QuarryHall.Engine.GameLog(), settings.LogPath);
+using var window = new GameWindow(settings, log.Log);
+try
+{
+    window.Start();
+    while (window.Frame()) { }
+    return 0;
+}
+catch (StartupException e)
+{
+    log.Log.Error(e.Message);
+    return 1;
+}
+catch (Exception e)
+{
+    // The profile is committed every frame and again by Stop, so a crash loses at most this frame.
+    log.Log.Error("The game stopped on an error: " + e);
+    return 3;
+}
+finally
+{
+    window.Stop();
+}

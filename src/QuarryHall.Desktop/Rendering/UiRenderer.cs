@@ -1,0 +1,227 @@
+using System.Numerics;
+using QuarryHall.Engine;
+using Raylib_cs;
+using Image = QuarryHall.Engine.Image;
+using Color = Raylib_cs.Color;
+
+namespace QuarryHall.Desktop.Rendering;
+
+/// <summary>
+/// Draws the widget tree: every active object in tree order, parents under their children, later
+/// roots over earlier ones, the way the UI's hit tests see it.
+/// </summary>
+public sealed unsafe class UiRenderer : IDisposable
+{
+    /// <summary>Canvas to screen for a subtree: screen = canvas * K + T.</summary>
+    private readonly record struct Xform(float K, float Tx, float Ty)
+    {
+        public Vector2 Map(float x, float y) => new(x * K + Tx, y * K + Ty);
+
+        /// <summary>This mapping with a scale of <paramref name="s"/> about a canvas point.</summary>
+        public Xform ScaledAbout(float s, float cx, float cy) => new(K * s, Tx + K * cx * (1 - s), Ty + K * cy * (1 - s));
+    }
+
+    /// <summary>How a button's subtree is tinted: hover lightens, a press darkens, disabled greys.</summary>
+    private enum Look : byte { Normal, Hover, Pressed, Disabled }
+
+    private readonly Fonts fonts;
+    private readonly TextCache text = new();
+    private long frames;
+
+    public UiRenderer(Fonts fonts) => this.fonts = fonts;
+
+    public TextCache Text => text;
+
+    public void Draw(Runtime rt, RenderContext ctx)
+    {
+        var root = new Xform(ctx.Scale, ctx.Offset.X, ctx.Offset.Y);
+        var roots = rt.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], 0f, 0f, root, 1f, Look.Normal);
+        if (++frames % 600 == 0) text.Prune();
+    }
+
+    private void Visit(GameObject go, float ox, float oy, Xform m, float alpha, Look look)
+    {
+        if (!go.activeSelf || go.IsDestroyed) return;
+        var r = go.Rect;
+        var x = ox + r.X;
+        var y = oy + r.Y;
+        var components = go.Components;
+
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed || !c.enabled) continue;
+            if (c is Animation anim && anim.Current != null) Animate(anim, x + r.Width / 2f, y + r.Height / 2f, ref m, ref alpha);
+            else if (c is Button b)
+            {
+                look = !b.interactable ? Look.Disabled : b.PressedDown ? Look.Pressed : b.Hovered ? Look.Hover : look;
+                if (b.PressedDown && b.interactable) m = m.ScaledAbout(0.96f, x + r.Width / 2f, y + r.Height / 2f);
+            }
+        }
+        if (alpha <= 0.003f) return;
+
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed || !c.enabled) continue;
+            switch (c)
+            {
+                case Image img: DrawImage(img, x, y, r.Width, r.Height, m, alpha, look); break;
+                case Slider s: DrawSlider(s, x, y, r.Width, r.Height, m, alpha); break;
+                case Label l: DrawLabel(l, x, y, r, m, alpha); break;
+                case InputField f: DrawField(f, x, y, r, m, alpha); break;
+                case Dropdown d: DrawDropdown(d, x, y, r, m, alpha); break;
+            }
+        }
+
+        var children = go.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], x, y, m, alpha, look);
+    }
+
+    private static void Animate(Animation anim, float cx, float cy, ref Xform m, ref float alpha)
+    {
+        var clip = anim.Current!;
+        var t = anim.Progress;
+        switch (clip.Kind)
+        {
+            case ClipKind.ScalePulse:
+                m = m.ScaledAbout(1f + clip.Amount * MathF.Sin(MathF.PI * t), cx, cy);
+                break;
+            case ClipKind.ScaleIn:
+                var grow = 1f - (1f - t) * (1f - t);
+                m = m.ScaledAbout(0.7f + 0.3f * grow, cx, cy);
+                alpha *= grow;
+                break;
+            case ClipKind.ScaleOut:
+                var shrink = t * t;
+                m = m.ScaledAbout(1f - 0.3f * shrink, cx, cy);
+                alpha *= 1f - shrink;
+                break;
+            case ClipKind.Fade:
+                alpha *= 1f - t;
+                break;
+        }
+    }
+
+    private static Color Tint(Color32 c, float alpha, Look look)
+    {
+        float r = c.r, g = c.g, b = c.b, a = c.a * alpha;
+        switch (look)
+        {
+            case Look.Hover:
+                r += (255 - r) * 0.14f; g += (255 - g) * 0.14f; b += (255 - b) * 0.14f;
+                break;
+            case Look.Pressed:
+                r *= 0.8f; g *= 0.8f; b *= 0.8f;
+                break;
+            case Look.Disabled:
+                var grey = 0.3f * r + 0.59f * g + 0.11f * b;
+                r = grey * 0.7f + r * 0.3f; g = grey * 0.7f + g * 0.3f; b = grey * 0.7f + b * 0.3f;
+                a *= 0.55f;
+                break;
+        }
+        return new Color((byte)Math.Clamp(r, 0, 255), (byte)Math.Clamp(g, 0, 255), (byte)Math.Clamp(b, 0, 255), (byte)Math.Clamp(a, 0, 255));
+    }
+
+    private static Color Plain(Color32 c, float alpha) =>
+        new(c.r, c.g, c.b, (byte)Math.Clamp(c.a * alpha, 0, 255));
+
+    public static void RoundedRect(float x, float y, float w, float h, float radius, Color color)
+    {
+        if (w <= 0 || h <= 0 || color.A == 0) return;
+        var rect = new Rectangle(x, y, w, h);
+        var shortest = MathF.Min(w, h);
+        if (radius <= 0.5f || shortest <= 1f) Raylib.DrawRectangleRec(rect, color);
+        else Raylib.DrawRectangleRounded(rect, MathF.Min(1f, 2f * radius / shortest), 0, color);
+    }
+
+    private static void DrawImage(Image img, float x, float y, float w, float h, Xform m, float alpha, Look look)
+    {
+        if (w <= 0 || h <= 0) return;
+        var color = Tint(img.color, alpha, look);
+        if (color.A == 0) return;
+        var p = m.Map(x, y);
+        float sw = w * m.K, sh = h * m.K, radius = img.cornerRadius * m.K;
+        var fill = img.fillAmount;
+        switch (img.fillMethod)
+        {
+            case FillMethod.None:
+                RoundedRect(p.X, p.Y, sw, sh, radius, color);
+                break;
+            case FillMethod.Horizontal:
+                if (fill > 0) RoundedRect(p.X, p.Y, sw * fill, sh, MathF.Min(radius, sw * fill / 2f), color);
+                break;
+            case FillMethod.Vertical:
+                if (fill > 0) RoundedRect(p.X, p.Y + sh * (1 - fill), sw, sh * fill, MathF.Min(radius, sh * fill / 2f), color);
+                break;
+            case FillMethod.Radial360:
+                if (fill <= 0) break;
+                var centre = new Vector2(p.X + sw / 2f, p.Y + sh / 2f);
+                var rad = MathF.Min(sw, sh) / 2f;
+                // Clockwise from twelve o'clock, like a clock hand.
+                Raylib.DrawCircleSector(centre, rad, -90f, -90f + 360f * fill, Math.Max(12, (int)(72 * fill)), color);
+                break;
+        }
+    }
+
+    private static void DrawSlider(Slider s, float x, float y, float w, float h, Xform m, float alpha)
+    {
+        var p = m.Map(x, y);
+        float sw = w * m.K, sh = h * m.K;
+        RoundedRect(p.X, p.Y, sw, sh, sh / 2f, Plain(s.backColor, alpha));
+        var v = s.normalizedValue;
+        if (v > 0) RoundedRect(p.X, p.Y, MathF.Max(sh, sw * v), sh, sh / 2f, Plain(s.fillColor, alpha));
+    }
+
+    private void DrawLabel(Label l, float x, float y, UiRect r, Xform m, float alpha)
+    {
+        if (l.text.Length == 0) return;
+        var font = l.bold ? fonts.Bold : fonts.Regular;
+        var layout = text.Get(l, r, font);
+        var color = Plain(l.color, alpha);
+        var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.35f));
+        var pieces = layout.Pieces;
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            ref readonly var piece = ref pieces[i];
+            var pos = m.Map(x + piece.X, y + piece.Y);
+            var size = piece.Size * m.K;
+            var spacing = TextLayout.Spacing(size);
+            if (piece.Size >= 26) Raylib.DrawTextEx(font, (sbyte*)piece.Utf8, pos + new Vector2(0, MathF.Max(1f, size * 0.05f)), size, spacing, shadow);
+            Raylib.DrawTextEx(font, (sbyte*)piece.Utf8, pos, size, spacing, color);
+        }
+    }
+
+    private void DrawField(InputField f, float x, float y, UiRect r, Xform m, float alpha)
+    {
+        var p = m.Map(x, y);
+        RoundedRect(p.X, p.Y, r.Width * m.K, r.Height * m.K, 10 * m.K, Plain(new Color32(12, 16, 24, 230), alpha));
+        if (f.Focused) Raylib.DrawRectangleRoundedLinesEx(new Rectangle(p.X, p.Y, r.Width * m.K, r.Height * m.K), MathF.Min(1f, 20f / MathF.Max(1, MathF.Min(r.Width, r.Height))), 0, MathF.Max(1f, 3 * m.K), Plain(new Color32(79, 195, 247), alpha));
+        var shown = f.text.Length > 0 ? f.text : f.placeholder;
+        if (shown.Length == 0 && !f.Focused) return;
+        var font = fonts.Regular;
+        var size = f.fontSize * m.K;
+        var color = f.text.Length > 0 ? Plain(new Color32(244, 247, 251), alpha) : Plain(new Color32(158, 171, 189), alpha);
+        var ty = p.Y + (r.Height * m.K - size) / 2f;
+        // Field text changes only while typing; the string overload is fine there.
+        Raylib.DrawTextEx(font, shown, new Vector2(p.X + 16 * m.K, ty), size, TextLayout.Spacing(size), color);
+        if (f.Focused && (Raylib.GetTime() % 1.0) < 0.5)
+        {
+            var w = f.text.Length > 0 ? Raylib.MeasureTextEx(font, f.text, size, TextLayout.Spacing(size)).X : 0f;
+            Raylib.DrawRectangleRec(new Rectangle(p.X + 18 * m.K + w, ty, MathF.Max(1f, 2 * m.K), size), color);
+        }
+    }
+
+    private void DrawDropdown(Dropdown d, float x, float y, UiRect r, Xform m, float alpha)
+    {
+        var p = m.Map(x, y);
+        RoundedRect(p.X, p.Y, r.Width * m.K, r.Height * m.K, 10 * m.K, Plain(new Color32(36, 48, 66, 240), alpha));
+        var size = 30 * m.K;
+        var ty = p.Y + (r.Height * m.K - size) / 2f;
+        var color = Plain(new Color32(244, 247, 251), alpha);
+        Raylib.DrawTextEx(fonts.Regular, d.captionText + "  \u25BC", new Vector2(p.X + 16 * m.K, ty), size, TextLayout.Spacing(size), color);
+    }
+
+    public void Dispose() => text.Dispose();
+}

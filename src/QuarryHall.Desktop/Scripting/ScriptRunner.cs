@@ -1,0 +1,80 @@
+using QuarryHall.Engine;
+
+namespace QuarryHall.Desktop.Scripting;
+
+/// <summary>
+/// Plays a script against the running game, one step per frame: waits count real time, clicks go
+/// through the engine's pointer routing like a player's, screenshots are taken after the frame is drawn.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private readonly IReadOnlyList<ScriptAction> actions;
+    private readonly string name;
+    private int next;
+    private double waitLeft;
+    private Key releaseKey = Key.None;
+
+    public ScriptRunner(IReadOnlyList<ScriptAction> actions, string name = "script")
+    {
+        this.actions = actions;
+        this.name = name;
+    }
+
+    public bool Finished => next >= actions.Count && waitLeft <= 0;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Screenshot file names the frame should save once drawn.</summary>
+    public List<string> ScreenshotsDue { get; } = new();
+
+    /// <summary>Runs the actions due before this frame, given the real time since the last one.</summary>
+    public void BeforeFrame(Runtime rt, double realSeconds, GameLog log)
+    {
+        if (releaseKey != Key.None)
+        {
+            rt.Input.ReleaseKey(releaseKey);
+            releaseKey = Key.None;
+        }
+        waitLeft -= realSeconds;
+        while (waitLeft <= 0 && next < actions.Count)
+        {
+            var a = actions[next++];
+            switch (a.Verb)
+            {
+                case ScriptVerb.Wait:
+                    waitLeft += a.Seconds;
+                    break;
+                case ScriptVerb.ClickPoint:
+                    Click(rt, a.Point);
+                    return; // one click per frame, like a player
+                case ScriptVerb.ClickWidget:
+                    var go = rt.Find(a.Argument);
+                    if (go == null || !go.activeInHierarchy)
+                    {
+                        log.Error($"{name}, line {a.Line}: no widget '{a.Argument}' on screen; click skipped.");
+                        break;
+                    }
+                    Click(rt, go.WorldRect.Center);
+                    return;
+                case ScriptVerb.Key:
+                    releaseKey = Input.InputSampler.KeyByName(a.Argument);
+                    rt.Input.PressKey(releaseKey);
+                    return;
+                case ScriptVerb.Screenshot:
+                    ScreenshotsDue.Add(a.Argument);
+                    return;
+                case ScriptVerb.Quit:
+                    QuitRequested = true;
+                    return;
+            }
+        }
+        if (waitLeft < 0) waitLeft = 0;
+    }
+
+    private static void Click(Runtime rt, System.Numerics.Vector2 point)
+    {
+        rt.Input.MovePointer(point);
+        rt.Input.PressPointer(0);
+        rt.Input.ReleasePointer(0);
+    }
+}
