@@ -62,19 +62,27 @@ public static class GameScene
         test.ColorFail = c.Color("ColorFail");
         test.ColorMax = c.Color("ColorMax");
 
-        // Upgrade tracks down the right-hand side.
-        var tracks = Panel(screen, "Tracks", 1370, 150, 520, 800, c.Color("Panel"), 24);
+        // Upgrade tracks down the right-hand side, under a header. Child order inside each panel is
+        // what the clicker reads: 0 buy button (0 price), 1 level, 2 slider; the rest is looks.
+        var tracks = Panel(screen, "Tracks", 1370, 110, 520, 868, c.Color("Panel"), 26);
+        var header = Text(tracks, "Header", 26, 10, 468, 50, "UPGRADES", 30, c.Color("TextDim"), TextAlign.Left);
+        header.bold = true;
         var panels = new GameObject[5];
         Action[] buys = { test.Upgrade_N, test.Upgrade_S, test.Upgrade_L, test.Upgrade_B, test.Upgrade_V };
         for (int i = 0; i < 5; i++)
         {
             var id = MainClickerContent.TrackIds[i];
-            var p = Panel(tracks, "UIItem" + id, 12, 12 + i * 157, 496, 145, c.Color("PanelLight"), 16);
-            var buy = Button(p, "BtnBuy", 316, 30, 166, 86, c.Color("ColorFail"), buys[i]);
-            Text(buy.gameObject, "Price", 0, 0, 166, 86, "", 30, c.Color("Text"));
-            Text(p, "Level", 18, 62, 280, 34, "LVL - 1", 26, c.Color("TextDim"), TextAlign.Left);
-            Slider(p, "Slider", 18, 106, 280, 18, c.Color("SliderFill"), c.Color("SliderBack"));
-            Text(p, "Title", 18, 14, 290, 44, c.TrackTitles[id], 34, c.Color("Text"), TextAlign.Left);
+            var p = Panel(tracks, "UIItem" + id, 14, 66 + i * 160, 492, 148, c.Color("PanelLight"), 18);
+            var buy = Button(p, "BtnBuy", 318, 30, 158, 88, c.Color("ColorFail"), buys[i], 16);
+            Text(buy.gameObject, "Price", 0, 0, 158, 88, "", 32, c.Color("Text")).bold = true;
+            Text(p, "Level", 104, 64, 200, 32, "LVL - 1", 24, c.Color("TextDim"), TextAlign.Left);
+            Slider(p, "Slider", 104, 106, 196, 14, c.Color("SliderFill"), c.Color("SliderBack"));
+            Text(p, "Title", 104, 16, 210, 44, c.TrackTitles[id], 32, c.Color("Text"), TextAlign.Left).bold = true;
+            var badge = Node(p, "Badge", 18, 30, 70, 88).AddComponent<Image>();
+            badge.color = c.Color("Accent");
+            badge.cornerRadius = 16;
+            badge.raycastTarget = false;
+            Text(badge.gameObject, "Letter", 0, 0, 70, 88, id, 44, c.Color("Panel")).bold = true;
             panels[i] = p;
         }
         test.UIItemN = panels[0];
@@ -84,23 +92,32 @@ public static class GameScene
         test.UIItemV = panels[4];
 
         // Box value and bank limit, top centre.
-        var limits = Panel(screen, "Limits", 700, 24, 520, 96, c.Color("Panel"), 20);
-        Text(limits, "BoxValueTitle", 0, 8, 260, 34, c.Texts["BoxValue"], 24, c.Color("TextDim"));
-        test.UIGameLimiteMoney = Text(limits, "UIGameLimiteMoney", 0, 42, 260, 46, "1", 38, c.Color("Text"));
-        Text(limits, "BankLimitTitle", 260, 8, 260, 34, c.Texts["BankLimit"], 24, c.Color("TextDim"));
-        test.UIGameLimiteBank = Text(limits, "UIGameLimiteBank", 260, 42, 260, 46, "3", 38, c.Color("Text"));
+        var limits = Panel(screen, "Limits", 700, 24, 520, 104, c.Color("Panel"), 22);
+        Text(limits, "BoxValueTitle", 0, 10, 260, 34, c.Texts["BoxValue"], 24, c.Color("TextDim"));
+        test.UIGameLimiteMoney = Text(limits, "UIGameLimiteMoney", 0, 44, 260, 50, "1", 40, c.Color("Text"));
+        test.UIGameLimiteMoney.bold = true;
+        Node(limits, "Divider", 259, 20, 2, 64).AddComponent<Image>().color = c.Color("PanelLight");
+        Text(limits, "BankLimitTitle", 260, 10, 260, 34, c.Texts["BankLimit"], 24, c.Color("TextDim"));
+        test.UIGameLimiteBank = Text(limits, "UIGameLimiteBank", 260, 44, 260, 50, "3", 40, c.Color("Text"));
+        test.UIGameLimiteBank.bold = true;
 
-        // The boost button, bottom left: gauge behind, caption, multiplier (child 2).
-        var boost = Button(screen, "BtnBoost", 70, 760, 260, 260, c.Color("Boost"), test.ClickPowerUP, 130).gameObject;
+        // The boost button, bottom left: a dark rim that the gauge fills clockwise, the face on top,
+        // then the caption and the multiplier (child 2).
+        var boost = Button(screen, "BtnBoost", 70, 740, 270, 270, c.Color("SliderBack"), test.ClickPowerUP, 135).gameObject;
         boost.AddComponent<Animation>().AddClip(new AnimationClip("Boost", 0.18f, ClipKind.ScalePulse, 0.12f));
-        var gauge = Node(boost, "Gauge", -14, -14, 288, 288).AddComponent<Image>();
+        var gauge = Node(boost, "Gauge", 0, 0, 270, 270).AddComponent<Image>();
         gauge.color = c.Color("BoostGauge");
         gauge.fillMethod = FillMethod.Radial360;
         gauge.fillAmount = 0f;
         gauge.raycastTarget = false;
-        gauge.cornerRadius = 144;
-        Text(boost, "Title", 0, 70, 260, 60, c.Texts["Boost"], 44, c.Color("Text"));
-        Text(boost, "Multiplier", 0, 135, 260, 60, "x1", 48, c.Color("Text"));
+        gauge.cornerRadius = 135;
+        var face = Node(gauge.gameObject, "Face", 22, 22, 226, 226).AddComponent<Image>();
+        face.color = c.Color("Boost");
+        face.cornerRadius = 113;
+        face.raycastTarget = false;
+        var title = Text(boost, "Title", 0, 72, 270, 56, c.Texts["Boost"], 40, c.Color("Text"));
+        title.bold = true;
+        Text(boost, "Multiplier", 0, 132, 270, 64, "x1", 52, c.Color("Text")).bold = true;
         test.BtnBoost = boost;
         test.ClickBtn = gauge;
 
