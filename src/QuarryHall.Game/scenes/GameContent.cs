@@ -13,6 +13,7 @@ public sealed class GameContent
     public required MainClickerContent MainClicker { get; init; }
     public required BootContent Boot { get; init; }
     public required FloorContent Floor { get; init; }
+    public required FarmContent Farm { get; init; }
 
     public static GameContent Load(string root)
     {
@@ -23,6 +24,7 @@ public sealed class GameContent
             MainClicker = MainClickerContent.Read(new ContentFile(root, "ui/main_clicker.json")),
             Boot = BootContent.Read(new ContentFile(root, "boot/boot.json")),
             Floor = FloorContent.Read(new ContentFile(root, "floor/floor.json")),
+            Farm = FarmContent.Read(new ContentFile(root, "farm/catalogue.json")),
         };
     }
 

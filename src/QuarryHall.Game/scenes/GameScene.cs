@@ -22,6 +22,8 @@ public static class GameScene
         offers.AddComponent<ADShow>();
         BuildMainClicker(rt, content.MainClicker);
         EnergyScene.Build(rt, content);
+        var overlay = OverlayScene.Build(rt, content);
+        FarmScene.Build(rt, content, overlay);
         PopupScene.Build(rt, content.MainClicker);
     }
 

@@ -1,0 +1,217 @@
+using QuarryHall.Engine;
+using QuarryHall.Game.Farm;
+using QuarryHall.Game.UI;
+using static QuarryHall.Game.Scenes.UiBuilder;
+
+namespace QuarryHall.Game.Scenes;
+
+/// <summary>
+/// The mining farm: its component on a root of its own (it runs while its panel is closed) and the
+/// farm panel's content: kind tabs, the catalogue, the owned list, the add-ons, the boost and the
+/// outage, stabilizer and no-energy panels.
+/// </summary>
+public static class FarmScene
+{
+    public const int OwnedRows = 30;
+
+    public static Mining Build(Runtime rt, GameContent content, UIEngine ui)
+    {
+        var c = content.MainClicker;
+        var farmContent = content.Farm;
+        var root = rt.CreateObject("Mining");
+        var farm = root.AddComponent<Mining>();
+        farm.HDD = farmContent.Catalogue(0);
+        farm.GPU = farmContent.Catalogue(1);
+        farm.CPU = farmContent.Catalogue(2);
+        farm.ASIC = farmContent.Catalogue(3);
+        farm.ImgMining = (string[])farmContent.Icons.Clone();
+        farm.gradient = farmContent.NewGradient();
+
+        var panel = ui.PMining;
+        Text(panel, "Title", 20, 14, 420, 70, "Mining farm", 44, c.Color("Text"), TextAlign.Left);
+        BuildTabs(panel, ui, c);
+        BuildCatalogue(panel, farm, c);
+        BuildOwned(panel, farm, c);
+        BuildAddons(panel, farm, c);
+        BuildBoost(panel, farm, c);
+        BuildEventPanels(panel, farm, c);
+        return farm;
+    }
+
+    private static void BuildTabs(GameObject panel, UIEngine ui, MainClickerContent c)
+    {
+        var tabs = Node(panel, "Tabs", 470, 14, 600, 70);
+        for (int k = 0; k < 4; k++)
+        {
+            int kind = k;
+            var tab = Button(tabs, "Tab" + Mining.KindNames[k], k * 148, 0, 138, 70, c.Color("PanelLight"), () => ui.ShowKind(kind), 16);
+            Text(tab.gameObject, "Label", 0, 0, 138, 70, Mining.KindNames[k], 32, c.Color("Text"));
+        }
+    }
+
+    private static void BuildCatalogue(GameObject panel, Mining farm, MainClickerContent c)
+    {
+        Text(panel, "CatalogueTitle", 20, 96, 440, 44, "Shop", 32, c.Color("TextDim"), TextAlign.Left);
+        var listGo = Node(panel, "Catalogue", 20, 144, 440, 876);
+        var list = listGo.AddComponent<ScrollList>();
+        list.rowHeight = 168;
+        list.spacing = 9;
+        farm.SpawnProduct = list;
+        farm.ProductTemplate = row =>
+        {
+            var back = row.AddComponent<Image>();
+            back.color = c.Color("PanelLight");
+            back.cornerRadius = 16;
+            var icon = Node(row, "Icon", 14, 14, 72, 72).AddComponent<Image>();
+            icon.color = c.Color("Accent");
+            icon.cornerRadius = 36;
+            Text(row, "Name", 100, 10, 330, 40, "", 30, c.Color("Text"), TextAlign.Left);
+            Text(row, "Life", 100, 52, 330, 30, "", 24, c.Color("TextDim"), TextAlign.Left);
+            Text(row, "Energy", 100, 84, 180, 30, "", 24, c.Color("TextDim"), TextAlign.Left);
+            Text(row, "Hashrate", 14, 122, 270, 36, "", 26, c.Color("Accent"), TextAlign.Left);
+            var buy = Button(row, "BtnBuy", 290, 96, 140, 62, c.Color("ColorNormal"), () => { }, 14);
+            Text(buy.gameObject, "Price", 6, 0, 92, 62, "", 28, c.Color("Text"), TextAlign.Right);
+            var coin = Node(buy.gameObject, "Icon", 102, 15, 32, 32).AddComponent<Image>();
+            coin.color = c.Color("ColorMax");
+            coin.cornerRadius = 16;
+            coin.raycastTarget = false;
+        };
+    }
+
+    private static void BuildOwned(GameObject panel, Mining farm, MainClickerContent c)
+    {
+        farm.CountYourProduct = Text(panel, "CountYourProduct", 480, 96, 560, 44, "Your products - 0/30", 32, c.Color("TextDim"), TextAlign.Left);
+        var listGo = Node(panel, "Owned", 480, 144, 560, 876);
+        var list = listGo.AddComponent<ScrollList>();
+        list.rowHeight = 138;
+        list.spacing = 8;
+        farm.SpawnYourProduct = list;
+        for (int n = 0; n < OwnedRows; n++)
+        {
+            var row = list.AddRow("Product" + n, r => OwnedRow(r, c));
+            row.SetActive(false);
+        }
+        list.Layout();
+    }
+
+    private static void OwnedRow(GameObject row, MainClickerContent c)
+    {
+        var back = row.AddComponent<Image>();
+        back.color = c.Color("PanelLight");
+        back.cornerRadius = 16;
+        var number = Panel(row, "Badge", 10, 10, 44, 44, c.Color("Panel"), 22);
+        number.GetComponent<Image>()!.raycastTarget = false;
+        Text(row, "Number", 10, 10, 44, 44, "", 24, c.Color("Text"));
+        var icon = Node(row, "Icon", 62, 10, 60, 60).AddComponent<Image>();
+        icon.color = c.Color("Accent");
+        icon.cornerRadius = 30;
+        Text(row, "Name", 132, 6, 250, 36, "", 28, c.Color("Text"), TextAlign.Left);
+        Text(row, "Life", 132, 42, 250, 30, "", 24, c.Color("TextDim"), TextAlign.Left);
+        var bar = Slider(row, "LifeBar", 132, 78, 250, 14, c.Color("SliderFill"), c.Color("SliderBack"));
+        bar.wholeNumbers = false;
+        Text(row, "Hashrate", 12, 100, 260, 32, "", 24, c.Color("Accent"), TextAlign.Left);
+        Text(row, "Energy", 272, 100, 130, 32, "", 24, c.Color("TextDim"), TextAlign.Left);
+        var repair = Button(row, "BtnRepair", 400, 10, 150, 54, c.Color("ColorMax"), () => { }, 14);
+        Text(repair.gameObject, "Title", 0, 0, 150, 22, "Repair", 18, c.Color("Panel"));
+        Text(repair.gameObject, "Label", 0, 20, 150, 34, "", 26, c.Color("Panel"));
+        var sell = Button(row, "BtnSell", 400, 72, 150, 54, c.Color("ColorFail"), () => { }, 14);
+        Text(sell.gameObject, "Label", 4, 0, 106, 54, "", 26, c.Color("Text"), TextAlign.Right);
+        var coin = Node(sell.gameObject, "Icon", 114, 13, 28, 28).AddComponent<Image>();
+        coin.color = c.Color("ColorMax");
+        coin.cornerRadius = 14;
+        coin.raycastTarget = false;
+        repair.gameObject.SetActive(false);
+        sell.gameObject.SetActive(false);
+    }
+
+    private static void BuildAddons(GameObject panel, Mining farm, MainClickerContent c)
+    {
+        // Energy capacity: free, draw and capacity, then the draw bar and the level bar.
+        var energy = AddonPanel(panel, "AddonEnergy", 96, "Energy capacity", c);
+        farm.InfoEnergy[0] = Text(energy, "Free", 16, 56, 100, 40, "", 30, c.Color("ColorNormal"));
+        farm.InfoEnergy[1] = Text(energy, "Draw", 116, 56, 100, 40, "", 30, c.Color("Text"));
+        farm.InfoEnergy[2] = Text(energy, "Capacity", 216, 56, 100, 40, "", 30, c.Color("TextDim"));
+        Text(energy, "Legend", 16, 92, 300, 24, "free   ·   draw   ·   capacity", 18, c.Color("TextDim"));
+        farm.SliderEnergy[0] = Slider(energy, "SliderDraw", 16, 124, 200, 14, c.Color("ColorFail"), c.Color("SliderBack"));
+        farm.SliderEnergy[1] = Slider(energy, "SliderLevel", 16, 150, 200, 14, c.Color("SliderFill"), c.Color("SliderBack"));
+        farm.BtnEnergy = UpgradeButton(energy, farm.Upgrade_Energy, c);
+
+        var ups = AddonPanel(panel, "AddonUninterruptible", 330, "Uninterruptible power", c);
+        Text(ups, "LevelTitle", 16, 56, 120, 40, "Level", 26, c.Color("TextDim"), TextAlign.Left);
+        farm.InfoUninterruptible = Text(ups, "Info", 120, 56, 100, 40, "", 30, c.Color("Text"), TextAlign.Left);
+        Text(ups, "TimerTitle", 16, 96, 220, 24, "next outage", 18, c.Color("TextDim"), TextAlign.Left);
+        farm.SliderUninterruptible[0] = Slider(ups, "SliderTimer", 16, 124, 200, 14, c.Color("BoostGauge"), c.Color("SliderBack"));
+        farm.SliderUninterruptible[0].maxValue = 900;
+        farm.SliderUninterruptible[1] = Slider(ups, "SliderLevel", 16, 150, 200, 14, c.Color("SliderFill"), c.Color("SliderBack"));
+        farm.BtnUninterruptible = UpgradeButton(ups, farm.Upgrade_Uninterruptible, c);
+
+        var stab = AddonPanel(panel, "AddonStabilizer", 564, "Stabilizer", c);
+        Text(stab, "ChanceTitle", 16, 56, 120, 40, "Risk", 26, c.Color("TextDim"), TextAlign.Left);
+        farm.InfoStabilizer = Text(stab, "Info", 120, 56, 100, 40, "", 30, c.Color("Text"), TextAlign.Left);
+        Text(stab, "TimerTitle", 16, 96, 220, 24, "next check", 18, c.Color("TextDim"), TextAlign.Left);
+        farm.SliderStabilizer[0] = Slider(stab, "SliderTimer", 16, 124, 200, 14, c.Color("BoostGauge"), c.Color("SliderBack"));
+        farm.SliderStabilizer[0].maxValue = 1800;
+        farm.SliderStabilizer[1] = Slider(stab, "SliderLevel", 16, 150, 200, 14, c.Color("SliderFill"), c.Color("SliderBack"));
+        farm.BtnStabilizer = UpgradeButton(stab, farm.Upgrade_Stabilizer, c);
+    }
+
+    private static GameObject AddonPanel(GameObject panel, string name, float y, string title, MainClickerContent c)
+    {
+        var p = Panel(panel, name, 1060, y, 340, 222, c.Color("PanelLight"), 18);
+        Text(p, "Title", 16, 8, 310, 44, title, 28, c.Color("Text"), TextAlign.Left);
+        return p;
+    }
+
+    private static Button UpgradeButton(GameObject addon, Action upgrade, MainClickerContent c)
+    {
+        var b = Button(addon, "BtnUpgrade", 228, 112, 100, 98, c.Color("ColorNormal"), upgrade, 14);
+        Text(b.gameObject, "Effect", 0, 6, 100, 40, "", 30, c.Color("Text"));
+        Text(b.gameObject, "Price", 0, 50, 100, 40, "", 22, c.Color("Text"));
+        return b;
+    }
+
+    private static void BuildBoost(GameObject panel, Mining farm, MainClickerContent c)
+    {
+        var boost = Button(panel, "BtnBoost", 1150, 810, 180, 180, c.Color("Boost"), farm.ClickPowerUP, 90).gameObject;
+        boost.AddComponent<Animation>().AddClip(new AnimationClip("Boost", 0.18f, ClipKind.ScalePulse, 0.12f));
+        var gauge = Node(boost, "Gauge", -10, -10, 200, 200).AddComponent<Image>();
+        gauge.color = c.Color("BoostGauge");
+        gauge.fillMethod = FillMethod.Radial360;
+        gauge.fillAmount = 0f;
+        gauge.raycastTarget = false;
+        gauge.cornerRadius = 100;
+        Text(boost, "Title", 0, 44, 180, 44, c.Texts["Boost"], 32, c.Color("Text"));
+        farm.BoostLabel = Text(boost, "Multiplier", 0, 92, 180, 48, "x1", 40, c.Color("Text"));
+        farm.BtnBoost = boost;
+        farm.ClickBtn = gauge;
+    }
+
+    private static void BuildEventPanels(GameObject panel, Mining farm, MainClickerContent c)
+    {
+        // Banners over the shop: they tell why nothing is mined but leave the lists usable.
+        var noEnergy = Panel(panel, "PNoEnergy", 20, 144, 440, 150, c.Color("ColorFail"), 16);
+        noEnergy.GetComponent<Image>()!.raycastTarget = false;
+        Text(noEnergy, "Title", 12, 10, 416, 44, "Not enough energy!", 32, c.Color("Text"));
+        Text(noEnergy, "Text", 12, 56, 416, 84, "Raise the energy capacity or sell devices to mine again.", 24, c.Color("Text"));
+        noEnergy.SetActive(false);
+        farm.PNoEnergy = noEnergy;
+
+        var outage = Panel(panel, "PanelPowerOff", 20, 310, 440, 200, c.Color("Panel"), 16);
+        outage.GetComponent<Image>()!.raycastTarget = false;
+        Text(outage, "Title", 12, 12, 416, 48, "Power outage!", 36, c.Color("BoostGauge"));
+        Text(outage, "Text", 12, 62, 416, 40, "Mining resumes in", 26, c.Color("TextDim"));
+        farm.TextPowerOff = Text(outage, "Time", 12, 106, 416, 80, "00:00", 64, c.Color("Text"));
+        outage.SetActive(false);
+        farm.PanelPowerOff = outage;
+
+        // The stabilizer report waits for its close, over everything else in the panel.
+        var report = Panel(panel, "PanelStabilizer", 400, 260, 620, 460, c.Color("Panel"), 22);
+        Text(report, "Title", 20, 16, 580, 56, "Stabilizer failure", 40, c.Color("ColorFail"));
+        Text(report, "Text", 20, 76, 580, 40, "Devices cut to 5 seconds of life:", 26, c.Color("TextDim"));
+        farm.TextStabilizer = Text(report, "Report", 20, 120, 580, 220, "", 34, c.Color("Text"));
+        var close = Button(report, "BtnClose", 210, 360, 200, 76, c.Color("ColorNormal"), farm.CloseStabilizerPanel, 16);
+        Text(close.gameObject, "Label", 0, 0, 200, 76, "OK", 34, c.Color("Text"));
+        report.SetActive(false);
+        farm.PanelStabilizer = report;
+    }
+}

@@ -1,0 +1,305 @@
+using System.Globalization;
+using QuarryHall.Engine;
+using QuarryHall.Game.Core;
+using QuarryHall.Game.Farm;
+using QuarryHall.Game.Platform;
+
+namespace QuarryHall.Game.UI;
+
+/// <summary>
+/// The menu overlay over the game view: opens and closes its panels with their clips, moves the
+/// currency counters up into the overlay and back, carries out one pending switch between panels
+/// after a close, remembers where back leads, and sells the locations that open the farm.
+/// </summary>
+public sealed class UIEngine : Component
+{
+    public const float CloseDelay = 0.5f;
+
+    public GameObject MainPanel = null!;
+    public GameObject PLocation = null!;
+    public GameObject PMining = null!;
+    public GameObject PPOut = null!;
+    public GameObject PWind = null!;
+    public GameObject POffers = null!;
+    public GameObject PSettings = null!;
+    public GameObject PTTHelp = null!;
+
+    public GameObject BtnPOut = null!;
+    public Button BtnMining = null!;
+
+    public int IDMining;
+    public bool NeedOpen;
+    public string NeedOpenName = "";
+    public string LastMenu = "";
+
+    public readonly int[] PriceLocation = { 0, 2500, 15000, 20000, 90000 };
+
+    public GameObject UpMoney = null!;
+    public GameObject DownMoney = null!;
+
+    /// <summary>The counters in the order Money, HDD, GPU, CPU, ASIC, Crypto.</summary>
+    public GameObject[] AllMoneys = Array.Empty<GameObject>();
+
+    /// <summary>Buy buttons of locations 1 to 4 at positions 0 to 3.</summary>
+    public Button[] BtnLocation = Array.Empty<Button>();
+
+    private PrefStore prefs = null!;
+
+    private static CoinsSystem Wallet => FactoryManager.Instance!.coinsSystem;
+
+    public override void Awake() => prefs = Runtime.GetService<PrefStore>();
+
+    public override void Start()
+    {
+        CheckLocationBuy();
+        CheckPOutUI();
+    }
+
+    // ---- the overlay ---------------------------------------------------------------------------
+
+    /// <summary>Opens the bare overlay when it is closed; otherwise closes everything (again), ending 0.5 s later.</summary>
+    public void Btn_UI()
+    {
+        var controls = MainPanel.GetChild(1);
+        if (!MainPanel.activeSelf)
+        {
+            controls.GetChild(0).SetActive(true);
+            controls.GetChild(1).SetActive(true);
+            MainPanel.SetActive(true);
+            SpawnMoneyUI_UP();
+            return;
+        }
+        controls.GetChild(0).SetActive(false);
+        controls.GetChild(1).SetActive(false);
+        foreach (var panel in ClosingOrder())
+            if (panel.activeSelf) panel.GetComponent<Animation>()?.Play("UIClose");
+        CancelInvoke("CloseDelayUI");
+        Invoke("CloseDelayUI", CloseDelay, CloseDelayUI);
+    }
+
+    private GameObject[] ClosingOrder() => new[] { PLocation, PMining, PPOut, PWind, PSettings, POffers, PTTHelp };
+
+    public void CloseDelayUI()
+    {
+        MainPanel.SetActive(false);
+        PLocation.SetActive(false);
+        PSettings.SetActive(false);
+        POffers.SetActive(false);
+        PMining.SetActive(false);
+        PPOut.SetActive(false);
+        PWind.SetActive(false);
+        PTTHelp.SetActive(false);
+        LastMenu = "";
+        if (!NeedOpen)
+        {
+            SpawnMoneyUI_Down();
+            return;
+        }
+        NeedOpen = false;
+        switch (NeedOpenName)
+        {
+            case "Location": Btn_Location(); LastMenu = "Mining"; break;
+            case "Mining": Btn_Mining(); LastMenu = "Location"; break;
+            case "PPOut": Btn_POut(); LastMenu = "PWind"; break;
+            case "PWind": Btn_Wind(); LastMenu = "PPOut"; break;
+            case "PTTHelp": Btn_TTHelp(); LastMenu = "PPOut"; break;
+        }
+    }
+
+    // ---- panel open operations -------------------------------------------------------------------
+
+    public void Btn_Location()
+    {
+        Btn_UI();
+        if (!Open(PLocation)) return;
+        UpdateLocationEntries();
+        CheckLocationBuy();
+    }
+
+    public void Btn_Mining()
+    {
+        Btn_UI();
+        var farm = Mining.Instance;
+        if (farm != null)
+        {
+            farm.SpawnIDProduct(IDMining);
+            farm.UpdateYourProduct();
+            farm.Draw_Energy();
+            farm.Draw_Uninterruptible();
+            farm.Draw_Stabilizer();
+        }
+        Open(PMining);
+    }
+
+    public void Btn_POut()
+    {
+        Btn_UI();
+        Open(PPOut);
+    }
+
+    public void Btn_Wind()
+    {
+        Btn_UI();
+        Open(PWind);
+    }
+
+    public void Btn_Setting()
+    {
+        Btn_UI();
+        Open(PSettings);
+    }
+
+    public void Btn_Offers()
+    {
+        Btn_UI();
+        Open(POffers);
+    }
+
+    public void Btn_TTHelp()
+    {
+        Btn_UI();
+        Open(PTTHelp);
+    }
+
+    // Plays the open clip and shows the panel; false when it was open already.
+    private static bool Open(GameObject panel)
+    {
+        if (panel.activeSelf) return false;
+        panel.GetComponent<Animation>()?.Play("UIOpen");
+        panel.SetActive(true);
+        return true;
+    }
+
+    // ---- switches and back ----------------------------------------------------------------------------
+
+    public void OpenMining(int ID)
+    {
+        IDMining = ID;
+        NeedOpen = true;
+        NeedOpenName = "Mining";
+        Btn_UI();
+    }
+
+    public void OpenWind()
+    {
+        NeedOpen = true;
+        NeedOpenName = "PWind";
+        Btn_UI();
+    }
+
+    public void OpenTTHelp()
+    {
+        NeedOpen = true;
+        NeedOpenName = "PTTHelp";
+        Btn_UI();
+    }
+
+    public void Btn_BackMenu()
+    {
+        NeedOpenName = LastMenu;
+        if (LastMenu.Length > 0) NeedOpen = true;
+        Btn_UI();
+    }
+
+    /// <summary>The farm's kind tabs: show another kind without leaving the panel.</summary>
+    public void ShowKind(int id)
+    {
+        IDMining = id;
+        var farm = Mining.Instance;
+        if (farm == null) return;
+        farm.SpawnIDProduct(id);
+        farm.UpdateYourProduct();
+    }
+
+    // ---- counters -------------------------------------------------------------------------------------
+
+    public void SpawnMoneyUI_UP()
+    {
+        var holder = UpMoney.GetChild(0).GetChild(0);
+        foreach (var widget in AllMoneys) MoveKeepingPlace(widget, holder);
+        UpMoney.SetActive(true);
+    }
+
+    public void SpawnMoneyUI_Down()
+    {
+        var holder = DownMoney.GetChild(0).GetChild(0);
+        foreach (var widget in AllMoneys) MoveKeepingPlace(widget, holder);
+        UpMoney.SetActive(false);
+    }
+
+    /// <summary>Re-parents a widget so it stays where it is on screen, at unit scale.</summary>
+    public static void MoveKeepingPlace(GameObject widget, GameObject parent)
+    {
+        var world = widget.WorldRect;
+        var origin = parent.WorldRect;
+        widget.SetParent(parent);
+        widget.Rect = new UiRect(world.X - origin.X, world.Y - origin.Y, world.Width, world.Height);
+        widget.transform.localScale = System.Numerics.Vector3.One;
+    }
+
+    public void CheckPOutUI()
+    {
+        if (prefs.GetInt("PromoCode_Pay") == 1) BtnPOut.SetActive(true);
+    }
+
+    // ---- locations -----------------------------------------------------------------------------------
+
+    public static string LocationKey(int n) => "Data_Buy_Location_" + n.ToString(CultureInfo.InvariantCulture);
+
+    private GameObject LocationEntry(int n) => PLocation.GetChild(0).GetChild(n);
+
+    private void UpdateLocationEntries()
+    {
+        for (int n = 1; n <= 4; n++)
+        {
+            var entry = LocationEntry(n);
+            if (prefs.GetInt(LocationKey(n)) != 0)
+            {
+                entry.GetChild(3).SetActive(false);
+                entry.GetChild(4).SetActive(true);
+            }
+            else entry.GetChild(3).SetActive(true);
+        }
+    }
+
+    public void BuyLocation(int idLocation)
+    {
+        // Only the four locations exist, and each is bought once.
+        if (idLocation < 1 || idLocation > 4 || prefs.GetInt(LocationKey(idLocation)) == 1) return;
+        if (Wallet.CurrencyCheck_Money() < PriceLocation[idLocation]) return;
+        Wallet.Spend_Money(PriceLocation[idLocation]);
+        prefs.SetInt(LocationKey(idLocation), 1);
+        var farm = Mining.Instance;
+        if (farm != null)
+        {
+            farm.BuyLocation = 1;
+            farm.GrantProduct(idLocation - 1);
+        }
+        Notification.Instance?.SetText("New Location!",
+            "Congratulations, you have bought a new location, now you can get new coins and upgrade your factory.", 35);
+        var entry = LocationEntry(idLocation);
+        entry.GetChild(3).SetActive(false);
+        entry.GetChild(4).SetActive(true);
+        CheckLocationBuy();
+    }
+
+    public void CheckLocationBuy()
+    {
+        bool any = false;
+        for (int n = 1; n <= 4; n++)
+        {
+            if (prefs.GetInt(LocationKey(n)) != 1) continue;
+            any = true;
+            if (n < AllMoneys.Length) AllMoneys[n].SetActive(true);
+        }
+        if (any)
+        {
+            if (AllMoneys.Length > 5) AllMoneys[5].SetActive(true);
+            BtnMining.interactable = true;
+        }
+        float money = Wallet.CurrencyCheck_Money();
+        for (int n = 1; n <= 3; n++)
+            if (prefs.GetInt(LocationKey(n)) == 1 && n < BtnLocation.Length)
+                BtnLocation[n].interactable = money >= PriceLocation[n + 1];
+    }
+}
