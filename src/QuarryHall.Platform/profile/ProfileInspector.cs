@@ -1,0 +1,170 @@
+using System.Buffers.Binary;
+using Microsoft.Data.Sqlite;
+
+namespace QuarryHall.Platform;
+
+/// <summary>
+/// Looks at a file before the store opens it for writing, and only reads: a file that is not a
+/// profile (or one from a newer build) must come out of a refused open byte-for-byte as it was.
+/// The 100-byte SQLite header settles most cases without SQLite; the rest goes through a
+/// read-only connection (immutable when there is no -wal or -journal, so SQLite creates nothing).
+/// </summary>
+internal static class ProfileInspector
+{
+    private static ReadOnlySpan<byte> SqliteMagic => "SQLite format 3\0"u8;
+
+    public enum Verdict
+    {
+        /// <summary>Missing, empty, or an SQLite file with nothing in it: start a new profile.</summary>
+        New,
+        /// <summary>A profile of this build's format or an older one.</summary>
+        Profile,
+    }
+
+    public static Verdict Inspect(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length == 0)
+            return Verdict.New;
+
+        var header = new byte[100];
+        int read;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            read = stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ProfileOpenException(path, $"cannot be read: {e.Message}", e);
+        }
+
+        if (read < SqliteMagic.Length || !header.AsSpan(0, SqliteMagic.Length).SequenceEqual(SqliteMagic))
+            throw NotAProfile(path, "it is not an SQLite database");
+        if (read < header.Length)
+            throw Damaged(path, $"it is cut short at {info.Length} bytes");
+
+        int pageSize = BinaryPrimitives.ReadUInt16BigEndian(header.AsSpan(16));
+        if (pageSize == 1)
+            pageSize = 65536;
+        if (pageSize < 512 || (pageSize & (pageSize - 1)) != 0)
+            throw Damaged(path, "its header is broken");
+        // SQLite files are always whole pages long.
+        if (info.Length % pageSize != 0)
+            throw Damaged(path, $"it is cut short ({info.Length} bytes is not a whole number of {pageSize}-byte pages)");
+
+        int applicationId = BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(68));
+        int userVersion = BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(60));
+        if (applicationId != 0 && applicationId != ProfileFormat.ApplicationId)
+            throw NotAProfile(path, "it is another program's database");
+        if (applicationId == ProfileFormat.ApplicationId && userVersion > ProfileFormat.CurrentVersion)
+            throw Newer(path, userVersion);
+
+        bool hasWal = NonEmpty(path + "-wal");
+        bool hasJournal = NonEmpty(path + "-journal");
+        // The page count in the header is only trusted when the change counter agrees (offset 92),
+        // and with a -wal the file may be legitimately shorter than the last committed state.
+        uint changeCounter = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(24));
+        uint validFor = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(92));
+        long pages = BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(28));
+        if (!hasWal && changeCounter == validFor && pages * pageSize > info.Length)
+            throw Damaged(path, $"it is cut short ({info.Length} of {pages * pageSize} bytes)");
+
+        return InspectWithSqlite(path, useImmutable: !hasWal && !hasJournal);
+    }
+
+    private static Verdict InspectWithSqlite(string path, bool useImmutable)
+    {
+        string[] sidecars = [path + "-wal", path + "-shm", path + "-journal"];
+        var existedBefore = sidecars.Select(File.Exists).ToArray();
+        bool accepted = false;
+        try
+        {
+            using var connection = new SqliteConnection(ReadOnlyConnectionString(path, useImmutable));
+            connection.Open();
+            long applicationId = ProfileFormat.Scalar(connection, "PRAGMA application_id");
+            long userVersion = ProfileFormat.Scalar(connection, "PRAGMA user_version");
+            long objects = ProfileFormat.Scalar(connection, "SELECT count(*) FROM sqlite_schema");
+            if (applicationId == 0)
+            {
+                // What a first open leaves if it dies between creating the file and its first
+                // transaction: an SQLite file with nothing in it. Nothing to lose; start afresh.
+                if (objects == 0 && userVersion == 0)
+                {
+                    accepted = true;
+                    return Verdict.New;
+                }
+                throw NotAProfile(path, "it is another program's database");
+            }
+            if (applicationId != ProfileFormat.ApplicationId)
+                throw NotAProfile(path, "it is another program's database");
+            if (userVersion > ProfileFormat.CurrentVersion)
+                throw Newer(path, (int)userVersion);
+            if (userVersion < 1 || ProfileFormat.Scalar(connection,
+                    "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'prefs'") != 1)
+                throw Damaged(path, "its table of settings is missing");
+
+            using var check = connection.CreateCommand();
+            check.CommandText = "PRAGMA quick_check(1)";
+            var result = check.ExecuteScalar() as string;
+            if (result != "ok")
+                throw Damaged(path, $"SQLite's check says: {result}");
+            accepted = true;
+            return Verdict.Profile;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 26 /* SQLITE_NOTADB */)
+        {
+            throw NotAProfile(path, "it is not an SQLite database", e);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 11 /* SQLITE_CORRUPT */)
+        {
+            throw Damaged(path, e.Message, e);
+        }
+        catch (SqliteException e)
+        {
+            throw new ProfileOpenException(path, $"cannot be read: {e.Message}", e);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            if (!accepted)
+            {
+                // A refused file keeps no trace of us: remove any side file this look created.
+                for (int i = 0; i < sidecars.Length; i++)
+                {
+                    if (!existedBefore[i] && File.Exists(sidecars[i]))
+                    {
+                        try { File.Delete(sidecars[i]); }
+                        catch (IOException) { }
+                        catch (UnauthorizedAccessException) { }
+                    }
+                }
+            }
+        }
+    }
+
+    private static string ReadOnlyConnectionString(string path, bool immutable)
+    {
+        if (!immutable)
+            return new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+        // immutable=1: SQLite takes no locks and looks for no journal, so it cannot create one.
+        var uri = new Uri(path).AbsoluteUri + "?mode=ro&immutable=1";
+        return new SqliteConnectionStringBuilder { DataSource = uri, Pooling = false }.ToString();
+    }
+
+    private static bool NonEmpty(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists && info.Length > 0;
+    }
+
+    public static ProfileOpenException NotAProfile(string path, string why, Exception? inner = null) =>
+        new(path, $"is not a QuarryHall profile ({why}). It was left untouched.", inner);
+
+    public static ProfileOpenException Damaged(string path, string why, Exception? inner = null) =>
+        new(path, $"is damaged ({why}). It was left untouched.", inner);
+
+    public static ProfileOpenException Newer(string path, int version) =>
+        new(path, $"was written by a newer version of QuarryHall (format {version}; this build reads up to format " +
+            $"{ProfileFormat.CurrentVersion}). It was left untouched.");
+}
