@@ -1,0 +1,84 @@
+using QuarryHall.Engine;
+using QuarryHall.Game.Scenes;
+using QuarryHall.Game.UI;
+
+namespace QuarryHall.Game.Tests;
+
+/// <summary>The notification popup: modal, two font sizes, and the half-second close.</summary>
+public class PopupTests
+{
+    private static (TestGame g, Notification n) Shown(string title = "Title", string text = "Text")
+    {
+        var g = new TestGame().Start();
+        var n = Notification.Instance!;
+        n.SetText(title, text);
+        g.RunFrames(1);
+        return (g, n);
+    }
+
+    [Fact]
+    public void A_sized_message_does_not_leave_its_size_behind()
+    {
+        var (g, n) = Shown();
+        n.SetText("Energy", "Out", 35);
+        Assert.Equal(35, n.MainText.fontSize);
+        n.SetText("Plain", "Back to normal");
+        Assert.Equal(38, n.MainText.fontSize);
+        Assert.True(n.UIPanel.GetComponent<Animation>()!.IsPlaying("UIOpen"));
+    }
+
+    [Fact]
+    public void The_close_control_hides_the_popup_half_a_second_later()
+    {
+        var (g, n) = Shown();
+        g.Press("Notification/UIPanelMain/UIPanel/BtnClose");
+        Assert.True(n.UIPanel.GetComponent<Animation>()!.IsPlaying("UIClose"));
+        g.Advance(0.45);
+        Assert.True(n.IsShown);
+        g.Advance(0.1);
+        Assert.False(n.IsShown);
+        Assert.False(n.UIPanelMain.activeSelf);
+    }
+
+    [Fact]
+    public void A_message_shown_during_the_close_is_hidden_with_it()
+    {
+        var (g, n) = Shown();
+        g.Press("Notification/UIPanelMain/UIPanel/BtnClose");
+        g.Advance(0.2);
+        n.SetText("Late", "Arrives while closing");
+        Assert.True(n.IsShown);
+        g.Advance(0.4);
+        Assert.False(n.IsShown);
+    }
+
+    [Fact]
+    public void Of_two_messages_in_one_frame_only_the_second_is_seen()
+    {
+        var (g, n) = Shown();
+        n.SetText("First", "one");
+        n.SetText("Second", "two\nlines", 35);
+        g.RunFrames(1);
+        Assert.Equal("Second", g.Text("Notification/UIPanelMain/UIPanel/Title"));
+        Assert.Equal("two\nlines", g.Text("Notification/UIPanelMain/UIPanel/MainText"));
+    }
+
+    [Fact]
+    public void The_popup_blocks_the_screen_behind_it()
+    {
+        var (g, _) = Shown();
+        Assert.Throws<InvalidOperationException>(() => g.Press("MainClicker/BtnBoost"));
+        g.Host.Click(g.Runtime.Find("MainClicker/BtnBoost")!.WorldRect.Center);
+        Assert.Equal("x1", g.Text("MainClicker/BtnBoost/Multiplier"));
+    }
+
+    [Fact]
+    public void A_second_popup_destroys_itself_and_the_first_stays_in_charge()
+    {
+        var (g, first) = Shown();
+        g.Runtime.Build(() => PopupScene.Build(g.Runtime, TestGame.Content.MainClicker));
+        g.RunFrames(1);
+        Assert.Same(first, Notification.Instance);
+        Assert.Single(g.Runtime.Roots, r => r.Name == "Notification");
+    }
+}
