@@ -51,6 +51,7 @@ public sealed class Mining : Component
     // ---- production, boost and events --------------------------------------------------------
 
     public float TimeToUpdate;
+    private const float TickMargin = 1e-4f;
     public GameObject BtnBoost = null!;
     public Label BoostLabel = null!;
     public Image ClickBtn = null!;
@@ -423,7 +424,8 @@ public sealed class Mining : Component
         if (TimePowerOffTime == 0f)
         {
             TimeToUpdate += dt;
-            if (TimeToUpdate >= 1f)
+            // Fifty steps of 0.02 add up to a hair under 1 in floats; without the margin every tick would wait a 51st step.
+            if (TimeToUpdate >= 1f - TickMargin)
             {
                 TimeToUpdate = 0f;
                 CalculateTimeProduct();
