@@ -16,7 +16,7 @@ public sealed class ProfilePathsTests
     [Theory]
     [InlineData(null)]
     [InlineData("")]
-    [InlineData("relative/data")] // the XDG spec says to ignore a relative path
+    [InlineData("relative/data")] // XDG rules: a relative path is ignored
     public void on_linux_without_a_usable_xdg_data_home_the_profile_lives_in_local_share(string? xdg)
     {
         var env = xdg is null ? Env(HostOs.Linux, "/home/ada") : Env(HostOs.Linux, "/home/ada", ("XDG_DATA_HOME", xdg));

@@ -46,7 +46,7 @@ public static class ProfilePaths
         {
             HostOs.Windows => NonEmpty(env.Variable("APPDATA")) ?? Path.Combine(env.Home, "AppData", "Roaming"),
             HostOs.MacOS => Path.Combine(env.Home, "Library", "Application Support"),
-            // The XDG spec says a relative XDG_DATA_HOME is invalid and to be ignored.
+            // The XDG base directory rules call a relative XDG_DATA_HOME invalid: it is ignored.
             _ => NonEmpty(env.Variable("XDG_DATA_HOME")) is { } xdg && Path.IsPathFullyQualified(xdg)
                 ? xdg
                 : Path.Combine(env.Home, ".local", "share"),
