@@ -73,7 +73,7 @@ public static class OverlayScene
     /// <summary>The game view's menu, left between the counters and the boost button.</summary>
     private static void BuildMenu(GameObject root, UIEngine ui, MainClickerContent c)
     {
-        var menu = Node(root, "Menu", 30, 532, 420, 212);
+        var menu = Node(root, "Menu", 30, 530, 420, 206);
         Button Item(string name, string label, int col, int row, Action open)
         {
             var b = Button(menu, name, col * 215, row * 72, 205, 62, c.Color("PanelLight"), open, 16);

@@ -1,0 +1,147 @@
+using QuarryHall.Engine;
+using QuarryHall.Game.Farm;
+using static QuarryHall.Game.Tests.FarmFixture;
+
+namespace QuarryHall.Game.Tests;
+
+/// <summary>Energy capacity, uninterruptible power and the stabilizer, bought level by level with Money.</summary>
+public class FarmAddonTests
+{
+    private static readonly string[] Keys = { "Data_Factory_Addons_0", "Data_Factory_Addons_1", "Data_Factory_Addons_2" };
+
+    private static void Upgrade(int addon)
+    {
+        if (addon == 0) Miner.Upgrade_Energy();
+        else if (addon == 1) Miner.Upgrade_Uninterruptible();
+        else Miner.Upgrade_Stabilizer();
+    }
+
+    [Theory]
+    [InlineData(0, 0, 100)]
+    [InlineData(0, 13, 1150)]
+    [InlineData(0, 49, 1000000)]
+    [InlineData(1, 0, 250)]
+    [InlineData(1, 4, 500000)]
+    [InlineData(2, 0, 500)]
+    [InlineData(2, 4, 1000000)]
+    public void A_level_costs_its_table_price_and_exactly_that_much_is_enough(int addon, int level, int price)
+    {
+        var game = NewFarm(p =>
+        {
+            p.SetInt(Keys[addon], level);
+            p.SetInt("Data_Currency_Money", price - 1);
+        });
+        Upgrade(addon);
+        Assert.Equal(level, game.Prefs.GetInt(Keys[addon]));
+        Assert.Equal(price - 1, game.Prefs.GetInt("Data_Currency_Money"));
+
+        game.Wallet.Buy_Money(1);
+        OpenFarm(game);
+        var panel = new[] { "AddonEnergy", "AddonUninterruptible", "AddonStabilizer" }[addon];
+        Assert.True(game.Widget<Button>($"{Panel}/{panel}/BtnUpgrade").interactable);
+        game.Press($"{Panel}/{panel}/BtnUpgrade");
+        Assert.Equal(level + 1, game.Prefs.GetInt(Keys[addon]));
+        Assert.Equal(0, game.Prefs.GetInt("Data_Currency_Money"));
+    }
+
+    [Theory]
+    [InlineData(0, 50)]
+    [InlineData(1, 5)]
+    [InlineData(2, 5)]
+    public void At_the_top_level_the_button_is_hidden_and_an_upgrade_does_nothing(int addon, int top)
+    {
+        var game = NewFarm(p =>
+        {
+            p.SetInt(Keys[addon], top);
+            p.SetInt("Data_Currency_Money", 5_000_000);
+        });
+        OpenFarm(game);
+        Upgrade(addon);
+        Assert.Equal(top, game.Prefs.GetInt(Keys[addon]));
+        Assert.Equal(5_000_000, game.Prefs.GetInt("Data_Currency_Money"));
+        var button = new[] { Miner.BtnEnergy, Miner.BtnUninterruptible, Miner.BtnStabilizer }[addon];
+        Assert.False(button.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_energy_panel_shows_free_draw_and_capacity_and_a_level_adds_400()
+    {
+        var game = NewFarm(p =>
+        {
+            Put(p, 3, 0, 0);          // 80
+            Put(p, 0, 0, 0);          // 20
+            Put(p, 0, 1, 1, life: 0); // 30, expired devices draw too
+            Put(p, 0, 2, 0);          // 20: 150 in all
+            p.SetInt("Data_Currency_Money", 150);
+        });
+        OpenFarm(game);
+        Assert.Equal(new[] { "50", "150", "200" }, Miner.InfoEnergy.Select(l => l.text));
+        Assert.Equal("100", game.Text($"{Panel}/AddonEnergy/BtnUpgrade/Price"));
+        Assert.Equal("+400", game.Text($"{Panel}/AddonEnergy/BtnUpgrade/Effect"));
+        Assert.Equal((200f, 150f), (Miner.SliderEnergy[0].maxValue, Miner.SliderEnergy[0].value));
+
+        game.Press($"{Panel}/AddonEnergy/BtnUpgrade");
+        Assert.Equal(new[] { "450", "150", "600" }, Miner.InfoEnergy.Select(l => l.text));
+        Assert.Equal((50f, 1f), (Miner.SliderEnergy[1].maxValue, Miner.SliderEnergy[1].value));
+        // Not refreshed between draws: 50 Money left is below the next 120.
+        Assert.False(Miner.BtnEnergy.interactable);
+    }
+
+    [Theory]
+    [InlineData(0, "25%")]
+    [InlineData(3, "10%")]
+    [InlineData(5, "0%")]
+    public void The_stabilizer_label_shows_the_event_s_chance(int level, string text)
+    {
+        var game = NewFarm(p => p.SetInt(Keys[2], level));
+        OpenFarm(game);
+        Assert.Equal(text, Miner.InfoStabilizer.text);
+    }
+
+    [Fact]
+    public void Reaching_uninterruptible_level_5_ends_an_outage_at_once_and_for_good()
+    {
+        var game = NewFarm(p =>
+        {
+            Put(p, 0, 0, 0);
+            p.SetInt(Keys[1], 4);
+            p.SetInt("Data_PowerOff", 900);
+            p.SetInt("Data_Currency_Money", 500_000);
+        });
+        for (int seed = 0; ; seed++)
+            if (new Random(seed).Next(1, 6) == 5) { Miner.Random = new SeededRandom(seed); break; }
+        game.Advance(2);
+        Assert.True(Miner.PanelPowerOff.activeSelf);
+        int life = game.Prefs.GetInt(Mining.LifeKey(0, 0));
+
+        Miner.Upgrade_Uninterruptible();
+        Assert.False(Miner.PanelPowerOff.activeSelf);
+        Assert.Equal(0f, Miner.TimePowerOffTime);
+        Assert.True(Miner.DisablePowerOff);
+        game.Advance(1.1);
+        Assert.Equal(life - 1, game.Prefs.GetInt(Mining.LifeKey(0, 0)));
+
+        // A later run neither shows the panel nor waits on the old outage.
+        var next = game.Restart().Online();
+        Assert.False(Miner.PanelPowerOff.activeSelf);
+        next.Advance(1.1);
+        Assert.Equal(life - 2, next.Prefs.GetInt(Mining.LifeKey(0, 0)));
+        next.Advance(1000);
+        Assert.False(Miner.PanelPowerOff.activeSelf);
+    }
+
+    [Fact]
+    public void Stabilizer_level_5_stops_the_checks()
+    {
+        var game = NewFarm(p =>
+        {
+            p.SetInt(Keys[2], 4);
+            p.SetInt("Data_Currency_Money", 1_000_000);
+            p.SetInt("Data_TimeStabilizer", 1700);
+        });
+        Miner.Upgrade_Stabilizer();
+        Assert.True(Miner.DisableStabilizer);
+        game.Advance(120);
+        Assert.DoesNotContain(game.Log, l => l.StartsWith("TimeStabilizer"));
+    }
+}

@@ -1,0 +1,166 @@
+using QuarryHall.Engine;
+using QuarryHall.Game.Farm;
+using QuarryHall.Game.UI;
+using static QuarryHall.Game.Tests.FarmFixture;
+
+namespace QuarryHall.Game.Tests;
+
+/// <summary>Buying the four locations, the device each grants, and the buttons and counters they open.</summary>
+public class LocationTests
+{
+    private const string List = "UI/MainPanel/PLocation/List";
+
+    [Fact]
+    public void Location_1_through_its_panel_costs_2500_grants_an_HDD_and_opens_the_farm()
+    {
+        var game = NewFarm(p => p.SetInt("Data_Currency_Money", 2499), location1: false);
+        game.Press("UI/Menu/BtnLocation");
+        game.Press($"{List}/Location1/Buy");
+        Assert.Equal(0, game.Prefs.GetInt("Data_Buy_Location_1"));
+        Assert.Equal(2499, game.Prefs.GetInt("Data_Currency_Money"));
+
+        game.Wallet.Buy_Money(1);
+        game.Press($"{List}/Location1/Buy");
+        var p = game.Prefs;
+        Assert.Equal(1, p.GetInt("Data_Buy_Location_1"));
+        Assert.Equal(0, p.GetInt("Data_Currency_Money"));
+        Assert.Equal(0, p.GetInt("Data_Product_HDD_ID_0"));
+        Assert.Equal(1800, p.GetInt("Data_Product_HDD_ID_Life_0"));
+        Assert.Equal(1, p.GetInt("Data_Product_HDD_Count"));
+        Assert.Equal(20, p.GetInt("Data_Factory_Energy"));
+        Assert.Equal(100f, p.GetFloat("Data_Product_HDD_Price"));
+        Assert.Equal(1, Miner.BuyLocation);
+
+        Assert.Equal("New Location!", Notification.Instance!.Title.text);
+        Assert.Equal("Congratulations, you have bought a new location, now you can get new coins and upgrade your factory.", Notification.Instance.MainText.text);
+        Assert.Equal(35, Notification.Instance.MainText.fontSize);
+        Assert.False(game.Host.Object($"{List}/Location1/Buy").activeSelf);
+        Assert.True(game.Host.Object($"{List}/Location1/Owned").activeSelf);
+
+        var ui = Ui(game);
+        Assert.Equal(new[] { true, true, false, false, false, true }, ui.AllMoneys.Select(c => c.activeSelf));
+        Assert.True(ui.BtnMining.interactable);
+        Assert.False(ui.BtnLocation[1].interactable);
+
+        // The clock runs from the next step in the same run.
+        game.Advance(1.1);
+        Assert.Equal(1799, p.GetInt("Data_Product_HDD_ID_Life_0"));
+    }
+
+    [Theory]
+    [InlineData(17_499, false)]
+    [InlineData(17_500, true)]
+    public void After_location_1_the_next_location_s_button_follows_the_Money_at_that_moment(int money, bool interactable)
+    {
+        var game = NewFarm(p => p.SetInt("Data_Currency_Money", money), location1: false);
+        var ui = Ui(game);
+        ui.BuyLocation(1);
+        Assert.Equal(interactable, ui.BtnLocation[1].interactable);
+        Assert.False(ui.BtnLocation[2].interactable);
+        Assert.True(ui.BtnLocation[0].interactable);
+    }
+
+    [Theory]
+    [InlineData(2, 1, 15000)]
+    [InlineData(3, 2, 20000)]
+    [InlineData(4, 3, 90000)]
+    public void Each_location_grants_entry_0_of_its_kind_and_adds_its_price_to_the_kind_s_total(int location, int kind, int price)
+    {
+        var game = NewFarm(p =>
+        {
+            p.SetInt("Data_Currency_Money", price);
+            p.SetFloat(Mining.PriceKey(kind), 50f);
+        }, location1: false);
+        Ui(game).BuyLocation(location);
+        var p = game.Prefs;
+        var m = Model(kind, 0);
+        Assert.Equal(0, p.GetInt(Mining.SlotKey(kind, 0)));
+        Assert.Equal((int)m.Life, p.GetInt(Mining.LifeKey(kind, 0)));
+        Assert.Equal(50f + m.Price, p.GetFloat(Mining.PriceKey(kind)));
+        Assert.Equal(m.Energy, p.GetInt("Data_Factory_Energy"));
+        Assert.Equal(0, p.GetInt("Data_Currency_Money"));
+        Assert.True(Ui(game).AllMoneys[location].activeSelf);
+        Assert.True(Ui(game).AllMoneys[5].activeSelf);
+    }
+
+    [Fact]
+    public void Buying_location_4_checks_no_further_button()
+    {
+        var game = NewFarm(p =>
+        {
+            for (int n = 1; n <= 3; n++) p.SetInt("Data_Buy_Location_" + n, 1);
+            p.SetInt("Data_Currency_Money", 90000 + 50000);
+        });
+        var ui = Ui(game);
+        Assert.True(ui.BtnLocation[3].interactable);
+        ui.BuyLocation(4);
+        Assert.Equal(0, game.Prefs.GetInt(Mining.SlotKey(3, 0)));
+        Assert.True(ui.BtnLocation[1].interactable && ui.BtnLocation[2].interactable);
+    }
+
+    [Fact]
+    public void A_grant_goes_to_the_first_empty_slot_when_slot_0_is_taken_and_to_none_when_all_are()
+    {
+        var game = NewFarm(p =>
+        {
+            Put(p, 1, 0, 3);
+            Put(p, 1, 1, 1);
+            for (int n = 0; n < 5; n++) Put(p, 3, n, 2);
+            p.SetInt("Data_Currency_Money", 200_000);
+        });
+        var ui = Ui(game);
+        ui.BuyLocation(2);
+        var p = game.Prefs;
+        Assert.Equal(3, p.GetInt(Mining.SlotKey(1, 0)));
+        Assert.Equal(0, p.GetInt(Mining.SlotKey(1, 2)));
+        Assert.Equal(1800, p.GetInt(Mining.LifeKey(1, 2)));
+        Assert.Equal(200f, p.GetFloat(Mining.PriceKey(1)));
+
+        ui.BuyLocation(4);
+        Assert.Equal(1, p.GetInt("Data_Buy_Location_4"));
+        Assert.Equal(5, p.GetInt(Mining.CountKey(3)));
+        Assert.Equal(0f, p.GetFloat(Mining.PriceKey(3)));
+        AssertInvariants(p);
+    }
+
+    [Fact]
+    public void A_location_is_bought_once()
+    {
+        var game = NewFarm(p => p.SetInt("Data_Currency_Money", 10_000), location1: false);
+        var ui = Ui(game);
+        ui.BuyLocation(1);
+        ui.BuyLocation(1);
+        Assert.Equal(7500, game.Prefs.GetInt("Data_Currency_Money"));
+        Assert.Equal(1, game.Prefs.GetInt(Mining.CountKey(0)));
+    }
+
+    [Fact]
+    public void At_start_counters_and_buttons_follow_the_locations_bought_in_earlier_runs()
+    {
+        var fresh = NewFarm(location1: false);
+        Assert.Equal(new[] { true, false, false, false, false, false }, Ui(fresh).AllMoneys.Select(c => c.activeSelf));
+        Assert.False(Ui(fresh).BtnMining.interactable);
+
+        var game = NewFarm(p =>
+        {
+            p.SetInt("Data_Buy_Location_3", 1);
+            p.SetInt("Data_Currency_Money", 95_000);
+        }, location1: false);
+        var ui = Ui(game);
+        Assert.Equal(new[] { true, false, false, true, false, true }, ui.AllMoneys.Select(c => c.activeSelf));
+        Assert.True(ui.BtnMining.interactable);
+        Assert.True(ui.BtnLocation[3].interactable);
+        Assert.False(ui.BtnLocation[1].interactable);
+        // Location 3 alone does not start the farm's clock: that follows location 1.
+        Assert.Equal(0, Miner.BuyLocation);
+    }
+
+    [Fact]
+    public void The_entries_show_owned_markers_for_bought_locations_only()
+    {
+        var game = NewFarm(p => p.SetInt("Data_Buy_Location_2", 1), location1: false);
+        game.Press("UI/Menu/BtnLocation");
+        var shown = Enumerable.Range(1, 4).Select(n => (game.Host.Object($"{List}/Location{n}/Buy").activeSelf, game.Host.Object($"{List}/Location{n}/Owned").activeSelf));
+        Assert.Equal(new[] { (true, false), (false, true), (true, false), (true, false) }, shown);
+    }
+}
