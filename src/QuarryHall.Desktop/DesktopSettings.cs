@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using QuarryHall.Platform;
 
 namespace QuarryHall.Desktop;
 
@@ -127,7 +128,7 @@ public sealed class DesktopSettings
         s.TargetFps = Number(c, "TargetFps", s.TargetFps, 0, 1000);
         s.MaxFrameSeconds = Seconds(c, "MaxFrameSeconds", s.MaxFrameSeconds, 0.001, 10);
         var profile = c["Profile"];
-        s.ProfilePath = string.IsNullOrWhiteSpace(profile) ? DefaultProfilePath() : Path.GetFullPath(profile);
+        s.ProfilePath = ProfilePaths.Resolve(ProfileEnvironment.Current, profile, Environment.CurrentDirectory);
         s.ScreenshotDir = Optional(c["ScreenshotDir"]);
         s.ScriptPath = Optional(c["Script"]);
         if (s.ScriptPath != null && !File.Exists(s.ScriptPath)) throw new SettingsException($"The script '{s.ScriptPath}' does not exist.");
@@ -189,23 +190,5 @@ public sealed class DesktopSettings
             && w is >= 320 and <= 16384 && h is >= 180 and <= 16384)
             return (w, h);
         throw new SettingsException($"Window size '{text}' should be WIDTHxHEIGHT, from 320x180 up, like 1280x720.");
-    }
-
-    /// <summary>The profile's usual place on this system.</summary>
-    public static string DefaultProfilePath()
-    {
-        string folder;
-        if (OperatingSystem.IsWindows())
-            folder = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-        else if (OperatingSystem.IsMacOS())
-            folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
-        else
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            folder = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
-        return Path.Combine(folder, "QuarryHall", "profile.db");
     }
 }

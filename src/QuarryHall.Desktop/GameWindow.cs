@@ -8,6 +8,7 @@ using QuarryHall.Desktop.Scripting;
 using QuarryHall.Engine;
 using QuarryHall.Game.Platform;
 using QuarryHall.Game.Scenes;
+using QuarryHall.Platform;
 using QuarryHall.Platform.Http;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -46,6 +47,7 @@ public sealed class GameWindow : IDisposable
     private volatile bool stopRequested;
     private long startTicks, lastTicks;
     private int appliedFps = -1;
+    private string sceneShown = "";
 
     public GameWindow(DesktopSettings settings, GameLog log)
     {
@@ -126,10 +128,18 @@ public sealed class GameWindow : IDisposable
 
     private void OpenProfile(string path)
     {
-        // Stand-in until the SQLite profile store lands: this is the one line that opens the profile.
-        profile = new MemoryPrefStore();
-        commit = static () => { };
-        profileClose = null;
+        SqlitePrefStore store;
+        try { store = SqlitePrefStore.Open(path); }
+        catch (ProfileOpenException e) { throw new StartupException(e.Message + ". The file was left as it is; play on another with --profile PATH.", e); }
+        // Raised on the main thread from the frame's commit: tell the player once, keep playing; the writes stay queued.
+        store.WriteFailed += message =>
+        {
+            log.Error("Saving the profile failed: " + message);
+            Game.UI.Notification.Instance?.SetText("Progress not saved", "The profile cannot be written right now:\n" + message + "\nYour progress is kept and saving goes on trying.", 30);
+        };
+        profile = store;
+        commit = store.CommitFrame;
+        profileClose = store;
     }
 
     private void FindLayers()
@@ -158,6 +168,11 @@ public sealed class GameWindow : IDisposable
 
         // The runtime caps the step (MaxFrameSeconds), so a stall or a suspend grants no play time.
         Host.RunFrames(1, seconds);
+        if (Runtime.SceneName != sceneShown)
+        {
+            sceneShown = Runtime.SceneName;
+            log.Info("Scene: " + sceneShown);
+        }
 
         if (Application.targetFrameRate != appliedFps)
         {
@@ -167,6 +182,9 @@ public sealed class GameWindow : IDisposable
         Draw(seconds);
         return true;
     }
+
+    /// <summary>Draws what the engine holds without running a frame of it (benchmarks time the renderer alone this way).</summary>
+    public void Render() => Draw(0);
 
     private void Draw(double seconds)
     {

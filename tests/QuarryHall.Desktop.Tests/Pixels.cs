@@ -172,7 +172,7 @@ public sealed class Pixels
         var byteOrder = U(7);
         var bitsPerPixel = (int)U(11);
         var bytesPerLine = (int)U(12);
-        var redMask = U(15);
+        var redMask = U(14);
         var colours = (int)U(19);
         if (bitsPerPixel != 32) throw new InvalidDataException($"xwd: {bitsPerPixel} bits per pixel is not read here.");
         var at = headerSize + colours * 12;

@@ -12,6 +12,8 @@ public static class ScreenLayout
 {
     private static readonly Lazy<Dictionary<string, UiRect>> Rects = new(Build);
 
+    public const string MoneyLabel = "Money/Label";
+
     public static UiRect Canvas(string path) => Rects.Value[path];
 
     public static Vector2 CentreOnScreen(string path, int width, int height) =>
@@ -36,8 +38,12 @@ public static class ScreenLayout
         var rt = GameWorld.Create(services, 1);
         rt.LoadSceneNow(GameScene.Name);
         var rects = new Dictionary<string, UiRect>();
-        foreach (var path in new[] { "MainClicker/BtnBoost", "MainClicker/Tracks/UIItemN/BtnBuy", "MainClicker/Money/Label", "MainClicker/Tracks" })
+        foreach (var path in new[] { "MainClicker/BtnBoost", "MainClicker/Tracks/UIItemN/BtnBuy", "MainClicker/Tracks" })
             rects[path] = (rt.Find(path) ?? throw new InvalidOperationException($"No '{path}' in the scene.")).WorldRect;
+        // The counters move into the overlay's holders, so the Money label is found by name wherever it sits.
+        var money = rt.AllObjects().FirstOrDefault(g => g.Name == "Label" && g.Parent?.Name == "Money" && g.activeInHierarchy)
+            ?? throw new InvalidOperationException("No Money counter on the screen.");
+        rects[MoneyLabel] = money.WorldRect;
         return rects;
     }
 }

@@ -1,4 +1,4 @@
-using System.Globalization;
+using QuarryHall.Platform;
 
 namespace QuarryHall.Desktop.Tests;
 
@@ -51,6 +51,71 @@ public sealed class WindowTests
         Assert.False(GaugeFull(start), "before any press the boost gauge should be empty");
         Assert.True(File.Exists(Path.Combine(dir, "quarryhall.log")), "the log file belongs in the data folder");
         Assert.Contains("Screenshot", File.ReadAllText(Path.Combine(dir, "quarryhall.log")));
+    }
+
+    [Fact]
+    public void Real_pointer_taps_boost_to_the_top_and_buy_a_level_and_the_profile_keeps_them()
+    {
+        var dir = TempDir();
+        var profile = Path.Combine(dir, "profile.db");
+        using (var seed = SqlitePrefStore.Open(profile)) seed.SetInt("Data_Currency_Money", 500);
+
+        using var x = XServer.Start();
+        using var game = new GameProcess(x.Display, new[] { "--profile", profile, "--exit-after", "120" });
+        var window = x.RunText("xdotool", "search --sync --name ^QuarryHall$", 60_000).Split('\n')[0];
+        // Past the boot scene's hand-over to the game screen.
+        WaitFor(() => game.Output.Contains("Scene: Game"), 30_000, game);
+        Thread.Sleep(2500);
+
+        var before = Shot(x, window, "pointer-1-start.png");
+        Assert.Equal((W, H), (before.Width, before.Height));
+        Assert.True(before.DistinctColours() > 50, "the window looks blank");
+        Assert.False(GaugeFull(before));
+
+        // Five taps whose press and release go out back to back, so each falls inside one frame.
+        var boost = ScreenLayout.CentreOnScreen("MainClicker/BtnBoost", W, H);
+        x.Run("xdotool", $"mousemove --window {window} {(int)boost.X} {(int)boost.Y}");
+        for (int i = 0; i < 5; i++)
+        {
+            x.Run("xdotool", "mousedown 1 mouseup 1");
+            Thread.Sleep(60);
+        }
+        Thread.Sleep(350); // the pulse ends; the hold keeps the gauge full for a second
+        var boosted = Shot(x, window, "pointer-2-boosted.png");
+        Assert.True(GaugeFull(boosted), "five taps should fill the boost gauge");
+
+        var buy = ScreenLayout.CentreOnScreen("MainClicker/Tracks/UIItemN/BtnBuy", W, H);
+        var beforeBuy = Shot(x, window, "pointer-3-before-buy.png");
+        x.Run("xdotool", $"mousemove --window {window} {(int)buy.X} {(int)buy.Y} mousedown 1 sleep 0.1 mouseup 1");
+        Thread.Sleep(1500); // the counter runs down to the new balance
+        var bought = Shot(x, window, "pointer-4-bought.png");
+        var (mx, my, mw, mh) = ScreenLayout.OnScreen(ScreenLayout.MoneyLabel, W, H);
+        Assert.True(bought.DifferingPixels(beforeBuy, mx, my, mw, mh) > 20, "the Money counter should change after the purchase");
+
+        game.Terminate();
+        Assert.True(game.WaitForExit(30_000) == 0, game.Output);
+        using var check = SqlitePrefStore.Open(profile);
+        Assert.Equal(5, check.GetInt("Data_Clicker_Main"));
+        Assert.Equal(2, check.GetInt("Data_Factory_N"));
+        Assert.True(check.GetInt("Data_Currency_Money") < 500, "the level was paid for");
+    }
+
+    private static Pixels Shot(XServer x, string window, string name)
+    {
+        var pixels = Pixels.ReadXwd(x.Run("xwd", $"-silent -id {window}"));
+        pixels.WritePng(Path.Combine(GameProcess.ArtifactsFolder, name));
+        return pixels;
+    }
+
+    private static void WaitFor(Func<bool> condition, int timeoutMs, GameProcess game)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (!condition())
+        {
+            if (game.HasExited) throw new InvalidOperationException("The program exited early:\n" + game.Output);
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The game screen did not come up:\n" + game.Output);
+            Thread.Sleep(100);
+        }
     }
 
     /// <summary>The gauge's colour all the way round the boost button's rim.</summary>

@@ -1,0 +1,35 @@
+using System.Numerics;
+using QuarryHall.Desktop.Scripting;
+
+namespace QuarryHall.Desktop.Tests;
+
+public sealed class ScriptTests
+{
+    [Fact]
+    public void A_script_reads_as_timed_actions_skipping_comments_and_blank_lines()
+    {
+        var actions = Script.Parse("# start\n\nwait 1.5\nclick 200 890\nclick MainClicker/BtnBoost\nkey space\nscreenshot after\nquit\n");
+
+        Assert.Equal(new[] { ScriptVerb.Wait, ScriptVerb.ClickPoint, ScriptVerb.ClickWidget, ScriptVerb.Key, ScriptVerb.Screenshot, ScriptVerb.Quit }, actions.Select(a => a.Verb));
+        Assert.Equal(1.5, actions[0].Seconds);
+        Assert.Equal(new Vector2(200, 890), actions[1].Point);
+        Assert.Equal("MainClicker/BtnBoost", actions[2].Argument);
+        Assert.Equal("after.png", actions[4].Argument);
+        Assert.Equal(7, actions[4].Line);
+    }
+
+    [Theory]
+    [InlineData("wait soon", "line 1: wait needs a number of seconds")]
+    [InlineData("wait -1", "wait needs a number of seconds")]
+    [InlineData("wait 1\nclick 5000 10", "line 2: the point is off the 1920x1080 canvas")]
+    [InlineData("click", "click needs X Y or a widget path")]
+    [InlineData("key Hyper", "key needs a key name")]
+    [InlineData("screenshot ../../etc/x", "screenshot needs a plain file name")]
+    [InlineData("dance", "unknown action 'dance'")]
+    public void A_bad_line_is_refused_with_its_number(string text, string message)
+    {
+        var e = Assert.Throws<ScriptException>(() => Script.Parse(text, "demo.txt"));
+        Assert.Contains(message, e.Message);
+        Assert.StartsWith("demo.txt, line", e.Message);
+    }
+}

@@ -1,0 +1,64 @@
+namespace QuarryHall.Desktop.Tests;
+
+public sealed class SettingsTests
+{
+    private static string Base()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quarryhall-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "appsettings.json"), """{ "Window": "1280x720", "TargetFps": 60, "Version": "1.0.7" }""");
+        return dir;
+    }
+
+    private static readonly Dictionary<string, string?> NoEnvironment = new();
+
+    [Fact]
+    public void The_command_line_overrides_the_environment_which_overrides_the_settings_file()
+    {
+        var dir = Base();
+        var env = new Dictionary<string, string?> { ["QUARRYHALL_Window"] = "800x600", ["QUARRYHALL_TargetFps"] = "30", ["OTHER_TargetFps"] = "5" };
+
+        var fromFile = DesktopSettings.Load(Array.Empty<string>(), dir, NoEnvironment);
+        var fromEnv = DesktopSettings.Load(Array.Empty<string>(), dir, env);
+        var fromArgs = DesktopSettings.Load(new[] { "--window", "1600x900", "--profile", Path.Combine(dir, "p.db") }, dir, env);
+
+        Assert.Equal((1280, 720, 60), (fromFile.WindowWidth, fromFile.WindowHeight, fromFile.TargetFps));
+        Assert.Equal((800, 600, 30), (fromEnv.WindowWidth, fromEnv.WindowHeight, fromEnv.TargetFps));
+        Assert.Equal((1600, 900, 30), (fromArgs.WindowWidth, fromArgs.WindowHeight, fromArgs.TargetFps));
+        Assert.Equal(Path.Combine(dir, "p.db"), fromArgs.ProfilePath);
+        Assert.Equal(Path.Combine(dir, "quarryhall.log"), fromArgs.LogPath);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frobnicate", "1" }, "Unknown option '--frobnicate'")]
+    [InlineData(new[] { "--profile" }, "--profile needs a value")]
+    [InlineData(new[] { "--window", "--profile", "x.db" }, "--window needs a value")]
+    [InlineData(new[] { "--window", "big" }, "Window size 'big'")]
+    [InlineData(new[] { "--window", "100x100" }, "from 320x180 up")]
+    [InlineData(new[] { "--exit-after", "-3" }, "ExitAfter '-3'")]
+    [InlineData(new[] { "--target-fps", "fast" }, "TargetFps 'fast'")]
+    [InlineData(new[] { "--normal-mode", "maybe" }, "NormalMode 'maybe' should be true or false")]
+    [InlineData(new[] { "--script", "/no/such/script.txt" }, "does not exist")]
+    public void Bad_options_are_refused_with_a_message_that_names_them(string[] args, string message)
+    {
+        var e = Assert.Throws<SettingsException>(() => DesktopSettings.Load(args, Base(), NoEnvironment));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_broken_settings_file_is_reported_not_thrown_raw()
+    {
+        var dir = Base();
+        File.WriteAllText(Path.Combine(dir, "appsettings.json"), "{ \"Window\": ");
+        var e = Assert.Throws<SettingsException>(() => DesktopSettings.Load(Array.Empty<string>(), dir, NoEnvironment));
+        Assert.Contains("appsettings.json", e.Message);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        Assert.True(DesktopSettings.WantsHelp(new[] { "--window", "800x600", "--help" }));
+        foreach (var (option, _, _, _) in DesktopSettings.Options) Assert.Contains(option, DesktopSettings.HelpText);
+        Assert.Contains("screenshot NAME", DesktopSettings.HelpText);
+    }
+}
