@@ -1,0 +1,109 @@
+using QuarryHall.Engine;
+using QuarryHall.Game.UI;
+
+namespace QuarryHall.Game.Tests;
+
+/// <summary>The six currency counters: smooth runs to each new balance and an exact settle.</summary>
+public class CountersTests
+{
+    private static TestGame Game(Action<TestGame>? profile = null)
+    {
+        var game = new TestGame();
+        game.Prefs.SetInt("FirstLaunch", 1);
+        profile?.Invoke(game);
+        return game.Start();
+    }
+
+    private static UICoins Counters(TestGame g) => g.Runtime.FindObjectOfType<UICoins>()!;
+
+    /// <summary>Runs fixed steps until the counter settles, collecting every text it shows on the way.</summary>
+    private static List<string> RunToSettle(TestGame g, int i)
+    {
+        var seen = new List<string>();
+        var c = Counters(g);
+        for (int frame = 0; frame < 600 && c.NeedAnimMoney[i]; frame++)
+        {
+            g.Host.RunFrames(1, 0.02);
+            var t = c.tScore[i].text;
+            if (seen.Count == 0 || seen[^1] != t) seen.Add(t);
+        }
+        Assert.False(c.NeedAnimMoney[i], "the counter never settled");
+        return seen;
+    }
+
+    [Theory]
+    [InlineData(0, "Data_Currency_Money", 1234f, "1,234")]
+    [InlineData(1, "Data_Currency_HDD", 0.5f, "0.50")]
+    [InlineData(5, "Data_Currency_Crypto", 98765.4321f, "98,765.43")]
+    public void At_start_a_counter_runs_up_from_zero_and_settles_on_the_exact_balance(int i, string key, float balance, string settled)
+    {
+        var game = Game(g =>
+        {
+            if (i == 0) g.Prefs.SetInt(key, (int)balance);
+            else g.Prefs.SetFloat(key, balance);
+        });
+        var seen = RunToSettle(game, i);
+        Assert.Equal(settled, seen[^1]);
+        if (balance > 100) Assert.True(seen.Count > 10, "the counter jumped instead of running");
+        var values = seen.Select(s => double.Parse(s, PinnedCulture.Culture)).ToList();
+        Assert.Equal(values.OrderBy(v => v), values);
+    }
+
+    [Fact]
+    public void A_new_balance_bends_a_running_counter_toward_it_and_only_the_later_of_two_counts()
+    {
+        var game = Game(g => g.Prefs.SetInt("Data_Currency_Money", 10_000));
+        game.Host.RunFrames(5, 0.02);
+        var c = Counters(game);
+        var midway = c.m_smoothScore[0];
+        Assert.InRange(midway, 1f, 9_999f);
+
+        game.Wallet.Buy_Money(5_000);
+        game.Wallet.Spend_Money(15_000 - 2_000);
+        Assert.Equal(2_000d, c.SmootScore[0]);
+        Assert.Equal(midway, c.m_smoothScore[0]);
+        Assert.Equal("2,000", RunToSettle(game, 0)[^1]);
+    }
+
+    [Fact]
+    public void A_notification_of_the_shown_value_settles_at_once()
+    {
+        var game = Game(g => g.Prefs.SetInt("Data_Currency_Money", 300));
+        RunToSettle(game, 0);
+        game.Wallet.Buy_Money(0);
+        Assert.True(Counters(game).NeedAnimMoney[0]);
+        game.Host.RunFrames(1, 0.02);
+        Assert.False(Counters(game).NeedAnimMoney[0]);
+        Assert.Equal("300", Counters(game).tScore[0].text);
+    }
+
+    [Fact]
+    public void A_destroyed_counters_display_stops_receiving_and_the_wallet_goes_on()
+    {
+        var game = Game();
+        var wallet = game.Wallet;
+        int before = wallet.onUpdatedMoney.Count;
+        Component.Destroy(Counters(game).gameObject);
+        game.RunFrames(1);
+        Assert.Equal(before - 1, wallet.onUpdatedMoney.Count);
+        Assert.Equal(before - 1, wallet.onUpdatedCrypto.Count);
+        wallet.Buy_Money(10);
+        Assert.Equal(10, game.Prefs.GetInt("Data_Currency_Money"));
+    }
+
+    [Fact]
+    public void Farm_coins_count_up_smoothly_as_the_farm_mines()
+    {
+        var game = FarmFixture.NewFarm(p =>
+        {
+            p.SetInt("Data_Factory_Addons_0", 50);
+            FarmFixture.Put(p, 3, 0, 5);
+        });
+        var c = Counters(game);
+        game.Advance(5.5);
+        var shown = float.Parse(c.tScore[4].text, PinnedCulture.Culture);
+        var balance = game.Wallet.CurrencyCheck_ASIC();
+        Assert.True(balance > 500f);
+        Assert.InRange(shown, balance * 0.5f, balance);
+    }
+}
