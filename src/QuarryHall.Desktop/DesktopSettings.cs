@@ -73,6 +73,7 @@ public sealed class DesktopSettings
             "",
             "A script has one action per line; blank lines and lines starting with # are skipped:",
             "  wait SECONDS            let the game run this long",
+            "  waitfor PATH [SECONDS]  wait until a widget is on screen (at most 30 s, or SECONDS)",
             "  click X Y               click at a point of the 1920x1080 canvas",
             "  click PATH              click the centre of a widget, e.g. MainClicker/BtnBoost",
             "  key NAME                press and release a key (Space, Enter, A ...)",

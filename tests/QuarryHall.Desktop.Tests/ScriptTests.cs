@@ -8,14 +8,15 @@ public sealed class ScriptTests
     [Fact]
     public void A_script_reads_as_timed_actions_skipping_comments_and_blank_lines()
     {
-        var actions = Script.Parse("# start\n\nwait 1.5\nclick 200 890\nclick MainClicker/BtnBoost\nkey space\nscreenshot after\nquit\n");
+        var actions = Script.Parse("# start\n\nwait 1.5\nclick 200 890\nclick MainClicker/BtnBoost\nkey space\nscreenshot after\nquit\nwaitfor MainClicker 5\n");
 
-        Assert.Equal(new[] { ScriptVerb.Wait, ScriptVerb.ClickPoint, ScriptVerb.ClickWidget, ScriptVerb.Key, ScriptVerb.Screenshot, ScriptVerb.Quit }, actions.Select(a => a.Verb));
+        Assert.Equal(new[] { ScriptVerb.Wait, ScriptVerb.ClickPoint, ScriptVerb.ClickWidget, ScriptVerb.Key, ScriptVerb.Screenshot, ScriptVerb.Quit, ScriptVerb.WaitFor }, actions.Select(a => a.Verb));
         Assert.Equal(1.5, actions[0].Seconds);
         Assert.Equal(new Vector2(200, 890), actions[1].Point);
         Assert.Equal("MainClicker/BtnBoost", actions[2].Argument);
         Assert.Equal("after.png", actions[4].Argument);
         Assert.Equal(7, actions[4].Line);
+        Assert.Equal(("MainClicker", 5.0), (actions[6].Argument, actions[6].Seconds));
     }
 
     [Theory]
@@ -26,6 +27,8 @@ public sealed class ScriptTests
     [InlineData("key Hyper", "key needs a key name")]
     [InlineData("screenshot ../../etc/x", "screenshot needs a plain file name")]
     [InlineData("dance", "unknown action 'dance'")]
+    [InlineData("waitfor", "waitfor needs a widget path")]
+    [InlineData("waitfor A/B never", "waitfor needs a widget path")]
     public void A_bad_line_is_refused_with_its_number(string text, string message)
     {
         var e = Assert.Throws<ScriptException>(() => Script.Parse(text, "demo.txt"));

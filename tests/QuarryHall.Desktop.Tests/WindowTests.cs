@@ -26,8 +26,9 @@ public sealed class WindowTests
         var script = Path.Combine(dir, "run.txt");
         File.WriteAllLines(script, new[]
         {
-            "# wait for the boot scene to hand over to the game",
-            "wait 4",
+            "# the boot scene hands over to the game; then the counters settle",
+            "waitfor MainClicker/BtnBoost 60",
+            "wait 1.5",
             "screenshot scripted-start",
             "click MainClicker/BtnBoost", "wait 0.05", "click MainClicker/BtnBoost", "wait 0.05",
             "click MainClicker/BtnBoost", "wait 0.05", "click MainClicker/BtnBoost", "wait 0.05",

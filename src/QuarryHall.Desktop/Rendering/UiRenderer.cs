@@ -148,6 +148,7 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             case FillMethod.None:
                 RoundedRect(p.X, p.Y, sw, sh, radius, color);
+                if (img.sprite != null && img.sprite.StartsWith("coin_", StringComparison.Ordinal)) DrawCoinFace(p.X, p.Y, sw, sh, color);
                 break;
             case FillMethod.Horizontal:
                 if (fill > 0) RoundedRect(p.X, p.Y, sw * fill, sh, MathF.Min(radius, sw * fill / 2f), color);
@@ -163,6 +164,17 @@ public sealed unsafe class UiRenderer : IDisposable
                 Raylib.DrawCircleSector(centre, rad, -90f, -90f + 360f * fill, Math.Max(12, (int)(72 * fill)), color);
                 break;
         }
+    }
+
+    /// <summary>Coins have no bitmaps: a raised rim and a shine make the disc read as one.</summary>
+    private static void DrawCoinFace(float x, float y, float w, float h, Color color)
+    {
+        var centre = new Vector2(x + w / 2f, y + h / 2f);
+        var r = MathF.Min(w, h) / 2f;
+        var rim = new Color((byte)(color.R * 0.72f), (byte)(color.G * 0.72f), (byte)(color.B * 0.72f), color.A);
+        Raylib.DrawRing(centre, r * 0.62f, r * 0.74f, 0f, 360f, 36, rim);
+        var shine = new Color((byte)255, (byte)255, (byte)255, (byte)(color.A * 0.35f));
+        Raylib.DrawCircleSector(centre, r * 0.5f, 200f, 250f, 8, shine);
     }
 
     private static void DrawSlider(Slider s, float x, float y, float w, float h, Xform m, float alpha)

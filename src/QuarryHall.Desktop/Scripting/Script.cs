@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace QuarryHall.Desktop.Scripting;
 
-public enum ScriptVerb { Wait, ClickPoint, ClickWidget, Key, Screenshot, Quit }
+public enum ScriptVerb { Wait, WaitFor, ClickPoint, ClickWidget, Key, Screenshot, Quit }
 
 public sealed record ScriptAction(ScriptVerb Verb, int Line, double Seconds = 0, Vector2 Point = default, string Argument = "");
 
@@ -30,6 +30,12 @@ public static class Script
                     if (words.Length != 2 || !double.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0)
                         throw Bad("wait needs a number of seconds");
                     actions.Add(new ScriptAction(ScriptVerb.Wait, n, Seconds: s));
+                    break;
+                case "waitfor":
+                    var limit = 30.0;
+                    if (words.Length is < 2 or > 3 || (words.Length == 3 && (!double.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out limit) || !double.IsFinite(limit) || limit <= 0)))
+                        throw Bad("waitfor needs a widget path and at most a number of seconds");
+                    actions.Add(new ScriptAction(ScriptVerb.WaitFor, n, Seconds: limit, Argument: words[1]));
                     break;
                 case "click":
                     if (words.Length == 3

@@ -13,6 +13,7 @@ public sealed class ScriptRunner
     private int next;
     private double waitLeft;
     private Key releaseKey = Key.None;
+    private ScriptAction? waitingFor;
 
     public ScriptRunner(IReadOnlyList<ScriptAction> actions, string name = "script")
     {
@@ -20,7 +21,7 @@ public sealed class ScriptRunner
         this.name = name;
     }
 
-    public bool Finished => next >= actions.Count && waitLeft <= 0;
+    public bool Finished => next >= actions.Count && waitLeft <= 0 && waitingFor == null;
 
     public bool QuitRequested { get; private set; }
 
@@ -36,6 +37,18 @@ public sealed class ScriptRunner
             releaseKey = Key.None;
         }
         waitLeft -= realSeconds;
+        if (waitingFor != null)
+        {
+            var found = rt.Find(waitingFor.Argument);
+            if (found != null && found.activeInHierarchy) waitingFor = null;
+            else if (waitLeft <= 0)
+            {
+                log.Error($"{name}, line {waitingFor.Line}: '{waitingFor.Argument}' did not appear within {waitingFor.Seconds} s; going on.");
+                waitingFor = null;
+            }
+            else return;
+            waitLeft = 0;
+        }
         while (waitLeft <= 0 && next < actions.Count)
         {
             var a = actions[next++];
@@ -44,6 +57,10 @@ public sealed class ScriptRunner
                 case ScriptVerb.Wait:
                     waitLeft += a.Seconds;
                     break;
+                case ScriptVerb.WaitFor:
+                    waitingFor = a;
+                    waitLeft = a.Seconds;
+                    return;
                 case ScriptVerb.ClickPoint:
                     Click(rt, a.Point);
                     return; // one click per frame, like a player
