@@ -28,6 +28,8 @@ public sealed class GameWindow : IDisposable
     private static readonly Color BackBottom = new(10, 14, 20, 255);
     private static readonly Color GridLine = new(255, 255, 255, 10);
 
+    private const string NoDisplay = "The window could not be opened: no display was found (set DISPLAY, or run under Xvfb).";
+
     private readonly DesktopSettings settings;
     private readonly GameLog log;
     private readonly RenderContext ctx;
@@ -69,10 +71,13 @@ public sealed class GameWindow : IDisposable
         if (settings.ScriptPath != null) script = LoadScript(settings.ScriptPath);
         OpenProfile(settings.ProfilePath);
 
+        // raylib carries on after GLFW fails to find a display and then crashes, so look first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new StartupException(NoDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, settings.Title);
-        if (!Raylib.IsWindowReady()) throw new StartupException("The window could not be opened: is a display available (DISPLAY set, or run under Xvfb)?");
+        if (!Raylib.IsWindowReady()) throw new StartupException(NoDisplay);
         windowOpen = true;
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's panels, not to quitting.

@@ -79,12 +79,17 @@ public sealed class GameProcess : IDisposable
     private readonly Process process;
     private readonly StringBuilder output = new();
 
-    public GameProcess(string display, IEnumerable<string> arguments, IDictionary<string, string>? environment = null)
+    public GameProcess(string? display, IEnumerable<string> arguments, IDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in arguments) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        else
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         // The machine may be offline: play without the connectivity check.
         psi.Environment["QUARRYHALL_NormalMode"] = "false";

@@ -101,6 +101,16 @@ public sealed class WindowTests
         Assert.True(check.GetInt("Data_Currency_Money") < 500, "the level was paid for");
     }
 
+    [Fact]
+    public void Without_a_display_the_program_says_so_and_exits_without_crashing()
+    {
+        var dir = TempDir();
+        using var game = new GameProcess(null, new[] { "--profile", Path.Combine(dir, "profile.db") });
+        Assert.Equal(1, game.WaitForExit(60_000));
+        Assert.Contains("no display was found", game.Output);
+        Assert.Contains("no display was found", File.ReadAllText(Path.Combine(dir, "quarryhall.log")));
+    }
+
     private static Pixels Shot(XServer x, string window, string name)
     {
         var pixels = Pixels.ReadXwd(x.Run("xwd", $"-silent -id {window}"));
