@@ -192,7 +192,7 @@ public static class FarmScene
         var noEnergy = Panel(panel, "PNoEnergy", 20, 144, 440, 150, c.Color("ColorFail"), 16);
         noEnergy.GetComponent<Image>()!.raycastTarget = false;
         Text(noEnergy, "Title", 12, 10, 416, 44, "Not enough energy!", 32, c.Color("Text"));
-        Text(noEnergy, "Text", 12, 56, 416, 84, "Raise the energy capacity or sell devices to mine again.", 24, c.Color("Text"));
+        Text(noEnergy, "Text", 12, 56, 416, 84, "Raise the energy capacity to mine again.", 24, c.Color("Text"));
         noEnergy.SetActive(false);
         farm.PNoEnergy = noEnergy;
 
