@@ -389,29 +389,61 @@ public sealed class Mining : Component
         var culture = CultureInfo.CurrentCulture;
         int x = prefs.GetInt(LifeKeys[kind][i]);
 
-        SetText(Product, "Name", m.Name);
-        SetSprite(Product, "Icon", ImgMining[kind]);
-        SetText(Product, "Life", "Life - " + Clock(x) + " min.");
-        SetText(Product, "Hashrate", "Hashrate: " + (m.Price / m.Life * m.EarningPercent * TimeGameClicked).ToString("0.000", culture) + " <size=22>MH/s</size>");
-        var bar = Product.Find("LifeBar")?.GetComponent<Slider>();
-        if (bar != null)
+        var w = Widgets(Product);
+        if (w.Name != null) w.Name.text = m.Name;
+        if (w.Icon != null) w.Icon.sprite = ImgMining[kind];
+        if (w.Life != null) w.Life.text = "Life - " + Clock(x) + " min.";
+        if (w.Hashrate != null) w.Hashrate.text = "Hashrate: " + (m.Price / m.Life * m.EarningPercent * TimeGameClicked).ToString("0.000", culture) + " <size=22>MH/s</size>";
+        if (w.LifeBar != null)
         {
-            bar.maxValue = m.Life;
-            bar.value = x;
-            bar.fillColor = gradient.Evaluate(x / m.Life);
+            w.LifeBar.maxValue = m.Life;
+            w.LifeBar.value = x;
+            w.LifeBar.fillColor = gradient.Evaluate(x / m.Life);
         }
-        SetText(Product, "BtnSell/Label", (m.Price / 100f * SellPrice[kind]).ToString("0.00", culture));
-        SetSprite(Product, "BtnSell/Icon", ImgMining[kind]);
-        SetText(Product, "Energy", "Energy: " + m.Energy.ToString(culture));
+        if (w.SellLabel != null) w.SellLabel.text = (m.Price / 100f * SellPrice[kind]).ToString("0.00", culture);
+        if (w.SellIcon != null) w.SellIcon.sprite = ImgMining[kind];
+        if (w.Energy != null) w.Energy.text = "Energy: " + m.Energy.ToString(culture);
 
         var rows = SpawnYourProduct.Rows;
         int ordinal = 1;
         for (int n = 0; n < maxProduct[0] && n < rows.Count; n++)
         {
             if (!rows[n].activeSelf) continue;
-            SetText(rows[n], "Number", ordinal.ToString(culture));
+            var number = Widgets(rows[n]).Number;
+            if (number != null) number.text = ordinal < Ordinals.Length ? Ordinals[ordinal] : ordinal.ToString(culture);
             ordinal++;
         }
+    }
+
+    // The owned rows' widgets, looked up once per row: the tick redraws up to 30 rows a second.
+    private sealed class RowWidgets
+    {
+        public Label? Name, Life, Hashrate, Energy, Number, SellLabel;
+        public Image? Icon, SellIcon;
+        public Slider? LifeBar;
+    }
+
+    private readonly Dictionary<GameObject, RowWidgets> rowWidgets = new();
+
+    private static readonly string[] Ordinals = Enumerable.Range(0, 31).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    private RowWidgets Widgets(GameObject row)
+    {
+        if (rowWidgets.TryGetValue(row, out var w)) return w;
+        w = new RowWidgets
+        {
+            Name = row.Find("Name")?.GetComponent<Label>(),
+            Life = row.Find("Life")?.GetComponent<Label>(),
+            Hashrate = row.Find("Hashrate")?.GetComponent<Label>(),
+            Energy = row.Find("Energy")?.GetComponent<Label>(),
+            Number = row.Find("Number")?.GetComponent<Label>(),
+            SellLabel = row.Find("BtnSell/Label")?.GetComponent<Label>(),
+            Icon = row.Find("Icon")?.GetComponent<Image>(),
+            SellIcon = row.Find("BtnSell/Icon")?.GetComponent<Image>(),
+            LifeBar = row.Find("LifeBar")?.GetComponent<Slider>(),
+        };
+        rowWidgets[row] = w;
+        return w;
     }
 
     // ---- production --------------------------------------------------------------------------------
