@@ -52,6 +52,7 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             var c = components[i];
             if (c.IsDestroyed || !c.enabled) continue;
+            if (c is WorldSpaceCanvas) return; // drawn in the 3D world by the floor's layer, not on the canvas
             if (c is Animation anim && anim.Current != null) Animate(anim, x + r.Width / 2f, y + r.Height / 2f, ref m, ref alpha);
             else if (c is Button b)
             {
