@@ -80,8 +80,9 @@ public class FloorTests
         var earned = watch.Total - atStart;
 
         Assert.NotEmpty(watch.Payments);
-        // Nothing is paid before a box could have ridden both roads.
-        Assert.True(watch.Payments[0].Time > 15, $"first payment at {watch.Payments[0].Time:0.0} s");
+        // Nothing is paid before a box could have ridden both roads end to end.
+        var ride = RideSeconds(g, "Floor/MainRoad") + RideSeconds(g, "Floor/MainRoad2");
+        Assert.True(watch.Payments[0].Time > ride * 0.95, $"first payment at {watch.Payments[0].Time:0.0} s, a ride takes {ride:0.0} s");
         Assert.All(watch.Payments, p =>
         {
             Assert.Equal(perBox, p.Amount);
@@ -91,6 +92,10 @@ public class FloorTests
         var expected = 120 / secondsPerBox * perBox;
         Assert.InRange(earned, expected * 0.95 - perBox, expected * 1.0 + perBox);
     }
+
+    /// <summary>How long the centreline of a road takes at its belts' speeds.</summary>
+    private static double RideSeconds(TestGame g, string road) =>
+        g.Runtime.Find(road)!.Children.Select(seg => seg.GetChild(1).GetComponent<Conveyor>()!).Sum(c => c.Length / Math.Abs(c.speed));
 
     [Theory]
     [InlineData(false, 100f)]

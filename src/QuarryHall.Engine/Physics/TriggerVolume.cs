@@ -43,12 +43,16 @@ public sealed class TriggerVolume : Component
         for (int i = inside.Count - 1; i >= 0; i--)
             if (!inside[i].IsLive) inside.RemoveAt(i);
 
+        var pos = transform.position;
+        var rot = transform.rotation;
+        var half = size * Scale() * 0.5f;
+        var reach = half.Length();
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
             if (!b.IsLive || b.gameObject == gameObject) continue;
             var at = inside.IndexOf(b);
-            if (!Overlaps(b))
+            if (!Overlaps(pos, rot, half, reach, b))
             {
                 if (at >= 0) inside.RemoveAt(at);
                 continue;
@@ -62,10 +66,14 @@ public sealed class TriggerVolume : Component
         }
     }
 
-    private bool Overlaps(BoxBody b)
+    private static bool Overlaps(System.Numerics.Vector3 pos, System.Numerics.Quaternion rot, System.Numerics.Vector3 half, float reach, BoxBody b)
     {
-        var mine = size * Scale() * 0.5f;
-        return Obb.Overlap(transform.position, transform.rotation, mine, b.transform.position, b.transform.rotation, b.HalfExtents);
+        var bp = b.transform.position;
+        var bh = b.HalfExtents;
+        // Most bodies are far away: two spheres around the boxes settle it before the full test.
+        var r = reach + bh.Length();
+        if (System.Numerics.Vector3.DistanceSquared(pos, bp) > r * r) return false;
+        return Obb.Overlap(pos, rot, half, bp, b.transform.rotation, bh);
     }
 
     private System.Numerics.Vector3 Scale()

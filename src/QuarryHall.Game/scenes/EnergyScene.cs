@@ -58,18 +58,18 @@ public static class EnergyScene
 
     private static void BuildCameraControls(Runtime rt, GameObject root, FloorContent c)
     {
-        var stick = Panel(root, "Joystick", 1130, 820, 200, 200, c.Color("Panel"), 100);
+        var stick = Panel(root, "Joystick", 1185, 800, 180, 180, c.Color("Panel"), 90);
         var joystick = stick.AddComponent<VariableJoystick>();
-        var handle = Node(stick, "Handle", 60, 60, 80, 80).AddComponent<Image>();
+        var handle = Node(stick, "Handle", 55, 55, 70, 70).AddComponent<Image>();
         handle.color = c.Color("Rail");
-        handle.cornerRadius = 40;
+        handle.cornerRadius = 35;
         handle.raycastTarget = false;
         joystick.Handle = handle.gameObject;
 
         var move = rt.FindObjectOfType<MoveCam>();
         if (move != null) move.variableJoystick = joystick;
-        var zoom = Button(root, "BtnZoom", 1170, 740, 120, 64, c.Color("PanelLight"), () => rt.FindObjectOfType<MoveCam>()?.Btn_Zoom(), 16);
-        Text(zoom.gameObject, "Label", 0, 0, 120, 64, c.Texts["Zoom"], 28, c.Color("Text"));
+        var zoom = Button(root, "BtnZoom", 1215, 725, 120, 60, c.Color("PanelLight"), () => rt.FindObjectOfType<MoveCam>()?.Btn_Zoom(), 16);
+        Text(zoom.gameObject, "Label", 0, 0, 120, 60, c.Texts["Zoom"], 28, c.Color("Text"));
     }
 
     private static void BuildTimeControls(Runtime rt, GameObject root, FloorContent c)

@@ -16,7 +16,7 @@ public static class FloorScene
         var sell = floor.AddComponent<SellItems>();
 
         var ground = floor.AddChild("Ground");
-        ground.transform.localPosition = new Vector3(16.5f, -0.05f, -48.75f);
+        ground.transform.localPosition = new Vector3(16.6f, -0.05f, -48.75f);
         var groundMesh = ground.AddComponent<MeshRenderer>();
         groundMesh.size = new Vector3(60f, 0.1f, 80f);
         groundMesh.material = "Ground";
@@ -39,9 +39,10 @@ public static class FloorScene
         laserMesh.material = "Laser";
 
         var station = floor.AddChild("LaserStation");
-        station.transform.localPosition = (c.LaserPosition + c.OutItem) / 2f + new Vector3(0.9f, 0f, 0f);
+        // Beside the belts, inside the second road's turn.
+        station.transform.localPosition = (c.LaserPosition + c.OutItem) / 2f - new Vector3(0.9f, 0f, 0f);
         var stationMesh = station.AddComponent<MeshRenderer>();
-        stationMesh.size = new Vector3(1.0f, 0.4f, 2.2f);
+        stationMesh.size = new Vector3(1.0f, 0.4f, 1.6f);
         stationMesh.material = "Station";
         var engine = station.AddComponent<LaserEngine>();
         engine.SpawnSystem = spawner;
@@ -51,6 +52,7 @@ public static class FloorScene
         engine.OutItem = outItem.transform;
         var queue = station.AddChild("Queue");
         queue.AddComponent<WorldSpaceCanvas>().height = 0.5f;
+        queue.SetActive(false); // drawn by the world layer, not the screen's UI pass
         Label(queue, "Caption", c.Texts["Queue"], 22, c.Color("TextDim"), -18f);
         engine.AmountBoxInSystem = Label(queue, "AmountBoxInSystem", "0", 34, c.Color("Text"), 14f);
         sell.LaserEngine = engine;
@@ -136,6 +138,7 @@ public static class FloorScene
             go.AddComponent<Animation>().AddClip(new AnimationClip("SellPress", 0.25f, ClipKind.ScalePulse, 0.3f));
             var canvas = go.AddChild("Canvas");
             canvas.AddComponent<WorldSpaceCanvas>().height = 0.2f;
+            canvas.SetActive(false);
             var value = canvas.AddChild("Value");
             value.Rect = new UiRect(-30, -14, 60, 28);
             var label = value.AddComponent<Label>();

@@ -1,0 +1,273 @@
+using System.Numerics;
+using QuarryHall.Engine;
+using QuarryHall.Game.Scenes;
+using Raylib_cs;
+
+namespace QuarryHall.Desktop.Rendering;
+
+/// <summary>
+/// Draws the factory floor under the UI through the scene's orthographic camera: the ground, the
+/// belts with cleats that travel at the belts' speeds, every shape with a mesh renderer (boxes,
+/// laser, bank, spinners), the laser's beam while its clip plays, and the labels that live in the
+/// world. Walks the tree with index loops and caches its text, so a steady frame allocates nothing.
+/// </summary>
+public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
+{
+    private Fonts? fonts;
+    private readonly TextCache text = new();
+    private IReadOnlyDictionary<string, Color32>? palette;
+    private OrthoCamera cam = null!;
+    private RenderContext ctx = null!;
+    private float worldTime;
+    private int frames;
+
+    public int Order => 0;
+
+    public void Draw(Runtime rt, RenderContext context)
+    {
+        var camera = rt.World.MainCamera;
+        if (camera == null || !camera.gameObject.activeInHierarchy) return;
+        cam = camera;
+        ctx = context;
+        palette ??= rt.TryGetService<GameContent>()?.Floor.Colors;
+        fonts ??= LoadFonts(rt);
+        worldTime = (float)rt.Time.time;
+
+        var o = ctx.Offset;
+        Raylib.BeginScissorMode((int)o.X, (int)o.Y, (int)(RenderContext.CanvasWidth * ctx.Scale), (int)(RenderContext.CanvasHeight * ctx.Scale));
+        var roots = rt.Roots;
+        // Flat things first (ground, belts), then shapes, then beams and labels over them.
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], Pass.Ground);
+        var belts = rt.World.Conveyors;
+        for (int i = 0; i < belts.Count; i++)
+            if (belts[i].IsLive) DrawBelt(belts[i]);
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], Pass.Shapes);
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], Pass.Over);
+        Raylib.EndScissorMode();
+        if (++frames % 600 == 0) text.Prune();
+    }
+
+    private enum Pass { Ground, Shapes, Over }
+
+    private static Fonts? LoadFonts(Runtime rt)
+    {
+        var root = rt.TryGetService<GameContent>()?.Root;
+        if (root == null) return null;
+        var regular = Path.Combine(root, "fonts", "DejaVuSans.ttf");
+        var bold = Path.Combine(root, "fonts", "DejaVuSans-Bold.ttf");
+        return File.Exists(regular) && File.Exists(bold) ? new Fonts(regular, bold, 64) : null;
+    }
+
+    private void Visit(GameObject go, Pass pass)
+    {
+        if (go.IsDestroyed) return;
+        var canvas = go.GetComponent<WorldSpaceCanvas>();
+        if (canvas != null)
+        {
+            // Marked canvases are inactive on purpose; what counts is their owner.
+            if (pass == Pass.Over && go.Parent is { } owner && owner.activeInHierarchy) DrawWorldLabels(go, canvas);
+            return;
+        }
+        if (!go.activeSelf) return;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not MeshRenderer mesh || !mesh.enabled || mesh.IsDestroyed) continue;
+            var flat = mesh.material == "Ground";
+            if (pass == Pass.Ground && flat) DrawGround(mesh);
+            else if (pass == Pass.Shapes && !flat) DrawShape(mesh);
+            else if (pass == Pass.Over && go.GetComponent<Animation>() is { } anim && anim.IsPlaying("MoveLaser")) DrawBeam(mesh, anim.Progress);
+        }
+        var children = go.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], pass);
+    }
+
+    // ---- projection --------------------------------------------------------------------------
+
+    private Vector2 Screen(Vector3 world) => ctx.ToScreen(cam.WorldToCanvas(world));
+
+    /// <summary>Screen pixels per world unit at the current zoom.</summary>
+    private float PixelsPerUnit => RenderContext.CanvasHeight / 2f / cam.HalfHeight * ctx.Scale;
+
+    private Color ColorOf(string material, Color32 fallback, float shade = 1f, float alpha = 1f)
+    {
+        var c = palette != null && palette.TryGetValue(material, out var p) ? p : fallback;
+        return new Color((byte)Math.Clamp(c.r * shade, 0, 255), (byte)Math.Clamp(c.g * shade, 0, 255), (byte)Math.Clamp(c.b * shade, 0, 255), (byte)Math.Clamp(c.a * alpha, 0, 255));
+    }
+
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        // Raylib fills counter-clockwise triangles only; screen y grows downward.
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross < 0) Raylib.DrawTriangle(a, b, c, color);
+        else Raylib.DrawTriangle(a, c, b, color);
+    }
+
+    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)
+    {
+        Triangle(a, b, c, color);
+        Triangle(a, c, d, color);
+    }
+
+    // ---- ground and belts ----------------------------------------------------------------------
+
+    private void DrawGround(MeshRenderer mesh)
+    {
+        var t = mesh.transform;
+        var half = mesh.size * t.localScale * 0.5f;
+        var p = t.position;
+        Quad(Screen(p + new Vector3(-half.X, 0, -half.Z)), Screen(p + new Vector3(half.X, 0, -half.Z)),
+             Screen(p + new Vector3(half.X, 0, half.Z)), Screen(p + new Vector3(-half.X, 0, half.Z)), ColorOf("Ground", new Color32(21, 27, 36)));
+        var line = ColorOf("GroundLine", new Color32(29, 37, 49));
+        var thick = MathF.Max(1f, PixelsPerUnit * 0.03f);
+        for (var x = MathF.Ceiling(p.X - half.X); x <= p.X + half.X; x += 2f)
+            Raylib.DrawLineEx(Screen(new Vector3(x, 0, p.Z - half.Z)), Screen(new Vector3(x, 0, p.Z + half.Z)), thick, line);
+        for (var z = MathF.Ceiling(p.Z - half.Z); z <= p.Z + half.Z; z += 2f)
+            Raylib.DrawLineEx(Screen(new Vector3(p.X - half.X, 0, z)), Screen(new Vector3(p.X + half.X, 0, z)), thick, line);
+    }
+
+    private void DrawBelt(Conveyor belt)
+    {
+        var belt0 = ColorOf("Belt", new Color32(43, 51, 64));
+        var rail = ColorOf("Rail", new Color32(136, 147, 163));
+        var mark = ColorOf("BeltMark", new Color32(86, 98, 117));
+        var length = belt.Length;
+        var pieces = belt is CurvedConveyor ? Math.Max(2, (int)MathF.Ceiling(length / 0.25f)) : 1;
+        var w = belt.width / 2f;
+        var railThick = MathF.Max(1.5f, PixelsPerUnit * 0.04f);
+        var y = belt.transform.position.Y;
+        for (int i = 0; i < pieces; i++)
+        {
+            float t0 = i / (float)pieces, t1 = (i + 1) / (float)pieces;
+            var (l0, r0) = Edges(belt, t0, w, y);
+            var (l1, r1) = Edges(belt, t1, w, y);
+            Quad(Screen(l0), Screen(r0), Screen(r1), Screen(l1), belt0);
+            Raylib.DrawLineEx(Screen(l0), Screen(l1), railThick, rail);
+            Raylib.DrawLineEx(Screen(r0), Screen(r1), railThick, rail);
+        }
+
+        // Cleats travel with the surface: along the path for a straight belt's positive speed, and
+        // for a curve when its speed turns the same way as its sweep.
+        var along = belt is CurvedConveyor curve ? (curve.sweep < 0 ? -curve.speed : curve.speed) : belt.speed;
+        var spacing = belt is StraightConveyor s && s.distance > 0 ? MathF.Min(s.distance, 0.5f) : 0.5f;
+        if (length <= 0) return;
+        var phase = (along * worldTime) % spacing;
+        if (phase < 0) phase += spacing;
+        var dirSign = along >= 0 ? 1f : -1f;
+        for (var d = phase; d < length; d += spacing)
+        {
+            var t = d / length;
+            var c = belt.PointAt(t) with { Y = y };
+            var dir = belt.DirectionAt(t) * dirSign;
+            var side = new Vector3(-dir.Z, 0, dir.X) * (w * 0.7f);
+            var tip = c + dir * (w * 0.35f);
+            var thick = MathF.Max(1f, PixelsPerUnit * 0.035f);
+            Raylib.DrawLineEx(Screen(c + side), Screen(tip), thick, mark);
+            Raylib.DrawLineEx(Screen(c - side), Screen(tip), thick, mark);
+        }
+    }
+
+    private static (Vector3 Left, Vector3 Right) Edges(Conveyor belt, float t, float w, float y)
+    {
+        var c = belt.PointAt(t) with { Y = y };
+        var dir = belt.DirectionAt(t);
+        var side = new Vector3(-dir.Z, 0, dir.X) * w;
+        return (c + side, c - side);
+    }
+
+    // ---- shapes -------------------------------------------------------------------------------
+
+    private void DrawShape(MeshRenderer mesh)
+    {
+        var t = mesh.transform;
+        var scale = t.localScale;
+        for (var p = t.parent; p != null; p = p.parent) scale *= p.localScale;
+        var half = mesh.size * scale * 0.5f;
+        var pos = t.position;
+        var rot = t.rotation;
+        var fill = ColorOf(mesh.material, mesh.color);
+        var x = Vector3.Transform(new Vector3(half.X, 0, 0), rot);
+        var z = Vector3.Transform(new Vector3(0, 0, half.Z), rot);
+        var topY = Vector3.Transform(new Vector3(0, half.Y, 0), rot);
+        var top = pos + topY;
+
+        // A shadow offset by the height, so taller boxes (track V) read as taller from above.
+        var lift = MathF.Max(0.02f, (top.Y - 0f)) * 0.6f;
+        var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)90);
+        var sh = new Vector3(lift, 0, -lift);
+        var s0 = pos + sh;
+        Quad(Screen(s0 - x - z), Screen(s0 + x - z), Screen(s0 + x + z), Screen(s0 - x + z), shadow);
+
+        if (mesh.shape == MeshShape.Cylinder)
+        {
+            // A roller seen from above: its body and a seam that turns with it.
+            Quad(Screen(top - x - z), Screen(top + x - z), Screen(top + x + z), Screen(top - x + z), fill);
+            var angle = RollAngle(rot);
+            var seam = MathF.Sin(angle);
+            var a = top + x * seam - z;
+            var b = top + x * seam + z;
+            Raylib.DrawLineEx(Screen(a), Screen(b), MathF.Max(1f, PixelsPerUnit * 0.03f), ColorOf("Belt", new Color32(40, 40, 40)));
+            return;
+        }
+
+        Quad(Screen(top - x - z), Screen(top + x - z), Screen(top + x + z), Screen(top - x + z), fill);
+        var edge = ColorOf(mesh.material, mesh.color, 0.65f);
+        var thick = MathF.Max(1f, PixelsPerUnit * 0.015f);
+        Raylib.DrawLineEx(Screen(top - x - z), Screen(top + x - z), thick, edge);
+        Raylib.DrawLineEx(Screen(top + x - z), Screen(top + x + z), thick, edge);
+        Raylib.DrawLineEx(Screen(top + x + z), Screen(top - x + z), thick, edge);
+        Raylib.DrawLineEx(Screen(top - x + z), Screen(top - x - z), thick, edge);
+    }
+
+    private static float RollAngle(Quaternion q)
+    {
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        return MathF.Atan2(up.Z, up.Y);
+    }
+
+    private void DrawBeam(MeshRenderer laser, float progress)
+    {
+        var t = laser.transform;
+        var half = laser.size * t.localScale * 0.5f;
+        var from = t.position + new Vector3(-half.X, 0.3f, 0);
+        var to = t.position + new Vector3(half.X, 0.3f, 0);
+        var glow = 1f - progress;
+        var beam = ColorOf("LaserBeam", new Color32(255, 82, 82), 1f, 0.35f + 0.65f * glow);
+        Raylib.DrawLineEx(Screen(from), Screen(to), MathF.Max(2f, PixelsPerUnit * 0.08f * (0.5f + glow)), beam);
+        Raylib.DrawCircleV(Screen(t.position), MathF.Max(2f, PixelsPerUnit * 0.12f * glow), beam);
+    }
+
+    // ---- labels in the world -----------------------------------------------------------------
+
+    private void DrawWorldLabels(GameObject canvas, WorldSpaceCanvas marker)
+    {
+        if (fonts == null) return;
+        var anchor = Screen(canvas.Parent!.transform.position + new Vector3(0, marker.height, 0));
+        // Labels keep their canvas size at the default zoom and grow as the camera zooms in.
+        var zoom = Math.Clamp(90f / MathF.Max(1f, cam.orthographicSize), 0.5f, 3f) * ctx.Scale;
+        var children = canvas.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var go = children[i];
+            if (!go.activeSelf || go.GetComponent<Label>() is not { } label || label.text.Length == 0) continue;
+            var box = go.Rect;
+            var layout = text.Get(label, box, fonts.Bold);
+            var pieces = layout.Pieces;
+            var color = new Color(label.color.r, label.color.g, label.color.b, label.color.a);
+            for (int k = 0; k < pieces.Length; k++)
+            {
+                ref readonly var piece = ref pieces[k];
+                var pos = anchor + new Vector2(box.X + piece.X, box.Y + piece.Y) * zoom;
+                var size = piece.Size * zoom;
+                Raylib.DrawTextEx(fonts.Bold, (sbyte*)piece.Utf8, pos + new Vector2(1, 1), size, TextLayout.Spacing(size), new Color((byte)0, (byte)0, (byte)0, (byte)150));
+                Raylib.DrawTextEx(fonts.Bold, (sbyte*)piece.Utf8, pos, size, TextLayout.Spacing(size), color);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        text.Dispose();
+        fonts?.Dispose();
+    }
+}
