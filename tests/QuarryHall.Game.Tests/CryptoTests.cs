@@ -9,33 +9,21 @@ namespace QuarryHall.Game.Tests;
 
 public class CryptoTests
 {
-    private sealed class RecordingOffers : ADShow
-    {
-        public int Crypto;
-        public override void Show_Interstitial_Clicker_Crypto() => Crypto++;
-    }
+    private const string View = "UI/MainPanel/PMining/CryptoView";
 
-    /// <summary>A started game, online, with the crypto clicker and the exchange on screen.</summary>
+    /// <summary>A started game, online, with the farm panel open on its crypto tab.</summary>
     private static (TestGame game, CryptoMining mining, ConvertCoins convert) Game(Action<TestGame>? seed = null)
     {
         var game = new TestGame();
         seed?.Invoke(game);
         game.Start();
         InternetAccess.Internet = true;
-        CryptoMining? mining = CryptoMining.Instance;
-        ConvertCoins? convert = game.Runtime.FindObjectOfType<ConvertCoins>();
-        if (mining == null || convert == null)
-        {
-            game.Runtime.Build(() =>
-            {
-                var host = game.Runtime.CreateObject("CryptoHost");
-                host.Rect = new UiRect(0, 0, 1920, 1080);
-                mining = CryptoScene.BuildClicker(host, host, 100, 100, TestGame.Content.MainClicker);
-                convert = CryptoScene.BuildExchange(host, host, 800, 100, TestGame.Content.MainClicker);
-            });
-            game.RunFrames(1);
-        }
-        return (game, mining!, convert!);
+        var ui = game.Runtime.FindObjectOfType<UIEngine>()!;
+        ui.Btn_Mining();
+        game.Advance(0.3);
+        game.Press("UI/MainPanel/PMining/Tabs/TabCrypto");
+        Assert.True(game.Runtime.Find(View)!.activeInHierarchy);
+        return (game, ui.GetComponent<CryptoMining>()!, ui.GetComponent<ConvertCoins>()!);
     }
 
     private static void Buy(TestGame g, params int[] locations)
@@ -58,10 +46,35 @@ public class CryptoTests
     }
 
     [Fact]
+    public void Opening_the_farm_redraws_the_clicker_and_a_kind_tab_leaves_the_crypto_view()
+    {
+        var (game, mining, _) = Game(g => Buy(g, 1, 3));
+        Assert.Equal(2, mining.LevelLocation);
+        Assert.Equal("Hashrate: 0.166 <size=22>MH/s</size>", mining.tHashrate.text);
+        game.Press("UI/MainPanel/PMining/Tabs/TabGPU");
+        Assert.False(game.Runtime.Find(View)!.activeSelf);
+    }
+
+    [Fact]
+    public void Opening_the_offers_panel_sets_the_exchange_buttons_from_the_balances()
+    {
+        var (game, _, convert) = Game(g => g.Prefs.SetInt("Data_Currency_Money", 750_000));
+        var ui = game.Runtime.FindObjectOfType<UIEngine>()!;
+        ui.Btn_UI();
+        game.Advance(0.6);
+        ui.Btn_Offers();
+        game.Advance(0.3);
+        Assert.True(convert.BtnCoin[0].interactable);
+        Assert.False(convert.BtnCoin[1].interactable);
+        game.Press("UI/MainPanel/POffers/Exchange/BtnCoinMoney");
+        Assert.Equal(1000f, game.Wallet.CurrencyCheck_Crypto());
+        Assert.False(convert.BtnCoin[0].interactable);
+    }
+
+    [Fact]
     public void The_rate_label_counts_four_locations_at_rest()
     {
         var (_, mining, _) = Game(g => Buy(g, 1, 2, 3, 4));
-        Assert.Equal(0, mining.LevelLocation); // a cached count until the first redraw
         mining.DrawUI();
         Assert.Equal("Hashrate: 0.332 <size=22>MH/s</size>", mining.tHashrate.text);
         Assert.Equal("Hashrate: 0.332 MH/s", mining.tHashrate.PlainText);
@@ -102,8 +115,7 @@ public class CryptoTests
     public void Taps_raise_the_boost_to_x1_5_and_every_80th_counted_tap_asks_for_an_interstitial()
     {
         var (game, mining, _) = Game(g => g.Prefs.SetInt("Data_Clicker_Crypto", 78));
-        Component.Destroy(game.Runtime.Find("Offers")!);
-        var offers = game.Runtime.CreateObject("RecordingOffers").AddComponent<RecordingOffers>();
+        var offers = game.RecordOffers();
         var boost = mining.BtnBoost.Path;
 
         game.Press(boost);

@@ -301,12 +301,13 @@ public class FarmClockTests
     public void Every_150th_counted_tap_asks_for_the_mining_interstitial_and_a_locked_boost_counts_none()
     {
         var game = NewFarm(p => p.SetInt("Data_Clicker_Mining", 148));
+        var offers = game.RecordOffers();
         Miner.ClickPowerUP();
         Assert.Equal(149, game.Prefs.GetInt("Data_Clicker_Mining"));
-        Assert.DoesNotContain("Show_Interstitial_Clicker_Mining", game.Log);
+        Assert.Equal(0, offers.Mining);
         Miner.ClickPowerUP();
         Assert.Equal(0, game.Prefs.GetInt("Data_Clicker_Mining"));
-        Assert.Contains("Show_Interstitial_Clicker_Mining", game.Log);
+        Assert.Equal(1, offers.Mining);
 
         var locked = NewFarm(p =>
         {

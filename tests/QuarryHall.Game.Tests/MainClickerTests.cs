@@ -63,19 +63,6 @@ public class MainClickerTests
         Assert.Equal(1.0f, test.TimeGameClickedStatic);
     }
 
-    /// <summary>Stands in for the ad side and counts what the clicker asks of it.</summary>
-    private sealed class RecordingOffers : ADShow
-    {
-        public int Interstitials, UpgradeSteps;
-        public override void Show_Interstitial_Clicker_Main() => Interstitials++;
-        public override void Show_ClickUpgrade_Ads() => UpgradeSteps++;
-    }
-
-    private static RecordingOffers Record(TestGame game)
-    {
-        Component.Destroy(game.Runtime.Find("Offers")!);
-        return game.Runtime.CreateObject("RecordingOffers").AddComponent<RecordingOffers>();
-    }
 
     [Fact]
     public void The_150th_press_resets_the_counter_and_asks_for_an_interstitial_across_a_restart()
@@ -87,13 +74,13 @@ public class MainClickerTests
         var next = game.Restart();
         for (int i = 0; i < 49; i++) next.Press(Boost);
         Assert.Equal(149, next.Prefs.GetInt("Data_Clicker_Main"));
-        var offers = Record(next);
+        var offers = next.RecordOffers();
         next.Press(Boost);
         Assert.Equal(0, next.Prefs.GetInt("Data_Clicker_Main"));
-        Assert.Equal(1, offers.Interstitials);
+        Assert.Equal(1, offers.Main);
         next.Press(Boost);
         Assert.Equal(1, next.Prefs.GetInt("Data_Clicker_Main"));
-        Assert.Equal(1, offers.Interstitials);
+        Assert.Equal(1, offers.Main);
     }
 
     [Fact]
@@ -119,7 +106,7 @@ public class MainClickerTests
     public void A_balance_equal_to_the_price_buys_the_level(string track, int price)
     {
         var game = Game(g => g.Prefs.SetInt("Data_Currency_Money", price));
-        var offers = Record(game);
+        var offers = game.RecordOffers();
         game.Press(Buy(track));
         Assert.Equal(0, game.Prefs.GetInt("Data_Currency_Money"));
         Assert.Equal(2, game.Prefs.GetInt("Data_Factory_" + track));
@@ -131,7 +118,7 @@ public class MainClickerTests
     public void A_balance_one_short_buys_nothing_and_asks_for_nothing()
     {
         var game = Game(g => g.Prefs.SetInt("Data_Currency_Money", 119));
-        var offers = Record(game);
+        var offers = game.RecordOffers();
         game.Press(Buy("N"));
         Assert.Equal(119, game.Prefs.GetInt("Data_Currency_Money"));
         Assert.Equal(1, game.Prefs.GetInt("Data_Factory_N"));

@@ -82,4 +82,22 @@ public sealed class TestGame
     public T Widget<T>(string path) where T : class => Host.Widget<T>(path);
 
     public IReadOnlyList<string> Log => Runtime.Log.Texts;
+
+    /// <summary>Swaps the scene's offers for one that counts what the clickers ask of it.</summary>
+    public RecordingOffers RecordOffers()
+    {
+        var offers = Runtime.Find("Offers");
+        if (offers != null) Component.Destroy(offers);
+        return Runtime.CreateObject("RecordingOffers").AddComponent<RecordingOffers>();
+    }
+}
+
+/// <summary>Stands in for the ad side and counts the requests of the clickers.</summary>
+public sealed class RecordingOffers : QuarryHall.Game.Ads.ADShow
+{
+    public int Main, Mining, Crypto, UpgradeSteps;
+    public override void Show_Interstitial_Clicker_Main() => Main++;
+    public override void Show_Interstitial_Clicker_Mining() => Mining++;
+    public override void Show_Interstitial_Clicker_Crypto() => Crypto++;
+    public override void Show_ClickUpgrade_Ads() => UpgradeSteps++;
 }

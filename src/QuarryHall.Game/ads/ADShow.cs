@@ -14,6 +14,9 @@ public class ADShow : Component
     /// <summary>The main clicker's interstitial, every 150th boost press. Arrives with the ad service.</summary>
     public virtual void Show_Interstitial_Clicker_Main() { }
 
+    /// <summary>The mining farm's interstitial, every 150th boost press. Arrives with the ad service.</summary>
+    public virtual void Show_Interstitial_Clicker_Mining() { }
+
     /// <summary>The crypto clicker's interstitial, every 80th boost press. Arrives with the ad service.</summary>
     public virtual void Show_Interstitial_Clicker_Crypto() { }
 }

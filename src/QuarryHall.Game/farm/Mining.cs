@@ -1,5 +1,6 @@
 using System.Globalization;
 using QuarryHall.Engine;
+using QuarryHall.Game.Ads;
 using QuarryHall.Game.Core;
 using QuarryHall.Game.Platform;
 
@@ -558,8 +559,7 @@ public sealed class Mining : Component
         }
     }
 
-    // The offers component has no mining placement yet; the request goes to the log until it does.
-    private void ShowMiningInterstitial() => Log.Info("Show_Interstitial_Clicker_Mining");
+    private void ShowMiningInterstitial() => Runtime.FindObjectOfType<ADShow>()?.Show_Interstitial_Clicker_Mining();
 
     private void BoostDrain(float dt)
     {

@@ -12,6 +12,32 @@ public static class CryptoScene
     private static readonly double[] ExchangeAmounts =
         { ConvertCoins.MoneyAmount, ConvertCoins.HDDAmount, ConvertCoins.GPUAmount, ConvertCoins.CPUAmount, ConvertCoins.ASICAmount };
 
+    /// <summary>
+    /// Puts the crypto clicker in the farm panel, behind a "Crypto" tab next to the device kinds, and
+    /// the exchange on the offers panel. Both components sit on the overlay's object, whose panel
+    /// openings redraw them.
+    /// </summary>
+    public static void Build(Runtime rt, GameContent content, UI.UIEngine ui)
+    {
+        var c = content.MainClicker;
+        var host = ui.gameObject;
+        var farm = ui.PMining;
+        var tabs = farm.Find("Tabs") ?? throw new InvalidOperationException("The farm panel has no kind tabs.");
+
+        var view = Panel(farm, "CryptoView", 0, 90, farm.Rect.Width, farm.Rect.Height - 90, c.Color("Panel"), 26);
+        Text(view, "Intro", 60, 40, farm.Rect.Width - 120, 90,
+            "Your locations mine Crypto coins while mining time is left.\nEach rewarded video in Offers adds one minute; tap BOOST to mine faster.", 30, c.Color("TextDim"));
+        BuildClicker(host, view, (farm.Rect.Width - 620) / 2, 170, c);
+        view.SetActive(false);
+
+        var tab = Button(tabs, "TabCrypto", tabs.ChildCount * 148, 0, 138, 70, c.Color("BoostGauge"), () => view.SetActive(!view.activeSelf), 16);
+        Text(tab.gameObject, "Label", 0, 0, 138, 70, "Crypto", 32, c.Color("Panel"));
+        for (int i = 0; i < tabs.ChildCount - 1; i++)
+            tabs.GetChild(i).GetComponent<Button>()?.onClick.AddListener(() => view.SetActive(false));
+
+        BuildExchange(host, ui.POffers, ui.POffers.Rect.Width - 650, 100, c);
+    }
+
     /// <summary>The clicker card: location indicators, time bar, life and hashrate, the boost button.</summary>
     public static CryptoMining BuildClicker(GameObject host, GameObject parent, float x, float y, MainClickerContent c)
     {

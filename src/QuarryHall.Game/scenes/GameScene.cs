@@ -24,6 +24,7 @@ public static class GameScene
         EnergyScene.Build(rt, content);
         var overlay = OverlayScene.Build(rt, content);
         FarmScene.Build(rt, content, overlay);
+        CryptoScene.Build(rt, content, overlay);
         PopupScene.Build(rt, content.MainClicker);
     }
 

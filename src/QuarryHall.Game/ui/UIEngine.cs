@@ -1,5 +1,6 @@
 using System.Globalization;
 using QuarryHall.Engine;
+using QuarryHall.Game.Crypto;
 using QuarryHall.Game.Core;
 using QuarryHall.Game.Farm;
 using QuarryHall.Game.Platform;
@@ -128,6 +129,7 @@ public sealed class UIEngine : Component
             farm.Draw_Uninterruptible();
             farm.Draw_Stabilizer();
         }
+        GetComponent<CryptoMining>()?.DrawUI();
         Open(PMining);
     }
 
@@ -152,6 +154,7 @@ public sealed class UIEngine : Component
     public void Btn_Offers()
     {
         Btn_UI();
+        GetComponent<ConvertCoins>()?.CheckConvert();
         Open(POffers);
     }
 
