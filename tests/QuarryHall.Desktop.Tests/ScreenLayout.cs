@@ -14,7 +14,8 @@ public static class ScreenLayout
 
     public const string MoneyLabel = "Money/Label";
 
-    public static UiRect Canvas(string path) => Rects.Value[path];
+    public static UiRect Canvas(string path) =>
+        Rects.Value.TryGetValue(path, out var r) ? r : (Scene.Value.Find(path) ?? throw new InvalidOperationException($"No '{path}' in the scene.")).WorldRect;
 
     public static Vector2 CentreOnScreen(string path, int width, int height) =>
         new RenderContext(width, height).ToScreen(Canvas(path).Center);
@@ -31,12 +32,18 @@ public static class ScreenLayout
 
     private static readonly GameContent Content = GameContent.Load(GameContent.FindRoot(AppContext.BaseDirectory));
 
-    private static Dictionary<string, UiRect> Build()
+    private static readonly Lazy<Runtime> Scene = new(() =>
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         var services = new GameServices { Prefs = new MemoryPrefStore(), Clock = new ManualClock(new DateTime(2026, 1, 1)), Content = Content };
         var rt = GameWorld.Create(services, 1);
         rt.LoadSceneNow(GameScene.Name);
+        return rt;
+    });
+
+    private static Dictionary<string, UiRect> Build()
+    {
+        var rt = Scene.Value;
         var rects = new Dictionary<string, UiRect>();
         foreach (var path in new[] { "MainClicker/BtnBoost", "MainClicker/Tracks/UIItemN/BtnBuy", "MainClicker/Tracks" })
             rects[path] = (rt.Find(path) ?? throw new InvalidOperationException($"No '{path}' in the scene.")).WorldRect;

@@ -1,0 +1,80 @@
+using QuarryHall.Game.Crypto;
+using QuarryHall.Platform;
+
+namespace QuarryHall.Desktop.Tests;
+
+/// <summary>
+/// The crypto clicker and the exchange in the real program under Xvfb: mining time left from an
+/// earlier top-up runs down on the farm panel's Crypto tab, and an exchange shows its message.
+/// </summary>
+public sealed class CryptoWindowTests
+{
+    private const int W = 1280, H = 720;
+
+    [Fact]
+    public void The_crypto_tab_mines_while_time_is_left_and_an_exchange_shows_its_message()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quarryhall-crypto-window-" + Guid.NewGuid().ToString("N"));
+        var shots = Path.Combine(dir, "shots");
+        Directory.CreateDirectory(dir);
+        var profile = Path.Combine(dir, "profile.db");
+        using (var seed = SqlitePrefStore.Open(profile))
+        {
+            // Two locations bought, two minutes of mining time from earlier videos, Money for one exchange.
+            seed.SetInt("Data_Buy_Location_1", 1);
+            seed.SetInt("Data_Buy_Location_2", 1);
+            seed.SetInt("Data_CryptoTime", 120);
+            seed.SetInt("Data_CryptoTimeMax", 120);
+            seed.SetInt("Data_Currency_Money", ConvertCoins.MoneyAmount);
+        }
+
+        var script = Path.Combine(dir, "run.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "waitfor UI/Menu/BtnMining 60",
+            "wait 1",
+            "click UI/Menu/BtnMining",
+            "wait 0.6",
+            "click UI/MainPanel/PMining/Tabs/TabCrypto",
+            "wait 1.5",
+            "screenshot crypto-1-mining",
+            "click UI/MainPanel/PMining/CryptoView/CryptoClicker/BtnBoost",
+            "wait 2.5",
+            "screenshot crypto-2-mining-later",
+            "click UI/MainPanel/Controls/BtnClose",
+            "wait 0.8",
+            "click UI/Menu/BtnOffers",
+            "wait 0.6",
+            "screenshot crypto-3-offers",
+            "click UI/MainPanel/POffers/Exchange/BtnCoinMoney",
+            "wait 0.6",
+            "screenshot crypto-4-exchanged",
+            "quit",
+        });
+
+        using var x = XServer.Start();
+        using var game = new GameProcess(x.Display, new[] { "--profile", profile, "--script", script, "--screenshot-dir", shots, "--exit-after", "90" });
+        Assert.True(game.WaitForExit(120_000) == 0, game.Output);
+
+        var names = new[] { "crypto-1-mining", "crypto-2-mining-later", "crypto-3-offers", "crypto-4-exchanged" };
+        var p = names.Select(n =>
+        {
+            File.Copy(Path.Combine(shots, n + ".png"), Path.Combine(GameProcess.ArtifactsFolder, n + ".png"), overwrite: true);
+            return Pixels.ReadPng(Path.Combine(shots, n + ".png"));
+        }).ToArray();
+        foreach (var shot in p)
+        {
+            Assert.Equal((W, H), (shot.Width, shot.Height));
+            Assert.True(shot.DistinctColours() > 50, "a screenshot looks blank");
+        }
+
+        var card = ScreenLayout.OnScreen("UI/MainPanel/PMining/CryptoView/CryptoClicker", W, H);
+        Assert.True(p[1].DifferingPixels(p[0], card.X, card.Y, card.W, card.H) > 50, "the time left and the boost should change on the card");
+        var popup = ScreenLayout.OnScreen("Notification/UIPanelMain/UIPanel", W, H);
+        Assert.True(p[3].DifferingPixels(p[2], popup.X, popup.Y, popup.W, popup.H) > popup.W * popup.H / 4, "the exchange message should show");
+
+        using var check = SqlitePrefStore.Open(profile);
+        Assert.True(check.GetFloat("Data_Currency_Crypto") >= 1000f, "the exchange should credit 1,000 Crypto");
+        Assert.True(check.GetInt("Data_CryptoTime") < 120, "mining time should run down");
+    }
+}
