@@ -35,7 +35,12 @@ public static class EnergyScene
         ring.fillMethod = FillMethod.Radial360;
         ring.cornerRadius = 48;
         ring.raycastTarget = false;
-        energy.txtEnergyCount3 = Text(icon, "Value", 0, 0, 96, 96, "100", 30, c.Color("Text"));
+        // A dark disc inside the ring keeps the value readable however full the ring is.
+        var inner = Node(icon, "Inner", 12, 12, 72, 72).AddComponent<Image>();
+        inner.color = c.Color("EnergyBack");
+        inner.cornerRadius = 36;
+        inner.raycastTarget = false;
+        energy.txtEnergyCount3 = Text(icon, "Value", 0, 0, 96, 96, "100", 26, c.Color("Text"));
 
         Text(panel, "Title", 128, 12, 200, 36, c.Texts["Energy"], 28, c.Color("TextDim"), TextAlign.Left);
         energy.txtEnergyCount2 = Text(panel, "Count", 128, 44, 200, 44, "100/100", 36, c.Color("Text"), TextAlign.Left);

@@ -64,6 +64,10 @@ public static class FloorScene
         var bankMesh = bank.AddComponent<MeshRenderer>();
         bankMesh.size = c.BankSize + new Vector3(0.3f, 0f, 0.3f);
         bankMesh.material = "Bank";
+        var bankCaption = bank.AddChild("Caption");
+        bankCaption.AddComponent<WorldSpaceCanvas>().height = 0.5f;
+        bankCaption.SetActive(false);
+        Label(bankCaption, "Title", c.Texts["Bank"], 22, c.Color("Text"), -34f);
 
         BuildPool(floor, spawner, c.PoolSize);
         BuildSpinners(floor, c);

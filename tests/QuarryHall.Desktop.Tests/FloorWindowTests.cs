@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using System.Text;
+using QuarryHall.Desktop.Rendering;
+using QuarryHall.Engine;
+using QuarryHall.Game.Core;
+using QuarryHall.Game.Platform;
+using QuarryHall.Game.Scenes;
+using QuarryHall.Platform;
+
+namespace QuarryHall.Desktop.Tests;
+
+/// <summary>
+/// The factory floor in the real program under Xvfb, booting against a probe server on 127.0.0.1:
+/// boxes on both belts, the queue label, the energy gauge and the Money balance rising; and the
+/// offline popup when the probe server is gone. Screenshots are kept under artifacts/screenshots.
+/// </summary>
+public sealed class FloorWindowTests
+{
+    private const int W = 1280, H = 720;
+
+    /// <summary>Answers every GET with 200, until disposed.</summary>
+    private sealed class ProbeServer : IDisposable
+    {
+        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource stop = new();
+
+        public ProbeServer()
+        {
+            listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    try
+                    {
+                        using var client = await listener.AcceptTcpClientAsync(stop.Token);
+                        var stream = client.GetStream();
+                        var reader = new StreamReader(stream, Encoding.ASCII);
+                        while (!string.IsNullOrEmpty(await reader.ReadLineAsync(stop.Token))) { }
+                        await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"), stop.Token);
+                    }
+                    catch (OperationCanceledException) { return; }
+                    catch (Exception) { /* a client that went away */ }
+                }
+            });
+        }
+
+        public string Url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/ok";
+
+        public void Dispose()
+        {
+            stop.Cancel();
+            listener.Stop();
+        }
+    }
+
+    private static string Seed(string dir)
+    {
+        var profile = Path.Combine(dir, "profile.db");
+        using var seed = SqlitePrefStore.Open(profile);
+        seed.SetInt("FirstLaunch", 1);
+        foreach (var (track, level) in new[] { ("N", 5), ("S", 11), ("L", 11), ("B", 2), ("V", 1) }) seed.SetInt("Data_Factory_" + track, level);
+        seed.SetFloat("Data_Energy_Factory", 100f);
+        foreach (var (kind, slots) in FactoryManager.SlotFamilies)
+            for (int n = 0; n < slots; n++) seed.SetInt(FactoryManager.SlotKey(kind, n), FactoryManager.EmptySlot);
+        return profile;
+    }
+
+    private static (string Dir, string Shots) Folder(string name)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quarryhall-" + name + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return (dir, Path.Combine(dir, "shots"));
+    }
+
+    private static Pixels Keep(string shots, string name)
+    {
+        var path = Path.Combine(shots, name + ".png");
+        File.Copy(path, Path.Combine(GameProcess.ArtifactsFolder, name + ".png"), overwrite: true);
+        var p = Pixels.ReadPng(path);
+        Assert.Equal((W, H), (p.Width, p.Height));
+        Assert.True(p.DistinctColours() > 50, name + " looks blank");
+        return p;
+    }
+
+    [Fact]
+    public void Online_the_floor_moves_boxes_on_both_belts_and_Money_rises()
+    {
+        var (dir, shots) = Folder("floor-window");
+        var profile = Seed(dir);
+        var script = Path.Combine(dir, "run.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "waitfor MainClicker/BtnBoost 60",
+            "wait 22",
+            "screenshot floor-1-running",
+            "wait 4",
+            "screenshot floor-2-running-later",
+            "quit",
+        });
+        using var probe = new ProbeServer();
+        using var x = XServer.Start();
+        using var game = new GameProcess(x.Display, new[] { "--profile", profile, "--script", script, "--screenshot-dir", shots, "--exit-after", "90" },
+            new Dictionary<string, string> { ["QUARRYHALL_NormalMode"] = "true", ["QUARRYHALL_ProbeUris__0"] = probe.Url });
+        Assert.True(game.WaitForExit(120_000) == 0, game.Output);
+        Assert.Contains("Network Error: False", game.Output + File.ReadAllText(LogOf(dir)));
+
+        var a = Keep(shots, "floor-1-running");
+        var b = Keep(shots, "floor-2-running-later");
+        var floor = Floor.Value;
+
+        // Raw boxes on the first road, processed ones on the second.
+        Assert.True(Count(b, Region(floor.Road1), floor.Raw) > 20, "raw boxes should ride the first road");
+        Assert.True(Count(b, Region(floor.Road2), floor.New) > 20, "processed boxes should ride the second road");
+        // The belts move: the roads look different four seconds apart.
+        var r1 = Region(floor.Road1);
+        Assert.True(b.DifferingPixels(a, r1.X, r1.Y, r1.W, r1.H) > 100, "the first road should be moving");
+        // The queue label over the station and the energy gauge.
+        Assert.True(Count(b, Region(floor.Station), floor.Text) > 10, "the queue label should be drawn over the station");
+        Assert.True(Count(b, UiRegion("FloorControls/EnergyPanel"), floor.EnergyFill) > 200, "the energy gauge should be drawn");
+        var money = ScreenLayout.OnScreen(ScreenLayout.MoneyLabel, W, H);
+        Assert.True(b.DifferingPixels(a, money.X, money.Y, money.W, money.H) > 5, "the Money balance should be rising");
+
+        using var check = SqlitePrefStore.Open(profile);
+        Assert.True(check.GetInt("Data_Currency_Money") > 0);
+    }
+
+    [Fact]
+    public void With_the_probe_server_stopped_the_offline_popup_shows()
+    {
+        var (dir, shots) = Folder("offline-window");
+        var profile = Seed(dir);
+        string url;
+        using (var gone = new ProbeServer()) url = gone.Url;
+        var script = Path.Combine(dir, "run.txt");
+        File.WriteAllLines(script, new[] { "waitfor InternetAccess/PopupNoInternet/Box/Button 60", "wait 0.5", "screenshot offline-popup", "quit" });
+        using var x = XServer.Start();
+        using var game = new GameProcess(x.Display, new[] { "--profile", profile, "--script", script, "--screenshot-dir", shots, "--exit-after", "60" },
+            new Dictionary<string, string> { ["QUARRYHALL_NormalMode"] = "true", ["QUARRYHALL_ProbeUris__0"] = url });
+        Assert.True(game.WaitForExit(90_000) == 0, game.Output);
+
+        var shot = Keep(shots, "offline-popup");
+        var c = TestContent.Value.Boot.Colors;
+        Assert.True(Count(shot, UiRegion("InternetAccess/PopupNoInternet/Box/Button"), c["Retry"]) > 500, "the retry button should show");
+        Assert.True(Count(shot, UiRegion("InternetAccess/PopupNoInternet/Box"), c["Accent"]) > 100, "the popup's title should show");
+    }
+
+    private static string LogOf(string dir)
+    {
+        var files = Directory.GetFiles(dir, "*.log", SearchOption.AllDirectories);
+        return files.Length > 0 ? files[0] : Path.Combine(dir, "none.log");
+    }
+
+    // ---- where things are on the screen, from the real scenes ------------------------------
+
+    private static readonly Lazy<GameContent> TestContent = new(() => GameContent.Load(GameContent.FindRoot(AppContext.BaseDirectory)));
+
+    private sealed record FloorPlaces(Vector2[] Road1, Vector2[] Road2, Vector2[] Station, Color32 Raw, Color32 New, Color32 Text, Color32 EnergyFill);
+
+    private static readonly Lazy<FloorPlaces> Floor = new(() =>
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        var content = TestContent.Value;
+        var rt = GameWorld.Create(new GameServices { Prefs = new MemoryPrefStore(), Clock = new ManualClock(new DateTime(2026, 1, 1)), Content = content }, 1);
+        rt.LoadSceneNow(GameScene.Name);
+        var cam = rt.World.MainCamera!;
+        Vector2[] Corners(string road) => rt.Find(road)!.Children
+            .Select(seg => seg.GetChild(1).GetComponent<Conveyor>()!)
+            .SelectMany(c => Enumerable.Range(0, 9).Select(i => c.PointAt(i / 8f)))
+            .Select(p => cam.WorldToCanvas(p)).ToArray();
+        var station = rt.Find("Floor/LaserStation")!.transform.position;
+        var around = new[] { new Vector3(-0.8f, 0, -0.8f), new Vector3(0.8f, 0, 0.8f) }.Select(d => cam.WorldToCanvas(station + d)).ToArray();
+        var f = content.Floor;
+        return new FloorPlaces(Corners("Floor/MainRoad"), Corners("Floor/MainRoad2"), around, f.Color("MatNormal"), f.Color("MatNew"), f.Color("Text"), f.Color("EnergyFill"));
+    });
+
+    private static (int X, int Y, int W, int H) Region(Vector2[] canvasPoints)
+    {
+        var ctx = new RenderContext(W, H);
+        var pts = canvasPoints.Select(ctx.ToScreen).ToArray();
+        int x0 = (int)pts.Min(p => p.X) - 6, y0 = (int)pts.Min(p => p.Y) - 6;
+        int x1 = (int)pts.Max(p => p.X) + 6, y1 = (int)pts.Max(p => p.Y) + 6;
+        return (Math.Max(0, x0), Math.Max(0, y0), Math.Min(W, x1) - Math.Max(0, x0), Math.Min(H, y1) - Math.Max(0, y0));
+    }
+
+    private static (int X, int Y, int W, int H) UiRegion(string path)
+    {
+        var content = TestContent.Value;
+        var rt = GameWorld.Create(new GameServices { Prefs = new MemoryPrefStore(), Clock = new ManualClock(new DateTime(2026, 1, 1)), Content = content }, 1);
+        rt.LoadSceneNow(path.StartsWith("InternetAccess", StringComparison.Ordinal) ? BootScene.Name : GameScene.Name);
+        var r = (rt.Find(path) ?? throw new InvalidOperationException($"No '{path}'.")).WorldRect;
+        var ctx = new RenderContext(W, H);
+        var a = ctx.ToScreen(new Vector2(r.X, r.Y));
+        return ((int)a.X, (int)a.Y, (int)(r.Width * ctx.Scale), (int)(r.Height * ctx.Scale));
+    }
+
+    private static int Count(Pixels p, (int X, int Y, int W, int H) r, Color32 colour)
+    {
+        int n = 0;
+        for (int y = r.Y; y < r.Y + r.H && y < p.Height; y++)
+            for (int x = r.X; x < r.X + r.W && x < p.Width; x++)
+                if (Pixels.Near(p.At(x, y), (colour.r, colour.g, colour.b), 30)) n++;
+        return n;
+    }
+}
