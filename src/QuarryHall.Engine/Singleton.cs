@@ -18,6 +18,23 @@ public static class Singleton<T> where T : class
             Singleton<T>.value = value;
         }
     }
+
+    /// <summary>
+    /// Makes this component the registered instance, kept across scene loads; when one is registered
+    /// already, the newcomer removes its own object instead. False means: stop, you are the duplicate.
+    /// </summary>
+    public static bool Claim(T component)
+    {
+        if (component is not Component c) throw new ArgumentException("Only a component can be a single instance.", nameof(component));
+        if (Instance != null)
+        {
+            Component.Destroy(c.gameObject);
+            return false;
+        }
+        Instance = component;
+        Component.DontDestroyOnLoad(c.gameObject);
+        return true;
+    }
 }
 
 /// <summary>Class-wide values of a kind (flags every screen reads), scoped to the running game like <see cref="Singleton{T}"/>.</summary>

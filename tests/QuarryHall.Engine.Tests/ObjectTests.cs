@@ -17,13 +17,8 @@ public class ObjectTests
 
     private sealed class Only : Component
     {
-        public static Only? Instance { get => Singleton<Only>.Instance; private set => Singleton<Only>.Instance = value; }
-        public override void Awake()
-        {
-            if (Instance != null) { Destroy(gameObject); return; }
-            Instance = this;
-            DontDestroyOnLoad(gameObject);
-        }
+        public static Only? Instance => Singleton<Only>.Instance;
+        public override void Awake() => Singleton<Only>.Claim(this);
     }
 
     [Fact]

@@ -15,23 +15,13 @@ public sealed class FactoryManager : Component
 
     public const int EmptySlot = 999;
 
-    public static FactoryManager? Instance
-    {
-        get => Singleton<FactoryManager>.Instance;
-        private set => Singleton<FactoryManager>.Instance = value;
-    }
+    public static FactoryManager? Instance => Singleton<FactoryManager>.Instance;
 
     public CoinsSystem coinsSystem = null!;
 
     public override void Awake()
     {
-        if (Instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!Singleton<FactoryManager>.Claim(this)) return;
         coinsSystem = GetComponent<CoinsSystem>() ?? throw new InvalidOperationException("The root object carries no wallet.");
 
         var prefs = Runtime.GetService<PrefStore>();

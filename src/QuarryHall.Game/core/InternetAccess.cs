@@ -18,11 +18,7 @@ public sealed class InternetAccess : Component
         public bool Internet;
     }
 
-    public static InternetAccess? Instance
-    {
-        get => Singleton<InternetAccess>.Instance;
-        private set => Singleton<InternetAccess>.Instance = value;
-    }
+    public static InternetAccess? Instance => Singleton<InternetAccess>.Instance;
 
     /// <summary>The connectivity flag; false until the first successful probe.</summary>
     public static bool Internet
@@ -47,13 +43,7 @@ public sealed class InternetAccess : Component
 
     public override void Awake()
     {
-        if (Instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!Singleton<InternetAccess>.Claim(this)) return;
         http = Runtime.TryGetService<IHttpGet>();
     }
 

@@ -14,11 +14,7 @@ public sealed class CryptoMining : Component
 {
     public const float CryptoPerLocation = 0.083f;
 
-    public static CryptoMining? Instance
-    {
-        get => Singleton<CryptoMining>.Instance;
-        private set => Singleton<CryptoMining>.Instance = value;
-    }
+    public static CryptoMining? Instance => Singleton<CryptoMining>.Instance;
 
     /// <summary>Indicators of locations 1 to 4: an image with a label child.</summary>
     public Image[] BtnLocation = new Image[4];
@@ -40,13 +36,7 @@ public sealed class CryptoMining : Component
 
     public override void Awake()
     {
-        if (Instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!Singleton<CryptoMining>.Claim(this)) return;
         prefs = Runtime.GetService<PrefStore>();
     }
 

@@ -12,11 +12,7 @@ public sealed class Energy : Component
     public const string Key = "Data_Energy_Factory";
     public const int Price = 750;
 
-    public static Energy? Instance
-    {
-        get => Singleton<Energy>.Instance;
-        private set => Singleton<Energy>.Instance = value;
-    }
+    public static Energy? Instance => Singleton<Energy>.Instance;
 
     /// <summary>Whether the floor may spawn and process: there is energy left.</summary>
     public static bool HasEnergy => Instance is { } e && e.iEnergy > 0f;
@@ -38,13 +34,7 @@ public sealed class Energy : Component
 
     public override void Awake()
     {
-        if (Instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!Singleton<Energy>.Claim(this)) return;
         prefs = Runtime.GetService<PrefStore>();
     }
 

@@ -11,11 +11,7 @@ namespace QuarryHall.Game.Factory;
 /// </summary>
 public sealed class Test : Component
 {
-    public static Test? Instance
-    {
-        get => Singleton<Test>.Instance;
-        private set => Singleton<Test>.Instance = value;
-    }
+    public static Test? Instance => Singleton<Test>.Instance;
 
     public readonly int[] PriceN = { 0, 120, 220, 400, 750, 1400, 2500, 4500, 8000, 15000, 27000, 50000, 90000, 150000, 250000, 450000, 750000, 1250000, 2000000, 3500000, 5000000 };
     public readonly int[] PriceS = { 0, 60, 120, 220, 400, 750, 1400, 2500, 4500, 8000, 15000, 27000, 50000, 90000, 150000, 250000, 450000, 750000, 1250000, 2000000, 3500000 };
@@ -46,13 +42,7 @@ public sealed class Test : Component
 
     public override void Awake()
     {
-        if (Instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!Singleton<Test>.Claim(this)) return;
         prefs = Runtime.GetService<PrefStore>();
     }
 

@@ -13,11 +13,7 @@ namespace QuarryHall.Game.Farm;
 /// </summary>
 public sealed class Mining : Component
 {
-    public static Mining? Instance
-    {
-        get => Singleton<Mining>.Instance;
-        private set => Singleton<Mining>.Instance = value;
-    }
+    public static Mining? Instance => Singleton<Mining>.Instance;
 
     public static readonly string[] KindNames = { "HDD", "GPU", "CPU", "ASIC" };
 
@@ -130,13 +126,7 @@ public sealed class Mining : Component
 
     public override void Awake()
     {
-        if (Instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!Singleton<Mining>.Claim(this)) return;
         prefs = Runtime.GetService<PrefStore>();
         Random ??= Runtime.Random;
     }

@@ -5,11 +5,7 @@ namespace QuarryHall.Game.UI;
 /// <summary>The one modal popup every message to the player goes through.</summary>
 public sealed class Notification : Component
 {
-    public static Notification? Instance
-    {
-        get => Singleton<Notification>.Instance;
-        private set => Singleton<Notification>.Instance = value;
-    }
+    public static Notification? Instance => Singleton<Notification>.Instance;
 
     public GameObject UIPanelMain = null!;
     public GameObject UIPanel = null!;
@@ -18,13 +14,7 @@ public sealed class Notification : Component
 
     public override void Awake()
     {
-        if (Instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!Singleton<Notification>.Claim(this)) return;
     }
 
     public void SetText(string Title, string MainText) => SetText(Title, MainText, 38);
