@@ -77,11 +77,11 @@ public class CameraTests
     }
 
     [Theory]
-    [InlineData(90, 0, 0, 0, 1)]
-    [InlineData(60, 0, 0, 0, 1)]
-    [InlineData(35, 90, 0, 1, 0)]
-    [InlineData(45, 180, 1, 0, -1)]
-    public void A_pitched_rig_moves_forward_along_the_floor(float pitch, float yaw, float _, float fx, float fz)
+    [InlineData(90, 0, 0, 1)]
+    [InlineData(60, 0, 0, 1)]
+    [InlineData(35, 90, 1, 0)]
+    [InlineData(45, 180, 0, -1)]
+    public void A_pitched_rig_moves_forward_along_the_floor(float pitch, float yaw, float fx, float fz)
     {
         var right = Vector3.Transform(Vector3.UnitX, Euler.Degrees(pitch, yaw, 0));
         var f = MoveCam.FlatForward(right);

@@ -64,8 +64,7 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         var canvas = go.GetComponent<WorldSpaceCanvas>();
         if (canvas != null)
         {
-            // Marked canvases are inactive on purpose; what counts is their owner.
-            if (pass == Pass.Over && go.Parent is { } owner && owner.activeInHierarchy) DrawWorldLabels(go, canvas);
+            if (pass == Pass.Over && go.activeSelf && go.Parent != null) DrawWorldLabels(go, canvas);
             return;
         }
         if (!go.activeSelf) return;

@@ -18,8 +18,8 @@ public sealed class MeshRenderer : Component
 
 /// <summary>
 /// Marks an object whose widgets live in the 3D world (a value label on a box): the world layer
-/// draws them above the parent's position while the parent is on screen. Keep the marked object
-/// itself inactive, so the screen's UI pass, which skips inactive objects, leaves them alone.
+/// draws them above the parent's position while it is on screen, and the screen's UI pass leaves
+/// the marked object and everything under it alone.
 /// </summary>
 public sealed class WorldSpaceCanvas : Component
 {

@@ -52,7 +52,6 @@ public static class FloorScene
         engine.OutItem = outItem.transform;
         var queue = station.AddChild("Queue");
         queue.AddComponent<WorldSpaceCanvas>().height = 0.5f;
-        queue.SetActive(false); // drawn by the world layer, not the screen's UI pass
         Label(queue, "Caption", c.Texts["Queue"], 22, c.Color("TextDim"), -18f);
         engine.AmountBoxInSystem = Label(queue, "AmountBoxInSystem", "0", 34, c.Color("Text"), 14f);
         sell.LaserEngine = engine;
@@ -66,7 +65,6 @@ public static class FloorScene
         bankMesh.material = "Bank";
         var bankCaption = bank.AddChild("Caption");
         bankCaption.AddComponent<WorldSpaceCanvas>().height = 0.5f;
-        bankCaption.SetActive(false);
         Label(bankCaption, "Title", c.Texts["Bank"], 22, c.Color("Text"), -34f);
 
         BuildPool(floor, spawner, c.PoolSize);
@@ -142,7 +140,6 @@ public static class FloorScene
             go.AddComponent<Animation>().AddClip(new AnimationClip("SellPress", 0.25f, ClipKind.ScalePulse, 0.3f));
             var canvas = go.AddChild("Canvas");
             canvas.AddComponent<WorldSpaceCanvas>().height = 0.2f;
-            canvas.SetActive(false);
             var value = canvas.AddChild("Value");
             value.Rect = new UiRect(-30, -14, 60, 28);
             var label = value.AddComponent<Label>();
