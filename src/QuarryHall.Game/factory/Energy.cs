@@ -116,10 +116,25 @@ public sealed class Energy : Component
 
     private void SetCountdown(float seconds)
     {
-        // The label reads one decimal: a new string only when that decimal changes.
+        // The label reads one decimal: a new text only when that decimal changes, and the 61 texts
+        // of a count are made once per culture, so the count itself makes no garbage.
         var tenths = MathF.Round(seconds * 10f, MidpointRounding.AwayFromZero);
         if (tenths == shownCountdown) return;
         shownCountdown = tenths;
-        txtEnergyCount.text = seconds.ToString("0.0", CultureInfo.CurrentCulture);
+        var culture = CultureInfo.CurrentCulture;
+        if (tenths is >= 0 and <= 60)
+        {
+            if (countdownTexts == null || countdownCulture != culture)
+            {
+                countdownCulture = culture;
+                countdownTexts = new string[61];
+                for (int i = 0; i <= 60; i++) countdownTexts[i] = (i / 10f).ToString("0.0", culture);
+            }
+            txtEnergyCount.text = countdownTexts[(int)tenths];
+        }
+        else txtEnergyCount.text = seconds.ToString("0.0", culture);
     }
+
+    private string[]? countdownTexts;
+    private CultureInfo? countdownCulture;
 }

@@ -25,8 +25,10 @@ public sealed class ItemBox : Component
     public void WDisable()
     {
         rb.isKinematic = true;
-        Invoke("WaitDisable", 2f, WaitDisable);
+        Invoke("WaitDisable", 2f, waitDisable ??= WaitDisable);
     }
+
+    private Action? waitDisable;
 
     public void WaitDisable()
     {
