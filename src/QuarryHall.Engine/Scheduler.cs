@@ -12,11 +12,12 @@ public sealed class Scheduler
         public double Due;
         public float Period;
         public Action Call = null!;
-        public bool Cancelled;
     }
 
     private readonly Runtime runtime;
     private readonly List<Entry> entries = new();
+    // Entries are reused: a box that schedules its own removal every few seconds makes no garbage.
+    private readonly Stack<Entry> free = new();
     private readonly List<Routine> routines = new();
     private readonly List<Routine> routineScratch = new();
 
@@ -26,14 +27,20 @@ public sealed class Scheduler
 
     internal void Schedule(Component owner, string name, float delay, float period, Action call)
     {
-        entries.Add(new Entry
-        {
-            Owner = owner,
-            Name = name,
-            Due = runtime.Time.time + Math.Max(0f, delay),
-            Period = period,
-            Call = call,
-        });
+        var e = free.Count > 0 ? free.Pop() : new Entry();
+        e.Owner = owner;
+        e.Name = name;
+        e.Due = runtime.Time.time + Math.Max(0f, delay);
+        e.Period = period;
+        e.Call = call;
+        entries.Add(e);
+    }
+
+    private void Release(Entry e)
+    {
+        e.Owner = null!;
+        e.Call = null!;
+        free.Push(e);
     }
 
     internal void Cancel(Component owner, string name)
@@ -41,7 +48,7 @@ public sealed class Scheduler
         for (int i = entries.Count - 1; i >= 0; i--)
             if (entries[i].Owner == owner && entries[i].Name == name)
             {
-                entries[i].Cancelled = true;
+                Release(entries[i]);
                 entries.RemoveAt(i);
             }
     }
@@ -51,7 +58,7 @@ public sealed class Scheduler
         for (int i = entries.Count - 1; i >= 0; i--)
             if (entries[i].Owner == owner)
             {
-                entries[i].Cancelled = true;
+                Release(entries[i]);
                 entries.RemoveAt(i);
             }
         foreach (var r in routines)
@@ -75,13 +82,18 @@ public sealed class Scheduler
             foreach (var e in entries)
                 if (e.Due <= now + 1e-9 && (next == null || e.Due < next.Due)) next = e;
             if (next == null) break;
+            var call = next.Call;
             if (next.Period > 0)
             {
                 next.Due += next.Period;
                 if (next.Due <= now) next.Due = now + next.Period; // a long stall never fires a burst
             }
-            else entries.Remove(next);
-            next.Call();
+            else
+            {
+                entries.Remove(next);
+                Release(next);
+            }
+            call();
         }
 
         if (routines.Count == 0) return;

@@ -63,6 +63,27 @@ public class TimingTests
         Assert.Equal(0, rt.Scheduler.PendingCount);
     }
 
+    [Fact]
+    public void A_call_that_schedules_itself_again_runs_every_time_and_leaves_one_pending()
+    {
+        var (rt, host, probe) = Make();
+        var others = new List<int>();
+        int runs = 0;
+        void Again()
+        {
+            int run = ++runs;
+            probe.Invoke("Again", 0.1f, Again);
+            probe.Invoke("Other", 0.05f, () => others.Add(run));
+        }
+        probe.Invoke("Again", 0.1f, Again);
+        for (int i = 0; i < 200 && runs < 10; i++) host.RunFrames(1);
+        host.Advance(0.06);
+        Assert.Equal(10, runs);
+        Assert.Equal(Enumerable.Range(1, 10), others);
+        Assert.True(probe.IsInvoking("Again"));
+        Assert.Equal(1, rt.Scheduler.PendingCount);
+    }
+
     private static IEnumerator Waits(Probe p, object wait, string name)
     {
         p.Note(name + "-start");
