@@ -9,27 +9,22 @@ namespace QuarryHall.Desktop.Tests;
 /// </summary>
 public sealed class CryptoWindowTests
 {
-    private const int W = 1280, H = 720;
+    private const int W = ScriptedRun.Width, H = ScriptedRun.Height;
 
     [Fact]
     public void The_crypto_tab_mines_while_time_is_left_and_an_exchange_shows_its_message()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "quarryhall-crypto-window-" + Guid.NewGuid().ToString("N"));
-        var shots = Path.Combine(dir, "shots");
-        Directory.CreateDirectory(dir);
-        var profile = Path.Combine(dir, "profile.db");
-        using (var seed = SqlitePrefStore.Open(profile))
+        var run = new ScriptedRun("crypto-window");
+        // Two locations bought, two minutes of mining time from earlier videos, Money for one exchange.
+        run.Seed(seed =>
         {
-            // Two locations bought, two minutes of mining time from earlier videos, Money for one exchange.
             seed.SetInt("Data_Buy_Location_1", 1);
             seed.SetInt("Data_Buy_Location_2", 1);
             seed.SetInt("Data_CryptoTime", 120);
             seed.SetInt("Data_CryptoTimeMax", 120);
             seed.SetInt("Data_Currency_Money", ConvertCoins.MoneyAmount);
-        }
-
-        var script = Path.Combine(dir, "run.txt");
-        File.WriteAllLines(script, new[]
+        });
+        run.Play(new[]
         {
             "waitfor UI/Menu/BtnMining 60",
             "wait 1",
@@ -51,29 +46,14 @@ public sealed class CryptoWindowTests
             "screenshot crypto-4-exchanged",
             "quit",
         });
-
-        using var x = XServer.Start();
-        using var game = new GameProcess(x.Display, new[] { "--profile", profile, "--script", script, "--screenshot-dir", shots, "--exit-after", "90" });
-        Assert.True(game.WaitForExit(120_000) == 0, game.Output);
-
-        var names = new[] { "crypto-1-mining", "crypto-2-mining-later", "crypto-3-offers", "crypto-4-exchanged" };
-        var p = names.Select(n =>
-        {
-            File.Copy(Path.Combine(shots, n + ".png"), Path.Combine(GameProcess.ArtifactsFolder, n + ".png"), overwrite: true);
-            return Pixels.ReadPng(Path.Combine(shots, n + ".png"));
-        }).ToArray();
-        foreach (var shot in p)
-        {
-            Assert.Equal((W, H), (shot.Width, shot.Height));
-            Assert.True(shot.DistinctColours() > 50, "a screenshot looks blank");
-        }
+        var p = new[] { "crypto-1-mining", "crypto-2-mining-later", "crypto-3-offers", "crypto-4-exchanged" }.Select(run.Shot).ToArray();
 
         var card = ScreenLayout.OnScreen("UI/MainPanel/PMining/CryptoView/CryptoClicker", W, H);
         Assert.True(p[1].DifferingPixels(p[0], card.X, card.Y, card.W, card.H) > 50, "the time left and the boost should change on the card");
         var popup = ScreenLayout.OnScreen("Notification/UIPanelMain/UIPanel", W, H);
         Assert.True(p[3].DifferingPixels(p[2], popup.X, popup.Y, popup.W, popup.H) > popup.W * popup.H / 4, "the exchange message should show");
 
-        using var check = SqlitePrefStore.Open(profile);
+        using var check = SqlitePrefStore.Open(run.Profile);
         Assert.True(check.GetFloat("Data_Currency_Crypto") >= 1000f, "the exchange should credit 1,000 Crypto");
         Assert.True(check.GetInt("Data_CryptoTime") < 120, "mining time should run down");
     }

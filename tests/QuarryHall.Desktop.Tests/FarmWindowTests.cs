@@ -15,16 +15,13 @@ namespace QuarryHall.Desktop.Tests;
 /// </summary>
 public sealed class FarmWindowTests
 {
-    private const int W = 1280, H = 720;
+    private const int W = ScriptedRun.Width, H = ScriptedRun.Height;
 
     [Fact]
     public void A_scripted_run_buys_a_location_and_shows_the_farm_ageing_its_devices_and_an_outage()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "quarryhall-farm-window-" + Guid.NewGuid().ToString("N"));
-        var shots = Path.Combine(dir, "shots");
-        Directory.CreateDirectory(dir);
-        var profile = Path.Combine(dir, "profile.db");
-        using (var seed = SqlitePrefStore.Open(profile))
+        var run = new ScriptedRun("farm-window");
+        run.Seed(seed =>
         {
             // A played profile: first launch done, two HDD devices already running, Money for location 1,
             // and the outage timer 12 seconds short of its quarter hour.
@@ -43,10 +40,9 @@ public sealed class FarmWindowTests
             seed.SetInt("Data_Currency_Money", 2600);
             seed.SetFloat("Data_Currency_HDD", 40f);
             seed.SetInt("Data_PowerOff", 888);
-        }
+        });
 
-        var script = Path.Combine(dir, "run.txt");
-        File.WriteAllLines(script, new[]
+        run.Play(new[]
         {
             "waitfor UI/Menu/BtnLocation 60",
             "wait 1",
@@ -69,22 +65,8 @@ public sealed class FarmWindowTests
             "screenshot farm-6-outage",
             "quit",
         });
-
-        using var x = XServer.Start();
-        using var game = new GameProcess(x.Display, new[] { "--profile", profile, "--script", script, "--screenshot-dir", shots, "--exit-after", "90" });
-        Assert.True(game.WaitForExit(120_000) == 0, game.Output);
-
         var names = new[] { "farm-1-location-bought", "farm-2-locations-after-purchase", "farm-3-ageing-a", "farm-4-ageing-b", "farm-5-ageing-c", "farm-6-outage" };
-        var p = names.Select(n =>
-        {
-            File.Copy(Path.Combine(shots, n + ".png"), Path.Combine(GameProcess.ArtifactsFolder, n + ".png"), overwrite: true);
-            return Pixels.ReadPng(Path.Combine(shots, n + ".png"));
-        }).ToArray();
-        foreach (var shot in p)
-        {
-            Assert.Equal((W, H), (shot.Width, shot.Height));
-            Assert.True(shot.DistinctColours() > 50, "a screenshot looks blank");
-        }
+        var p = names.Select(run.Shot).ToArray();
 
         // The owned list changes as lives run down; the HDD counter moves between close shots.
         var owned = Region("UI/MainPanel/PMining/Owned");
@@ -97,7 +79,7 @@ public sealed class FarmWindowTests
         var outage = Region("UI/MainPanel/PMining/PanelPowerOff");
         Assert.True(p[5].DifferingPixels(p[4], outage.X, outage.Y, outage.W, outage.H) > outage.W * outage.H / 4, "the outage panel should show");
 
-        using var check = SqlitePrefStore.Open(profile);
+        using var check = SqlitePrefStore.Open(run.Profile);
         Assert.Equal(1, check.GetInt("Data_Buy_Location_1"));
         Assert.Equal(0, check.GetInt(Mining.SlotKey(0, 0)));
         Assert.True(check.GetInt(Mining.LifeKey(0, 1)) < 1500);

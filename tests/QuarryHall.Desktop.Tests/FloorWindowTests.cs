@@ -57,42 +57,26 @@ public sealed class FloorWindowTests
         }
     }
 
-    private static string Seed(string dir)
+    private static ScriptedRun Seeded(string name)
     {
-        var profile = Path.Combine(dir, "profile.db");
-        using var seed = SqlitePrefStore.Open(profile);
-        seed.SetInt("FirstLaunch", 1);
-        foreach (var (track, level) in new[] { ("N", 5), ("S", 11), ("L", 11), ("B", 2), ("V", 1) }) seed.SetInt("Data_Factory_" + track, level);
-        seed.SetFloat("Data_Energy_Factory", 100f);
-        foreach (var (kind, slots) in FactoryManager.SlotFamilies)
-            for (int n = 0; n < slots; n++) seed.SetInt(FactoryManager.SlotKey(kind, n), FactoryManager.EmptySlot);
-        return profile;
-    }
-
-    private static (string Dir, string Shots) Folder(string name)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "quarryhall-" + name + "-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return (dir, Path.Combine(dir, "shots"));
-    }
-
-    private static Pixels Keep(string shots, string name)
-    {
-        var path = Path.Combine(shots, name + ".png");
-        File.Copy(path, Path.Combine(GameProcess.ArtifactsFolder, name + ".png"), overwrite: true);
-        var p = Pixels.ReadPng(path);
-        Assert.Equal((W, H), (p.Width, p.Height));
-        Assert.True(p.DistinctColours() > 50, name + " looks blank");
-        return p;
+        var run = new ScriptedRun(name);
+        run.Seed(seed =>
+        {
+            seed.SetInt("FirstLaunch", 1);
+            foreach (var (track, level) in new[] { ("N", 5), ("S", 11), ("L", 11), ("B", 2), ("V", 1) }) seed.SetInt("Data_Factory_" + track, level);
+            seed.SetFloat("Data_Energy_Factory", 100f);
+            foreach (var (kind, slots) in FactoryManager.SlotFamilies)
+                for (int n = 0; n < slots; n++) seed.SetInt(FactoryManager.SlotKey(kind, n), FactoryManager.EmptySlot);
+        });
+        return run;
     }
 
     [Fact]
     public void Online_the_floor_moves_boxes_on_both_belts_and_Money_rises()
     {
-        var (dir, shots) = Folder("floor-window");
-        var profile = Seed(dir);
-        var script = Path.Combine(dir, "run.txt");
-        File.WriteAllLines(script, new[]
+        var run = Seeded("floor-window");
+        using var probe = new ProbeServer();
+        var output = run.Play(new[]
         {
             "waitfor MainClicker/BtnBoost 60",
             "wait 22",
@@ -100,16 +84,11 @@ public sealed class FloorWindowTests
             "wait 4",
             "screenshot floor-2-running-later",
             "quit",
-        });
-        using var probe = new ProbeServer();
-        using var x = XServer.Start();
-        using var game = new GameProcess(x.Display, new[] { "--profile", profile, "--script", script, "--screenshot-dir", shots, "--exit-after", "90" },
-            new Dictionary<string, string> { ["QUARRYHALL_NormalMode"] = "true", ["QUARRYHALL_ProbeUris__0"] = probe.Url });
-        Assert.True(game.WaitForExit(120_000) == 0, game.Output);
-        Assert.Contains("Network Error: False", game.Output + File.ReadAllText(LogOf(dir)));
+        }, environment: new Dictionary<string, string> { ["QUARRYHALL_NormalMode"] = "true", ["QUARRYHALL_ProbeUris__0"] = probe.Url });
+        Assert.Contains("Network Error: False", output + run.LogText);
 
-        var a = Keep(shots, "floor-1-running");
-        var b = Keep(shots, "floor-2-running-later");
+        var a = run.Shot("floor-1-running");
+        var b = run.Shot("floor-2-running-later");
         var floor = Floor.Value;
 
         // Raw boxes on the first road, processed ones on the second.
@@ -124,34 +103,23 @@ public sealed class FloorWindowTests
         var money = ScreenLayout.OnScreen(ScreenLayout.MoneyLabel, W, H);
         Assert.True(b.DifferingPixels(a, money.X, money.Y, money.W, money.H) > 5, "the Money balance should be rising");
 
-        using var check = SqlitePrefStore.Open(profile);
+        using var check = SqlitePrefStore.Open(run.Profile);
         Assert.True(check.GetInt("Data_Currency_Money") > 0);
     }
 
     [Fact]
     public void With_the_probe_server_stopped_the_offline_popup_shows()
     {
-        var (dir, shots) = Folder("offline-window");
-        var profile = Seed(dir);
+        var run = Seeded("offline-window");
         string url;
         using (var gone = new ProbeServer()) url = gone.Url;
-        var script = Path.Combine(dir, "run.txt");
-        File.WriteAllLines(script, new[] { "waitfor InternetAccess/PopupNoInternet/Box/Button 60", "wait 0.5", "screenshot offline-popup", "quit" });
-        using var x = XServer.Start();
-        using var game = new GameProcess(x.Display, new[] { "--profile", profile, "--script", script, "--screenshot-dir", shots, "--exit-after", "60" },
-            new Dictionary<string, string> { ["QUARRYHALL_NormalMode"] = "true", ["QUARRYHALL_ProbeUris__0"] = url });
-        Assert.True(game.WaitForExit(90_000) == 0, game.Output);
+        run.Play(new[] { "waitfor InternetAccess/PopupNoInternet/Box/Button 60", "wait 0.5", "screenshot offline-popup", "quit" }, exitAfter: 60,
+            environment: new Dictionary<string, string> { ["QUARRYHALL_NormalMode"] = "true", ["QUARRYHALL_ProbeUris__0"] = url });
 
-        var shot = Keep(shots, "offline-popup");
+        var shot = run.Shot("offline-popup");
         var c = TestContent.Value.Boot.Colors;
         Assert.True(Count(shot, UiRegion("InternetAccess/PopupNoInternet/Box/Button"), c["Retry"]) > 500, "the retry button should show");
         Assert.True(Count(shot, UiRegion("InternetAccess/PopupNoInternet/Box"), c["Accent"]) > 100, "the popup's title should show");
-    }
-
-    private static string LogOf(string dir)
-    {
-        var files = Directory.GetFiles(dir, "*.log", SearchOption.AllDirectories);
-        return files.Length > 0 ? files[0] : Path.Combine(dir, "none.log");
     }
 
     // ---- where things are on the screen, from the real scenes ------------------------------

@@ -21,10 +21,8 @@ public sealed class WindowTests
     [Fact]
     public void A_scripted_run_saves_screenshots_of_the_main_clicker_and_exits_cleanly()
     {
-        var dir = TempDir();
-        var shots = Path.Combine(dir, "shots");
-        var script = Path.Combine(dir, "run.txt");
-        File.WriteAllLines(script, new[]
+        var run = new ScriptedRun("window");
+        run.Play(new[]
         {
             "# the boot scene hands over to the game; then the counters settle",
             "waitfor MainClicker/BtnBoost 60",
@@ -36,22 +34,13 @@ public sealed class WindowTests
             "wait 0.4",
             "screenshot scripted-boosted",
             "quit",
-        });
-        using var x = XServer.Start();
-        using var game = new GameProcess(x.Display, new[] { "--profile", Path.Combine(dir, "profile.db"), "--script", script, "--screenshot-dir", shots, "--exit-after", "60" });
-        Assert.True(game.WaitForExit(90_000) == 0, game.Output);
+        }, exitAfter: 60);
 
-        var start = Pixels.ReadPng(Path.Combine(shots, "scripted-start.png"));
-        var boosted = Pixels.ReadPng(Path.Combine(shots, "scripted-boosted.png"));
-        foreach (var name in new[] { "scripted-start.png", "scripted-boosted.png" })
-            File.Copy(Path.Combine(shots, name), Path.Combine(GameProcess.ArtifactsFolder, name), overwrite: true);
-
-        Assert.Equal((W, H), (start.Width, start.Height));
-        Assert.True(start.DistinctColours() > 50, $"the first screenshot looks blank ({start.DistinctColours()} colours)");
+        var start = run.Shot("scripted-start");
+        var boosted = run.Shot("scripted-boosted");
         Assert.True(GaugeFull(boosted), "after five presses the boost gauge should be full");
         Assert.False(GaugeFull(start), "before any press the boost gauge should be empty");
-        Assert.True(File.Exists(Path.Combine(dir, "quarryhall.log")), "the log file belongs in the data folder");
-        Assert.Contains("Screenshot", File.ReadAllText(Path.Combine(dir, "quarryhall.log")));
+        Assert.Contains("Screenshot", run.LogText); // the log file belongs in the data folder
     }
 
     [Fact]

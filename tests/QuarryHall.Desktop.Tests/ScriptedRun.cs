@@ -1,0 +1,57 @@
+using QuarryHall.Platform;
+
+namespace QuarryHall.Desktop.Tests;
+
+/// <summary>
+/// One scripted run of the real program under its own Xvfb: a temp folder holding the profile, the
+/// script and the screenshots; every screenshot read back is also kept under artifacts/screenshots.
+/// </summary>
+public sealed class ScriptedRun
+{
+    public const int Width = 1280, Height = 720;
+
+    public ScriptedRun(string name)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "quarryhall-" + name + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        Profile = Path.Combine(Folder, "profile.db");
+        Shots = Path.Combine(Folder, "shots");
+    }
+
+    public string Folder { get; }
+    public string Profile { get; }
+    public string Shots { get; }
+
+    /// <summary>Writes a played profile before the program starts.</summary>
+    public void Seed(Action<SqlitePrefStore> write)
+    {
+        using var store = SqlitePrefStore.Open(Profile);
+        write(store);
+    }
+
+    /// <summary>Plays the script to its end; the program must exit cleanly in time.</summary>
+    public string Play(IEnumerable<string> script, int exitAfter = 90, IDictionary<string, string>? environment = null)
+    {
+        var file = Path.Combine(Folder, "run.txt");
+        File.WriteAllLines(file, script);
+        using var x = XServer.Start();
+        using var game = new GameProcess(x.Display,
+            new[] { "--profile", Profile, "--script", file, "--screenshot-dir", Shots, "--exit-after", exitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+            environment);
+        Assert.True(game.WaitForExit((exitAfter + 30) * 1000) == 0, game.Output);
+        return game.Output;
+    }
+
+    /// <summary>A screenshot of the run: kept as an artefact, checked for size and for not being blank.</summary>
+    public Pixels Shot(string name)
+    {
+        var path = Path.Combine(Shots, name + ".png");
+        File.Copy(path, Path.Combine(GameProcess.ArtifactsFolder, name + ".png"), overwrite: true);
+        var p = Pixels.ReadPng(path);
+        Assert.Equal((Width, Height), (p.Width, p.Height));
+        Assert.True(p.DistinctColours() > 50, $"{name} looks blank ({p.DistinctColours()} colours)");
+        return p;
+    }
+
+    public string LogText => File.Exists(Path.Combine(Folder, "quarryhall.log")) ? File.ReadAllText(Path.Combine(Folder, "quarryhall.log")) : "";
+}
