@@ -86,6 +86,17 @@ public class EnergyTests
     }
 
     [Fact]
+    public void After_fractional_drains_an_addition_shows_the_energy_in_seven_digits_at_most()
+    {
+        // Three drains of 1.1 leave a float just off 96.7; its shortest text would read 121.700005.
+        var g = With(100f, n: 2);
+        g.Advance(18.2);
+        Energy(g).AddEnergy();
+        Assert.Equal("121.7/100", g.Text(Panel + "/Count"));
+        Assert.Equal("121.7", g.Text(Panel + "/Icon/Value"));
+    }
+
+    [Fact]
     public void An_addition_restarts_the_six_second_count()
     {
         var g = With(50f);

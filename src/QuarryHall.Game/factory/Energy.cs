@@ -47,9 +47,9 @@ public sealed class Energy : Component
         {
             img.fillAmount = iEnergy / 100f;
             txtEnergySlider.value = iEnergy;
-            txtEnergyCount3.text = iEnergy.ToString(CultureInfo.CurrentCulture);
+            txtEnergyCount3.text = General(iEnergy);
         }
-        txtEnergyCount2.text = iEnergy.ToString(CultureInfo.CurrentCulture) + "/100";
+        txtEnergyCount2.text = General(iEnergy) + "/100";
     }
 
     public override void FixedUpdate()
@@ -88,12 +88,12 @@ public sealed class Energy : Component
         spawner?.UpSpeed2();
         iEnergy += 25f;
         txtEnergySlider.value = iEnergy;
-        txtEnergyCount3.text = iEnergy.ToString(CultureInfo.CurrentCulture);
+        txtEnergyCount3.text = General(iEnergy);
         Store();
         iTimeEnergy = 0f;
         SetCountdown(6f);
         foreach (var img in imgEnergyValue) img.fillAmount = iEnergy / 100f;
-        txtEnergyCount2.text = iEnergy.ToString(CultureInfo.CurrentCulture) + "/100";
+        txtEnergyCount2.text = General(iEnergy) + "/100";
     }
 
     /// <summary>The buy button: 25 units for 750 Money.</summary>
@@ -110,6 +110,10 @@ public sealed class Energy : Component
 
     // Whole units only: the stored value drops the fraction, the running one keeps it.
     private void Store() => prefs.SetFloat(Key, MathF.Truncate(iEnergy));
+
+    // Seven significant digits at most: a drain of 1.1 leaves floats like 121.700005, which the
+    // shortest round-trip text would show in full.
+    private static string General(float value) => value.ToString("G7", CultureInfo.CurrentCulture);
 
     private static void ShowEmpty() =>
         Notification.Instance?.SetText("Energy", "The main energy for the factory is over!\nWatch ads or buy more energy!", 35);
