@@ -42,6 +42,12 @@ public class CameraTests
         // The axis eases in at 3 per second, so the first third of a second is slower.
         Assert.InRange(moved.Z, 20f * (1 - 1 / 6f) - 0.5f, 20f * (1 - 1 / 6f) + 0.5f);
         Assert.Equal(14f, cam.transform.position.Y);
+
+        // Released, the axis is still easing out, but with no key held the idle joystick drives.
+        Assert.True(g.Runtime.Input.GetAxis("Vertical") > 0.5f);
+        var released = cam.transform.position;
+        g.Advance(0.2);
+        Assert.Equal(released, cam.transform.position);
     }
 
     [Fact]
