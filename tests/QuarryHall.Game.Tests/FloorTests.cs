@@ -300,5 +300,20 @@ public class FloorTests
             Assert.Equal(i >= 3, gpu.GetChild(i).transform.localRotation != Quaternion.Identity);
         Assert.NotEqual(Quaternion.Identity, g.Runtime.Find("Floor/Roller_0")!.transform.localRotation);
         Assert.True(g.Runtime.Find("Floor/Roller_0")!.GetComponent<BoxBody>()!.isKinematic);
+
+        // The rates: fans at accely degrees a second about y, the roller as if its surface moved at
+        // tangentSpeed over a radius of 0.125, about x.
+        var seconds = g.Runtime.Time.time;
+        var c = TestGame.Content.Floor;
+        AssertTurned(asic.GetChild(8).transform.localRotation, Vector3.UnitY, c.Asic.Speed * seconds);
+        AssertTurned(gpu.GetChild(3).transform.localRotation, Vector3.UnitY, c.Gpu.Speed * seconds);
+        AssertTurned(g.Runtime.Find("Floor/Roller_0")!.transform.localRotation, Vector3.UnitX, c.Rollers[0].Speed / 0.125 * 57.29578 * seconds);
+    }
+
+    private static void AssertTurned(Quaternion q, Vector3 axis, double degrees)
+    {
+        var expected = Quaternion.CreateFromAxisAngle(axis, (float)(degrees * Math.PI / 180));
+        // q and -q are the same turn.
+        Assert.True(MathF.Abs(Quaternion.Dot(q, expected)) > 0.99999f, $"turned {q}, expected {degrees:0.0} degrees about {axis}");
     }
 }
