@@ -63,6 +63,26 @@ public class FarmAddonTests
         Assert.False(button.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(0, 17, "+400", 2500, "2,500", 50)]
+    [InlineData(1, 1, "+1", 2500, "2,500", 5)]
+    [InlineData(2, 1, "-5%", 5000, "5,000", 5)]
+    public void Below_the_top_a_button_reads_its_effect_and_next_price_and_stays_shut_one_Money_short(int addon, int level, string effect, int cost, string price, int top)
+    {
+        var game = NewFarm(p =>
+        {
+            p.SetInt(Keys[addon], level);
+            p.SetInt("Data_Currency_Money", cost - 1);
+        });
+        OpenFarm(game);
+        var button = $"{Panel}/{new[] { "AddonEnergy", "AddonUninterruptible", "AddonStabilizer" }[addon]}/BtnUpgrade";
+        Assert.Equal(effect, game.Text(button + "/Effect"));
+        Assert.Equal(price, game.Text(button + "/Price"));
+        Assert.False(game.Widget<Button>(button).interactable);
+        var bar = new[] { Miner.SliderEnergy, Miner.SliderUninterruptible, Miner.SliderStabilizer }[addon][1];
+        Assert.Equal((top, level), ((int)bar.maxValue, (int)bar.value));
+    }
+
     [Fact]
     public void The_energy_panel_shows_free_draw_and_capacity_and_a_level_adds_400()
     {
