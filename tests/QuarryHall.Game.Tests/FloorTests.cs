@@ -182,6 +182,32 @@ public class FloorTests
         Assert.False(box.rb.isKinematic);
     }
 
+    [Fact]
+    public void A_reused_box_takes_the_look_of_its_road_each_time()
+    {
+        var g = Game(Levels(v: 2));
+        var box = Spawner(g).ArrayItemBox[0];
+        Spawner(g).ArrayItemBox = new[] { box };
+
+        // Raw, processed, then raw again: each placement sets material, scale and turn afresh.
+        foreach (var (material, scale, turn) in new[]
+        {
+            ("MatNormal", SpawnSystem.RawBoxScale, Quaternion.Identity),
+            ("MatNew", new Vector3(0.3f, 0.085f, 0.15f), Euler.Degrees(0f, 90f, 0f)),
+            ("MatNormal", SpawnSystem.RawBoxScale, Quaternion.Identity),
+        })
+        {
+            for (int i = 0; i < 60 * 60 && !(box.gameObject.activeSelf && box.Material == material); i++) g.RunFrames(1);
+            Assert.Equal(material, box.Material);
+            Assert.True(Vector3.Distance(scale, box.transform.localScale) < 1e-5f, $"{material}: scale {box.transform.localScale}");
+            Assert.True(MathF.Abs(Quaternion.Dot(turn, box.transform.rotation)) > 0.99999f, $"{material}: turn {box.transform.rotation}");
+            while (box.gameObject.activeSelf) g.RunFrames(1);
+            box.transform.rotation = Euler.Degrees(30f, 10f, 5f); // whatever the last ride left
+            // The spawner steps first and would take the freed box: hold it back while the station issues.
+            Spawner(g).TimeSpawn = material == "MatNormal" ? -100f : 0f;
+        }
+    }
+
     [Theory]
     // S, L, boost presses, first road's straight and curve, second road's straight and curve
     [InlineData(1, 1, 0, 1.045f, -1.02f, 1.045f, -1.06f)]
