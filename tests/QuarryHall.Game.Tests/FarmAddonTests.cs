@@ -83,6 +83,26 @@ public class FarmAddonTests
         Assert.Equal((top, level), ((int)bar.maxValue, (int)bar.value));
     }
 
+    [Theory]
+    [InlineData(0, "100", "200")]
+    [InlineData(1, "250", "0")]
+    [InlineData(2, "500", "25%")]
+    public void A_negative_level_in_a_damaged_profile_counts_as_level_0(int addon, string price, string info)
+    {
+        var game = NewFarm(p =>
+        {
+            p.SetInt(Keys[addon], -3);
+            p.SetInt("Data_Currency_Money", 1000);
+        });
+        OpenFarm(game);
+        var name = new[] { "AddonEnergy", "AddonUninterruptible", "AddonStabilizer" }[addon];
+        Assert.Equal(price, game.Text($"{Panel}/{name}/BtnUpgrade/Price"));
+        Assert.Equal(info, new[] { Miner.InfoEnergy[2], Miner.InfoUninterruptible, Miner.InfoStabilizer }[addon].text);
+        game.Press($"{Panel}/{name}/BtnUpgrade");
+        Assert.Equal(1, game.Prefs.GetInt(Keys[addon]));
+        Assert.Equal(1000 - int.Parse(price), game.Prefs.GetInt("Data_Currency_Money"));
+    }
+
     [Fact]
     public void The_energy_panel_shows_free_draw_and_capacity_and_a_level_adds_400()
     {

@@ -119,6 +119,12 @@ public sealed class Mining : Component
         return keys;
     }
 
+    // A level below 0 only comes from a damaged profile; read as 0 it can neither index past the
+    // price tables nor stretch an outage or the stabilizer's odds.
+    private int AddonLevel(int addon) => Math.Max(0, prefs.GetInt(AddonKeys[addon]));
+
+    private static readonly string[] AddonKeys = { "Data_Factory_Addons_0", "Data_Factory_Addons_1", "Data_Factory_Addons_2" };
+
     public static string SlotKey(int kind, int slot) => SlotKeys[kind][slot];
     public static string LifeKey(int kind, int slot) => LifeKeys[kind][slot];
     public static string CountKey(int kind) => CountKeys[kind];
@@ -138,13 +144,13 @@ public sealed class Mining : Component
         TimePowerOffTime = prefs.GetInt("Data_PowerOffLast");
         TimeStabilizer = prefs.GetInt("Data_TimeStabilizer");
 
-        if (prefs.GetInt("Data_Factory_Addons_1") > 4)
+        if (AddonLevel(1) > 4)
         {
             DisablePowerOff = true;
             // With outages gone for good a saved outage must not hold the production timer.
             TimePowerOffTime = 0f;
         }
-        if (prefs.GetInt("Data_Factory_Addons_2") > 4) DisableStabilizer = true;
+        if (AddonLevel(2) > 4) DisableStabilizer = true;
 
         // An outage cut short by closing the game resumes with its saved seconds.
         if (TimePowerOffTime > 0f && !DisablePowerOff)
@@ -463,7 +469,7 @@ public sealed class Mining : Component
     /// <summary>One production tick: every live device loses a second of life and mines.</summary>
     public void CalculateTimeProduct()
     {
-        int capacity = 400 * prefs.GetInt("Data_Factory_Addons_0") + 200;
+        int capacity = 400 * AddonLevel(0) + 200;
         int draw = prefs.GetInt("Data_Factory_Energy");
         if (draw > capacity)
         {
@@ -608,7 +614,7 @@ public sealed class Mining : Component
         else if (TimePowerOff >= 900f)
         {
             PanelPowerOff.SetActive(true);
-            int level = prefs.GetInt("Data_Factory_Addons_1");
+            int level = AddonLevel(1);
             Log.Info("LVL2 -" + level.ToString(CultureInfo.InvariantCulture));
             int r = Random.Range(1, 6);
             Log.Info("TimeR - " + r.ToString(CultureInfo.InvariantCulture));
@@ -638,7 +644,7 @@ public sealed class Mining : Component
         TimeStabilizer = 0f;
 
         int a = Random.Range(1, 101);
-        int level = prefs.GetInt("Data_Factory_Addons_2");
+        int level = AddonLevel(2);
         if (a > 25 - 5 * level)
         {
             Log.Info("TimeStabilizer - No - " + a.ToString(CultureInfo.InvariantCulture));
@@ -678,7 +684,7 @@ public sealed class Mining : Component
 
     public void Upgrade_Energy()
     {
-        int level = prefs.GetInt("Data_Factory_Addons_0");
+        int level = AddonLevel(0);
         if (level >= 50) return;
         if (Wallet.CurrencyCheck_Money() < Price_Energy[level]) return;
         Wallet.Spend_Money(Price_Energy[level]);
@@ -688,7 +694,7 @@ public sealed class Mining : Component
 
     public void Upgrade_Uninterruptible()
     {
-        int level = prefs.GetInt("Data_Factory_Addons_1");
+        int level = AddonLevel(1);
         if (level >= 5) return;
         if (Wallet.CurrencyCheck_Money() < Price_Uninterruptible[level]) return;
         Wallet.Spend_Money(Price_Uninterruptible[level]);
@@ -698,7 +704,7 @@ public sealed class Mining : Component
 
     public void Upgrade_Stabilizer()
     {
-        int level = prefs.GetInt("Data_Factory_Addons_2");
+        int level = AddonLevel(2);
         if (level >= 5) return;
         if (Wallet.CurrencyCheck_Money() < Price_Stabilizer[level]) return;
         Wallet.Spend_Money(Price_Stabilizer[level]);
@@ -709,7 +715,7 @@ public sealed class Mining : Component
     public void Draw_Energy()
     {
         var culture = CultureInfo.CurrentCulture;
-        int level = prefs.GetInt("Data_Factory_Addons_0");
+        int level = AddonLevel(0);
         int capacity = 400 * level + 200;
         int draw = prefs.GetInt("Data_Factory_Energy");
         InfoEnergy[0].text = (capacity - draw).ToString(culture);
@@ -731,7 +737,7 @@ public sealed class Mining : Component
 
     public void Draw_Uninterruptible()
     {
-        int level = prefs.GetInt("Data_Factory_Addons_1");
+        int level = AddonLevel(1);
         InfoUninterruptible.text = level.ToString(CultureInfo.CurrentCulture);
         if (level < 5)
         {
@@ -757,7 +763,7 @@ public sealed class Mining : Component
 
     public void Draw_Stabilizer()
     {
-        int level = prefs.GetInt("Data_Factory_Addons_2");
+        int level = AddonLevel(2);
         InfoStabilizer.text = (25 - 5 * level).ToString(CultureInfo.CurrentCulture) + "%";
         if (level < 5)
         {
