@@ -231,5 +231,12 @@ public class BootTests
         Assert.True(InternetAccess.Internet);
         Assert.False(Obj(g, Popup).activeSelf);
         Assert.Equal(1, Starts(g));
+
+        // The late success picks the checks up again at the cadence they had.
+        var before = http.Count(A);
+        g.Advance(5.1);
+        Assert.Equal(before + 1, http.Count(A));
+        Assert.False(InternetAccess.Internet);
+        Assert.True(Obj(g, Popup).activeSelf);
     }
 }

@@ -40,6 +40,7 @@ public sealed class InternetAccess : Component
     public Color32 FadeColor = Color32.Black;
 
     private IHttpGet? http;
+    private bool retried;
 
     public override void Awake()
     {
@@ -95,6 +96,14 @@ public sealed class InternetAccess : Component
         {
             PopupNoInternet.SetActive(false);
             Internet = true;
+            // A slow probe can succeed after a later one failed and stopped the checks: pick them up
+            // again, or the connection would go untested for the rest of the run.
+            if (NormalMode && !IsInvoking("CheckInternet"))
+            {
+                Button.SetActive(false);
+                var period = retried ? 3f : 5f;
+                InvokeRepeating("CheckInternet", period, period, CheckInternet);
+            }
             if (!Init)
             {
                 Init = true;
@@ -113,6 +122,7 @@ public sealed class InternetAccess : Component
     /// <summary>The retry button: probes again, every 3 s from now on.</summary>
     public void LoadSceneAgain()
     {
+        retried = true;
         Button.SetActive(false);
         InvokeRepeating("CheckInternet", 3f, 3f, CheckInternet);
     }
