@@ -107,3 +107,30 @@ public class CountersTests
         Assert.InRange(shown, balance * 0.5f, balance);
     }
 }
+
+public class CounterLayoutTests
+{
+    [Theory]
+    [InlineData(new int[0], new[] { "Money" })]
+    [InlineData(new[] { 1 }, new[] { "Money", "HDD", "Crypto" })]
+    [InlineData(new[] { 1, 3 }, new[] { "Money", "HDD", "CPU", "Crypto" })]
+    [InlineData(new[] { 1, 2, 3, 4 }, new[] { "Money", "HDD", "GPU", "CPU", "ASIC", "Crypto" })]
+    public void Shown_counters_close_up_under_Money_in_the_game_view_and_in_the_overlay(int[] bought, string[] rows)
+    {
+        var game = new TestGame();
+        foreach (var n in bought) game.Prefs.SetInt("Data_Buy_Location_" + n, 1);
+        game.Start();
+        void Check()
+        {
+            var shown = game.Runtime.Find("UI")!.GetComponent<UIEngine>()!.AllMoneys
+                .Where(c => c.activeInHierarchy).OrderBy(c => c.WorldRect.Y).ToList();
+            Assert.Equal(rows, shown.Select(c => c.Name));
+            for (int i = 1; i < shown.Count; i++)
+                Assert.Equal(shown[i - 1].WorldRect.Y + QuarryHall.Game.Scenes.GameScene.CounterStep, shown[i].WorldRect.Y);
+        }
+        Check();
+        game.Runtime.FindObjectOfType<UIEngine>()!.Btn_Location();
+        game.RunFrames(2);
+        Check();
+    }
+}

@@ -24,7 +24,9 @@ public static class CryptoScene
         var farm = ui.PMining;
         var tabs = farm.Find("Tabs") ?? throw new InvalidOperationException("The farm panel has no kind tabs.");
 
-        var view = Panel(farm, "CryptoView", 0, 90, farm.Rect.Width, farm.Rect.Height - 90, c.Color("Panel"), 26);
+        // Opaque, so the farm's lists beneath do not show through the card.
+        var panel = c.Color("Panel");
+        var view = Panel(farm, "CryptoView", 0, 90, farm.Rect.Width, farm.Rect.Height - 90, new Color32(panel.r, panel.g, panel.b), 26);
         Text(view, "Intro", 60, 40, farm.Rect.Width - 120, 90,
             "Your locations mine Crypto coins while mining time is left.\nEach rewarded video in Offers adds one minute; tap BOOST to mine faster.", 30, c.Color("TextDim"));
         BuildClicker(host, view, (farm.Rect.Width - 620) / 2, 170, c);

@@ -37,6 +37,9 @@ public static class GameScene
         return root;
     }
 
+    /// <summary>Where the counter rows start and how far apart they stand.</summary>
+    public const float CounterTop = 24f, CounterStep = 84f;
+
     private static readonly string[] CurrencyNames = { "Money", "HDD", "GPU", "CPU", "ASIC", "Crypto" };
 
     /// <summary>The six currency counters, top left; only Money shows until the farm opens the others.</summary>
@@ -45,7 +48,7 @@ public static class GameScene
         var counters = parent.AddComponent<UICoins>();
         for (int i = 0; i < CurrencyNames.Length; i++)
         {
-            var row = Panel(parent, CurrencyNames[i], 30, 24 + i * 84, 420, 72, c.Color("Panel"), 36);
+            var row = Panel(parent, CurrencyNames[i], 30, CounterTop + i * CounterStep, 420, 72, c.Color("Panel"), 36);
             var icon = Node(row, "Icon", 8, 8, 56, 56).AddComponent<Image>();
             icon.color = c.Color(i == 0 ? "ColorMax" : "Accent");
             icon.cornerRadius = 28;

@@ -66,7 +66,10 @@ public static class OverlayScene
     private static GameObject Holder(GameObject root, string name)
     {
         var holder = Node(root, name, 0, 0, 0, 0);
-        Node(holder, "Frame", 0, 0, 0, 0).AddChild("Counters");
+        // The counters of locations not bought yet are hidden; the others close up beneath Money.
+        var stack = Node(holder, "Frame", 0, 0, 0, 0).AddChild("Counters").AddComponent<StackLayout>();
+        stack.top = GameScene.CounterTop;
+        stack.step = GameScene.CounterStep;
         return holder;
     }
 
