@@ -1,0 +1,110 @@
+using System.Globalization;
+using QuarryHall.Game.Core;
+
+namespace QuarryHall.Game.Farm;
+
+/// <summary>The three add-ons: energy capacity, uninterruptible power and the stabilizer.</summary>
+public sealed partial class Mining
+{
+    // ---- add-ons -------------------------------------------------------------------------------------
+
+    public void Upgrade_Energy()
+    {
+        int level = AddonLevel(0);
+        if (level >= 50) return;
+        if (Wallet.CurrencyCheck_Money() < Price_Energy[level]) return;
+        Wallet.Spend_Money(Price_Energy[level]);
+        prefs.SetInt("Data_Factory_Addons_0", level + 1);
+        Draw_Energy();
+    }
+
+    public void Upgrade_Uninterruptible()
+    {
+        int level = AddonLevel(1);
+        if (level >= 5) return;
+        if (Wallet.CurrencyCheck_Money() < Price_Uninterruptible[level]) return;
+        Wallet.Spend_Money(Price_Uninterruptible[level]);
+        prefs.SetInt("Data_Factory_Addons_1", level + 1);
+        Draw_Uninterruptible();
+    }
+
+    public void Upgrade_Stabilizer()
+    {
+        int level = AddonLevel(2);
+        if (level >= 5) return;
+        if (Wallet.CurrencyCheck_Money() < Price_Stabilizer[level]) return;
+        Wallet.Spend_Money(Price_Stabilizer[level]);
+        prefs.SetInt("Data_Factory_Addons_2", level + 1);
+        Draw_Stabilizer();
+    }
+
+    public void Draw_Energy()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        int level = AddonLevel(0);
+        int capacity = 400 * level + 200;
+        int draw = prefs.GetInt("Data_Factory_Energy");
+        InfoEnergy[0].text = (capacity - draw).ToString(culture);
+        InfoEnergy[1].text = draw.ToString(culture);
+        InfoEnergy[2].text = capacity.ToString(culture);
+        if (level < 50)
+        {
+            BtnEnergy.gameObject.SetActive(true);
+            BtnEnergy.interactable = Wallet.CurrencyCheck_Money() >= Price_Energy[level];
+            SetText(BtnEnergy.gameObject, "Price", GameFormats.Thousands(Price_Energy[level]));
+            SetText(BtnEnergy.gameObject, "Effect", "+400");
+        }
+        else BtnEnergy.gameObject.SetActive(false);
+        SliderEnergy[0].maxValue = capacity;
+        SliderEnergy[0].value = draw;
+        SliderEnergy[1].maxValue = 50;
+        SliderEnergy[1].value = level;
+    }
+
+    public void Draw_Uninterruptible()
+    {
+        int level = AddonLevel(1);
+        InfoUninterruptible.text = level.ToString(CultureInfo.CurrentCulture);
+        if (level < 5)
+        {
+            BtnUninterruptible.gameObject.SetActive(true);
+            BtnUninterruptible.interactable = Wallet.CurrencyCheck_Money() >= Price_Uninterruptible[level];
+            SetText(BtnUninterruptible.gameObject, "Price", GameFormats.Thousands(Price_Uninterruptible[level]));
+            SetText(BtnUninterruptible.gameObject, "Effect", "+1");
+        }
+        else
+        {
+            TimePowerOffPrefStore = 0f;
+            TimePowerOffTime = 0f;
+            prefs.SetInt("Data_PowerOff", 0);
+            prefs.SetInt("Data_PowerOffLast", 0);
+            SliderUninterruptible[0].value = 0f;
+            DisablePowerOff = true;
+            PanelPowerOff.SetActive(false);
+            BtnUninterruptible.gameObject.SetActive(false);
+        }
+        SliderUninterruptible[1].maxValue = 5;
+        SliderUninterruptible[1].value = level;
+    }
+
+    public void Draw_Stabilizer()
+    {
+        int level = AddonLevel(2);
+        InfoStabilizer.text = (25 - 5 * level).ToString(CultureInfo.CurrentCulture) + "%";
+        if (level < 5)
+        {
+            BtnStabilizer.gameObject.SetActive(true);
+            BtnStabilizer.interactable = Wallet.CurrencyCheck_Money() >= Price_Stabilizer[level];
+            SetText(BtnStabilizer.gameObject, "Price", GameFormats.Thousands(Price_Stabilizer[level]));
+            SetText(BtnStabilizer.gameObject, "Effect", "-5%");
+        }
+        else
+        {
+            SliderStabilizer[0].value = 0f;
+            DisableStabilizer = true;
+            BtnStabilizer.gameObject.SetActive(false);
+        }
+        SliderStabilizer[1].maxValue = 5;
+        SliderStabilizer[1].value = level;
+    }
+}

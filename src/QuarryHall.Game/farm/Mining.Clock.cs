@@ -1,0 +1,247 @@
+using System.Globalization;
+using QuarryHall.Engine;
+using QuarryHall.Game.Ads;
+using QuarryHall.Game.Core;
+
+namespace QuarryHall.Game.Farm;
+
+/// <summary>The farm's clock: the once-a-second production tick, the boost, outages and the stabilizer.</summary>
+public sealed partial class Mining
+{
+    // ---- production --------------------------------------------------------------------------------
+
+    public override void FixedUpdate()
+    {
+        if (!Online() || BuyLocation != 1) return;
+        float dt = Time.fixedDeltaTime;
+
+        if (TimePowerOffTime == 0f)
+        {
+            TimeToUpdate += dt;
+            // Fifty steps of 0.02 add up to a hair under 1 in floats; without the margin every tick would wait a 51st step.
+            if (TimeToUpdate >= 1f - TickMargin)
+            {
+                TimeToUpdate = 0f;
+                CalculateTimeProduct();
+            }
+        }
+
+        if (!AutoClicker) BoostDrain(dt);
+        if (!DisablePowerOff) PowerOffTimers(dt);
+        if (!DisableStabilizer) StabilizerTimer(dt);
+    }
+
+    /// <summary>One production tick: every live device loses a second of life and mines.</summary>
+    public void CalculateTimeProduct()
+    {
+        int capacity = 400 * AddonLevel(0) + 200;
+        int draw = prefs.GetInt("Data_Factory_Energy");
+        if (draw > capacity)
+        {
+            if (!PNoEnergy.activeSelf) PNoEnergy.SetActive(true);
+            return;
+        }
+        if (PNoEnergy.activeSelf) PNoEnergy.SetActive(false);
+
+        var rows = SpawnYourProduct.Rows;
+        for (int k = 0; k < 4; k++)
+        {
+            var catalogue = Catalogue(k)!;
+            var slotKeys = SlotKeys[k];
+            var lifeKeys = LifeKeys[k];
+            for (int n = 0; n < maxProduct[k]; n++)
+            {
+                int id = prefs.GetInt(slotKeys[n]);
+                if (id == Empty || id < 0 || id >= catalogue.Length) continue;
+                var m = catalogue[id];
+                int x = prefs.GetInt(lifeKeys[n]);
+                if (x >= 1)
+                {
+                    prefs.SetInt(lifeKeys[n], x - 1);
+                    Credit(k, m.EarningPercent * (m.Price / m.Life));
+                    if (k == idMining && n < rows.Count) DrawItemUI(k, rows[n], n, id);
+                }
+                else if (x == 0 && k == idMining && n < rows.Count)
+                {
+                    ShowExpiredButtons(rows[n], k, id, n);
+                }
+            }
+        }
+    }
+
+    private void ShowExpiredButtons(GameObject row, int kind, int id, int slot)
+    {
+        var sell = row.Find("BtnSell");
+        if (sell != null)
+        {
+            sell.SetActive(true);
+            var b = sell.GetComponent<Button>();
+            if (b != null)
+            {
+                b.onClick.RemoveAllListeners();
+                b.onClick.AddListener(() => SellProduct(kind, id, slot));
+            }
+        }
+        if (kind != 1 && kind != 3) return;
+        var repair = row.Find("BtnRepair");
+        if (repair == null) return;
+        repair.SetActive(true);
+        var rb = repair.GetComponent<Button>();
+        if (rb != null)
+        {
+            rb.onClick.RemoveAllListeners();
+            rb.onClick.AddListener(() => RepairProduct(kind, id, slot));
+        }
+        int cost = kind == 1 ? id + 1 : 2 * id + 2;
+        SetText(repair, "Label", cost.ToString(CultureInfo.CurrentCulture) + "/" + prefs.GetInt("RepairKit").ToString(CultureInfo.CurrentCulture));
+    }
+
+    // ---- boost ---------------------------------------------------------------------------------------
+
+    public void ClickPowerUP()
+    {
+        if (AutoClicker) return;
+        BtnBoost.GetComponent<Animation>()?.Play("Boost");
+        TimeGameClickedStatic = 1f;
+        ClickBtn.fillAmount += 0.2f;
+        if (TimeGameClicked <= 2f)
+        {
+            if (TimeGameClicked <= 1.8f) TimeGameClicked += 0.2f;
+            else TimeGameClicked = 2f;
+            UpdateYourProduct();
+            BoostLabel.text = GameFormats.Multiplier(TimeGameClicked);
+        }
+        int taps = prefs.GetInt("Data_Clicker_Mining") + 1;
+        prefs.SetInt("Data_Clicker_Mining", taps);
+        if (taps > 149)
+        {
+            prefs.SetInt("Data_Clicker_Mining", 0);
+            ShowMiningInterstitial();
+        }
+    }
+
+    private void ShowMiningInterstitial() => Runtime.FindObjectOfType<ADShow>()?.Show_Interstitial_Clicker_Mining();
+
+    private void BoostDrain(float dt)
+    {
+        if (TimeGameClicked <= 1f) return;
+        if (TimeGameClickedStatic > 0f)
+        {
+            TimeGameClickedStatic -= dt;
+            return;
+        }
+        if (ClickBtn.fillAmount > 0f)
+        {
+            ClickBtn.fillAmount -= dt;
+            TimeGameClicked -= dt;
+        }
+        if (ClickBtn.fillAmount <= 0f || TimeGameClicked <= 1f)
+        {
+            TimeGameClicked = 1f;
+            TimeGameClickedStatic = 1f;
+            UpdateYourProduct();
+            BoostLabel.text = GameFormats.Multiplier(TimeGameClicked);
+        }
+    }
+
+    public void AutoClickerEnable()
+    {
+        AutoClicker = true;
+        ClickBtn.fillAmount = 1f;
+        TimeGameClicked = 2f;
+        BoostLabel.text = GameFormats.Multiplier(TimeGameClicked);
+    }
+
+    // ---- outages -------------------------------------------------------------------------------------
+
+    private void PowerOffTimers(float dt)
+    {
+        TimePowerOffPrefStore += dt;
+        if (TimePowerOffPrefStore >= 1f)
+        {
+            TimePowerOffPrefStore = 0f;
+            prefs.SetInt("Data_PowerOff", (int)TimePowerOff);
+            prefs.SetInt("Data_PowerOffLast", (int)TimePowerOffTime);
+            SliderUninterruptible[0].value = TimePowerOff;
+        }
+
+        if (TimePowerOffTime != 0f)
+        {
+            TimePowerOffTime -= dt;
+            TextPowerOff.text = Clock(TimePowerOffTime);
+            if (TimePowerOffTime <= 0f)
+            {
+                PanelPowerOff.SetActive(false);
+                TimePowerOff = 0f;
+                TimePowerOffTime = 0f;
+            }
+        }
+        else if (TimePowerOff >= 900f)
+        {
+            PanelPowerOff.SetActive(true);
+            int level = AddonLevel(1);
+            Log.Info("LVL2 -" + level.ToString(CultureInfo.InvariantCulture));
+            int r = Random.Range(1, 6);
+            Log.Info("TimeR - " + r.ToString(CultureInfo.InvariantCulture));
+            TimePowerOffTime = (r - level) * 60;
+            prefs.SetInt("Data_PowerOffLast", (int)TimePowerOffTime);
+        }
+        else
+        {
+            TimePowerOff += dt;
+        }
+    }
+
+    // ---- stabilizer ----------------------------------------------------------------------------------
+
+    private void StabilizerTimer(float dt)
+    {
+        TimeStabilizerPrefStore += dt;
+        if (TimeStabilizerPrefStore >= 1f)
+        {
+            TimeStabilizerPrefStore = 0f;
+            prefs.SetInt("Data_TimeStabilizer", (int)TimeStabilizer);
+            SliderStabilizer[0].value = TimeStabilizer;
+        }
+
+        TimeStabilizer += dt;
+        if (TimeStabilizer < 1800f) return;
+        TimeStabilizer = 0f;
+
+        int a = Random.Range(1, 101);
+        int level = AddonLevel(2);
+        if (a > 25 - 5 * level)
+        {
+            Log.Info("TimeStabilizer - No - " + a.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        Log.Info("TimeStabilizer - Yes - " + a.ToString(CultureInfo.InvariantCulture));
+
+        Span<int> hits = stackalloc int[4];
+        for (int k = 0; k < 4; k++)
+        {
+            for (int n = 0; n < SlotCounts[k]; n++)
+            {
+                int r = Random.Range(0, 101);
+                if (r >= 50 && prefs.GetInt(SlotKeys[k][n]) != Empty && prefs.GetInt(LifeKeys[k][n]) > 5)
+                {
+                    prefs.SetInt(LifeKeys[k][n], 5);
+                    hits[k]++;
+                }
+            }
+        }
+        for (int k = 0; k < 4; k++) prefs.SetInt(DieKeys[k], hits[k]);
+        prefs.SetInt("Data_Stabilizer_OpenPanel", 1);
+        TextStabilizer.text = StabilizerReport(hits[0], hits[1], hits[2], hits[3]);
+        PanelStabilizer.SetActive(true);
+    }
+
+    public void CloseStabilizerPanel()
+    {
+        PanelStabilizer.SetActive(false);
+        prefs.SetInt("Data_Stabilizer_OpenPanel", 0);
+    }
+
+    private static string StabilizerReport(int hdd, int gpu, int cpu, int asic) =>
+        string.Format(CultureInfo.CurrentCulture, "HDD - {0}\nGPU - {1}\nCPU - {2}\nASIC - {3}\n", hdd, gpu, cpu, asic);
+}

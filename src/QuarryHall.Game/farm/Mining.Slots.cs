@@ -1,0 +1,234 @@
+using System.Globalization;
+using QuarryHall.Engine;
+
+namespace QuarryHall.Game.Farm;
+
+/// <summary>The farm's lists: the catalogue of the current kind, buying, selling and repairing, the owned rows.</summary>
+public sealed partial class Mining
+{
+    // ---- catalogue list ------------------------------------------------------------------------
+
+    /// <summary>Makes <paramref name="id"/> the current kind and rebuilds its catalogue list.</summary>
+    public void SpawnIDProduct(int id)
+    {
+        idMining = id;
+        SpawnProduct.Clear();
+        var catalogue = Catalogue(id);
+        if (catalogue == null) return;
+        var culture = CultureInfo.CurrentCulture;
+        for (int d = 0; d < catalogue.Length; d++)
+        {
+            var m = catalogue[d];
+            var row = SpawnProduct.AddRow("Product" + d, ProductTemplate);
+            SetText(row, "Name", m.Name);
+            SetSprite(row, "Icon", ImgMining[id]);
+            SetSprite(row, "BtnBuy/Icon", ImgMining[id]);
+            SetText(row, "Life", "Life: " + (m.Life / 60f).ToString(culture) + " min.");
+            SetText(row, "Hashrate", "Hashrate: " + (m.Price / m.Life * m.EarningPercent).ToString("0.00", culture) + " <size=22>MH/s</size>");
+            SetText(row, "BtnBuy/Price", m.Price.ToString(culture));
+            SetText(row, "Energy", "Energy: " + m.Energy.ToString(culture));
+            var buy = row.Find("BtnBuy")?.GetComponent<Button>();
+            if (buy != null)
+            {
+                buy.onClick.RemoveAllListeners();
+                int index = d;
+                buy.onClick.AddListener(() => BuyProduct(idMining, index));
+            }
+        }
+        SpawnProduct.Layout();
+    }
+
+    // ---- buying, selling, repairing --------------------------------------------------------------
+
+    public void BuyProduct(int id, int idProduct)
+    {
+        Log.Info("Id - " + id.ToString(CultureInfo.InvariantCulture) + " IDProd -" + idProduct.ToString(CultureInfo.InvariantCulture));
+        var catalogue = Catalogue(id);
+        if (catalogue != null && idProduct >= 0 && idProduct < catalogue.Length)
+        {
+            var m = catalogue[idProduct];
+            if (Balance(id) >= m.Price && prefs.GetInt(CountKeys[id]) < maxProduct[id])
+            {
+                int slot = FirstEmptySlot(id);
+                if (slot >= 0)
+                {
+                    Debit(id, m.Price);
+                    Install(id, slot, idProduct, m);
+                }
+            }
+        }
+        UpdateYourProduct();
+        Draw_Energy();
+    }
+
+    /// <summary>
+    /// Grants catalogue entry 0 of a kind for free (a location or a promo code): into slot 0, or the
+    /// first empty slot when slot 0 is taken. Returns false, granting nothing, when every slot is full.
+    /// </summary>
+    public bool GrantProduct(int id)
+    {
+        var catalogue = Catalogue(id);
+        if (catalogue == null || catalogue.Length == 0) return false;
+        int slot = FirstEmptySlot(id);
+        if (slot < 0) return false;
+        Install(id, slot, 0, catalogue[0]);
+        return true;
+    }
+
+    private int FirstEmptySlot(int id)
+    {
+        var keys = SlotKeys[id];
+        for (int n = 0; n < maxProduct[id]; n++)
+            if (prefs.GetInt(keys[n]) == Empty) return n;
+        return -1;
+    }
+
+    // The one writer of a new device: slot, life, count, price total and draw move together.
+    private void Install(int id, int slot, int idProduct, MiningClass m)
+    {
+        prefs.SetInt(SlotKeys[id][slot], idProduct);
+        prefs.SetInt(LifeKeys[id][slot], (int)m.Life);
+        prefs.SetInt("Data_Factory_Energy", prefs.GetInt("Data_Factory_Energy") + m.Energy);
+        prefs.SetFloat(PriceKeys[id], prefs.GetFloat(PriceKeys[id]) + m.Price);
+        prefs.SetInt(CountKeys[id], prefs.GetInt(CountKeys[id]) + 1);
+    }
+
+    public void SellProduct(int id, int idProduct, int i)
+    {
+        var catalogue = Catalogue(id);
+        if (catalogue != null && idProduct >= 0 && idProduct < catalogue.Length && i >= 0 && i < maxProduct[id]
+            && prefs.GetInt(SlotKeys[id][i]) == idProduct)
+        {
+            var m = catalogue[idProduct];
+            Credit(id, m.Price / 100f * SellPrice[id]);
+            prefs.SetInt(SlotKeys[id][i], Empty);
+            prefs.SetInt(LifeKeys[id][i], 0);
+            prefs.SetInt(CountKeys[id], prefs.GetInt(CountKeys[id]) - 1);
+            prefs.SetInt("Data_Factory_Energy", prefs.GetInt("Data_Factory_Energy") - m.Energy);
+        }
+        UpdateYourProduct();
+    }
+
+    public void RepairProduct(int id, int idProduct, int i)
+    {
+        if (prefs.GetInt("RepairInfinity") == 1) prefs.SetInt("RepairKit", 1000);
+        if (prefs.GetInt("RepairKit") < 1) return;
+        var catalogue = Catalogue(id);
+        if (catalogue != null && idProduct >= 0 && idProduct < catalogue.Length && i >= 0 && i < maxProduct[id]
+            && prefs.GetInt(SlotKeys[id][i]) == idProduct)
+        {
+            var m = catalogue[idProduct];
+            if (id == 3)
+            {
+                prefs.SetInt(LifeKeys[id][i], (int)m.Life / 2);
+                prefs.SetInt("RepairKit", prefs.GetInt("RepairKit") - (2 * idProduct + 2));
+            }
+            else if (id == 1)
+            {
+                prefs.SetInt(LifeKeys[id][i], (int)m.Life / 2);
+                prefs.SetInt("RepairKit", prefs.GetInt("RepairKit") - (idProduct + 1));
+            }
+        }
+        UpdateYourProduct();
+    }
+
+    // ---- owned list ------------------------------------------------------------------------------
+
+    public void UpdateYourProduct()
+    {
+        var rows = SpawnYourProduct.Rows;
+        for (int n = 0; n < rows.Count; n++)
+        {
+            var row = rows[n];
+            row.SetActive(false);
+            row.Find("BtnRepair")?.SetActive(false);
+            row.Find("BtnSell")?.SetActive(false);
+        }
+        int k = idMining;
+        if (IsKind(k))
+        {
+            CountYourProduct.text = "Your products - " + prefs.GetInt(CountKeys[k]).ToString(CultureInfo.CurrentCulture)
+                + "/" + maxProduct[k].ToString(CultureInfo.CurrentCulture);
+            for (int n = 0; n < maxProduct[k] && n < rows.Count; n++)
+            {
+                int id = prefs.GetInt(SlotKeys[k][n]);
+                if (id == Empty) continue;
+                rows[n].SetActive(true);
+                DrawItemUI(k, rows[n], n, id);
+            }
+        }
+        SpawnYourProduct.Layout();
+    }
+
+    public void DrawItemUI_HDD(GameObject Product, int i, int idProduct) => DrawItemUI(0, Product, i, idProduct);
+    public void DrawItemUI_GPU(GameObject Product, int i, int idProduct) => DrawItemUI(1, Product, i, idProduct);
+    public void DrawItemUI_CPU(GameObject Product, int i, int idProduct) => DrawItemUI(2, Product, i, idProduct);
+    public void DrawItemUI_ASIC(GameObject Product, int i, int idProduct) => DrawItemUI(3, Product, i, idProduct);
+
+    private void DrawItemUI(int kind, GameObject Product, int i, int idProduct)
+    {
+        if (idMining != kind) return;
+        var catalogue = Catalogue(kind)!;
+        // A slot pointing past the catalogue (content shortened since it was bought) shows nothing rather than throw.
+        if (idProduct < 0 || idProduct >= catalogue.Length) return;
+        var m = catalogue[idProduct];
+        var culture = CultureInfo.CurrentCulture;
+        int x = prefs.GetInt(LifeKeys[kind][i]);
+
+        var w = Widgets(Product);
+        if (w.Name != null) w.Name.text = m.Name;
+        if (w.Icon != null) w.Icon.sprite = ImgMining[kind];
+        if (w.Life != null) w.Life.text = "Life - " + Clock(x) + " min.";
+        if (w.Hashrate != null) w.Hashrate.text = "Hashrate: " + (m.Price / m.Life * m.EarningPercent * TimeGameClicked).ToString("0.000", culture) + " <size=22>MH/s</size>";
+        if (w.LifeBar != null)
+        {
+            w.LifeBar.maxValue = m.Life;
+            w.LifeBar.value = x;
+            w.LifeBar.fillColor = gradient.Evaluate(x / m.Life);
+        }
+        if (w.SellLabel != null) w.SellLabel.text = (m.Price / 100f * SellPrice[kind]).ToString("0.00", culture);
+        if (w.SellIcon != null) w.SellIcon.sprite = ImgMining[kind];
+        if (w.Energy != null) w.Energy.text = "Energy: " + m.Energy.ToString(culture);
+
+        var rows = SpawnYourProduct.Rows;
+        int ordinal = 1;
+        for (int n = 0; n < maxProduct[0] && n < rows.Count; n++)
+        {
+            if (!rows[n].activeSelf) continue;
+            var number = Widgets(rows[n]).Number;
+            if (number != null) number.text = ordinal < Ordinals.Length ? Ordinals[ordinal] : ordinal.ToString(culture);
+            ordinal++;
+        }
+    }
+
+    // The owned rows' widgets, looked up once per row: the tick redraws up to 30 rows a second.
+    private sealed class RowWidgets
+    {
+        public Label? Name, Life, Hashrate, Energy, Number, SellLabel;
+        public Image? Icon, SellIcon;
+        public Slider? LifeBar;
+    }
+
+    private readonly Dictionary<GameObject, RowWidgets> rowWidgets = new();
+
+    private static readonly string[] Ordinals = Enumerable.Range(0, 31).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    private RowWidgets Widgets(GameObject row)
+    {
+        if (rowWidgets.TryGetValue(row, out var w)) return w;
+        w = new RowWidgets
+        {
+            Name = row.Find("Name")?.GetComponent<Label>(),
+            Life = row.Find("Life")?.GetComponent<Label>(),
+            Hashrate = row.Find("Hashrate")?.GetComponent<Label>(),
+            Energy = row.Find("Energy")?.GetComponent<Label>(),
+            Number = row.Find("Number")?.GetComponent<Label>(),
+            SellLabel = row.Find("BtnSell/Label")?.GetComponent<Label>(),
+            Icon = row.Find("Icon")?.GetComponent<Image>(),
+            SellIcon = row.Find("BtnSell/Icon")?.GetComponent<Image>(),
+            LifeBar = row.Find("LifeBar")?.GetComponent<Slider>(),
+        };
+        rowWidgets[row] = w;
+        return w;
+    }
+}
