@@ -61,18 +61,10 @@ public static class CryptoScene
         }
         mining.colorOn = c.Color("ColorNormal");
 
-        var boost = Button(card, "BtnBoost", 424, 40, 172, 172, c.Color("Boost"), mining.ClickPowerUP, 86).gameObject;
-        boost.AddComponent<Animation>().AddClip(new AnimationClip("Boost", 0.18f, ClipKind.ScalePulse, 0.12f));
-        var gauge = Node(boost, "Gauge", -10, -10, 192, 192).AddComponent<Image>();
-        gauge.color = c.Color("BoostGauge");
-        gauge.fillMethod = FillMethod.Radial360;
-        gauge.fillAmount = 0f;
-        gauge.raycastTarget = false;
-        gauge.cornerRadius = 96;
-        Text(boost, "Title", 0, 46, 172, 40, c.Texts["Boost"], 30, c.Color("Text"));
-        mining.BoostLabel = Text(boost, "Multiplier", 0, 90, 172, 44, "x1", 36, c.Color("Text"));
-        mining.BtnBoost = boost;
-        mining.ClickBtn = gauge;
+        var boost = GameScene.BuildBoost(card, 424, 40, 172, c, mining.ClickPowerUP);
+        mining.BoostLabel = boost.Multiplier;
+        mining.BtnBoost = boost.Button;
+        mining.ClickBtn = boost.Gauge;
         return mining;
     }
 

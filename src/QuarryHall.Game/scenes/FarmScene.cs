@@ -172,18 +172,10 @@ public static class FarmScene
 
     private static void BuildBoost(GameObject panel, Mining farm, MainClickerContent c)
     {
-        var boost = Button(panel, "BtnBoost", 1150, 810, 180, 180, c.Color("Boost"), farm.ClickPowerUP, 90).gameObject;
-        boost.AddComponent<Animation>().AddClip(new AnimationClip("Boost", 0.18f, ClipKind.ScalePulse, 0.12f));
-        var gauge = Node(boost, "Gauge", -10, -10, 200, 200).AddComponent<Image>();
-        gauge.color = c.Color("BoostGauge");
-        gauge.fillMethod = FillMethod.Radial360;
-        gauge.fillAmount = 0f;
-        gauge.raycastTarget = false;
-        gauge.cornerRadius = 100;
-        Text(boost, "Title", 0, 44, 180, 44, c.Texts["Boost"], 32, c.Color("Text"));
-        farm.BoostLabel = Text(boost, "Multiplier", 0, 92, 180, 48, "x1", 40, c.Color("Text"));
-        farm.BtnBoost = boost;
-        farm.ClickBtn = gauge;
+        var boost = GameScene.BuildBoost(panel, 1150, 810, 180, c, farm.ClickPowerUP);
+        farm.BoostLabel = boost.Multiplier;
+        farm.BtnBoost = boost.Button;
+        farm.ClickBtn = boost.Gauge;
     }
 
     private static void BuildEventPanels(GameObject panel, Mining farm, MainClickerContent c)

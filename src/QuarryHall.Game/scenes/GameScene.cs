@@ -7,6 +7,8 @@ using static QuarryHall.Game.Scenes.UiBuilder;
 
 namespace QuarryHall.Game.Scenes;
 
+public readonly record struct BoostWidgets(GameObject Button, Image Gauge, Label Multiplier);
+
 /// <summary>The game scene: the root object with the wallet, the factory and the main clicker's screen.</summary>
 public static class GameScene
 {
@@ -35,6 +37,32 @@ public static class GameScene
         root.AddComponent<CoinsSystem>();
         root.AddComponent<FactoryManager>();
         return root;
+    }
+
+    /// <summary>
+    /// The boost button the three clickers share: a dark rim that the gauge fills clockwise, the face
+    /// on top, then the caption and the multiplier (child 2), with the "Boost" pulse.
+    /// </summary>
+    public static BoostWidgets BuildBoost(GameObject parent, float x, float y, float size, MainClickerContent c, Action onClick)
+    {
+        float k = size / 270f;
+        var boost = Button(parent, "BtnBoost", x, y, size, size, c.Color("SliderBack"), onClick, size / 2).gameObject;
+        boost.AddComponent<Animation>().AddClip(new AnimationClip("Boost", 0.18f, ClipKind.ScalePulse, 0.12f));
+        var gauge = Node(boost, "Gauge", 0, 0, size, size).AddComponent<Image>();
+        gauge.color = c.Color("BoostGauge");
+        gauge.fillMethod = FillMethod.Radial360;
+        gauge.fillAmount = 0f;
+        gauge.raycastTarget = false;
+        gauge.cornerRadius = size / 2;
+        var rim = 22 * k;
+        var face = Node(gauge.gameObject, "Face", rim, rim, size - 2 * rim, size - 2 * rim).AddComponent<Image>();
+        face.color = c.Color("Boost");
+        face.cornerRadius = size / 2 - rim;
+        face.raycastTarget = false;
+        Text(boost, "Title", 0, 72 * k, size, 56 * k, c.Texts["Boost"], (int)(40 * k), c.Color("Text")).bold = true;
+        var multiplier = Text(boost, "Multiplier", 0, 132 * k, size, 64 * k, "x1", (int)(52 * k), c.Color("Text"));
+        multiplier.bold = true;
+        return new BoostWidgets(boost, gauge, multiplier);
     }
 
     /// <summary>Where the counter rows start and how far apart they stand.</summary>
@@ -107,25 +135,10 @@ public static class GameScene
         test.UIGameLimiteBank = Text(limits, "UIGameLimiteBank", 260, 44, 260, 50, "3", 40, c.Color("Text"));
         test.UIGameLimiteBank.bold = true;
 
-        // The boost button, bottom left: a dark rim that the gauge fills clockwise, the face on top,
-        // then the caption and the multiplier (child 2).
-        var boost = Button(screen, "BtnBoost", 70, 740, 270, 270, c.Color("SliderBack"), test.ClickPowerUP, 135).gameObject;
-        boost.AddComponent<Animation>().AddClip(new AnimationClip("Boost", 0.18f, ClipKind.ScalePulse, 0.12f));
-        var gauge = Node(boost, "Gauge", 0, 0, 270, 270).AddComponent<Image>();
-        gauge.color = c.Color("BoostGauge");
-        gauge.fillMethod = FillMethod.Radial360;
-        gauge.fillAmount = 0f;
-        gauge.raycastTarget = false;
-        gauge.cornerRadius = 135;
-        var face = Node(gauge.gameObject, "Face", 22, 22, 226, 226).AddComponent<Image>();
-        face.color = c.Color("Boost");
-        face.cornerRadius = 113;
-        face.raycastTarget = false;
-        var title = Text(boost, "Title", 0, 72, 270, 56, c.Texts["Boost"], 40, c.Color("Text"));
-        title.bold = true;
-        Text(boost, "Multiplier", 0, 132, 270, 64, "x1", 52, c.Color("Text")).bold = true;
-        test.BtnBoost = boost;
-        test.ClickBtn = gauge;
+        // The boost button, bottom left.
+        var boost = BuildBoost(screen, 70, 740, 270, c, test.ClickPowerUP);
+        test.BtnBoost = boost.Button;
+        test.ClickBtn = boost.Gauge;
 
         BuildCounters(screen, c);
         return screen;
