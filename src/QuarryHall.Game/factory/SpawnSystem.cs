@@ -54,55 +54,44 @@ public sealed class SpawnSystem : Component
     public void UpSpeed()
     {
         var s = Test.Instance?.ItemS ?? 1;
-        foreach (var belt in Belts(MainRoad))
-        {
-            if (belt is StraightConveyor straight)
-            {
-                straight.speed = 1f + 0.045f * s;
-                straight.distance = 1f;
-            }
-            else if (belt is CurvedConveyor curve)
-            {
-                curve.speed = -(1f + 0.02f * s);
-                curve.radius = RoadRadius;
-            }
-        }
+        SetRoad(MainRoad, 1f + 0.045f * s, -(1f + 0.02f * s), RoadRadius);
     }
 
     /// <summary>Sets the second road's speeds from track L.</summary>
     public void UpSpeed2()
     {
         var l = Test.Instance?.ItemL ?? 1;
-        foreach (var belt in Belts(MainRoad2))
-        {
-            if (belt is StraightConveyor straight)
-            {
-                straight.speed = 1f + 0.045f * l;
-                straight.distance = 1f;
-            }
-            else if (belt is CurvedConveyor curve)
-            {
-                curve.speed = -(1f + 0.06f * l);
-                curve.radius = RoadRadius2;
-            }
-        }
+        SetRoad(MainRoad2, 1f + 0.045f * l, -(1f + 0.06f * l), RoadRadius2);
     }
 
-    /// <summary>Both roads' boosted speeds after a boost press.</summary>
+    /// <summary>Both roads' boosted speeds after a boost press; the first road first.</summary>
     public void UpdateSpeed()
     {
         var test = Test.Instance;
         if (test == null) return;
         var g = test.TimeGameClicked;
-        foreach (var belt in Belts(MainRoad))
+        SetRoad(MainRoad, 0.35f * g + (1f + 0.045f * test.ItemS), -0.15f * g - (1f + 0.02f * test.ItemS));
+        SetRoad(MainRoad2, 0.35f * g + (1f + 0.045f * test.ItemL), -0.35f * g - (1f + 0.06f * test.ItemL));
+    }
+
+    /// <summary>
+    /// Gives a road's straight segments one speed and its curves another, in child order. The resting
+    /// speeds also set the straight distance and the curve radius; the boosted ones leave them alone.
+    /// </summary>
+    private void SetRoad(GameObject road, float straightSpeed, float curveSpeed, float radius = 0f)
+    {
+        foreach (var belt in Belts(road))
         {
-            if (belt is StraightConveyor straight) straight.speed = 0.35f * g + (1f + 0.045f * test.ItemS);
-            else if (belt is CurvedConveyor curve) curve.speed = -0.15f * g - (1f + 0.02f * test.ItemS);
-        }
-        foreach (var belt in Belts(MainRoad2))
-        {
-            if (belt is StraightConveyor straight) straight.speed = 0.35f * g + (1f + 0.045f * test.ItemL);
-            else if (belt is CurvedConveyor curve) curve.speed = -0.35f * g - (1f + 0.06f * test.ItemL);
+            if (belt is StraightConveyor straight)
+            {
+                straight.speed = straightSpeed;
+                if (radius > 0f) straight.distance = 1f;
+            }
+            else if (belt is CurvedConveyor curve)
+            {
+                curve.speed = curveSpeed;
+                if (radius > 0f) curve.radius = radius;
+            }
         }
     }
 
