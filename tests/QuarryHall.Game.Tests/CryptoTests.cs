@@ -122,8 +122,14 @@ public class CryptoTests
         Assert.Equal("x1.1", mining.BoostLabel.text);
         Assert.Equal(79, game.Prefs.GetInt("Data_Clicker_Crypto"));
         Assert.Equal(0, offers.Crypto);
-        for (int i = 0; i < 4; i++) game.Press(boost);
-        Assert.Equal("x1.5", mining.BoostLabel.text);
+        var labels = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            game.Press(boost);
+            labels.Add(mining.BoostLabel.text);
+        }
+        // Float steps of 0.1 land on 1.3000001 and 1.4000001; the label still reads the short form.
+        Assert.Equal(new[] { "x1.2", "x1.3", "x1.4", "x1.5" }, labels);
         Assert.Equal(1f, mining.ClickBtn.fillAmount);
         Assert.Equal(1, offers.Crypto);
         Assert.Equal(3, game.Prefs.GetInt("Data_Clicker_Crypto"));

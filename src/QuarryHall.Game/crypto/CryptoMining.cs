@@ -119,8 +119,8 @@ public sealed class CryptoMining : Component
         DrawBoostLabel();
     }
 
-    private void DrawBoostLabel() =>
-        BoostLabel.text = "x" + TimeGameClicked.ToString(CultureInfo.CurrentCulture).Replace(",", ".");
+    // Seven significant digits, as the other clickers: steps of 0.1 land on 1.3000001 in float.
+    private void DrawBoostLabel() => BoostLabel.text = GameFormats.Multiplier(TimeGameClicked);
 
     public void DrawUI()
     {
