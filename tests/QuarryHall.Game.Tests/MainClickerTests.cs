@@ -166,6 +166,22 @@ public class MainClickerTests
         Assert.Equal(price, game.Text(Price("V")));
     }
 
+    [Theory]
+    [InlineData("N", -3, "LVL - 1", "120")]
+    [InlineData("S", 0, "LVL - 1", "60")]
+    [InlineData("L", 40, "LVL - 21", "Max.")]
+    [InlineData("B", 12, "LVL - 7", "Max.")]
+    [InlineData("V", -1, "LVL - 1", "40,000")]
+    public void A_level_out_of_range_in_a_damaged_profile_reads_as_the_nearest_real_level(string track, int stored, string level, string price)
+    {
+        var game = Game(g => g.Prefs.SetInt("Data_Factory_" + track, stored));
+        game.Advance(1);
+        Assert.Equal(level, game.Text(Level(track)));
+        Assert.Equal(price, game.Text(Price(track)));
+        game.Press(Buy(track));
+        Assert.Equal(stored, game.Prefs.GetInt("Data_Factory_" + track)); // no Money, so nothing bought
+    }
+
     [Fact]
     public void The_bank_limit_and_box_value_follow_B_and_V()
     {

@@ -48,11 +48,11 @@ public sealed class Test : Component
 
     public override void Start()
     {
-        ItemN = prefs.GetInt("Data_Factory_N");
-        ItemS = prefs.GetInt("Data_Factory_S");
-        ItemL = prefs.GetInt("Data_Factory_L");
-        ItemB = prefs.GetInt("Data_Factory_B");
-        ItemV = prefs.GetInt("Data_Factory_V");
+        ItemN = ReadLevel("Data_Factory_N", 21);
+        ItemS = ReadLevel("Data_Factory_S", 21);
+        ItemL = ReadLevel("Data_Factory_L", 21);
+        ItemB = ReadLevel("Data_Factory_B", 7);
+        ItemV = ReadLevel("Data_Factory_V", 5);
 
         SetupTrack(UIItemN, ItemN, 21);
         SetupTrack(UIItemS, ItemS, 21);
@@ -69,6 +69,10 @@ public sealed class Test : Component
 
         if (prefs.GetInt("AutoClicker0") == 1) AutoClickerEnable();
     }
+
+    // The price tables and the floor's intervals exist only from level 1 to the top, so a damaged
+    // profile's level reads as the nearest real one instead of crashing the screen or buying for free.
+    private int ReadLevel(string key, int top) => Math.Clamp(prefs.GetInt(key), 1, top);
 
     private static void SetupTrack(GameObject panel, int level, int top)
     {
