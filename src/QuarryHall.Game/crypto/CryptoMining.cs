@@ -53,21 +53,11 @@ public sealed class CryptoMining : Component
         if (!InternetAccess.Internet) return;
         var dt = Time.fixedDeltaTime;
 
-        if (!AutoClicker && TimeGameClicked > 1f)
+        // The gauge falls twice as fast as the multiplier, so both reach rest together.
+        if (!AutoClicker && Boost.Decay(ref TimeGameClicked, ref TimeGameClickedStatic, ClickBtn, dt, gaugeRate: 2f))
         {
-            if (TimeGameClickedStatic > 0f) TimeGameClickedStatic -= dt;
-            else if (ClickBtn.fillAmount > 0f)
-            {
-                ClickBtn.fillAmount -= 2f * dt;
-                TimeGameClicked -= dt;
-            }
-            if (ClickBtn.fillAmount <= 0f || TimeGameClicked <= 1f)
-            {
-                TimeGameClicked = 1f;
-                TimeGameClickedStatic = 1f;
-                DrawBoostLabel();
-                DrawUI();
-            }
+            DrawBoostLabel();
+            DrawUI();
         }
 
         if (TimeActivate >= 0f)

@@ -109,26 +109,11 @@ public sealed class Test : Component
 
     public override void FixedUpdate()
     {
-        if (AutoClicker || TimeGameClicked <= 1.0f) return;
-        var dt = Time.fixedDeltaTime;
-        if (TimeGameClickedStatic > 0f)
-        {
-            TimeGameClickedStatic -= dt;
-            return;
-        }
-        if (ClickBtn.fillAmount > 0f)
-        {
-            ClickBtn.fillAmount -= dt;
-            TimeGameClicked -= dt;
-        }
-        if (ClickBtn.fillAmount <= 0f || TimeGameClicked <= 1.0f)
-        {
-            TimeGameClicked = 1.0f;
-            TimeGameClickedStatic = 1.0f;
-            DrawMultiplier();
-            Spawner?.UpSpeed();
-            Spawner?.UpSpeed2();
-        }
+        if (AutoClicker) return;
+        if (!Boost.Decay(ref TimeGameClicked, ref TimeGameClickedStatic, ClickBtn, Time.fixedDeltaTime)) return;
+        DrawMultiplier();
+        Spawner?.UpSpeed();
+        Spawner?.UpSpeed2();
     }
 
     public void AutoClickerEnable()

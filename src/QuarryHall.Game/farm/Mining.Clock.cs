@@ -124,24 +124,9 @@ public sealed partial class Mining
 
     private void BoostDrain(float dt)
     {
-        if (TimeGameClicked <= 1f) return;
-        if (TimeGameClickedStatic > 0f)
-        {
-            TimeGameClickedStatic -= dt;
-            return;
-        }
-        if (ClickBtn.fillAmount > 0f)
-        {
-            ClickBtn.fillAmount -= dt;
-            TimeGameClicked -= dt;
-        }
-        if (ClickBtn.fillAmount <= 0f || TimeGameClicked <= 1f)
-        {
-            TimeGameClicked = 1f;
-            TimeGameClickedStatic = 1f;
-            UpdateYourProduct();
-            BoostLabel.text = GameFormats.Multiplier(TimeGameClicked);
-        }
+        if (!Boost.Decay(ref TimeGameClicked, ref TimeGameClickedStatic, ClickBtn, dt)) return;
+        UpdateYourProduct();
+        BoostLabel.text = GameFormats.Multiplier(TimeGameClicked);
     }
 
     public void AutoClickerEnable()
