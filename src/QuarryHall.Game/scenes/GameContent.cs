@@ -95,7 +95,8 @@ public sealed class MainClickerContent
     public static readonly string[] TrackIds = { "N", "S", "L", "B", "V" };
 
     private static readonly string[] RequiredColors =
-        { "ColorNormal", "ColorFail", "ColorMax", "Panel", "PanelLight", "Text", "TextDim", "Accent", "Boost", "BoostGauge", "SliderFill", "SliderBack" };
+        { "ColorNormal", "ColorFail", "ColorMax", "Panel", "PanelLight", "Text", "TextDim", "Accent", "Boost", "BoostGauge", "SliderFill", "SliderBack",
+          "CoinMoney", "CoinHDD", "CoinGPU", "CoinCPU", "CoinASIC", "CoinCrypto" };
 
     private static readonly string[] RequiredTexts = { "Boost", "BoxValue", "BankLimit" };
 

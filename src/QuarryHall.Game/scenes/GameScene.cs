@@ -78,7 +78,7 @@ public static class GameScene
         {
             var row = Panel(parent, CurrencyNames[i], 30, CounterTop + i * CounterStep, 420, 72, c.Color("Panel"), 36);
             var icon = Node(row, "Icon", 8, 8, 56, 56).AddComponent<Image>();
-            icon.color = c.Color(i == 0 ? "ColorMax" : "Accent");
+            icon.color = c.Color("Coin" + CurrencyNames[i]);
             icon.cornerRadius = 28;
             icon.sprite = "coin_" + CurrencyNames[i].ToLowerInvariant();
             counters.tScore[i] = Text(row, "Label", 76, 0, 330, 72, "0", 40, c.Color("Text"), TextAlign.Left);
