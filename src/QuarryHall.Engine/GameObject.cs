@@ -115,18 +115,26 @@ public sealed class GameObject
     }
 
     /// <summary>A child by a slash path of names ("Panel/BtnBuy/Label").</summary>
-    public GameObject? Find(string path)
+    public GameObject? Find(string path) => Find(path.AsSpan());
+
+    /// <summary>The same lookup over a slice of a path.</summary>
+    public GameObject? Find(ReadOnlySpan<char> path)
     {
+        // Walks the path's segments in place: lookups run in fixed steps and must make no garbage.
         var node = this;
-        foreach (var part in path.Split('/'))
+        var rest = path;
+        while (true)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             GameObject? next = null;
             foreach (var ch in node.children)
-                if (ch.Name == part && !ch.IsDestroyed) { next = ch; break; }
+                if (!ch.IsDestroyed && part.SequenceEqual(ch.Name)) { next = ch; break; }
             if (next == null) return null;
             node = next;
+            if (slash < 0) return node;
+            rest = rest[(slash + 1)..];
         }
-        return node;
     }
 
     public string Path => Parent == null ? Name : Parent.Path + "/" + Name;

@@ -144,13 +144,14 @@ public sealed class Runtime
     /// <summary>Finds the first object of that name among the roots, or by a path like "Canvas/Main/BtnBoost".</summary>
     public GameObject? Find(string path)
     {
-        var slash = path.IndexOf('/');
-        var head = slash < 0 ? path : path[..slash];
+        var span = path.AsSpan();
+        var slash = span.IndexOf('/');
+        var head = slash < 0 ? span : span[..slash];
         foreach (var r in roots)
         {
-            if (r.IsDestroyed || r.Name != head) continue;
+            if (r.IsDestroyed || !head.SequenceEqual(r.Name)) continue;
             if (slash < 0) return r;
-            var hit = r.Find(path[(slash + 1)..]);
+            var hit = r.Find(span[(slash + 1)..]);
             if (hit != null) return hit;
         }
         return null;
