@@ -136,23 +136,26 @@ public static class FarmScene
         farm.SliderEnergy[1] = Slider(energy, "SliderLevel", 16, 150, 200, 14, c.Color("SliderFill"), c.Color("SliderBack"));
         farm.BtnEnergy = UpgradeButton(energy, farm.Upgrade_Energy, c);
 
-        var ups = AddonPanel(panel, "AddonUninterruptible", 330, "Uninterruptible power", c);
-        Text(ups, "LevelTitle", 16, 56, 120, 40, "Level", 26, c.Color("TextDim"), TextAlign.Left);
-        farm.InfoUninterruptible = Text(ups, "Info", 120, 56, 100, 40, "", 30, c.Color("Text"), TextAlign.Left);
-        Text(ups, "TimerTitle", 16, 96, 220, 24, "next outage", 18, c.Color("TextDim"), TextAlign.Left);
-        farm.SliderUninterruptible[0] = Slider(ups, "SliderTimer", 16, 124, 200, 14, c.Color("BoostGauge"), c.Color("SliderBack"));
-        farm.SliderUninterruptible[0].maxValue = 900;
-        farm.SliderUninterruptible[1] = Slider(ups, "SliderLevel", 16, 150, 200, 14, c.Color("SliderFill"), c.Color("SliderBack"));
-        farm.BtnUninterruptible = UpgradeButton(ups, farm.Upgrade_Uninterruptible, c);
+        var ups = TimedAddon(panel, "AddonUninterruptible", 330, "Uninterruptible power", "Level", "next outage", 900, farm.SliderUninterruptible, c);
+        farm.InfoUninterruptible = ups.Info;
+        farm.BtnUninterruptible = UpgradeButton(ups.Panel, farm.Upgrade_Uninterruptible, c);
 
-        var stab = AddonPanel(panel, "AddonStabilizer", 564, "Stabilizer", c);
-        Text(stab, "ChanceTitle", 16, 56, 120, 40, "Risk", 26, c.Color("TextDim"), TextAlign.Left);
-        farm.InfoStabilizer = Text(stab, "Info", 120, 56, 100, 40, "", 30, c.Color("Text"), TextAlign.Left);
-        Text(stab, "TimerTitle", 16, 96, 220, 24, "next check", 18, c.Color("TextDim"), TextAlign.Left);
-        farm.SliderStabilizer[0] = Slider(stab, "SliderTimer", 16, 124, 200, 14, c.Color("BoostGauge"), c.Color("SliderBack"));
-        farm.SliderStabilizer[0].maxValue = 1800;
-        farm.SliderStabilizer[1] = Slider(stab, "SliderLevel", 16, 150, 200, 14, c.Color("SliderFill"), c.Color("SliderBack"));
-        farm.BtnStabilizer = UpgradeButton(stab, farm.Upgrade_Stabilizer, c);
+        var stab = TimedAddon(panel, "AddonStabilizer", 564, "Stabilizer", "Risk", "next check", 1800, farm.SliderStabilizer, c);
+        farm.InfoStabilizer = stab.Info;
+        farm.BtnStabilizer = UpgradeButton(stab.Panel, farm.Upgrade_Stabilizer, c);
+    }
+
+    /// <summary>An add-on with a value, a bar counting to its next event and a level bar.</summary>
+    private static (GameObject Panel, Label Info) TimedAddon(GameObject panel, string name, float y, string title, string infoTitle, string timerTitle, float timerMax, Slider[] sliders, MainClickerContent c)
+    {
+        var p = AddonPanel(panel, name, y, title, c);
+        Text(p, "InfoTitle", 16, 56, 120, 40, infoTitle, 26, c.Color("TextDim"), TextAlign.Left);
+        var info = Text(p, "Info", 120, 56, 100, 40, "", 30, c.Color("Text"), TextAlign.Left);
+        Text(p, "TimerTitle", 16, 96, 220, 24, timerTitle, 18, c.Color("TextDim"), TextAlign.Left);
+        sliders[0] = Slider(p, "SliderTimer", 16, 124, 200, 14, c.Color("BoostGauge"), c.Color("SliderBack"));
+        sliders[0].maxValue = timerMax;
+        sliders[1] = Slider(p, "SliderLevel", 16, 150, 200, 14, c.Color("SliderFill"), c.Color("SliderBack"));
+        return (p, info);
     }
 
     private static GameObject AddonPanel(GameObject panel, string name, float y, string title, MainClickerContent c)

@@ -150,33 +150,32 @@ public static class FloorScene
         spawner.ArrayItemBox = boxes;
     }
 
+    /// <summary>A spinner's case: stacked plates, each a little smaller than the one beneath.</summary>
+    private static void CaseParts(GameObject owner, int count, float baseY, float stepY, Vector3 size, Vector3 shrink, string material)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var part = owner.AddChild("Part_" + i);
+            part.transform.localPosition = new Vector3(0f, baseY + i * stepY, 0f);
+            var m = part.AddComponent<MeshRenderer>();
+            m.size = size - i * shrink;
+            m.material = material;
+        }
+    }
+
     private static void BuildSpinners(GameObject floor, FloorContent c)
     {
         var asic = floor.AddChild("Asic");
         asic.transform.localPosition = c.Asic.Position;
         asic.AddComponent<AsicLogic>().accely = c.Asic.Speed;
         // Eight parts of the case, then the five fans the logic turns (children 8 to 12).
-        for (int i = 0; i < 8; i++)
-        {
-            var part = asic.AddChild("Part_" + i);
-            part.transform.localPosition = new Vector3(0f, 0.1f + i * 0.02f, 0f);
-            var m = part.AddComponent<MeshRenderer>();
-            m.size = new Vector3(1.6f - i * 0.04f, 0.02f, 2.6f - i * 0.04f);
-            m.material = "Asic";
-        }
+        CaseParts(asic, 8, 0.1f, 0.02f, new Vector3(1.6f, 0.02f, 2.6f), new Vector3(0.04f, 0f, 0.04f), "Asic");
         for (int i = 0; i < 5; i++) Fan(asic, "Fan_" + i, new Vector3(0f, 0.3f, -1f + i * 0.5f), 0.42f);
 
         var gpu = floor.AddChild("Gpu");
         gpu.transform.localPosition = c.Gpu.Position;
         gpu.AddComponent<GPULogic>().accely = c.Gpu.Speed;
-        for (int i = 0; i < 3; i++)
-        {
-            var part = gpu.AddChild("Part_" + i);
-            part.transform.localPosition = new Vector3(0f, 0.05f + i * 0.05f, 0f);
-            var m = part.AddComponent<MeshRenderer>();
-            m.size = new Vector3(2.4f - i * 0.1f, 0.05f, 1.0f - i * 0.06f);
-            m.material = "Gpu";
-        }
+        CaseParts(gpu, 3, 0.05f, 0.05f, new Vector3(2.4f, 0.05f, 1.0f), new Vector3(0.1f, 0f, 0.06f), "Gpu");
         for (int i = 0; i < 3; i++) Fan(gpu, "Fan_" + i, new Vector3(-0.75f + i * 0.75f, 0.22f, 0f), 0.6f);
 
         for (int i = 0; i < c.Rollers.Count; i++)
