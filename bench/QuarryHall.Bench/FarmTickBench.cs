@@ -34,22 +34,21 @@ public class FarmTickBench
         var host = new HeadlessHost(rt);
         host.RunFrames(1);
 
-        int[] slots = { 30, 10, 10, 5 };
         int energy = 0;
-        for (int k = 0; k < 4; k++)
+        for (int k = 0; k < DeviceKinds.Count; k++)
         {
             var top = content.Farm.Catalogue(k).Length - 1;
-            for (int n = 0; n < slots[k]; n++)
+            for (int n = 0; n < DeviceKinds.Slots[k]; n++)
             {
-                prefs.SetInt(Mining.SlotKey(k, n), top);
+                prefs.SetInt(ProfileKeys.Slot(k, n), top);
                 // Long enough that no device expires however many ticks the run takes.
-                prefs.SetInt(Mining.LifeKey(k, n), int.MaxValue);
+                prefs.SetInt(ProfileKeys.SlotLife(k, n), int.MaxValue);
                 energy += content.Farm.Catalogue(k)[top].Energy;
             }
-            prefs.SetInt(Mining.CountKey(k), slots[k]);
+            prefs.SetInt(ProfileKeys.ProductCount(k), DeviceKinds.Slots[k]);
         }
-        prefs.SetInt("Data_Factory_Energy", energy);
-        prefs.SetInt("Data_Factory_Addons_0", 50);
+        prefs.SetInt(ProfileKeys.Data_Factory_Energy, energy);
+        prefs.SetInt(ProfileKeys.Addon(0), 50);
 
         rt.MakeCurrent();
         InternetAccess.Internet = true;

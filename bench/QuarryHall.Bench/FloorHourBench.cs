@@ -39,10 +39,10 @@ public class FloorHourBench
         new HeadlessHost(first).RunFrames(1);
         if (FullSpeed)
         {
-            foreach (var (key, level) in new[] { ("N", 21), ("S", 21), ("L", 21), ("B", 7), ("V", 5) }) prefs.SetInt("Data_Factory_" + key, level);
-            prefs.SetInt("AutoClicker0", 1);
+            foreach (var (key, level) in new[] { ("N", 21), ("S", 21), ("L", 21), ("B", 7), ("V", 5) }) prefs.SetInt(ProfileKeys.FactoryTrack(key), level);
+            prefs.SetInt(ProfileKeys.AutoClicker0, 1);
         }
-        prefs.SetInt("EnergyInfinity", 1);
+        prefs.SetInt(ProfileKeys.EnergyInfinity, 1);
 
         var rt = GameWorld.Create(services, 2);
         rt.LoadSceneNow(GameScene.Name);

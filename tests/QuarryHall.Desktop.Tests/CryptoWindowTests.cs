@@ -1,5 +1,6 @@
 using QuarryHall.Game.Crypto;
 using QuarryHall.Platform;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Desktop.Tests;
 
@@ -18,11 +19,11 @@ public sealed class CryptoWindowTests
         // Two locations bought, two minutes of mining time from earlier videos, Money for one exchange.
         run.Seed(seed =>
         {
-            seed.SetInt("Data_Buy_Location_1", 1);
-            seed.SetInt("Data_Buy_Location_2", 1);
-            seed.SetInt("Data_CryptoTime", 120);
-            seed.SetInt("Data_CryptoTimeMax", 120);
-            seed.SetInt("Data_Currency_Money", ConvertCoins.MoneyAmount);
+            seed.SetInt(ProfileKeys.Location(1), 1);
+            seed.SetInt(ProfileKeys.Location(2), 1);
+            seed.SetInt(ProfileKeys.Data_CryptoTime, 120);
+            seed.SetInt(ProfileKeys.Data_CryptoTimeMax, 120);
+            seed.SetInt(ProfileKeys.Data_Currency_Money, ConvertCoins.MoneyAmount);
         });
         run.Play(new[]
         {
@@ -54,7 +55,7 @@ public sealed class CryptoWindowTests
         Assert.True(p[3].DifferingPixels(p[2], popup.X, popup.Y, popup.W, popup.H) > popup.W * popup.H / 4, "the exchange message should show");
 
         using var check = SqlitePrefStore.Open(run.Profile);
-        Assert.True(check.GetFloat("Data_Currency_Crypto") >= 1000f, "the exchange should credit 1,000 Crypto");
-        Assert.True(check.GetInt("Data_CryptoTime") < 120, "mining time should run down");
+        Assert.True(check.GetFloat(ProfileKeys.Data_Currency_Crypto) >= 1000f, "the exchange should credit 1,000 Crypto");
+        Assert.True(check.GetInt(ProfileKeys.Data_CryptoTime) < 120, "mining time should run down");
     }
 }

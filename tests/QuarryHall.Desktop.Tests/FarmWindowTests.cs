@@ -5,6 +5,7 @@ using QuarryHall.Game.Farm;
 using QuarryHall.Game.Platform;
 using QuarryHall.Game.Scenes;
 using QuarryHall.Platform;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Desktop.Tests;
 
@@ -25,21 +26,20 @@ public sealed class FarmWindowTests
         {
             // A played profile: first launch done, two HDD devices already running, Money for location 1,
             // and the outage timer 12 seconds short of its quarter hour.
-            seed.SetInt("FirstLaunch", 1);
-            foreach (var t in new[] { "N", "S", "L", "B", "V" }) seed.SetInt("Data_Factory_" + t, 1);
-            int[] slots = { 30, 10, 10, 5 };
-            for (int k = 0; k < 4; k++)
-                for (int n = 0; n < slots[k]; n++)
-                    seed.SetInt(Mining.SlotKey(k, n), Mining.Empty);
-            seed.SetInt(Mining.SlotKey(0, 1), 1);
-            seed.SetInt(Mining.LifeKey(0, 1), 1500);
-            seed.SetInt(Mining.SlotKey(0, 2), 2);
-            seed.SetInt(Mining.LifeKey(0, 2), 420);
-            seed.SetInt(Mining.CountKey(0), 2);
-            seed.SetInt("Data_Factory_Energy", 75);
-            seed.SetInt("Data_Currency_Money", 2600);
-            seed.SetFloat("Data_Currency_HDD", 40f);
-            seed.SetInt("Data_PowerOff", 888);
+            seed.SetInt(ProfileKeys.FirstLaunch, 1);
+            foreach (var track in ProfileKeys.FactoryTracks) seed.SetInt(track, 1);
+            for (int k = 0; k < DeviceKinds.Count; k++)
+                for (int n = 0; n < DeviceKinds.Slots[k]; n++)
+                    seed.SetInt(ProfileKeys.Slot(k, n), DeviceKinds.EmptySlot);
+            seed.SetInt(ProfileKeys.Slot(0, 1), 1);
+            seed.SetInt(ProfileKeys.SlotLife(0, 1), 1500);
+            seed.SetInt(ProfileKeys.Slot(0, 2), 2);
+            seed.SetInt(ProfileKeys.SlotLife(0, 2), 420);
+            seed.SetInt(ProfileKeys.ProductCount(0), 2);
+            seed.SetInt(ProfileKeys.Data_Factory_Energy, 75);
+            seed.SetInt(ProfileKeys.Data_Currency_Money, 2600);
+            seed.SetFloat(ProfileKeys.Data_Currency_HDD, 40f);
+            seed.SetInt(ProfileKeys.Data_PowerOff, 888);
         });
 
         run.Play(new[]
@@ -80,10 +80,10 @@ public sealed class FarmWindowTests
         Assert.True(p[5].DifferingPixels(p[4], outage.X, outage.Y, outage.W, outage.H) > outage.W * outage.H / 4, "the outage panel should show");
 
         using var check = SqlitePrefStore.Open(run.Profile);
-        Assert.Equal(1, check.GetInt("Data_Buy_Location_1"));
-        Assert.Equal(0, check.GetInt(Mining.SlotKey(0, 0)));
-        Assert.True(check.GetInt(Mining.LifeKey(0, 1)) < 1500);
-        Assert.True(check.GetInt("Data_PowerOffLast") > 0, "an outage should be in force");
+        Assert.Equal(1, check.GetInt(ProfileKeys.Location(1)));
+        Assert.Equal(0, check.GetInt(ProfileKeys.Slot(0, 0)));
+        Assert.True(check.GetInt(ProfileKeys.SlotLife(0, 1)) < 1500);
+        Assert.True(check.GetInt(ProfileKeys.Data_PowerOffLast) > 0, "an outage should be in force");
     }
 
     private static (int X, int Y, int W, int H) Region(string path)

@@ -62,11 +62,11 @@ public sealed class FloorWindowTests
         var run = new ScriptedRun(name);
         run.Seed(seed =>
         {
-            seed.SetInt("FirstLaunch", 1);
-            foreach (var (track, level) in new[] { ("N", 5), ("S", 11), ("L", 11), ("B", 2), ("V", 1) }) seed.SetInt("Data_Factory_" + track, level);
-            seed.SetFloat("Data_Energy_Factory", 100f);
-            foreach (var (kind, slots) in FactoryManager.SlotFamilies)
-                for (int n = 0; n < slots; n++) seed.SetInt(FactoryManager.SlotKey(kind, n), FactoryManager.EmptySlot);
+            seed.SetInt(ProfileKeys.FirstLaunch, 1);
+            foreach (var (track, level) in new[] { ("N", 5), ("S", 11), ("L", 11), ("B", 2), ("V", 1) }) seed.SetInt(ProfileKeys.FactoryTrack(track), level);
+            seed.SetFloat(ProfileKeys.Data_Energy_Factory, 100f);
+            for (int kind = 0; kind < DeviceKinds.Count; kind++)
+                for (int n = 0; n < DeviceKinds.Slots[kind]; n++) seed.SetInt(ProfileKeys.Slot(kind, n), DeviceKinds.EmptySlot);
         });
         return run;
     }
@@ -104,7 +104,7 @@ public sealed class FloorWindowTests
         Assert.True(b.DifferingPixels(a, money.X, money.Y, money.W, money.H) > 5, "the Money balance should be rising");
 
         using var check = SqlitePrefStore.Open(run.Profile);
-        Assert.True(check.GetInt("Data_Currency_Money") > 0);
+        Assert.True(check.GetInt(ProfileKeys.Data_Currency_Money) > 0);
     }
 
     [Fact]

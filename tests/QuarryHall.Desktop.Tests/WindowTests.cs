@@ -1,4 +1,5 @@
 using QuarryHall.Platform;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Desktop.Tests;
 
@@ -48,7 +49,7 @@ public sealed class WindowTests
     {
         var dir = TempDir();
         var profile = Path.Combine(dir, "profile.db");
-        using (var seed = SqlitePrefStore.Open(profile)) seed.SetInt("Data_Currency_Money", 500);
+        using (var seed = SqlitePrefStore.Open(profile)) seed.SetInt(ProfileKeys.Data_Currency_Money, 500);
 
         using var x = XServer.Start();
         using var game = new GameProcess(x.Display, new[] { "--profile", profile, "--exit-after", "120" });
@@ -85,9 +86,9 @@ public sealed class WindowTests
         game.Terminate();
         Assert.True(game.WaitForExit(30_000) == 0, game.Output);
         using var check = SqlitePrefStore.Open(profile);
-        Assert.Equal(5, check.GetInt("Data_Clicker_Main"));
-        Assert.Equal(2, check.GetInt("Data_Factory_N"));
-        Assert.True(check.GetInt("Data_Currency_Money") < 500, "the level was paid for");
+        Assert.Equal(5, check.GetInt(ProfileKeys.Data_Clicker_Main));
+        Assert.Equal(2, check.GetInt(ProfileKeys.Data_Factory_N));
+        Assert.True(check.GetInt(ProfileKeys.Data_Currency_Money) < 500, "the level was paid for");
     }
 
     [Fact]

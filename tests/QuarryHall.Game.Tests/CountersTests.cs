@@ -1,5 +1,6 @@
 using QuarryHall.Engine;
 using QuarryHall.Game.UI;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Game.Tests;
 
@@ -9,7 +10,7 @@ public class CountersTests
     private static TestGame Game(Action<TestGame>? profile = null)
     {
         var game = new TestGame();
-        game.Prefs.SetInt("FirstLaunch", 1);
+        game.Prefs.SetInt(ProfileKeys.FirstLaunch, 1);
         profile?.Invoke(game);
         return game.Start();
     }
@@ -32,9 +33,9 @@ public class CountersTests
     }
 
     [Theory]
-    [InlineData(0, "Data_Currency_Money", 1234f, "1,234")]
-    [InlineData(1, "Data_Currency_HDD", 0.5f, "0.50")]
-    [InlineData(5, "Data_Currency_Crypto", 98765.4321f, "98,765.43")]
+    [InlineData(0, ProfileKeys.Data_Currency_Money, 1234f, "1,234")]
+    [InlineData(1, ProfileKeys.Data_Currency_HDD, 0.5f, "0.50")]
+    [InlineData(5, ProfileKeys.Data_Currency_Crypto, 98765.4321f, "98,765.43")]
     public void At_start_a_counter_runs_up_from_zero_and_settles_on_the_exact_balance(int i, string key, float balance, string settled)
     {
         var game = Game(g =>
@@ -52,7 +53,7 @@ public class CountersTests
     [Fact]
     public void A_new_balance_bends_a_running_counter_toward_it_and_only_the_later_of_two_counts()
     {
-        var game = Game(g => g.Prefs.SetInt("Data_Currency_Money", 10_000));
+        var game = Game(g => g.Prefs.SetInt(ProfileKeys.Data_Currency_Money, 10_000));
         game.Host.RunFrames(5, 0.02);
         var c = Counters(game);
         var midway = c.m_smoothScore[0];
@@ -68,7 +69,7 @@ public class CountersTests
     [Fact]
     public void A_notification_of_the_shown_value_settles_at_once()
     {
-        var game = Game(g => g.Prefs.SetInt("Data_Currency_Money", 300));
+        var game = Game(g => g.Prefs.SetInt(ProfileKeys.Data_Currency_Money, 300));
         RunToSettle(game, 0);
         game.Wallet.Buy_Money(0);
         Assert.True(Counters(game).NeedAnimMoney[0]);
@@ -88,7 +89,7 @@ public class CountersTests
         Assert.Equal(before - 1, wallet.onUpdatedMoney.Count);
         Assert.Equal(before - 1, wallet.onUpdatedCrypto.Count);
         wallet.Buy_Money(10);
-        Assert.Equal(10, game.Prefs.GetInt("Data_Currency_Money"));
+        Assert.Equal(10, game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
     }
 
     [Fact]
@@ -96,7 +97,7 @@ public class CountersTests
     {
         var game = FarmFixture.NewFarm(p =>
         {
-            p.SetInt("Data_Factory_Addons_0", 50);
+            p.SetInt(ProfileKeys.Addon(0), 50);
             FarmFixture.Put(p, 3, 0, 5);
         });
         var c = Counters(game);
@@ -118,7 +119,7 @@ public class CounterLayoutTests
     public void Shown_counters_close_up_under_Money_in_the_game_view_and_in_the_overlay(int[] bought, string[] rows)
     {
         var game = new TestGame();
-        foreach (var n in bought) game.Prefs.SetInt("Data_Buy_Location_" + n, 1);
+        foreach (var n in bought) game.Prefs.SetInt(ProfileKeys.Location(n), 1);
         game.Start();
         void Check()
         {

@@ -28,20 +28,20 @@ public class CryptoTests
 
     private static void Buy(TestGame g, params int[] locations)
     {
-        foreach (var n in locations) g.Prefs.SetInt("Data_Buy_Location_" + n, 1);
+        foreach (var n in locations) g.Prefs.SetInt(ProfileKeys.Location(n), 1);
     }
 
     [Fact]
     public void Two_locations_credit_twice_the_rate_once_a_second_while_time_is_left()
     {
-        var (game, mining, _) = Game(g => { Buy(g, 1, 2); g.Prefs.SetInt("Data_CryptoTime", 30); });
+        var (game, mining, _) = Game(g => { Buy(g, 1, 2); g.Prefs.SetInt(ProfileKeys.Data_CryptoTime, 30); });
         mining.DrawUI();
         var credits = new List<float>();
         game.Wallet.Subscribe_Crypto(credits.Add);
         game.Advance(5.0);
         Assert.InRange(credits.Count, 4, 5);
         for (int i = 1; i < credits.Count; i++) Assert.Equal(2 * 0.083f, credits[i] - credits[i - 1], 4);
-        Assert.InRange(game.Prefs.GetInt("Data_CryptoTime"), 24, 26);
+        Assert.InRange(game.Prefs.GetInt(ProfileKeys.Data_CryptoTime), 24, 26);
         Assert.StartsWith("Life - 00:2", mining.tLife.text);
     }
 
@@ -58,7 +58,7 @@ public class CryptoTests
     [Fact]
     public void Opening_the_offers_panel_sets_the_exchange_buttons_from_the_balances()
     {
-        var (game, _, convert) = Game(g => g.Prefs.SetInt("Data_Currency_Money", 750_000));
+        var (game, _, convert) = Game(g => g.Prefs.SetInt(ProfileKeys.Data_Currency_Money, 750_000));
         var ui = game.Runtime.FindObjectOfType<UIEngine>()!;
         ui.Btn_UI();
         game.Advance(0.6);
@@ -85,7 +85,7 @@ public class CryptoTests
     [Fact]
     public void Offline_the_time_left_does_not_run_down_and_nothing_is_credited()
     {
-        var (game, mining, _) = Game(g => { Buy(g, 1); g.Prefs.SetInt("Data_CryptoTime", 30); });
+        var (game, mining, _) = Game(g => { Buy(g, 1); g.Prefs.SetInt(ProfileKeys.Data_CryptoTime, 30); });
         mining.DrawUI();
         InternetAccess.Internet = false;
         var before = mining.TimeActivate;
@@ -105,22 +105,22 @@ public class CryptoTests
         Assert.InRange(mining.TimeActivate, 119.9f, 120f);
         Assert.InRange(mining.sValueTime.maxValue, 119.9f, 120f);
         Assert.Equal(mining.sValueTime.maxValue, mining.sValueTime.value);
-        Assert.Equal(119, game.Prefs.GetInt("Data_CryptoTimeMax"));
+        Assert.Equal(119, game.Prefs.GetInt(ProfileKeys.Data_CryptoTimeMax));
 
         var restarted = game.Restart();
-        Assert.True(restarted.Prefs.GetInt("Data_CryptoTime") >= 119);
+        Assert.True(restarted.Prefs.GetInt(ProfileKeys.Data_CryptoTime) >= 119);
     }
 
     [Fact]
     public void Taps_raise_the_boost_to_x1_5_and_every_80th_counted_tap_asks_for_an_interstitial()
     {
-        var (game, mining, _) = Game(g => g.Prefs.SetInt("Data_Clicker_Crypto", 78));
+        var (game, mining, _) = Game(g => g.Prefs.SetInt(ProfileKeys.Data_Clicker_Crypto, 78));
         var offers = game.RecordOffers();
         var boost = mining.BtnBoost.Path;
 
         game.Press(boost);
         Assert.Equal("x1.1", mining.BoostLabel.text);
-        Assert.Equal(79, game.Prefs.GetInt("Data_Clicker_Crypto"));
+        Assert.Equal(79, game.Prefs.GetInt(ProfileKeys.Data_Clicker_Crypto));
         Assert.Equal(0, offers.Crypto);
         var labels = new List<string>();
         for (int i = 0; i < 4; i++)
@@ -132,7 +132,7 @@ public class CryptoTests
         Assert.Equal(new[] { "x1.2", "x1.3", "x1.4", "x1.5" }, labels);
         Assert.Equal(1f, mining.ClickBtn.fillAmount);
         Assert.Equal(1, offers.Crypto);
-        Assert.Equal(3, game.Prefs.GetInt("Data_Clicker_Crypto"));
+        Assert.Equal(3, game.Prefs.GetInt(ProfileKeys.Data_Clicker_Crypto));
 
         // One second of hold, then gauge and multiplier come back to rest together.
         game.Advance(1.6);
@@ -143,27 +143,27 @@ public class CryptoTests
     [Fact]
     public void A_locked_boost_reads_x1_5_and_does_not_count_taps()
     {
-        var (game, mining, _) = Game(g => g.Prefs.SetInt("AutoClicker2", 1));
+        var (game, mining, _) = Game(g => g.Prefs.SetInt(ProfileKeys.AutoClicker2, 1));
         Assert.Equal("x1.5", mining.BoostLabel.text);
         game.Press(mining.BtnBoost.Path);
         game.Advance(3);
         Assert.Equal(1.5f, mining.TimeGameClicked);
-        Assert.Equal(0, game.Prefs.GetInt("Data_Clicker_Crypto"));
+        Assert.Equal(0, game.Prefs.GetInt(ProfileKeys.Data_Clicker_Crypto));
     }
 
     [Theory]
-    [InlineData(0, "Data_Currency_Money", 750_000f, true)]
-    [InlineData(0, "Data_Currency_Money", 749_999f, false)]
-    [InlineData(1, "Data_Currency_HDD", 2_200_000f, true)]
-    [InlineData(2, "Data_Currency_GPU", 1_049_999.9f, false)]
-    [InlineData(3, "Data_Currency_CPU", 950_000f, true)]
-    [InlineData(4, "Data_Currency_ASIC", 499_999.97f, false)]
-    [InlineData(4, "Data_Currency_ASIC", 500_000f, true)]
+    [InlineData(0, ProfileKeys.Data_Currency_Money, 750_000f, true)]
+    [InlineData(0, ProfileKeys.Data_Currency_Money, 749_999f, false)]
+    [InlineData(1, ProfileKeys.Data_Currency_HDD, 2_200_000f, true)]
+    [InlineData(2, ProfileKeys.Data_Currency_GPU, 1_049_999.9f, false)]
+    [InlineData(3, ProfileKeys.Data_Currency_CPU, 950_000f, true)]
+    [InlineData(4, ProfileKeys.Data_Currency_ASIC, 499_999.97f, false)]
+    [InlineData(4, ProfileKeys.Data_Currency_ASIC, 500_000f, true)]
     public void An_exchange_needs_the_whole_amount_and_its_button_follows_the_balance(int index, string key, float balance, bool allowed)
     {
         var (game, _, convert) = Game(g =>
         {
-            if (key == "Data_Currency_Money") g.Prefs.SetInt(key, (int)balance);
+            if (key == ProfileKeys.Data_Currency_Money) g.Prefs.SetInt(key, (int)balance);
             else g.Prefs.SetFloat(key, balance);
         });
         convert.CheckConvert();
@@ -175,7 +175,7 @@ public class CryptoTests
         Assert.False(convert.BtnCoin[index].interactable); // what is left is below the amount at once
         if (allowed)
         {
-            var left = key == "Data_Currency_Money" ? game.Prefs.GetInt(key) : game.Prefs.GetFloat(key);
+            var left = key == ProfileKeys.Data_Currency_Money ? game.Prefs.GetInt(key) : game.Prefs.GetFloat(key);
             Assert.Equal(0f, left);
             Assert.True(Notification.Instance!.IsShown);
             Assert.Equal("Currency exchange", Notification.Instance.Title.text);
@@ -188,8 +188,8 @@ public class CryptoTests
     {
         var (game, _, convert) = Game(g =>
         {
-            g.Prefs.SetFloat("Data_Currency_HDD", 2_200_000f);
-            g.Prefs.SetInt("Data_Currency_Money", 750_000);
+            g.Prefs.SetFloat(ProfileKeys.Data_Currency_HDD, 2_200_000f);
+            g.Prefs.SetInt(ProfileKeys.Data_Currency_Money, 750_000);
         });
         convert.ConvertHDD();
         Assert.Equal("You have successfully exchanged HHD coins for Crypto coins.", Notification.Instance!.MainText.text);

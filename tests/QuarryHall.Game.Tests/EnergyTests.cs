@@ -1,6 +1,7 @@
 using QuarryHall.Game.Factory;
 using QuarryHall.Game.Platform;
 using QuarryHall.Game.UI;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Game.Tests;
 
@@ -13,7 +14,7 @@ public class EnergyTests
     private static TestGame With(float energy, int n = 1, int v = 1, bool infinite = false) => FloorTests.Game(p =>
     {
         FloorTests.Levels(n: n, v: v, energyInfinity: infinite)(p);
-        p.SetFloat("Data_Energy_Factory", energy);
+        p.SetFloat(ProfileKeys.Data_Energy_Factory, energy);
     });
 
     private static Energy Energy(TestGame g) => Factory.Energy.Instance!;
@@ -30,7 +31,7 @@ public class EnergyTests
         Assert.Equal(100f, Energy(g).iEnergy);
         g.Advance(0.2);
         Assert.Equal(100f - drain, Energy(g).iEnergy, 4);
-        Assert.Equal(MathF.Truncate(100f - drain), g.Prefs.GetFloat("Data_Energy_Factory"));
+        Assert.Equal(MathF.Truncate(100f - drain), g.Prefs.GetFloat(ProfileKeys.Data_Energy_Factory));
         Assert.Equal((100f - drain).ToString("0.0") + "/100", g.Text(Panel + "/Count"));
     }
 
@@ -42,7 +43,7 @@ public class EnergyTests
         var g = With(energy, n);
         g.Advance(6.1);
         Assert.Equal(0f, Energy(g).iEnergy);
-        Assert.Equal(0f, g.Prefs.GetFloat("Data_Energy_Factory"));
+        Assert.Equal(0f, g.Prefs.GetFloat(ProfileKeys.Data_Energy_Factory));
         var popup = Notification.Instance!;
         Assert.True(popup.IsShown);
         Assert.Equal("Energy", popup.Title.text);
@@ -65,7 +66,7 @@ public class EnergyTests
         var g = With(73.9f);
         Energy(g).AddEnergy();
         Assert.Equal(98.9f, Energy(g).iEnergy, 4);
-        Assert.Equal(98f, g.Prefs.GetFloat("Data_Energy_Factory"));
+        Assert.Equal(98f, g.Prefs.GetFloat(ProfileKeys.Data_Energy_Factory));
 
         var next = g.Restart().Online();
         Assert.Equal(98f, Factory.Energy.Instance!.iEnergy);

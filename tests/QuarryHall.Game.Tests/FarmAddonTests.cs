@@ -1,13 +1,14 @@
 using QuarryHall.Engine;
 using QuarryHall.Game.Farm;
 using static QuarryHall.Game.Tests.FarmFixture;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Game.Tests;
 
 /// <summary>Energy capacity, uninterruptible power and the stabilizer, bought level by level with Money.</summary>
 public class FarmAddonTests
 {
-    private static readonly string[] Keys = { "Data_Factory_Addons_0", "Data_Factory_Addons_1", "Data_Factory_Addons_2" };
+    private static readonly string[] Keys = { ProfileKeys.Addon(0), ProfileKeys.Addon(1), ProfileKeys.Addon(2) };
 
     private static void Upgrade(int addon)
     {
@@ -29,11 +30,11 @@ public class FarmAddonTests
         var game = NewFarm(p =>
         {
             p.SetInt(Keys[addon], level);
-            p.SetInt("Data_Currency_Money", price - 1);
+            p.SetInt(ProfileKeys.Data_Currency_Money, price - 1);
         });
         Upgrade(addon);
         Assert.Equal(level, game.Prefs.GetInt(Keys[addon]));
-        Assert.Equal(price - 1, game.Prefs.GetInt("Data_Currency_Money"));
+        Assert.Equal(price - 1, game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
 
         game.Wallet.Buy_Money(1);
         OpenFarm(game);
@@ -41,7 +42,7 @@ public class FarmAddonTests
         Assert.True(game.Widget<Button>($"{Panel}/{panel}/BtnUpgrade").interactable);
         game.Press($"{Panel}/{panel}/BtnUpgrade");
         Assert.Equal(level + 1, game.Prefs.GetInt(Keys[addon]));
-        Assert.Equal(0, game.Prefs.GetInt("Data_Currency_Money"));
+        Assert.Equal(0, game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
     }
 
     [Theory]
@@ -53,12 +54,12 @@ public class FarmAddonTests
         var game = NewFarm(p =>
         {
             p.SetInt(Keys[addon], top);
-            p.SetInt("Data_Currency_Money", 5_000_000);
+            p.SetInt(ProfileKeys.Data_Currency_Money, 5_000_000);
         });
         OpenFarm(game);
         Upgrade(addon);
         Assert.Equal(top, game.Prefs.GetInt(Keys[addon]));
-        Assert.Equal(5_000_000, game.Prefs.GetInt("Data_Currency_Money"));
+        Assert.Equal(5_000_000, game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
         var button = new[] { Miner.BtnEnergy, Miner.BtnUninterruptible, Miner.BtnStabilizer }[addon];
         Assert.False(button.gameObject.activeSelf);
     }
@@ -72,7 +73,7 @@ public class FarmAddonTests
         var game = NewFarm(p =>
         {
             p.SetInt(Keys[addon], level);
-            p.SetInt("Data_Currency_Money", cost - 1);
+            p.SetInt(ProfileKeys.Data_Currency_Money, cost - 1);
         });
         OpenFarm(game);
         var button = $"{Panel}/{new[] { "AddonEnergy", "AddonUninterruptible", "AddonStabilizer" }[addon]}/BtnUpgrade";
@@ -92,7 +93,7 @@ public class FarmAddonTests
         var game = NewFarm(p =>
         {
             p.SetInt(Keys[addon], -3);
-            p.SetInt("Data_Currency_Money", 1000);
+            p.SetInt(ProfileKeys.Data_Currency_Money, 1000);
         });
         OpenFarm(game);
         var name = new[] { "AddonEnergy", "AddonUninterruptible", "AddonStabilizer" }[addon];
@@ -100,7 +101,7 @@ public class FarmAddonTests
         Assert.Equal(info, new[] { Miner.InfoEnergy[2], Miner.InfoUninterruptible, Miner.InfoStabilizer }[addon].text);
         game.Press($"{Panel}/{name}/BtnUpgrade");
         Assert.Equal(1, game.Prefs.GetInt(Keys[addon]));
-        Assert.Equal(1000 - int.Parse(price), game.Prefs.GetInt("Data_Currency_Money"));
+        Assert.Equal(1000 - int.Parse(price), game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
     }
 
     [Fact]
@@ -112,7 +113,7 @@ public class FarmAddonTests
             Put(p, 0, 0, 0);          // 20
             Put(p, 0, 1, 1, life: 0); // 30, expired devices draw too
             Put(p, 0, 2, 0);          // 20: 150 in all
-            p.SetInt("Data_Currency_Money", 150);
+            p.SetInt(ProfileKeys.Data_Currency_Money, 150);
         });
         OpenFarm(game);
         Assert.Equal(new[] { "50", "150", "200" }, Miner.InfoEnergy.Select(l => l.text));
@@ -145,27 +146,27 @@ public class FarmAddonTests
         {
             Put(p, 0, 0, 0);
             p.SetInt(Keys[1], 4);
-            p.SetInt("Data_PowerOff", 900);
-            p.SetInt("Data_Currency_Money", 500_000);
+            p.SetInt(ProfileKeys.Data_PowerOff, 900);
+            p.SetInt(ProfileKeys.Data_Currency_Money, 500_000);
         });
         for (int seed = 0; ; seed++)
             if (new Random(seed).Next(1, 6) == 5) { Miner.Random = new SeededRandom(seed); break; }
         game.Advance(2);
         Assert.True(Miner.PanelPowerOff.activeSelf);
-        int life = game.Prefs.GetInt(Mining.LifeKey(0, 0));
+        int life = game.Prefs.GetInt(ProfileKeys.SlotLife(0, 0));
 
         Miner.Upgrade_Uninterruptible();
         Assert.False(Miner.PanelPowerOff.activeSelf);
         Assert.Equal(0f, Miner.TimePowerOffTime);
         Assert.True(Miner.DisablePowerOff);
         game.Advance(1.1);
-        Assert.Equal(life - 1, game.Prefs.GetInt(Mining.LifeKey(0, 0)));
+        Assert.Equal(life - 1, game.Prefs.GetInt(ProfileKeys.SlotLife(0, 0)));
 
         // A later run neither shows the panel nor waits on the old outage.
         var next = game.Restart().Online();
         Assert.False(Miner.PanelPowerOff.activeSelf);
         next.Advance(1.1);
-        Assert.Equal(life - 2, next.Prefs.GetInt(Mining.LifeKey(0, 0)));
+        Assert.Equal(life - 2, next.Prefs.GetInt(ProfileKeys.SlotLife(0, 0)));
         next.Advance(1000);
         Assert.False(Miner.PanelPowerOff.activeSelf);
     }
@@ -176,8 +177,8 @@ public class FarmAddonTests
         var game = NewFarm(p =>
         {
             p.SetInt(Keys[2], 4);
-            p.SetInt("Data_Currency_Money", 1_000_000);
-            p.SetInt("Data_TimeStabilizer", 1700);
+            p.SetInt(ProfileKeys.Data_Currency_Money, 1_000_000);
+            p.SetInt(ProfileKeys.Data_TimeStabilizer, 1700);
         });
         Miner.Upgrade_Stabilizer();
         Assert.True(Miner.DisableStabilizer);

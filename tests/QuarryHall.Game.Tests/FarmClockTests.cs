@@ -1,6 +1,7 @@
 using QuarryHall.Engine;
 using QuarryHall.Game.Farm;
 using static QuarryHall.Game.Tests.FarmFixture;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Game.Tests;
 
@@ -26,16 +27,16 @@ public class FarmClockTests
         });
         game.Advance(1.01);
         var p = game.Prefs;
-        Assert.Equal(1799, p.GetInt(Mining.LifeKey(0, 0)));
-        Assert.Equal(39, p.GetInt(Mining.LifeKey(0, 7)));
-        Assert.Equal(0, p.GetInt(Mining.LifeKey(1, 2)));
-        Assert.Equal(1799, p.GetInt(Mining.LifeKey(3, 4)));
+        Assert.Equal(1799, p.GetInt(ProfileKeys.SlotLife(0, 0)));
+        Assert.Equal(39, p.GetInt(ProfileKeys.SlotLife(0, 7)));
+        Assert.Equal(0, p.GetInt(ProfileKeys.SlotLife(1, 2)));
+        Assert.Equal(1799, p.GetInt(ProfileKeys.SlotLife(3, 4)));
         Assert.Equal(100f / 1800f * 3f + 250f / 2100f * 3.2f, game.Wallet.CurrencyCheck_HDD(), 5);
         Assert.Equal(0f, game.Wallet.CurrencyCheck_GPU());
         Assert.Equal(500f / 1800f * 3f, game.Wallet.CurrencyCheck_ASIC(), 5);
 
         game.Advance(9);
-        Assert.Equal(1790, p.GetInt(Mining.LifeKey(0, 0)));
+        Assert.Equal(1790, p.GetInt(ProfileKeys.SlotLife(0, 0)));
     }
 
     [Fact]
@@ -44,7 +45,7 @@ public class FarmClockTests
         var game = NewFarm(p => Put(p, 2, 0, 0, life: 1800));
         for (int i = 0; i < 1805; i++) Miner.CalculateTimeProduct();
         Assert.Equal(450f, game.Wallet.CurrencyCheck_CPU(), 0);
-        Assert.Equal(0, game.Prefs.GetInt(Mining.LifeKey(2, 0)));
+        Assert.Equal(0, game.Prefs.GetInt(ProfileKeys.SlotLife(2, 0)));
     }
 
     [Theory]
@@ -54,7 +55,7 @@ public class FarmClockTests
     {
         var game = NewFarm(p => Put(p, 0, 0, 0), location1: location, online: online);
         game.Advance(5);
-        Assert.Equal(1800, game.Prefs.GetInt(Mining.LifeKey(0, 0)));
+        Assert.Equal(1800, game.Prefs.GetInt(ProfileKeys.SlotLife(0, 0)));
         Assert.Equal(0f, game.Wallet.CurrencyCheck_HDD());
         Assert.Equal(0f, Miner.TimePowerOff);
         Assert.Equal(0f, Miner.TimeStabilizer);
@@ -66,18 +67,18 @@ public class FarmClockTests
         var game = NewFarm(p =>
         {
             Put(p, 0, 0, 0);
-            p.SetInt("Data_Factory_Energy", 201);
-            p.SetInt("Data_Currency_Money", 100);
+            p.SetInt(ProfileKeys.Data_Factory_Energy, 201);
+            p.SetInt(ProfileKeys.Data_Currency_Money, 100);
         });
         game.Advance(3);
         Assert.True(Miner.PNoEnergy.activeSelf);
-        Assert.Equal(1800, game.Prefs.GetInt(Mining.LifeKey(0, 0)));
+        Assert.Equal(1800, game.Prefs.GetInt(ProfileKeys.SlotLife(0, 0)));
         Assert.Equal(0f, game.Wallet.CurrencyCheck_HDD());
 
         Miner.Upgrade_Energy();
         game.Advance(1.01);
         Assert.False(Miner.PNoEnergy.activeSelf);
-        Assert.Equal(1799, game.Prefs.GetInt(Mining.LifeKey(0, 0)));
+        Assert.Equal(1799, game.Prefs.GetInt(ProfileKeys.SlotLife(0, 0)));
     }
 
     [Theory]
@@ -89,9 +90,9 @@ public class FarmClockTests
     {
         var game = NewFarm(p =>
         {
-            p.SetInt("Data_Factory_Addons_0", 50);
+            p.SetInt(ProfileKeys.Addon(0), 50);
             Put(p, kind, 0, index, life: 1);
-            p.SetInt("RepairKit", kits);
+            p.SetInt(ProfileKeys.RepairKit, kits);
         });
         OpenFarm(game, kind);
         var m = Model(kind, index);
@@ -106,9 +107,9 @@ public class FarmClockTests
 
         // Only one second was mined, and the sell button sells that device.
         var mined = m.EarningPercent * (m.Price / m.Life);
-        var refund = m.Price / 100f * Miner.SellPrice[kind];
+        var refund = m.Price / 100f * DeviceKinds.SellShares[kind];
         game.Press(Row(0) + "/BtnSell");
-        Assert.Equal(Mining.Empty, game.Prefs.GetInt(Mining.SlotKey(kind, 0)));
+        Assert.Equal(DeviceKinds.EmptySlot, game.Prefs.GetInt(ProfileKeys.Slot(kind, 0)));
         float balance = kind switch
         {
             0 => game.Wallet.CurrencyCheck_HDD(),
@@ -125,13 +126,13 @@ public class FarmClockTests
         var game = NewFarm(p =>
         {
             Put(p, 1, 0, 2, life: 0);
-            p.SetInt("RepairKit", 5);
+            p.SetInt(ProfileKeys.RepairKit, 5);
         });
         OpenFarm(game, 1);
         game.Advance(1.01);
         game.Press(Row(0) + "/BtnRepair");
-        Assert.Equal(1200, game.Prefs.GetInt(Mining.LifeKey(1, 0)));
-        Assert.Equal(2, game.Prefs.GetInt("RepairKit"));
+        Assert.Equal(1200, game.Prefs.GetInt(ProfileKeys.SlotLife(1, 0)));
+        Assert.Equal(2, game.Prefs.GetInt(ProfileKeys.RepairKit));
         Assert.False(game.Host.Object(Row(0) + "/BtnRepair").activeSelf);
     }
 
@@ -142,26 +143,26 @@ public class FarmClockTests
         var game = NewFarm(p =>
         {
             Put(p, 0, 0, 0);
-            p.SetInt("Data_PowerOff", 900);
+            p.SetInt(ProfileKeys.Data_PowerOff, 900);
         });
         Miner.Random = new SeededRandom(seed);
         game.RunFrames(2);
         Assert.True(Miner.PanelPowerOff.activeSelf);
         Assert.Contains("LVL2 -0", game.Log);
         Assert.Contains("TimeR - 3", game.Log);
-        Assert.Equal(180, game.Prefs.GetInt("Data_PowerOffLast"));
+        Assert.Equal(180, game.Prefs.GetInt(ProfileKeys.Data_PowerOffLast));
 
-        int life = game.Prefs.GetInt(Mining.LifeKey(0, 0));
+        int life = game.Prefs.GetInt(ProfileKeys.SlotLife(0, 0));
         game.Advance(60);
-        Assert.Equal(life, game.Prefs.GetInt(Mining.LifeKey(0, 0)));
+        Assert.Equal(life, game.Prefs.GetInt(ProfileKeys.SlotLife(0, 0)));
         Assert.Equal("01:59", Miner.TextPowerOff.text);
 
         game.Advance(121);
         Assert.False(Miner.PanelPowerOff.activeSelf);
         Assert.InRange(Miner.TimePowerOff, 0f, 2f); // the next 15 minutes started when it ended
         game.Advance(2);
-        Assert.True(game.Prefs.GetInt(Mining.LifeKey(0, 0)) < life);
-        Assert.Equal(0, game.Prefs.GetInt("Data_PowerOffLast"));
+        Assert.True(game.Prefs.GetInt(ProfileKeys.SlotLife(0, 0)) < life);
+        Assert.Equal(0, game.Prefs.GetInt(ProfileKeys.Data_PowerOffLast));
     }
 
     [Theory]
@@ -172,8 +173,8 @@ public class FarmClockTests
     {
         var game = NewFarm(p =>
         {
-            p.SetInt("Data_PowerOff", 900);
-            p.SetInt("Data_Factory_Addons_1", 4);
+            p.SetInt(ProfileKeys.Data_PowerOff, 900);
+            p.SetInt(ProfileKeys.Addon(1), 4);
         });
         Miner.Random = new SeededRandom(SeedForOutage(r));
         game.Runtime.Log.Clear();
@@ -193,10 +194,10 @@ public class FarmClockTests
     [Fact]
     public void An_outage_cut_short_by_closing_the_game_resumes_with_its_saved_seconds()
     {
-        var game = NewFarm(p => p.SetInt("Data_PowerOff", 900));
+        var game = NewFarm(p => p.SetInt(ProfileKeys.Data_PowerOff, 900));
         Miner.Random = new SeededRandom(SeedForOutage(2));
         game.Advance(30.5);
-        int saved = game.Prefs.GetInt("Data_PowerOffLast");
+        int saved = game.Prefs.GetInt(ProfileKeys.Data_PowerOffLast);
         Assert.InRange(saved, 88, 91);
 
         var next = game.Restart().Online();
@@ -220,13 +221,13 @@ public class FarmClockTests
         }
         var game = NewFarm(p =>
         {
-            p.SetInt("Data_Factory_Addons_0", 50);
+            p.SetInt(ProfileKeys.Addon(0), 50);
             Put(p, 0, 0, 0, life: 100); // live: hit
             Put(p, 0, 1, 0, life: 0);   // expired: spared
             Put(p, 0, 2, 0, life: 5);   // nearly expired: spared
             Put(p, 0, 3, 0, life: 6);   // hit
             for (int n = 0; n < 10; n++) Put(p, 1, n, 0);
-            p.SetInt("Data_TimeStabilizer", 1800);
+            p.SetInt(ProfileKeys.Data_TimeStabilizer, 1800);
         });
         Miner.Random = new SeededRandom(seed);
         game.RunFrames(1);
@@ -236,22 +237,22 @@ public class FarmClockTests
         var p = game.Prefs;
         int gpuHits = 0;
         for (int n = 0; n < 30; n++) expected.Next(0, 101); // HDD draws; the seed hits slots 0 to 3
-        Assert.Equal(5, p.GetInt(Mining.LifeKey(0, 0)));
-        Assert.Equal(5, p.GetInt(Mining.LifeKey(0, 3)));
-        Assert.All(Enumerable.Range(4, 26), n => Assert.Equal(Mining.Empty, p.GetInt(Mining.SlotKey(0, n))));
+        Assert.Equal(5, p.GetInt(ProfileKeys.SlotLife(0, 0)));
+        Assert.Equal(5, p.GetInt(ProfileKeys.SlotLife(0, 3)));
+        Assert.All(Enumerable.Range(4, 26), n => Assert.Equal(DeviceKinds.EmptySlot, p.GetInt(ProfileKeys.Slot(0, n))));
         for (int n = 0; n < 10; n++)
         {
             bool hit = expected.Next(0, 101) >= 50;
-            Assert.Equal(hit ? 5 : 1800, p.GetInt(Mining.LifeKey(1, n)));
+            Assert.Equal(hit ? 5 : 1800, p.GetInt(ProfileKeys.SlotLife(1, n)));
             if (hit) gpuHits++;
         }
-        Assert.Equal(0, p.GetInt(Mining.LifeKey(0, 1)));
-        Assert.Equal(5, p.GetInt(Mining.LifeKey(0, 2)));
-        Assert.Equal(2, p.GetInt("Data_Stabilizer_Die_HDD"));
-        Assert.Equal(gpuHits, p.GetInt(Mining.KeyStabilizerDieGPU));
+        Assert.Equal(0, p.GetInt(ProfileKeys.SlotLife(0, 1)));
+        Assert.Equal(5, p.GetInt(ProfileKeys.SlotLife(0, 2)));
+        Assert.Equal(2, p.GetInt(ProfileKeys.StabilizerDie(DeviceKinds.HDD)));
+        Assert.Equal(gpuHits, p.GetInt(ProfileKeys.StabilizerDie(DeviceKinds.GPU)));
         Assert.Equal($"HDD - 2\nGPU - {gpuHits}\nCPU - 0\nASIC - 0\n", Miner.TextStabilizer.text);
         Assert.True(Miner.PanelStabilizer.activeSelf);
-        Assert.Equal(1, p.GetInt("Data_Stabilizer_OpenPanel"));
+        Assert.Equal(1, p.GetInt(ProfileKeys.Data_Stabilizer_OpenPanel));
 
         // The report is shown again after a restart until it is closed.
         var next = game.Restart().Online();
@@ -259,7 +260,7 @@ public class FarmClockTests
         OpenFarm(next, 0);
         next.Press(Panel + "/PanelStabilizer/BtnClose");
         Assert.False(Miner.PanelStabilizer.activeSelf);
-        Assert.Equal(0, p.GetInt("Data_Stabilizer_OpenPanel"));
+        Assert.Equal(0, p.GetInt(ProfileKeys.Data_Stabilizer_OpenPanel));
     }
 
     [Fact]
@@ -270,7 +271,7 @@ public class FarmClockTests
         var game = NewFarm(p =>
         {
             Put(p, 0, 0, 0);
-            p.SetInt("Data_TimeStabilizer", 1800);
+            p.SetInt(ProfileKeys.Data_TimeStabilizer, 1800);
         });
         Miner.Random = new SeededRandom(seed);
         game.RunFrames(1);
@@ -294,29 +295,29 @@ public class FarmClockTests
         game.Advance(3);
         Assert.Equal("x1", game.Text(boost + "/Multiplier"));
         Assert.Equal(1f, Miner.TimeGameClicked);
-        Assert.Equal(5, game.Prefs.GetInt("Data_Clicker_Mining"));
+        Assert.Equal(5, game.Prefs.GetInt(ProfileKeys.Data_Clicker_Mining));
     }
 
     [Fact]
     public void Every_150th_counted_tap_asks_for_the_mining_interstitial_and_a_locked_boost_counts_none()
     {
-        var game = NewFarm(p => p.SetInt("Data_Clicker_Mining", 148));
+        var game = NewFarm(p => p.SetInt(ProfileKeys.Data_Clicker_Mining, 148));
         var offers = game.RecordOffers();
         Miner.ClickPowerUP();
-        Assert.Equal(149, game.Prefs.GetInt("Data_Clicker_Mining"));
+        Assert.Equal(149, game.Prefs.GetInt(ProfileKeys.Data_Clicker_Mining));
         Assert.Equal(0, offers.Mining);
         Miner.ClickPowerUP();
-        Assert.Equal(0, game.Prefs.GetInt("Data_Clicker_Mining"));
+        Assert.Equal(0, game.Prefs.GetInt(ProfileKeys.Data_Clicker_Mining));
         Assert.Equal(1, offers.Mining);
 
         var locked = NewFarm(p =>
         {
-            p.SetInt("AutoClicker1", 1);
-            p.SetInt("Data_Clicker_Mining", 10);
+            p.SetInt(ProfileKeys.AutoClicker1, 1);
+            p.SetInt(ProfileKeys.Data_Clicker_Mining, 10);
         });
         Miner.ClickPowerUP();
         locked.Advance(3);
-        Assert.Equal(10, locked.Prefs.GetInt("Data_Clicker_Mining"));
+        Assert.Equal(10, locked.Prefs.GetInt(ProfileKeys.Data_Clicker_Mining));
         Assert.Equal(2f, Miner.TimeGameClicked);
         Assert.Equal("x2", Miner.BoostLabel.text);
     }

@@ -1,12 +1,11 @@
 using QuarryHall.Game.Scenes;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Game.Tests;
 
 /// <summary>The shipped device catalogues hold the game's design; a broken one is named on load.</summary>
 public class FarmContentTests
 {
-    private static readonly int[] Slots = { 30, 10, 10, 5 };
-
     [Fact]
     public void The_catalogues_make_a_farm_worth_playing()
     {
@@ -15,7 +14,7 @@ public class FarmContentTests
         for (int k = 0; k < 4; k++)
         {
             var models = farm.Catalogue(k);
-            var kind = FarmContent.Kinds[k];
+            var kind = DeviceKinds.Names[k];
             Assert.True(models.Length >= 4, $"{kind}: the ASIC repair of index 3 needs four models");
             // The granted device earns enough in its life to buy the next model.
             Assert.True(models[0].EarningPercent * models[0].Price >= models[1].Price, $"{kind}: entry 0 cannot pay for entry 1");
@@ -27,7 +26,7 @@ public class FarmContentTests
                 Assert.True(models[i].Hashrate / models[i].Energy > models[i - 1].Hashrate / models[i - 1].Energy, $"{kind}[{i}] is not worth its energy");
             }
             granted += models[0].Energy;
-            fullTopFarm += Slots[k] * models[^1].Energy;
+            fullTopFarm += DeviceKinds.Slots[k] * models[^1].Energy;
         }
         Assert.True(granted <= 200, "the four granted devices must run on the base capacity");
         Assert.True(fullTopFarm > 200 + 400 * 25, "a full farm should need well over half the energy levels");

@@ -1,6 +1,7 @@
 using QuarryHall.Game.Farm;
 using QuarryHall.Game.Platform;
 using QuarryHall.Game.UI;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Game.Tests;
 
@@ -14,18 +15,16 @@ internal static class FarmFixture
     {
         var game = new TestGame(seed: seed);
         var p = game.Prefs;
-        p.SetInt("FirstLaunch", 1);
-        foreach (var t in new[] { "N", "S", "L", "B", "V" }) p.SetInt("Data_Factory_" + t, 1);
-        for (int k = 0; k < 4; k++)
-            for (int n = 0; n < Slots[k]; n++)
-                p.SetInt(Mining.SlotKey(k, n), Mining.Empty);
-        if (location1) p.SetInt("Data_Buy_Location_1", 1);
+        p.SetInt(ProfileKeys.FirstLaunch, 1);
+        foreach (var track in ProfileKeys.FactoryTracks) p.SetInt(track, 1);
+        for (int k = 0; k < DeviceKinds.Count; k++)
+            for (int n = 0; n < DeviceKinds.Slots[k]; n++)
+                p.SetInt(ProfileKeys.Slot(k, n), DeviceKinds.EmptySlot);
+        if (location1) p.SetInt(ProfileKeys.Location(1), 1);
         profile?.Invoke(p);
         game.Start();
         return game.Online(online);
     }
-
-    public static readonly int[] Slots = { 30, 10, 10, 5 };
 
     public static MiningClass Model(int kind, int index) => TestGame.Content.Farm.Catalogue(kind)[index];
 
@@ -33,10 +32,10 @@ internal static class FarmFixture
     public static void Put(PrefStore p, int kind, int slot, int index, int? life = null)
     {
         var m = Model(kind, index);
-        p.SetInt(Mining.SlotKey(kind, slot), index);
-        p.SetInt(Mining.LifeKey(kind, slot), life ?? (int)m.Life);
-        p.SetInt(Mining.CountKey(kind), p.GetInt(Mining.CountKey(kind)) + 1);
-        p.SetInt("Data_Factory_Energy", p.GetInt("Data_Factory_Energy") + m.Energy);
+        p.SetInt(ProfileKeys.Slot(kind, slot), index);
+        p.SetInt(ProfileKeys.SlotLife(kind, slot), life ?? (int)m.Life);
+        p.SetInt(ProfileKeys.ProductCount(kind), p.GetInt(ProfileKeys.ProductCount(kind)) + 1);
+        p.SetInt(ProfileKeys.Data_Factory_Energy, p.GetInt(ProfileKeys.Data_Factory_Energy) + m.Energy);
     }
 
     public static Mining Miner => Mining.Instance!;
@@ -60,15 +59,15 @@ internal static class FarmFixture
         for (int k = 0; k < 4; k++)
         {
             int occupied = 0;
-            for (int n = 0; n < Slots[k]; n++)
+            for (int n = 0; n < DeviceKinds.Slots[k]; n++)
             {
-                int id = p.GetInt(Mining.SlotKey(k, n));
-                if (id == Mining.Empty) continue;
+                int id = p.GetInt(ProfileKeys.Slot(k, n));
+                if (id == DeviceKinds.EmptySlot) continue;
                 occupied++;
                 energy += Model(k, id).Energy;
             }
-            Assert.True(occupied == p.GetInt(Mining.CountKey(k)), $"{Mining.KindNames[k]} count {p.GetInt(Mining.CountKey(k))} but {occupied} slots occupied {when}");
+            Assert.True(occupied == p.GetInt(ProfileKeys.ProductCount(k)), $"{DeviceKinds.Names[k]} count {p.GetInt(ProfileKeys.ProductCount(k))} but {occupied} slots occupied {when}");
         }
-        Assert.True(energy == p.GetInt("Data_Factory_Energy"), $"draw {p.GetInt("Data_Factory_Energy")} but devices draw {energy} {when}");
+        Assert.True(energy == p.GetInt(ProfileKeys.Data_Factory_Energy), $"draw {p.GetInt(ProfileKeys.Data_Factory_Energy)} but devices draw {energy} {when}");
     }
 }

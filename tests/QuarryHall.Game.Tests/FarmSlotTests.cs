@@ -1,6 +1,7 @@
 using QuarryHall.Engine;
 using QuarryHall.Game.Farm;
 using static QuarryHall.Game.Tests.FarmFixture;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Game.Tests;
 
@@ -13,7 +14,7 @@ public class FarmSlotTests
         var game = NewFarm(p =>
         {
             Put(p, 0, 0, 0);
-            p.SetFloat("Data_Currency_HDD", 260f);
+            p.SetFloat(ProfileKeys.Data_Currency_HDD, 260f);
         });
         OpenFarm(game, 0);
         Assert.Equal("Spindle 1T", game.Text($"{Panel}/Catalogue/Cell1/Product1/Name"));
@@ -25,11 +26,11 @@ public class FarmSlotTests
         game.Press($"{Panel}/Catalogue/Cell1/Product1/BtnBuy");
 
         var p = game.Prefs;
-        Assert.Equal(1, p.GetInt(Mining.SlotKey(0, 1)));
-        Assert.Equal(2100, p.GetInt(Mining.LifeKey(0, 1)));
-        Assert.Equal(2, p.GetInt(Mining.CountKey(0)));
-        Assert.Equal(250f, p.GetFloat(Mining.PriceKey(0)));
-        Assert.Equal(50, p.GetInt("Data_Factory_Energy"));
+        Assert.Equal(1, p.GetInt(ProfileKeys.Slot(0, 1)));
+        Assert.Equal(2100, p.GetInt(ProfileKeys.SlotLife(0, 1)));
+        Assert.Equal(2, p.GetInt(ProfileKeys.ProductCount(0)));
+        Assert.Equal(250f, p.GetFloat(ProfileKeys.ProductPrice(0)));
+        Assert.Equal(50, p.GetInt(ProfileKeys.Data_Factory_Energy));
         Assert.Equal(10f, game.Wallet.CurrencyCheck_HDD(), 3);
         Assert.Equal("Your products - 2/30", game.Text($"{Panel}/CountYourProduct"));
         Assert.Equal("50", game.Text($"{Panel}/AddonEnergy/Draw"));
@@ -42,13 +43,13 @@ public class FarmSlotTests
         var game = NewFarm(p =>
         {
             for (int n = 0; n < 30; n++) Put(p, 0, n, 0);
-            p.SetInt("Data_Factory_Addons_0", 50);
-            p.SetFloat("Data_Currency_HDD", 1000f);
+            p.SetInt(ProfileKeys.Addon(0), 50);
+            p.SetFloat(ProfileKeys.Data_Currency_HDD, 1000f);
         });
         OpenFarm(game, 0);
         Miner.BuyProduct(0, 0);
         Assert.Equal(1000f, game.Wallet.CurrencyCheck_HDD());
-        Assert.Equal(30, game.Prefs.GetInt(Mining.CountKey(0)));
+        Assert.Equal(30, game.Prefs.GetInt(ProfileKeys.ProductCount(0)));
         Assert.Equal("Your products - 30/30", game.Text($"{Panel}/CountYourProduct"));
         AssertInvariants(game.Prefs);
     }
@@ -58,9 +59,9 @@ public class FarmSlotTests
     [InlineData(100f, true)]
     public void A_buy_needs_the_full_price_in_the_kind_s_coins(float coins, bool bought)
     {
-        var game = NewFarm(p => p.SetFloat("Data_Currency_HDD", coins));
+        var game = NewFarm(p => p.SetFloat(ProfileKeys.Data_Currency_HDD, coins));
         Miner.BuyProduct(0, 0);
-        Assert.Equal(bought ? 1 : 0, game.Prefs.GetInt(Mining.CountKey(0)));
+        Assert.Equal(bought ? 1 : 0, game.Prefs.GetInt(ProfileKeys.ProductCount(0)));
         Assert.Equal(bought ? 0f : coins, game.Wallet.CurrencyCheck_HDD());
     }
 
@@ -70,11 +71,11 @@ public class FarmSlotTests
         var game = NewFarm(p =>
         {
             for (int n = 0; n < 9; n++) Put(p, 0, n, 0); // 180 of 200
-            p.SetFloat("Data_Currency_HDD", 250f);
+            p.SetFloat(ProfileKeys.Data_Currency_HDD, 250f);
         });
         Miner.BuyProduct(0, 1);
-        Assert.Equal(210, game.Prefs.GetInt("Data_Factory_Energy"));
-        Assert.Equal(10, game.Prefs.GetInt(Mining.CountKey(0)));
+        Assert.Equal(210, game.Prefs.GetInt(ProfileKeys.Data_Factory_Energy));
+        Assert.Equal(10, game.Prefs.GetInt(ProfileKeys.ProductCount(0)));
     }
 
     [Theory]
@@ -88,16 +89,16 @@ public class FarmSlotTests
         {
             Put(p, kind, 0, 0);
             Put(p, kind, 1, index, life: 0);
-            p.SetFloat(Mining.PriceKey(kind), 12345f);
+            p.SetFloat(ProfileKeys.ProductPrice(kind), 12345f);
         });
-        var before = game.Prefs.GetInt("Data_Factory_Energy");
+        var before = game.Prefs.GetInt(ProfileKeys.Data_Factory_Energy);
         Miner.SellProduct(kind, index, 1);
         var p = game.Prefs;
-        Assert.Equal(Mining.Empty, p.GetInt(Mining.SlotKey(kind, 1)));
-        Assert.Equal(0, p.GetInt(Mining.LifeKey(kind, 1)));
-        Assert.Equal(1, p.GetInt(Mining.CountKey(kind)));
-        Assert.Equal(before - Model(kind, index).Energy, p.GetInt("Data_Factory_Energy"));
-        Assert.Equal(12345f, p.GetFloat(Mining.PriceKey(kind)));
+        Assert.Equal(DeviceKinds.EmptySlot, p.GetInt(ProfileKeys.Slot(kind, 1)));
+        Assert.Equal(0, p.GetInt(ProfileKeys.SlotLife(kind, 1)));
+        Assert.Equal(1, p.GetInt(ProfileKeys.ProductCount(kind)));
+        Assert.Equal(before - Model(kind, index).Energy, p.GetInt(ProfileKeys.Data_Factory_Energy));
+        Assert.Equal(12345f, p.GetFloat(ProfileKeys.ProductPrice(kind)));
         float balance = kind switch
         {
             0 => game.Wallet.CurrencyCheck_HDD(),
@@ -115,15 +116,15 @@ public class FarmSlotTests
         {
             Put(p, 3, 0, 3, life: 0);
             Put(p, 3, 1, 0, life: 0);
-            p.SetInt("RepairKit", 1);
+            p.SetInt(ProfileKeys.RepairKit, 1);
         });
         Miner.RepairProduct(3, 3, 0);
-        Assert.Equal(1350, game.Prefs.GetInt(Mining.LifeKey(3, 0)));
-        Assert.Equal(-7, game.Prefs.GetInt("RepairKit"));
+        Assert.Equal(1350, game.Prefs.GetInt(ProfileKeys.SlotLife(3, 0)));
+        Assert.Equal(-7, game.Prefs.GetInt(ProfileKeys.RepairKit));
 
         Miner.RepairProduct(3, 0, 1);
-        Assert.Equal(0, game.Prefs.GetInt(Mining.LifeKey(3, 1)));
-        Assert.Equal(-7, game.Prefs.GetInt("RepairKit"));
+        Assert.Equal(0, game.Prefs.GetInt(ProfileKeys.SlotLife(3, 1)));
+        Assert.Equal(-7, game.Prefs.GetInt(ProfileKeys.RepairKit));
     }
 
     [Theory]
@@ -135,12 +136,12 @@ public class FarmSlotTests
         var game = NewFarm(p =>
         {
             Put(p, kind, 0, index, life: 0);
-            p.SetInt("RepairInfinity", 1);
-            p.SetInt("RepairKit", -40);
+            p.SetInt(ProfileKeys.RepairInfinity, 1);
+            p.SetInt(ProfileKeys.RepairKit, -40);
         });
         Miner.RepairProduct(kind, index, 0);
-        Assert.Equal(kitsAfter, game.Prefs.GetInt("RepairKit"));
-        Assert.Equal(kind == 0 ? 0 : (int)Model(kind, index).Life / 2, game.Prefs.GetInt(Mining.LifeKey(kind, 0)));
+        Assert.Equal(kitsAfter, game.Prefs.GetInt(ProfileKeys.RepairKit));
+        Assert.Equal(kind == 0 ? 0 : (int)Model(kind, index).Life / 2, game.Prefs.GetInt(ProfileKeys.SlotLife(kind, 0)));
     }
 
     [Theory]
@@ -180,7 +181,7 @@ public class FarmSlotTests
     {
         var game = NewFarm(p =>
         {
-            p.SetInt("Data_Factory_Addons_0", 50);
+            p.SetInt(ProfileKeys.Addon(0), 50);
             for (int n = 0; n < 30; n++) Put(p, 0, n, 0, life: 100 + n);
         });
         OpenFarm(game, 0);
@@ -216,26 +217,26 @@ public class FarmSlotTests
     {
         var game = NewFarm(p =>
         {
-            p.SetFloat("Data_Currency_HDD", 1e6f);
-            p.SetFloat("Data_Currency_GPU", 1e6f);
-            p.SetFloat("Data_Currency_CPU", 1e6f);
-            p.SetFloat("Data_Currency_ASIC", 1e6f);
-            p.SetInt("RepairKit", 50);
+            p.SetFloat(ProfileKeys.Data_Currency_HDD, 1e6f);
+            p.SetFloat(ProfileKeys.Data_Currency_GPU, 1e6f);
+            p.SetFloat(ProfileKeys.Data_Currency_CPU, 1e6f);
+            p.SetFloat(ProfileKeys.Data_Currency_ASIC, 1e6f);
+            p.SetInt(ProfileKeys.RepairKit, 50);
         });
         var rng = new Random(seed);
         var p = game.Prefs;
         for (int step = 0; step < 400; step++)
         {
             int kind = rng.Next(0, 4);
-            int slot = rng.Next(0, Slots[kind]);
-            int id = p.GetInt(Mining.SlotKey(kind, slot));
+            int slot = rng.Next(0, DeviceKinds.Slots[kind]);
+            int id = p.GetInt(ProfileKeys.Slot(kind, slot));
             int index = rng.Next(0, TestGame.Content.Farm.Catalogue(kind).Length);
             string op;
             switch (rng.Next(0, 5))
             {
                 case 0: op = "buy"; Miner.BuyProduct(kind, index); break;
-                case 1: op = "sell"; Miner.SellProduct(kind, id == Mining.Empty ? index : id, slot); break;
-                case 2: op = "repair"; Miner.RepairProduct(kind, id == Mining.Empty ? index : id, slot); break;
+                case 1: op = "sell"; Miner.SellProduct(kind, id == DeviceKinds.EmptySlot ? index : id, slot); break;
+                case 2: op = "repair"; Miner.RepairProduct(kind, id == DeviceKinds.EmptySlot ? index : id, slot); break;
                 case 3: op = "grant"; Miner.GrantProduct(kind); break;
                 default: op = "tick"; Miner.CalculateTimeProduct(); break;
             }

@@ -21,13 +21,13 @@ public class FloorTests
 
     internal static Action<MemoryPrefStore> Levels(int n = 1, int s = 1, int l = 1, int b = 1, int v = 1, bool boostFixed = false, bool energyInfinity = false) => p =>
     {
-        p.SetInt("Data_Factory_N", n);
-        p.SetInt("Data_Factory_S", s);
-        p.SetInt("Data_Factory_L", l);
-        p.SetInt("Data_Factory_B", b);
-        p.SetInt("Data_Factory_V", v);
-        if (boostFixed) p.SetInt("AutoClicker0", 1);
-        if (energyInfinity) p.SetInt("EnergyInfinity", 1);
+        p.SetInt(ProfileKeys.Data_Factory_N, n);
+        p.SetInt(ProfileKeys.Data_Factory_S, s);
+        p.SetInt(ProfileKeys.Data_Factory_L, l);
+        p.SetInt(ProfileKeys.Data_Factory_B, b);
+        p.SetInt(ProfileKeys.Data_Factory_V, v);
+        if (boostFixed) p.SetInt(ProfileKeys.AutoClicker0, 1);
+        if (energyInfinity) p.SetInt(ProfileKeys.EnergyInfinity, 1);
     };
 
     internal static SpawnSystem Spawner(TestGame g) => g.Runtime.FindObjectOfType<SpawnSystem>()!;
@@ -102,7 +102,7 @@ public class FloorTests
     [InlineData(true, 0f)]
     public void Nothing_is_made_while_offline_or_out_of_energy(bool online, float energy)
     {
-        var g = Game(p => p.SetFloat("Data_Energy_Factory", energy)).Online(online);
+        var g = Game(p => p.SetFloat(ProfileKeys.Data_Energy_Factory, energy)).Online(online);
         g.Advance(120);
         Assert.Equal(0, g.Wallet.CurrencyCheck_Money());
         Assert.Equal(0, InUse(g));

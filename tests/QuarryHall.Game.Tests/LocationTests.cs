@@ -2,6 +2,7 @@ using QuarryHall.Engine;
 using QuarryHall.Game.Farm;
 using QuarryHall.Game.UI;
 using static QuarryHall.Game.Tests.FarmFixture;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Game.Tests;
 
@@ -13,22 +14,22 @@ public class LocationTests
     [Fact]
     public void Location_1_through_its_panel_costs_2500_grants_an_HDD_and_opens_the_farm()
     {
-        var game = NewFarm(p => p.SetInt("Data_Currency_Money", 2499), location1: false);
+        var game = NewFarm(p => p.SetInt(ProfileKeys.Data_Currency_Money, 2499), location1: false);
         game.Press("UI/Menu/BtnLocation");
         game.Press($"{List}/Location1/Buy");
-        Assert.Equal(0, game.Prefs.GetInt("Data_Buy_Location_1"));
-        Assert.Equal(2499, game.Prefs.GetInt("Data_Currency_Money"));
+        Assert.Equal(0, game.Prefs.GetInt(ProfileKeys.Location(1)));
+        Assert.Equal(2499, game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
 
         game.Wallet.Buy_Money(1);
         game.Press($"{List}/Location1/Buy");
         var p = game.Prefs;
-        Assert.Equal(1, p.GetInt("Data_Buy_Location_1"));
-        Assert.Equal(0, p.GetInt("Data_Currency_Money"));
-        Assert.Equal(0, p.GetInt("Data_Product_HDD_ID_0"));
-        Assert.Equal(1800, p.GetInt("Data_Product_HDD_ID_Life_0"));
-        Assert.Equal(1, p.GetInt("Data_Product_HDD_Count"));
-        Assert.Equal(20, p.GetInt("Data_Factory_Energy"));
-        Assert.Equal(100f, p.GetFloat("Data_Product_HDD_Price"));
+        Assert.Equal(1, p.GetInt(ProfileKeys.Location(1)));
+        Assert.Equal(0, p.GetInt(ProfileKeys.Data_Currency_Money));
+        Assert.Equal(0, p.GetInt(ProfileKeys.Slot(DeviceKinds.HDD, 0)));
+        Assert.Equal(1800, p.GetInt(ProfileKeys.SlotLife(DeviceKinds.HDD, 0)));
+        Assert.Equal(1, p.GetInt(ProfileKeys.ProductCount(DeviceKinds.HDD)));
+        Assert.Equal(20, p.GetInt(ProfileKeys.Data_Factory_Energy));
+        Assert.Equal(100f, p.GetFloat(ProfileKeys.ProductPrice(DeviceKinds.HDD)));
         Assert.Equal(1, Miner.BuyLocation);
 
         Assert.Equal("New Location!", Notification.Instance!.Title.text);
@@ -44,7 +45,7 @@ public class LocationTests
 
         // The clock runs from the next step in the same run.
         game.Advance(1.1);
-        Assert.Equal(1799, p.GetInt("Data_Product_HDD_ID_Life_0"));
+        Assert.Equal(1799, p.GetInt(ProfileKeys.SlotLife(DeviceKinds.HDD, 0)));
     }
 
     [Theory]
@@ -52,7 +53,7 @@ public class LocationTests
     [InlineData(17_500, true)]
     public void After_location_1_the_next_location_s_button_follows_the_Money_at_that_moment(int money, bool interactable)
     {
-        var game = NewFarm(p => p.SetInt("Data_Currency_Money", money), location1: false);
+        var game = NewFarm(p => p.SetInt(ProfileKeys.Data_Currency_Money, money), location1: false);
         var ui = Ui(game);
         ui.BuyLocation(1);
         Assert.Equal(interactable, ui.BtnLocation[1].interactable);
@@ -68,17 +69,17 @@ public class LocationTests
     {
         var game = NewFarm(p =>
         {
-            p.SetInt("Data_Currency_Money", price);
-            p.SetFloat(Mining.PriceKey(kind), 50f);
+            p.SetInt(ProfileKeys.Data_Currency_Money, price);
+            p.SetFloat(ProfileKeys.ProductPrice(kind), 50f);
         }, location1: false);
         Ui(game).BuyLocation(location);
         var p = game.Prefs;
         var m = Model(kind, 0);
-        Assert.Equal(0, p.GetInt(Mining.SlotKey(kind, 0)));
-        Assert.Equal((int)m.Life, p.GetInt(Mining.LifeKey(kind, 0)));
-        Assert.Equal(50f + m.Price, p.GetFloat(Mining.PriceKey(kind)));
-        Assert.Equal(m.Energy, p.GetInt("Data_Factory_Energy"));
-        Assert.Equal(0, p.GetInt("Data_Currency_Money"));
+        Assert.Equal(0, p.GetInt(ProfileKeys.Slot(kind, 0)));
+        Assert.Equal((int)m.Life, p.GetInt(ProfileKeys.SlotLife(kind, 0)));
+        Assert.Equal(50f + m.Price, p.GetFloat(ProfileKeys.ProductPrice(kind)));
+        Assert.Equal(m.Energy, p.GetInt(ProfileKeys.Data_Factory_Energy));
+        Assert.Equal(0, p.GetInt(ProfileKeys.Data_Currency_Money));
         Assert.True(Ui(game).AllMoneys[location].activeSelf);
         Assert.True(Ui(game).AllMoneys[5].activeSelf);
     }
@@ -88,13 +89,13 @@ public class LocationTests
     {
         var game = NewFarm(p =>
         {
-            for (int n = 1; n <= 3; n++) p.SetInt("Data_Buy_Location_" + n, 1);
-            p.SetInt("Data_Currency_Money", 90000 + 50000);
+            for (int n = 1; n <= 3; n++) p.SetInt(ProfileKeys.Location(n), 1);
+            p.SetInt(ProfileKeys.Data_Currency_Money, 90000 + 50000);
         });
         var ui = Ui(game);
         Assert.True(ui.BtnLocation[3].interactable);
         ui.BuyLocation(4);
-        Assert.Equal(0, game.Prefs.GetInt(Mining.SlotKey(3, 0)));
+        Assert.Equal(0, game.Prefs.GetInt(ProfileKeys.Slot(3, 0)));
         Assert.True(ui.BtnLocation[1].interactable && ui.BtnLocation[2].interactable);
     }
 
@@ -106,32 +107,32 @@ public class LocationTests
             Put(p, 1, 0, 3);
             Put(p, 1, 1, 1);
             for (int n = 0; n < 5; n++) Put(p, 3, n, 2);
-            p.SetInt("Data_Currency_Money", 200_000);
+            p.SetInt(ProfileKeys.Data_Currency_Money, 200_000);
         });
         var ui = Ui(game);
         ui.BuyLocation(2);
         var p = game.Prefs;
-        Assert.Equal(3, p.GetInt(Mining.SlotKey(1, 0)));
-        Assert.Equal(0, p.GetInt(Mining.SlotKey(1, 2)));
-        Assert.Equal(1800, p.GetInt(Mining.LifeKey(1, 2)));
-        Assert.Equal(200f, p.GetFloat(Mining.PriceKey(1)));
+        Assert.Equal(3, p.GetInt(ProfileKeys.Slot(1, 0)));
+        Assert.Equal(0, p.GetInt(ProfileKeys.Slot(1, 2)));
+        Assert.Equal(1800, p.GetInt(ProfileKeys.SlotLife(1, 2)));
+        Assert.Equal(200f, p.GetFloat(ProfileKeys.ProductPrice(1)));
 
         ui.BuyLocation(4);
-        Assert.Equal(1, p.GetInt("Data_Buy_Location_4"));
-        Assert.Equal(5, p.GetInt(Mining.CountKey(3)));
-        Assert.Equal(0f, p.GetFloat(Mining.PriceKey(3)));
+        Assert.Equal(1, p.GetInt(ProfileKeys.Location(4)));
+        Assert.Equal(5, p.GetInt(ProfileKeys.ProductCount(3)));
+        Assert.Equal(0f, p.GetFloat(ProfileKeys.ProductPrice(3)));
         AssertInvariants(p);
     }
 
     [Fact]
     public void A_location_is_bought_once()
     {
-        var game = NewFarm(p => p.SetInt("Data_Currency_Money", 10_000), location1: false);
+        var game = NewFarm(p => p.SetInt(ProfileKeys.Data_Currency_Money, 10_000), location1: false);
         var ui = Ui(game);
         ui.BuyLocation(1);
         ui.BuyLocation(1);
-        Assert.Equal(7500, game.Prefs.GetInt("Data_Currency_Money"));
-        Assert.Equal(1, game.Prefs.GetInt(Mining.CountKey(0)));
+        Assert.Equal(7500, game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
+        Assert.Equal(1, game.Prefs.GetInt(ProfileKeys.ProductCount(0)));
     }
 
     [Fact]
@@ -143,8 +144,8 @@ public class LocationTests
 
         var game = NewFarm(p =>
         {
-            p.SetInt("Data_Buy_Location_3", 1);
-            p.SetInt("Data_Currency_Money", 95_000);
+            p.SetInt(ProfileKeys.Location(3), 1);
+            p.SetInt(ProfileKeys.Data_Currency_Money, 95_000);
         }, location1: false);
         var ui = Ui(game);
         Assert.Equal(new[] { true, false, false, true, false, true }, ui.AllMoneys.Select(c => c.activeSelf));
@@ -158,7 +159,7 @@ public class LocationTests
     [Fact]
     public void The_entries_show_owned_markers_for_bought_locations_only()
     {
-        var game = NewFarm(p => p.SetInt("Data_Buy_Location_2", 1), location1: false);
+        var game = NewFarm(p => p.SetInt(ProfileKeys.Location(2), 1), location1: false);
         game.Press("UI/Menu/BtnLocation");
         var shown = Enumerable.Range(1, 4).Select(n => (game.Host.Object($"{List}/Location{n}/Buy").activeSelf, game.Host.Object($"{List}/Location{n}/Owned").activeSelf));
         Assert.Equal(new[] { (true, false), (false, true), (true, false), (true, false) }, shown);

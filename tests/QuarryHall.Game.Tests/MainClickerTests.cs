@@ -1,6 +1,7 @@
 using QuarryHall.Engine;
 using QuarryHall.Game.Ads;
 using QuarryHall.Game.Factory;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Game.Tests;
 
@@ -18,8 +19,8 @@ public class MainClickerTests
         var game = new TestGame();
         if (seed != null)
         {
-            game.Prefs.SetInt("FirstLaunch", 1);
-            foreach (var t in new[] { "N", "S", "L", "B", "V" }) game.Prefs.SetInt("Data_Factory_" + t, 1);
+            game.Prefs.SetInt(ProfileKeys.FirstLaunch, 1);
+            foreach (var track in ProfileKeys.FactoryTracks) game.Prefs.SetInt(track, 1);
             seed(game);
         }
         return game.Start();
@@ -42,7 +43,7 @@ public class MainClickerTests
 
         game.Press(Boost);
         Assert.Equal(2.0f, Test.Instance.TimeGameClicked);
-        Assert.Equal(6, game.Prefs.GetInt("Data_Clicker_Main"));
+        Assert.Equal(6, game.Prefs.GetInt(ProfileKeys.Data_Clicker_Main));
     }
 
     [Fact]
@@ -69,24 +70,24 @@ public class MainClickerTests
     {
         var game = Game();
         for (int i = 0; i < 100; i++) game.Press(Boost);
-        Assert.Equal(100, game.Prefs.GetInt("Data_Clicker_Main"));
+        Assert.Equal(100, game.Prefs.GetInt(ProfileKeys.Data_Clicker_Main));
 
         var next = game.Restart();
         for (int i = 0; i < 49; i++) next.Press(Boost);
-        Assert.Equal(149, next.Prefs.GetInt("Data_Clicker_Main"));
+        Assert.Equal(149, next.Prefs.GetInt(ProfileKeys.Data_Clicker_Main));
         var offers = next.RecordOffers();
         next.Press(Boost);
-        Assert.Equal(0, next.Prefs.GetInt("Data_Clicker_Main"));
+        Assert.Equal(0, next.Prefs.GetInt(ProfileKeys.Data_Clicker_Main));
         Assert.Equal(1, offers.Main);
         next.Press(Boost);
-        Assert.Equal(1, next.Prefs.GetInt("Data_Clicker_Main"));
+        Assert.Equal(1, next.Prefs.GetInt(ProfileKeys.Data_Clicker_Main));
         Assert.Equal(1, offers.Main);
     }
 
     [Fact]
     public void With_the_auto_clicker_the_boost_is_fixed_at_two_and_presses_change_nothing()
     {
-        var game = Game(g => g.Prefs.SetInt("AutoClicker0", 1));
+        var game = Game(g => g.Prefs.SetInt(ProfileKeys.AutoClicker0, 1));
         var test = Test.Instance!;
         Assert.Equal(2.0f, test.TimeGameClicked);
         Assert.Equal("x2", game.Text(Multiplier));
@@ -94,7 +95,7 @@ public class MainClickerTests
         game.Advance(5);
         Assert.Equal(2.0f, test.TimeGameClicked);
         Assert.Equal(1f, test.ClickBtn.fillAmount);
-        Assert.Equal(0, game.Prefs.GetInt("Data_Clicker_Main"));
+        Assert.Equal(0, game.Prefs.GetInt(ProfileKeys.Data_Clicker_Main));
     }
 
     [Theory]
@@ -105,11 +106,11 @@ public class MainClickerTests
     [InlineData("V", 40000)]
     public void A_balance_equal_to_the_price_buys_the_level(string track, int price)
     {
-        var game = Game(g => g.Prefs.SetInt("Data_Currency_Money", price));
+        var game = Game(g => g.Prefs.SetInt(ProfileKeys.Data_Currency_Money, price));
         var offers = game.RecordOffers();
         game.Press(Buy(track));
-        Assert.Equal(0, game.Prefs.GetInt("Data_Currency_Money"));
-        Assert.Equal(2, game.Prefs.GetInt("Data_Factory_" + track));
+        Assert.Equal(0, game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
+        Assert.Equal(2, game.Prefs.GetInt(ProfileKeys.FactoryTrack(track)));
         Assert.Equal("LVL - 2", game.Text(Level(track)));
         Assert.Equal(1, offers.UpgradeSteps);
     }
@@ -117,11 +118,11 @@ public class MainClickerTests
     [Fact]
     public void A_balance_one_short_buys_nothing_and_asks_for_nothing()
     {
-        var game = Game(g => g.Prefs.SetInt("Data_Currency_Money", 119));
+        var game = Game(g => g.Prefs.SetInt(ProfileKeys.Data_Currency_Money, 119));
         var offers = game.RecordOffers();
         game.Press(Buy("N"));
-        Assert.Equal(119, game.Prefs.GetInt("Data_Currency_Money"));
-        Assert.Equal(1, game.Prefs.GetInt("Data_Factory_N"));
+        Assert.Equal(119, game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
+        Assert.Equal(1, game.Prefs.GetInt(ProfileKeys.Data_Factory_N));
         Assert.Equal(0, offers.UpgradeSteps);
     }
 
@@ -130,19 +131,19 @@ public class MainClickerTests
     {
         var game = Game(g =>
         {
-            g.Prefs.SetInt("Data_Factory_N", 20);
-            g.Prefs.SetInt("Data_Currency_Money", 5_000_100);
+            g.Prefs.SetInt(ProfileKeys.Data_Factory_N, 20);
+            g.Prefs.SetInt(ProfileKeys.Data_Currency_Money, 5_000_100);
         });
         Assert.Equal("5,000,000", game.Text(Price("N")));
         game.Press(Buy("N"));
-        Assert.Equal(21, game.Prefs.GetInt("Data_Factory_N"));
-        Assert.Equal(100, game.Prefs.GetInt("Data_Currency_Money"));
+        Assert.Equal(21, game.Prefs.GetInt(ProfileKeys.Data_Factory_N));
+        Assert.Equal(100, game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
         Assert.Equal("Max.", game.Text(Price("N")));
         Assert.Equal(Test.Instance!.ColorMax, game.Widget<Image>(Buy("N")).color);
         Assert.Equal("21", game.Text("MainClicker/Limits/UIGameLimiteMoney"));
-        game.Prefs.SetInt("Data_Currency_Money", int.MaxValue);
+        game.Prefs.SetInt(ProfileKeys.Data_Currency_Money, int.MaxValue);
         game.Press(Buy("N"));
-        Assert.Equal(21, game.Prefs.GetInt("Data_Factory_N"));
+        Assert.Equal(21, game.Prefs.GetInt(ProfileKeys.Data_Factory_N));
         game.Advance(0.5);
         Assert.Equal(Test.Instance.ColorMax, game.Widget<Image>(Buy("N")).color);
     }
@@ -159,9 +160,9 @@ public class MainClickerTests
     {
         var game = Game(g =>
         {
-            g.Prefs.SetInt("Multiplier0", m0);
-            g.Prefs.SetInt("Multiplier1", m1);
-            g.Prefs.SetInt("Data_Factory_V", itemV);
+            g.Prefs.SetInt(ProfileKeys.Multiplier0, m0);
+            g.Prefs.SetInt(ProfileKeys.Multiplier1, m1);
+            g.Prefs.SetInt(ProfileKeys.Data_Factory_V, itemV);
         });
         Assert.Equal(price, game.Text(Price("V")));
     }
@@ -174,12 +175,12 @@ public class MainClickerTests
     [InlineData("V", -1, "LVL - 1", "40,000")]
     public void A_level_out_of_range_in_a_damaged_profile_reads_as_the_nearest_real_level(string track, int stored, string level, string price)
     {
-        var game = Game(g => g.Prefs.SetInt("Data_Factory_" + track, stored));
+        var game = Game(g => g.Prefs.SetInt(ProfileKeys.FactoryTrack(track), stored));
         game.Advance(1);
         Assert.Equal(level, game.Text(Level(track)));
         Assert.Equal(price, game.Text(Price(track)));
         game.Press(Buy(track));
-        Assert.Equal(stored, game.Prefs.GetInt("Data_Factory_" + track)); // no Money, so nothing bought
+        Assert.Equal(stored, game.Prefs.GetInt(ProfileKeys.FactoryTrack(track))); // no Money, so nothing bought
     }
 
     [Fact]
@@ -187,9 +188,9 @@ public class MainClickerTests
     {
         var game = Game(g =>
         {
-            g.Prefs.SetInt("Data_Factory_B", 3);
-            g.Prefs.SetInt("Data_Factory_V", 2);
-            g.Prefs.SetInt("Data_Factory_N", 4);
+            g.Prefs.SetInt(ProfileKeys.Data_Factory_B, 3);
+            g.Prefs.SetInt(ProfileKeys.Data_Factory_V, 2);
+            g.Prefs.SetInt(ProfileKeys.Data_Factory_N, 4);
         });
         Assert.Equal("18", game.Text("MainClicker/Limits/UIGameLimiteBank"));
         Assert.Equal("8", game.Text("MainClicker/Limits/UIGameLimiteMoney"));
@@ -198,7 +199,7 @@ public class MainClickerTests
     [Fact]
     public void Buy_buttons_follow_the_balance_within_a_quarter_second()
     {
-        var game = Game(g => g.Prefs.SetInt("Data_Currency_Money", 100));
+        var game = Game(g => g.Prefs.SetInt(ProfileKeys.Data_Currency_Money, 100));
         var test = Test.Instance!;
         Assert.Equal(test.ColorFail, game.Widget<Image>(Buy("N")).color);
         Assert.Equal(test.ColorNormal, game.Widget<Image>(Buy("S")).color);
@@ -220,20 +221,20 @@ public class MainClickerTests
         var game = Game();
         Test.Instance!.UpdateAllMax();
         Assert.Equal((21, 21, 21, 6, 5), (Test.Instance.ItemN, Test.Instance.ItemS, Test.Instance.ItemL, Test.Instance.ItemB, Test.Instance.ItemV));
-        Assert.Equal(1, game.Prefs.GetInt("Data_Factory_N"));
+        Assert.Equal(1, game.Prefs.GetInt(ProfileKeys.Data_Factory_N));
         Assert.Equal("LVL - 1", game.Text(Level("N")));
     }
 
     [Fact]
     public void Levels_survive_a_restart()
     {
-        var game = Game(g => g.Prefs.SetInt("Data_Currency_Money", 1000));
+        var game = Game(g => g.Prefs.SetInt(ProfileKeys.Data_Currency_Money, 1000));
         game.Press(Buy("S"));
         game.Press(Buy("S"));
         var next = game.Restart();
         Assert.Equal("LVL - 3", next.Text(Level("S")));
         Assert.Equal(3f, next.Widget<Slider>("MainClicker/Tracks/UIItemS/Slider").value);
         Assert.Equal(21f, next.Widget<Slider>("MainClicker/Tracks/UIItemS/Slider").maxValue);
-        Assert.Equal(820, next.Prefs.GetInt("Data_Currency_Money"));
+        Assert.Equal(820, next.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
     }
 }

@@ -1,6 +1,7 @@
 using QuarryHall.Engine;
 using QuarryHall.Game.UI;
 using static QuarryHall.Game.Tests.FarmFixture;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Game.Tests;
 
@@ -96,7 +97,7 @@ public class OverlayTests
     [Fact]
     public void Back_leads_from_the_farm_to_the_locations_and_from_there_to_the_farm_again()
     {
-        var game = NewFarm(p => p.SetInt("Data_Buy_Location_1", 1));
+        var game = NewFarm(p => p.SetInt(ProfileKeys.Location(1), 1));
         var ui = Open(game);
         game.Press("UI/Menu/BtnLocation");
         game.Advance(0.3);
@@ -161,7 +162,7 @@ public class OverlayTests
 
         var game = NewFarm(p =>
         {
-            p.SetInt("Data_Buy_Location_1", 1);
+            p.SetInt(ProfileKeys.Location(1), 1);
             Put(p, 0, 0, 0);
         });
         game.Press("UI/Menu/BtnMining");
@@ -177,9 +178,9 @@ public class OverlayTests
     [InlineData(1, true)]
     public void The_payout_button_shows_at_start_only_when_a_promo_code_allowed_it(int flag, bool shown)
     {
-        var game = NewFarm(p => p.SetInt("PromoCode_Pay", flag));
+        var game = NewFarm(p => p.SetInt(ProfileKeys.PromoCode_Pay, flag));
         Assert.Equal(shown, Ui(game).BtnPOut.activeSelf);
-        game.Prefs.SetInt("PromoCode_Pay", 0);
+        game.Prefs.SetInt(ProfileKeys.PromoCode_Pay, 0);
         Ui(game).CheckPOutUI();
         Assert.Equal(shown, Ui(game).BtnPOut.activeSelf);
     }

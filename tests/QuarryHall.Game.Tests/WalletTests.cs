@@ -14,16 +14,16 @@ public class WalletTests
     public void Spending_more_than_the_balance_floors_at_zero_and_notifies_zero()
     {
         var (game, w) = Start();
-        game.Prefs.SetInt("Data_Currency_Money", 30);
-        game.Prefs.SetFloat("Data_Currency_Crypto", 0.25f);
+        game.Prefs.SetInt(ProfileKeys.Data_Currency_Money, 30);
+        game.Prefs.SetFloat(ProfileKeys.Data_Currency_Crypto, 0.25f);
         var money = new List<int>();
         var crypto = new List<float>();
         w.Subscribe_Money(money.Add);
         w.Subscribe_Crypto(crypto.Add);
         w.Spend_Money(50);
         w.Spend_Crypto(0.5f);
-        Assert.Equal(0, game.Prefs.GetInt("Data_Currency_Money"));
-        Assert.Equal(0f, game.Prefs.GetFloat("Data_Currency_Crypto"));
+        Assert.Equal(0, game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
+        Assert.Equal(0f, game.Prefs.GetFloat(ProfileKeys.Data_Currency_Crypto));
         Assert.Equal(new[] { 0 }, money);
         Assert.Equal(new[] { 0f }, crypto);
     }
@@ -50,8 +50,8 @@ public class WalletTests
         w.Buy_CPU(2f);
         w.Buy_ASIC(3f);
         w.Spend_ASIC(1f);
-        Assert.Equal(2f, game.Prefs.GetFloat("Data_Currency_CPU"));
-        Assert.Equal(2f, game.Prefs.GetFloat("Data_Currency_ASIC"));
+        Assert.Equal(2f, game.Prefs.GetFloat(ProfileKeys.Data_Currency_CPU));
+        Assert.Equal(2f, game.Prefs.GetFloat(ProfileKeys.Data_Currency_ASIC));
         Assert.Equal(0, heard);
     }
 
@@ -59,7 +59,7 @@ public class WalletTests
     public void The_money_check_reads_the_stored_whole_number_as_a_float()
     {
         var (game, w) = Start();
-        game.Prefs.SetInt("Data_Currency_Money", 120);
+        game.Prefs.SetInt(ProfileKeys.Data_Currency_Money, 120);
         Assert.Equal(120f, w.CurrencyCheck_Money());
     }
 
@@ -70,11 +70,11 @@ public class WalletTests
     public void Buying_money_past_the_32_bit_range_saturates_instead_of_wrapping(int balance, int amount, int expected)
     {
         var (game, w) = Start();
-        game.Prefs.SetInt("Data_Currency_Money", balance);
+        game.Prefs.SetInt(ProfileKeys.Data_Currency_Money, balance);
         int? told = null;
         w.Subscribe_Money(v => told = v);
         w.Buy_Money(amount);
-        Assert.Equal(expected, game.Prefs.GetInt("Data_Currency_Money"));
+        Assert.Equal(expected, game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
         Assert.Equal(expected, told);
     }
 
@@ -82,8 +82,8 @@ public class WalletTests
     public void Spending_a_negative_amount_cannot_wrap_either()
     {
         var (game, w) = Start();
-        game.Prefs.SetInt("Data_Currency_Money", int.MaxValue);
+        game.Prefs.SetInt(ProfileKeys.Data_Currency_Money, int.MaxValue);
         w.Spend_Money(int.MinValue);
-        Assert.Equal(int.MaxValue, game.Prefs.GetInt("Data_Currency_Money"));
+        Assert.Equal(int.MaxValue, game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
     }
 }

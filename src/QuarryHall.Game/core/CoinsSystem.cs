@@ -9,13 +9,6 @@ namespace QuarryHall.Game.Core;
 /// </summary>
 public sealed class CoinsSystem : Component
 {
-    public const string KeyMoney = "Data_Currency_Money";
-    public const string KeyHDD = "Data_Currency_HDD";
-    public const string KeyGPU = "Data_Currency_GPU";
-    public const string KeyCPU = "Data_Currency_CPU";
-    public const string KeyASIC = "Data_Currency_ASIC";
-    public const string KeyCrypto = "Data_Currency_Crypto";
-
     public readonly List<Action<int>> onUpdatedMoney = new();
     public readonly List<Action<float>> onUpdatedHDD = new();
     public readonly List<Action<float>> onUpdatedGPU = new();
@@ -30,48 +23,48 @@ public sealed class CoinsSystem : Component
     // ---- Money: a 32-bit whole number --------------------------------------------------------
 
     /// <summary>Adds Money. A sum past the 32-bit range stops at its end instead of wrapping around.</summary>
-    public void Buy_Money(int amount) => SetMoney((long)Prefs.GetInt(KeyMoney) + amount);
+    public void Buy_Money(int amount) => SetMoney((long)Prefs.GetInt(ProfileKeys.Data_Currency_Money) + amount);
 
     /// <summary>Takes Money, never below zero. It never refuses: callers check the balance first.</summary>
-    public void Spend_Money(int amount) => SetMoney(Math.Max(0L, (long)Prefs.GetInt(KeyMoney) - amount));
+    public void Spend_Money(int amount) => SetMoney(Math.Max(0L, (long)Prefs.GetInt(ProfileKeys.Data_Currency_Money) - amount));
 
     public void Subscribe_Money(Action<int> callback) => onUpdatedMoney.Add(callback);
 
-    public float CurrencyCheck_Money() => Prefs.GetInt(KeyMoney);
+    public float CurrencyCheck_Money() => Prefs.GetInt(ProfileKeys.Data_Currency_Money);
 
     private void SetMoney(long value)
     {
         var balance = (int)Math.Clamp(value, int.MinValue, int.MaxValue);
-        Prefs.SetInt(KeyMoney, balance);
+        Prefs.SetInt(ProfileKeys.Data_Currency_Money, balance);
         for (int i = 0; i < onUpdatedMoney.Count; i++) onUpdatedMoney[i](balance);
     }
 
     // ---- the five coin currencies: 32-bit floats ---------------------------------------------
 
-    public void Buy_HDD(float amount) => Add(KeyHDD, amount, onUpdatedHDD);
-    public void Spend_HDD(float amount) => Take(KeyHDD, amount, onUpdatedHDD);
+    public void Buy_HDD(float amount) => Add(ProfileKeys.Data_Currency_HDD, amount, onUpdatedHDD);
+    public void Spend_HDD(float amount) => Take(ProfileKeys.Data_Currency_HDD, amount, onUpdatedHDD);
     public void Subscribe_HDD(Action<float> callback) => onUpdatedHDD.Add(callback);
-    public float CurrencyCheck_HDD() => Prefs.GetFloat(KeyHDD);
+    public float CurrencyCheck_HDD() => Prefs.GetFloat(ProfileKeys.Data_Currency_HDD);
 
-    public void Buy_GPU(float amount) => Add(KeyGPU, amount, onUpdatedGPU);
-    public void Spend_GPU(float amount) => Take(KeyGPU, amount, onUpdatedGPU);
+    public void Buy_GPU(float amount) => Add(ProfileKeys.Data_Currency_GPU, amount, onUpdatedGPU);
+    public void Spend_GPU(float amount) => Take(ProfileKeys.Data_Currency_GPU, amount, onUpdatedGPU);
     public void Subscribe_GPU(Action<float> callback) => onUpdatedGPU.Add(callback);
-    public float CurrencyCheck_GPU() => Prefs.GetFloat(KeyGPU);
+    public float CurrencyCheck_GPU() => Prefs.GetFloat(ProfileKeys.Data_Currency_GPU);
 
-    public void Buy_CPU(float amount) => Add(KeyCPU, amount, onUpdatedCPU);
-    public void Spend_CPU(float amount) => Take(KeyCPU, amount, onUpdatedCPU);
+    public void Buy_CPU(float amount) => Add(ProfileKeys.Data_Currency_CPU, amount, onUpdatedCPU);
+    public void Spend_CPU(float amount) => Take(ProfileKeys.Data_Currency_CPU, amount, onUpdatedCPU);
     public void Subscribe_CPU(Action<float> callback) => onUpdatedCPU.Add(callback);
-    public float CurrencyCheck_CPU() => Prefs.GetFloat(KeyCPU);
+    public float CurrencyCheck_CPU() => Prefs.GetFloat(ProfileKeys.Data_Currency_CPU);
 
-    public void Buy_ASIC(float amount) => Add(KeyASIC, amount, onUpdatedASIC);
-    public void Spend_ASIC(float amount) => Take(KeyASIC, amount, onUpdatedASIC);
+    public void Buy_ASIC(float amount) => Add(ProfileKeys.Data_Currency_ASIC, amount, onUpdatedASIC);
+    public void Spend_ASIC(float amount) => Take(ProfileKeys.Data_Currency_ASIC, amount, onUpdatedASIC);
     public void Subscribe_ASIC(Action<float> callback) => onUpdatedASIC.Add(callback);
-    public float CurrencyCheck_ASIC() => Prefs.GetFloat(KeyASIC);
+    public float CurrencyCheck_ASIC() => Prefs.GetFloat(ProfileKeys.Data_Currency_ASIC);
 
-    public void Buy_Crypto(float amount) => Add(KeyCrypto, amount, onUpdatedCrypto);
-    public void Spend_Crypto(float amount) => Take(KeyCrypto, amount, onUpdatedCrypto);
+    public void Buy_Crypto(float amount) => Add(ProfileKeys.Data_Currency_Crypto, amount, onUpdatedCrypto);
+    public void Spend_Crypto(float amount) => Take(ProfileKeys.Data_Currency_Crypto, amount, onUpdatedCrypto);
     public void Subscribe_Crypto(Action<float> callback) => onUpdatedCrypto.Add(callback);
-    public float CurrencyCheck_Crypto() => Prefs.GetFloat(KeyCrypto);
+    public float CurrencyCheck_Crypto() => Prefs.GetFloat(ProfileKeys.Data_Currency_Crypto);
 
     private void Add(string key, float amount, List<Action<float>> subscribers) =>
         SetCoins(key, Prefs.GetFloat(key) + amount, subscribers);

@@ -29,6 +29,8 @@ public static class ProfileKeys
     public const string Data_Currency_Crypto = "Data_Currency_Crypto";
     /// <summary>The balance key of a currency by name ("Money", "HDD" ... "Crypto").</summary>
     public static string Currency(string name) => "Data_Currency_" + name;
+    /// <summary>The six currencies in counter order: Money, one per device kind, Crypto.</summary>
+    public static readonly string[] CurrencyNames = ["Money", .. DeviceKinds.Names, "Crypto"];
 
     // ---- main clicker and energy -------------------------------------------------------------
     public const string Data_Factory_N = "Data_Factory_N";
@@ -38,6 +40,8 @@ public static class ProfileKeys
     public const string Data_Factory_V = "Data_Factory_V";
     /// <summary>The five upgrade tracks' level keys, in track order N, S, L, B, V.</summary>
     public static readonly string[] FactoryTracks = { Data_Factory_N, Data_Factory_S, Data_Factory_L, Data_Factory_B, Data_Factory_V };
+    /// <summary>The level key of an upgrade track by its letter, "N" ... "V".</summary>
+    public static string FactoryTrack(string letter) => "Data_Factory_" + letter;
     public const string Data_Clicker_Main = "Data_Clicker_Main";
     public const string AutoClicker0 = "AutoClicker0";
     public const string Multiplier0 = "Multiplier0";
@@ -52,11 +56,25 @@ public static class ProfileKeys
     public static string SlotLife(string kind, int n) => Indexed("Data_Product_" + kind + "_ID_Life_", n);
     public static string ProductCount(string kind) => "Data_Product_" + kind + "_Count";
     public static string ProductPrice(string kind) => "Data_Product_" + kind + "_Price";
+    // The same families by kind index (see DeviceKinds), made once: the farm's clock reads and
+    // writes up to 55 slot and life keys a second.
+    private static readonly string[][] SlotKeys = ByKindAndSlot(Slot);
+    private static readonly string[][] SlotLifeKeys = ByKindAndSlot(SlotLife);
+    private static readonly string[] CountKeys = ByKind(ProductCount);
+    private static readonly string[] PriceKeys = ByKind(ProductPrice);
+    private static readonly string[] DieKeys = ByKind(StabilizerDie);
+    public static string Slot(int kind, int n) => SlotKeys[kind][n];
+    public static string SlotLife(int kind, int n) => SlotLifeKeys[kind][n];
+    public static string ProductCount(int kind) => CountKeys[kind];
+    public static string ProductPrice(int kind) => PriceKeys[kind];
+    public static string StabilizerDie(int kind) => DieKeys[kind];
     public const string Data_Factory_Energy = "Data_Factory_Energy";
     public const string RepairKit = "RepairKit";
     public const string RepairInfinity = "RepairInfinity";
     /// <summary>Level of farm add-on n (0 capacity, 1 uninterruptible power, 2 stabilizer).</summary>
-    public static string Addon(int n) => Indexed("Data_Factory_Addons_", n);
+    public static string Addon(int n) => (uint)n < AddonKeys.Length ? AddonKeys[n] : Indexed(AddonPrefix, n);
+    private const string AddonPrefix = "Data_Factory_Addons_";
+    private static readonly string[] AddonKeys = { Indexed(AddonPrefix, 0), Indexed(AddonPrefix, 1), Indexed(AddonPrefix, 2) };
     public const string AutoClicker1 = "AutoClicker1";
     public const string Data_Clicker_Mining = "Data_Clicker_Mining";
     public const string Data_PowerOff = "Data_PowerOff";
@@ -67,6 +85,19 @@ public static class ProfileKeys
     public static string StabilizerDie(string kind) => "Data_Stabilizer_Die_" + kind;
     /// <summary>1 once location n (1 to 4) is bought.</summary>
     public static string Location(int n) => Indexed("Data_Buy_Location_", n);
+
+    private static string[] ByKind(Func<string, string> key) => Array.ConvertAll(DeviceKinds.Names, k => key(k));
+
+    private static string[][] ByKindAndSlot(Func<string, int, string> key)
+    {
+        var keys = new string[DeviceKinds.Count][];
+        for (int k = 0; k < DeviceKinds.Count; k++)
+        {
+            keys[k] = new string[DeviceKinds.Slots[k]];
+            for (int n = 0; n < keys[k].Length; n++) keys[k][n] = key(DeviceKinds.Names[k], n);
+        }
+        return keys;
+    }
 
     // ---- crypto ------------------------------------------------------------------------------
     public const string Data_CryptoTime = "Data_CryptoTime";

@@ -42,10 +42,10 @@ public sealed class CryptoMining : Component
 
     public override void Start()
     {
-        TimeActivate = prefs.GetInt("Data_CryptoTime");
-        sValueTime.maxValue = prefs.GetInt("Data_CryptoTimeMax");
+        TimeActivate = prefs.GetInt(ProfileKeys.Data_CryptoTime);
+        sValueTime.maxValue = prefs.GetInt(ProfileKeys.Data_CryptoTimeMax);
         sValueTime.value = TimeActivate;
-        if (prefs.GetInt("AutoClicker2") == 1) AutoClickerEnable();
+        if (prefs.GetInt(ProfileKeys.AutoClicker2) == 1) AutoClickerEnable();
     }
 
     public override void FixedUpdate()
@@ -69,7 +69,7 @@ public sealed class CryptoMining : Component
             {
                 TimeActivateGiveMoney = 0f;
                 tLife.text = string.Format(CultureInfo.CurrentCulture, "Life - {0} min.", LifeText(TimeActivate));
-                prefs.SetInt("Data_CryptoTime", (int)TimeActivate);
+                prefs.SetInt(ProfileKeys.Data_CryptoTime, (int)TimeActivate);
                 FactoryManager.Instance!.coinsSystem.Buy_Crypto(LevelLocation * CryptoPerLocation);
             }
         }
@@ -92,11 +92,11 @@ public sealed class CryptoMining : Component
             DrawBoostLabel();
         }
 
-        var taps = prefs.GetInt("Data_Clicker_Crypto") + 1;
-        prefs.SetInt("Data_Clicker_Crypto", taps);
+        var taps = prefs.GetInt(ProfileKeys.Data_Clicker_Crypto) + 1;
+        prefs.SetInt(ProfileKeys.Data_Clicker_Crypto, taps);
         if (taps > 79)
         {
-            prefs.SetInt("Data_Clicker_Crypto", 0);
+            prefs.SetInt(ProfileKeys.Data_Clicker_Crypto, 0);
             Runtime.FindObjectOfType<ADShow>()?.Show_Interstitial_Clicker_Crypto();
         }
     }
@@ -116,7 +116,7 @@ public sealed class CryptoMining : Component
     {
         for (int n = 1; n <= 4; n++)
         {
-            if (prefs.GetInt("Data_Buy_Location_" + n) != 1) continue;
+            if (prefs.GetInt(ProfileKeys.Location(n)) != 1) continue;
             var indicator = BtnLocation[n - 1];
             if (indicator == null) continue;
             indicator.color = colorOn;
@@ -130,7 +130,7 @@ public sealed class CryptoMining : Component
     {
         LevelLocation = 0;
         for (int n = 1; n <= 4; n++)
-            if (prefs.GetInt("Data_Buy_Location_" + n) == 1) LevelLocation++;
+            if (prefs.GetInt(ProfileKeys.Location(n)) == 1) LevelLocation++;
         tHashrate.text = string.Format(CultureInfo.CurrentCulture, "Hashrate: {0} <size=22>MH/s</size>",
             (LevelLocation * CryptoPerLocation * TimeGameClicked).ToString("0.000", CultureInfo.CurrentCulture));
     }
@@ -141,7 +141,7 @@ public sealed class CryptoMining : Component
         TimeActivate += 60f;
         sValueTime.maxValue = TimeActivate;
         sValueTime.value = TimeActivate;
-        prefs.SetInt("Data_CryptoTime", (int)TimeActivate);
-        prefs.SetInt("Data_CryptoTimeMax", (int)TimeActivate);
+        prefs.SetInt(ProfileKeys.Data_CryptoTime, (int)TimeActivate);
+        prefs.SetInt(ProfileKeys.Data_CryptoTimeMax, (int)TimeActivate);
     }
 }

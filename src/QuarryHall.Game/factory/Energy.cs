@@ -9,7 +9,6 @@ namespace QuarryHall.Game.Factory;
 /// <summary>The main factory's energy: drained every six seconds by tracks N and V, bought back 25 at a time.</summary>
 public sealed class Energy : Component
 {
-    public const string Key = "Data_Energy_Factory";
     public const int Price = 750;
 
     public static Energy? Instance => Singleton<Energy>.Instance;
@@ -40,8 +39,8 @@ public sealed class Energy : Component
 
     public override void Start()
     {
-        EnergyInfinity = prefs.GetInt("EnergyInfinity") == 1;
-        iEnergy = prefs.GetFloat(Key);
+        EnergyInfinity = prefs.GetInt(ProfileKeys.EnergyInfinity) == 1;
+        iEnergy = prefs.GetFloat(ProfileKeys.Data_Energy_Factory);
         SetCountdown(6f);
         foreach (var img in imgEnergyValue)
         {
@@ -109,7 +108,7 @@ public sealed class Energy : Component
     public void BntEnergyAds() => AddEnergy();
 
     // Whole units only: the stored value drops the fraction, the running one keeps it.
-    private void Store() => prefs.SetFloat(Key, MathF.Truncate(iEnergy));
+    private void Store() => prefs.SetFloat(ProfileKeys.Data_Energy_Factory, MathF.Truncate(iEnergy));
 
     // Seven significant digits at most: a drain of 1.1 leaves floats like 121.700005, which the
     // shortest round-trip text would show in full.

@@ -48,11 +48,11 @@ public sealed class Test : Component
 
     public override void Start()
     {
-        ItemN = ReadLevel("Data_Factory_N", 21);
-        ItemS = ReadLevel("Data_Factory_S", 21);
-        ItemL = ReadLevel("Data_Factory_L", 21);
-        ItemB = ReadLevel("Data_Factory_B", 7);
-        ItemV = ReadLevel("Data_Factory_V", 5);
+        ItemN = ReadLevel(ProfileKeys.Data_Factory_N, 21);
+        ItemS = ReadLevel(ProfileKeys.Data_Factory_S, 21);
+        ItemL = ReadLevel(ProfileKeys.Data_Factory_L, 21);
+        ItemB = ReadLevel(ProfileKeys.Data_Factory_B, 7);
+        ItemV = ReadLevel(ProfileKeys.Data_Factory_V, 5);
 
         SetupTrack(UIItemN, ItemN, 21);
         SetupTrack(UIItemS, ItemS, 21);
@@ -67,7 +67,7 @@ public sealed class Test : Component
         Spawner?.UpSpeed();
         Spawner?.UpSpeed2();
 
-        if (prefs.GetInt("AutoClicker0") == 1) AutoClickerEnable();
+        if (prefs.GetInt(ProfileKeys.AutoClicker0) == 1) AutoClickerEnable();
     }
 
     // The price tables and the floor's intervals exist only from level 1 to the top, so a damaged
@@ -96,11 +96,11 @@ public sealed class Test : Component
             DrawMultiplier();
         }
 
-        var presses = prefs.GetInt("Data_Clicker_Main") + 1;
-        prefs.SetInt("Data_Clicker_Main", presses);
+        var presses = prefs.GetInt(ProfileKeys.Data_Clicker_Main) + 1;
+        prefs.SetInt(ProfileKeys.Data_Clicker_Main, presses);
         if (presses > 149)
         {
-            prefs.SetInt("Data_Clicker_Main", 0);
+            prefs.SetInt(ProfileKeys.Data_Clicker_Main, 0);
             Offers?.Show_Interstitial_Clicker_Main();
         }
 
@@ -130,13 +130,13 @@ public sealed class Test : Component
 
     /// <summary>The V level bought for Money: granted levels (Multiplier0, Multiplier1) do not count.</summary>
     public int BoughtV =>
-        ItemV - (prefs.GetInt("Multiplier0") == 1 ? 1 : 0) - (prefs.GetInt("Multiplier1") == 1 ? 1 : 0);
+        ItemV - (prefs.GetInt(ProfileKeys.Multiplier0) == 1 ? 1 : 0) - (prefs.GetInt(ProfileKeys.Multiplier1) == 1 ? 1 : 0);
 
     public void Upgrade_N()
     {
         if (ItemN > 20 || !TryPay(PriceN[ItemN])) return;
         ItemN++;
-        prefs.SetInt("Data_Factory_N", ItemN);
+        prefs.SetInt(ProfileKeys.Data_Factory_N, ItemN);
         AfterUpgrade(null);
     }
 
@@ -144,7 +144,7 @@ public sealed class Test : Component
     {
         if (ItemS > 20 || !TryPay(PriceS[ItemS])) return;
         ItemS++;
-        prefs.SetInt("Data_Factory_S", ItemS);
+        prefs.SetInt(ProfileKeys.Data_Factory_S, ItemS);
         AfterUpgrade(() => Spawner?.UpSpeed());
     }
 
@@ -152,7 +152,7 @@ public sealed class Test : Component
     {
         if (ItemL > 20 || !TryPay(PriceL[ItemL])) return;
         ItemL++;
-        prefs.SetInt("Data_Factory_L", ItemL);
+        prefs.SetInt(ProfileKeys.Data_Factory_L, ItemL);
         AfterUpgrade(() => Spawner?.UpSpeed2());
     }
 
@@ -160,7 +160,7 @@ public sealed class Test : Component
     {
         if (ItemB > 6 || !TryPay(PriceB[ItemB])) return;
         ItemB++;
-        prefs.SetInt("Data_Factory_B", ItemB);
+        prefs.SetInt(ProfileKeys.Data_Factory_B, ItemB);
         AfterUpgrade(null);
     }
 
@@ -169,7 +169,7 @@ public sealed class Test : Component
         var v = BoughtV;
         if (v > 2 || !TryPay(PriceV[Math.Max(v, 0)])) return;
         ItemV++;
-        prefs.SetInt("Data_Factory_V", ItemV);
+        prefs.SetInt(ProfileKeys.Data_Factory_V, ItemV);
         AfterUpgrade(null);
     }
 

@@ -14,7 +14,7 @@ public sealed partial class Mining
         if (level >= 50) return;
         if (Wallet.CurrencyCheck_Money() < Price_Energy[level]) return;
         Wallet.Spend_Money(Price_Energy[level]);
-        prefs.SetInt("Data_Factory_Addons_0", level + 1);
+        prefs.SetInt(ProfileKeys.Addon(0), level + 1);
         Draw_Energy();
     }
 
@@ -24,7 +24,7 @@ public sealed partial class Mining
         if (level >= 5) return;
         if (Wallet.CurrencyCheck_Money() < Price_Uninterruptible[level]) return;
         Wallet.Spend_Money(Price_Uninterruptible[level]);
-        prefs.SetInt("Data_Factory_Addons_1", level + 1);
+        prefs.SetInt(ProfileKeys.Addon(1), level + 1);
         Draw_Uninterruptible();
     }
 
@@ -34,7 +34,7 @@ public sealed partial class Mining
         if (level >= 5) return;
         if (Wallet.CurrencyCheck_Money() < Price_Stabilizer[level]) return;
         Wallet.Spend_Money(Price_Stabilizer[level]);
-        prefs.SetInt("Data_Factory_Addons_2", level + 1);
+        prefs.SetInt(ProfileKeys.Addon(2), level + 1);
         Draw_Stabilizer();
     }
 
@@ -43,7 +43,7 @@ public sealed partial class Mining
         var culture = CultureInfo.CurrentCulture;
         int level = AddonLevel(0);
         int capacity = 400 * level + 200;
-        int draw = prefs.GetInt("Data_Factory_Energy");
+        int draw = prefs.GetInt(ProfileKeys.Data_Factory_Energy);
         InfoEnergy[0].text = (capacity - draw).ToString(culture);
         InfoEnergy[1].text = draw.ToString(culture);
         InfoEnergy[2].text = capacity.ToString(culture);
@@ -76,8 +76,8 @@ public sealed partial class Mining
         {
             TimePowerOffPrefStore = 0f;
             TimePowerOffTime = 0f;
-            prefs.SetInt("Data_PowerOff", 0);
-            prefs.SetInt("Data_PowerOffLast", 0);
+            prefs.SetInt(ProfileKeys.Data_PowerOff, 0);
+            prefs.SetInt(ProfileKeys.Data_PowerOffLast, 0);
             SliderUninterruptible[0].value = 0f;
             DisablePowerOff = true;
             PanelPowerOff.SetActive(false);

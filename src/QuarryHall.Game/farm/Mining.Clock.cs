@@ -35,7 +35,7 @@ public sealed partial class Mining
     public void CalculateTimeProduct()
     {
         int capacity = 400 * AddonLevel(0) + 200;
-        int draw = prefs.GetInt("Data_Factory_Energy");
+        int draw = prefs.GetInt(ProfileKeys.Data_Factory_Energy);
         if (draw > capacity)
         {
             if (!PNoEnergy.activeSelf) PNoEnergy.SetActive(true);
@@ -44,20 +44,18 @@ public sealed partial class Mining
         if (PNoEnergy.activeSelf) PNoEnergy.SetActive(false);
 
         var rows = SpawnYourProduct.Rows;
-        for (int k = 0; k < 4; k++)
+        for (int k = 0; k < DeviceKinds.Count; k++)
         {
             var catalogue = Catalogue(k)!;
-            var slotKeys = SlotKeys[k];
-            var lifeKeys = LifeKeys[k];
-            for (int n = 0; n < maxProduct[k]; n++)
+            for (int n = 0; n < DeviceKinds.Slots[k]; n++)
             {
-                int id = prefs.GetInt(slotKeys[n]);
-                if (id == Empty || id < 0 || id >= catalogue.Length) continue;
+                int id = prefs.GetInt(ProfileKeys.Slot(k, n));
+                if (id == DeviceKinds.EmptySlot || id < 0 || id >= catalogue.Length) continue;
                 var m = catalogue[id];
-                int x = prefs.GetInt(lifeKeys[n]);
+                int x = prefs.GetInt(ProfileKeys.SlotLife(k, n));
                 if (x >= 1)
                 {
-                    prefs.SetInt(lifeKeys[n], x - 1);
+                    prefs.SetInt(ProfileKeys.SlotLife(k, n), x - 1);
                     Credit(k, m.EarningPercent * (m.Price / m.Life));
                     if (k == idMining && n < rows.Count) DrawItemUI(k, rows[n], n, id);
                 }
@@ -93,7 +91,7 @@ public sealed partial class Mining
             rb.onClick.AddListener(() => RepairProduct(kind, id, slot));
         }
         int cost = kind == 1 ? id + 1 : 2 * id + 2;
-        SetText(repair, "Label", cost.ToString(CultureInfo.CurrentCulture) + "/" + prefs.GetInt("RepairKit").ToString(CultureInfo.CurrentCulture));
+        SetText(repair, "Label", cost.ToString(CultureInfo.CurrentCulture) + "/" + prefs.GetInt(ProfileKeys.RepairKit).ToString(CultureInfo.CurrentCulture));
     }
 
     // ---- boost ---------------------------------------------------------------------------------------
@@ -111,11 +109,11 @@ public sealed partial class Mining
             UpdateYourProduct();
             BoostLabel.text = GameFormats.Multiplier(TimeGameClicked);
         }
-        int taps = prefs.GetInt("Data_Clicker_Mining") + 1;
-        prefs.SetInt("Data_Clicker_Mining", taps);
+        int taps = prefs.GetInt(ProfileKeys.Data_Clicker_Mining) + 1;
+        prefs.SetInt(ProfileKeys.Data_Clicker_Mining, taps);
         if (taps > 149)
         {
-            prefs.SetInt("Data_Clicker_Mining", 0);
+            prefs.SetInt(ProfileKeys.Data_Clicker_Mining, 0);
             ShowMiningInterstitial();
         }
     }
@@ -145,8 +143,8 @@ public sealed partial class Mining
         if (TimePowerOffPrefStore >= 1f)
         {
             TimePowerOffPrefStore = 0f;
-            prefs.SetInt("Data_PowerOff", (int)TimePowerOff);
-            prefs.SetInt("Data_PowerOffLast", (int)TimePowerOffTime);
+            prefs.SetInt(ProfileKeys.Data_PowerOff, (int)TimePowerOff);
+            prefs.SetInt(ProfileKeys.Data_PowerOffLast, (int)TimePowerOffTime);
             SliderUninterruptible[0].value = TimePowerOff;
         }
 
@@ -169,7 +167,7 @@ public sealed partial class Mining
             int r = Random.Range(1, 6);
             Log.Info("TimeR - " + r.ToString(CultureInfo.InvariantCulture));
             TimePowerOffTime = (r - level) * 60;
-            prefs.SetInt("Data_PowerOffLast", (int)TimePowerOffTime);
+            prefs.SetInt(ProfileKeys.Data_PowerOffLast, (int)TimePowerOffTime);
         }
         else
         {
@@ -185,7 +183,7 @@ public sealed partial class Mining
         if (TimeStabilizerPrefStore >= 1f)
         {
             TimeStabilizerPrefStore = 0f;
-            prefs.SetInt("Data_TimeStabilizer", (int)TimeStabilizer);
+            prefs.SetInt(ProfileKeys.Data_TimeStabilizer, (int)TimeStabilizer);
             SliderStabilizer[0].value = TimeStabilizer;
         }
 
@@ -203,20 +201,20 @@ public sealed partial class Mining
         Log.Info("TimeStabilizer - Yes - " + a.ToString(CultureInfo.InvariantCulture));
 
         Span<int> hits = stackalloc int[4];
-        for (int k = 0; k < 4; k++)
+        for (int k = 0; k < DeviceKinds.Count; k++)
         {
-            for (int n = 0; n < SlotCounts[k]; n++)
+            for (int n = 0; n < DeviceKinds.Slots[k]; n++)
             {
                 int r = Random.Range(0, 101);
-                if (r >= 50 && prefs.GetInt(SlotKeys[k][n]) != Empty && prefs.GetInt(LifeKeys[k][n]) > 5)
+                if (r >= 50 && prefs.GetInt(ProfileKeys.Slot(k, n)) != DeviceKinds.EmptySlot && prefs.GetInt(ProfileKeys.SlotLife(k, n)) > 5)
                 {
-                    prefs.SetInt(LifeKeys[k][n], 5);
+                    prefs.SetInt(ProfileKeys.SlotLife(k, n), 5);
                     hits[k]++;
                 }
             }
         }
-        for (int k = 0; k < 4; k++) prefs.SetInt(DieKeys[k], hits[k]);
-        prefs.SetInt("Data_Stabilizer_OpenPanel", 1);
+        for (int k = 0; k < DeviceKinds.Count; k++) prefs.SetInt(ProfileKeys.StabilizerDie(k), hits[k]);
+        prefs.SetInt(ProfileKeys.Data_Stabilizer_OpenPanel, 1);
         TextStabilizer.text = StabilizerReport(hits[0], hits[1], hits[2], hits[3]);
         PanelStabilizer.SetActive(true);
     }
@@ -224,7 +222,7 @@ public sealed partial class Mining
     public void CloseStabilizerPanel()
     {
         PanelStabilizer.SetActive(false);
-        prefs.SetInt("Data_Stabilizer_OpenPanel", 0);
+        prefs.SetInt(ProfileKeys.Data_Stabilizer_OpenPanel, 0);
     }
 
     private static string StabilizerReport(int hdd, int gpu, int cpu, int asic) =>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using QuarryHall.Engine;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Game.Farm;
 
@@ -47,7 +48,7 @@ public sealed partial class Mining
         if (catalogue != null && idProduct >= 0 && idProduct < catalogue.Length)
         {
             var m = catalogue[idProduct];
-            if (Balance(id) >= m.Price && prefs.GetInt(CountKeys[id]) < maxProduct[id])
+            if (Balance(id) >= m.Price && prefs.GetInt(ProfileKeys.ProductCount(id)) < DeviceKinds.Slots[id])
             {
                 int slot = FirstEmptySlot(id);
                 if (slot >= 0)
@@ -77,56 +78,55 @@ public sealed partial class Mining
 
     private int FirstEmptySlot(int id)
     {
-        var keys = SlotKeys[id];
-        for (int n = 0; n < maxProduct[id]; n++)
-            if (prefs.GetInt(keys[n]) == Empty) return n;
+        for (int n = 0; n < DeviceKinds.Slots[id]; n++)
+            if (prefs.GetInt(ProfileKeys.Slot(id, n)) == DeviceKinds.EmptySlot) return n;
         return -1;
     }
 
     // The one writer of a new device: slot, life, count, price total and draw move together.
     private void Install(int id, int slot, int idProduct, MiningClass m)
     {
-        prefs.SetInt(SlotKeys[id][slot], idProduct);
-        prefs.SetInt(LifeKeys[id][slot], (int)m.Life);
-        prefs.SetInt("Data_Factory_Energy", prefs.GetInt("Data_Factory_Energy") + m.Energy);
-        prefs.SetFloat(PriceKeys[id], prefs.GetFloat(PriceKeys[id]) + m.Price);
-        prefs.SetInt(CountKeys[id], prefs.GetInt(CountKeys[id]) + 1);
+        prefs.SetInt(ProfileKeys.Slot(id, slot), idProduct);
+        prefs.SetInt(ProfileKeys.SlotLife(id, slot), (int)m.Life);
+        prefs.SetInt(ProfileKeys.Data_Factory_Energy, prefs.GetInt(ProfileKeys.Data_Factory_Energy) + m.Energy);
+        prefs.SetFloat(ProfileKeys.ProductPrice(id), prefs.GetFloat(ProfileKeys.ProductPrice(id)) + m.Price);
+        prefs.SetInt(ProfileKeys.ProductCount(id), prefs.GetInt(ProfileKeys.ProductCount(id)) + 1);
     }
 
     public void SellProduct(int id, int idProduct, int i)
     {
         var catalogue = Catalogue(id);
-        if (catalogue != null && idProduct >= 0 && idProduct < catalogue.Length && i >= 0 && i < maxProduct[id]
-            && prefs.GetInt(SlotKeys[id][i]) == idProduct)
+        if (catalogue != null && idProduct >= 0 && idProduct < catalogue.Length && i >= 0 && i < DeviceKinds.Slots[id]
+            && prefs.GetInt(ProfileKeys.Slot(id, i)) == idProduct)
         {
             var m = catalogue[idProduct];
-            Credit(id, m.Price / 100f * SellPrice[id]);
-            prefs.SetInt(SlotKeys[id][i], Empty);
-            prefs.SetInt(LifeKeys[id][i], 0);
-            prefs.SetInt(CountKeys[id], prefs.GetInt(CountKeys[id]) - 1);
-            prefs.SetInt("Data_Factory_Energy", prefs.GetInt("Data_Factory_Energy") - m.Energy);
+            Credit(id, m.Price / 100f * DeviceKinds.SellShares[id]);
+            prefs.SetInt(ProfileKeys.Slot(id, i), DeviceKinds.EmptySlot);
+            prefs.SetInt(ProfileKeys.SlotLife(id, i), 0);
+            prefs.SetInt(ProfileKeys.ProductCount(id), prefs.GetInt(ProfileKeys.ProductCount(id)) - 1);
+            prefs.SetInt(ProfileKeys.Data_Factory_Energy, prefs.GetInt(ProfileKeys.Data_Factory_Energy) - m.Energy);
         }
         UpdateYourProduct();
     }
 
     public void RepairProduct(int id, int idProduct, int i)
     {
-        if (prefs.GetInt("RepairInfinity") == 1) prefs.SetInt("RepairKit", 1000);
-        if (prefs.GetInt("RepairKit") < 1) return;
+        if (prefs.GetInt(ProfileKeys.RepairInfinity) == 1) prefs.SetInt(ProfileKeys.RepairKit, 1000);
+        if (prefs.GetInt(ProfileKeys.RepairKit) < 1) return;
         var catalogue = Catalogue(id);
-        if (catalogue != null && idProduct >= 0 && idProduct < catalogue.Length && i >= 0 && i < maxProduct[id]
-            && prefs.GetInt(SlotKeys[id][i]) == idProduct)
+        if (catalogue != null && idProduct >= 0 && idProduct < catalogue.Length && i >= 0 && i < DeviceKinds.Slots[id]
+            && prefs.GetInt(ProfileKeys.Slot(id, i)) == idProduct)
         {
             var m = catalogue[idProduct];
             if (id == 3)
             {
-                prefs.SetInt(LifeKeys[id][i], (int)m.Life / 2);
-                prefs.SetInt("RepairKit", prefs.GetInt("RepairKit") - (2 * idProduct + 2));
+                prefs.SetInt(ProfileKeys.SlotLife(id, i), (int)m.Life / 2);
+                prefs.SetInt(ProfileKeys.RepairKit, prefs.GetInt(ProfileKeys.RepairKit) - (2 * idProduct + 2));
             }
             else if (id == 1)
             {
-                prefs.SetInt(LifeKeys[id][i], (int)m.Life / 2);
-                prefs.SetInt("RepairKit", prefs.GetInt("RepairKit") - (idProduct + 1));
+                prefs.SetInt(ProfileKeys.SlotLife(id, i), (int)m.Life / 2);
+                prefs.SetInt(ProfileKeys.RepairKit, prefs.GetInt(ProfileKeys.RepairKit) - (idProduct + 1));
             }
         }
         UpdateYourProduct();
@@ -147,12 +147,12 @@ public sealed partial class Mining
         int k = idMining;
         if (IsKind(k))
         {
-            CountYourProduct.text = "Your products - " + prefs.GetInt(CountKeys[k]).ToString(CultureInfo.CurrentCulture)
-                + "/" + maxProduct[k].ToString(CultureInfo.CurrentCulture);
-            for (int n = 0; n < maxProduct[k] && n < rows.Count; n++)
+            CountYourProduct.text = "Your products - " + prefs.GetInt(ProfileKeys.ProductCount(k)).ToString(CultureInfo.CurrentCulture)
+                + "/" + DeviceKinds.Slots[k].ToString(CultureInfo.CurrentCulture);
+            for (int n = 0; n < DeviceKinds.Slots[k] && n < rows.Count; n++)
             {
-                int id = prefs.GetInt(SlotKeys[k][n]);
-                if (id == Empty) continue;
+                int id = prefs.GetInt(ProfileKeys.Slot(k, n));
+                if (id == DeviceKinds.EmptySlot) continue;
                 rows[n].SetActive(true);
                 DrawItemUI(k, rows[n], n, id);
             }
@@ -173,7 +173,7 @@ public sealed partial class Mining
         if (idProduct < 0 || idProduct >= catalogue.Length) return;
         var m = catalogue[idProduct];
         var culture = CultureInfo.CurrentCulture;
-        int x = prefs.GetInt(LifeKeys[kind][i]);
+        int x = prefs.GetInt(ProfileKeys.SlotLife(kind, i));
 
         var w = Widgets(Product);
         if (w.Name != null) w.Name.text = m.Name;
@@ -186,13 +186,13 @@ public sealed partial class Mining
             w.LifeBar.value = x;
             w.LifeBar.fillColor = gradient.Evaluate(x / m.Life);
         }
-        if (w.SellLabel != null) w.SellLabel.text = (m.Price / 100f * SellPrice[kind]).ToString("0.00", culture);
+        if (w.SellLabel != null) w.SellLabel.text = (m.Price / 100f * DeviceKinds.SellShares[kind]).ToString("0.00", culture);
         if (w.SellIcon != null) w.SellIcon.sprite = ImgMining[kind];
         if (w.Energy != null) w.Energy.text = "Energy: " + m.Energy.ToString(culture);
 
         var rows = SpawnYourProduct.Rows;
         int ordinal = 1;
-        for (int n = 0; n < maxProduct[0] && n < rows.Count; n++)
+        for (int n = 0; n < DeviceKinds.Slots[0] && n < rows.Count; n++)
         {
             if (!rows[n].activeSelf) continue;
             var number = Widgets(rows[n]).Number;

@@ -14,10 +14,6 @@ public sealed partial class Mining : Component
 {
     public static Mining? Instance => Singleton<Mining>.Instance;
 
-    public static readonly string[] KindNames = { "HDD", "GPU", "CPU", "ASIC" };
-
-    public const int Empty = 999;
-
     // ---- catalogue and slots -----------------------------------------------------------------
 
     public MiningClass[] HDD = Array.Empty<MiningClass>();
@@ -27,9 +23,6 @@ public sealed partial class Mining : Component
 
     /// <summary>Icons by kind, used as the device picture and as the currency icon beside prices.</summary>
     public string[] ImgMining = new string[4];
-
-    public readonly int[] SellPrice = { 15, 30, 10, 40 };
-    public readonly int[] maxProduct = { 30, 10, 10, 5 };
 
     /// <summary>The catalogue list; rows are made by <see cref="ProductTemplate"/>.</summary>
     public ScrollList SpawnProduct = null!;
@@ -73,9 +66,6 @@ public sealed partial class Mining : Component
     /// <summary>The farm's dice; the runtime's seeded source unless a test hands in its own.</summary>
     public SeededRandom Random = null!;
 
-    /// <summary>The GPU count of the last stabilizer report (the other three kinds have keys of their own).</summary>
-    public const string KeyStabilizerDieGPU = "Data_Stabilizer_Die_GPU";
-
     // ---- add-ons -----------------------------------------------------------------------------
 
     public readonly int[] Price_Uninterruptible = { 250, 2500, 20000, 125000, 500000 };
@@ -97,37 +87,9 @@ public sealed partial class Mining : Component
 
     private PrefStore prefs = null!;
 
-    private static readonly int[] SlotCounts = { 30, 10, 10, 5 };
-
-    // Slot and life keys by kind and slot, made once: the tick reads and writes up to 55 of each a second.
-    private static readonly string[][] SlotKeys = MakeKeys("_ID_");
-    private static readonly string[][] LifeKeys = MakeKeys("_ID_Life_");
-    private static readonly string[] CountKeys = KindNames.Select(k => "Data_Product_" + k + "_Count").ToArray();
-    private static readonly string[] PriceKeys = KindNames.Select(k => "Data_Product_" + k + "_Price").ToArray();
-    private static readonly string[] DieKeys = { "Data_Stabilizer_Die_HDD", KeyStabilizerDieGPU, "Data_Stabilizer_Die_CPU", "Data_Stabilizer_Die_ASIC" };
-
-    private static string[][] MakeKeys(string infix)
-    {
-        var keys = new string[KindNames.Length][];
-        for (int k = 0; k < KindNames.Length; k++)
-        {
-            keys[k] = new string[SlotCounts[k]];
-            for (int n = 0; n < SlotCounts[k]; n++)
-                keys[k][n] = "Data_Product_" + KindNames[k] + infix + n.ToString(CultureInfo.InvariantCulture);
-        }
-        return keys;
-    }
-
     // A level below 0 only comes from a damaged profile; read as 0 it can neither index past the
     // price tables nor stretch an outage or the stabilizer's odds.
-    private int AddonLevel(int addon) => Math.Max(0, prefs.GetInt(AddonKeys[addon]));
-
-    private static readonly string[] AddonKeys = { "Data_Factory_Addons_0", "Data_Factory_Addons_1", "Data_Factory_Addons_2" };
-
-    public static string SlotKey(int kind, int slot) => SlotKeys[kind][slot];
-    public static string LifeKey(int kind, int slot) => LifeKeys[kind][slot];
-    public static string CountKey(int kind) => CountKeys[kind];
-    public static string PriceKey(int kind) => PriceKeys[kind];
+    private int AddonLevel(int addon) => Math.Max(0, prefs.GetInt(ProfileKeys.Addon(addon)));
 
     public override void Awake()
     {
@@ -138,10 +100,10 @@ public sealed partial class Mining : Component
 
     public override void Start()
     {
-        BuyLocation = prefs.GetInt("Data_Buy_Location_1");
-        TimePowerOff = prefs.GetInt("Data_PowerOff");
-        TimePowerOffTime = prefs.GetInt("Data_PowerOffLast");
-        TimeStabilizer = prefs.GetInt("Data_TimeStabilizer");
+        BuyLocation = prefs.GetInt(ProfileKeys.Location(1));
+        TimePowerOff = prefs.GetInt(ProfileKeys.Data_PowerOff);
+        TimePowerOffTime = prefs.GetInt(ProfileKeys.Data_PowerOffLast);
+        TimeStabilizer = prefs.GetInt(ProfileKeys.Data_TimeStabilizer);
 
         if (AddonLevel(1) > 4)
         {
@@ -158,13 +120,13 @@ public sealed partial class Mining : Component
             PanelPowerOff.SetActive(true);
         }
 
-        if (prefs.GetInt("Data_Stabilizer_OpenPanel") == 1)
+        if (prefs.GetInt(ProfileKeys.Data_Stabilizer_OpenPanel) == 1)
         {
-            TextStabilizer.text = StabilizerReport(prefs.GetInt(DieKeys[0]), prefs.GetInt(DieKeys[1]), prefs.GetInt(DieKeys[2]), prefs.GetInt(DieKeys[3]));
+            TextStabilizer.text = StabilizerReport(prefs.GetInt(ProfileKeys.StabilizerDie(0)), prefs.GetInt(ProfileKeys.StabilizerDie(1)), prefs.GetInt(ProfileKeys.StabilizerDie(2)), prefs.GetInt(ProfileKeys.StabilizerDie(3)));
             PanelStabilizer.SetActive(true);
         }
 
-        if (prefs.GetInt("AutoClicker1") == 1) AutoClickerEnable();
+        if (prefs.GetInt(ProfileKeys.AutoClicker1) == 1) AutoClickerEnable();
     }
 
     /// <summary>The catalogue of a kind, or null for anything that is not a kind.</summary>

@@ -2,13 +2,15 @@ using System.Globalization;
 using QuarryHall.Engine;
 using QuarryHall.Game.Crypto;
 using static QuarryHall.Game.Scenes.UiBuilder;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Game.Scenes;
 
 /// <summary>The crypto clicker's card and the exchange's five buttons, built into the panels that show them.</summary>
 public static class CryptoScene
 {
-    private static readonly string[] ExchangeNames = { "Money", "HDD", "GPU", "CPU", "ASIC" };
+    // Every currency but Crypto, which is what they buy.
+    private static readonly string[] ExchangeNames = ProfileKeys.CurrencyNames[..^1];
     private static readonly double[] ExchangeAmounts =
         { ConvertCoins.MoneyAmount, ConvertCoins.HDDAmount, ConvertCoins.GPUAmount, ConvertCoins.CPUAmount, ConvertCoins.ASICAmount };
 

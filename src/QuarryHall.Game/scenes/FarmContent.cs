@@ -1,14 +1,13 @@
 using System.Text.Json;
 using QuarryHall.Engine;
 using QuarryHall.Game.Farm;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Game.Scenes;
 
 /// <summary>The farm's scene content: the four device catalogues, their icons and the life-bar colours.</summary>
 public sealed class FarmContent
 {
-    public static readonly string[] Kinds = { "HDD", "GPU", "CPU", "ASIC" };
-
     /// <summary>Longest life a model may have: the owned list shows life as "mm:ss" without hours.</summary>
     public const float MaxLife = 3599f;
 
@@ -25,10 +24,10 @@ public sealed class FarmContent
     internal static FarmContent Read(ContentFile file)
     {
         var root = file.Document.RootElement;
-        var catalogues = new MiningClass[Kinds.Length][];
-        for (int k = 0; k < Kinds.Length; k++)
+        var catalogues = new MiningClass[DeviceKinds.Names.Length][];
+        for (int k = 0; k < DeviceKinds.Names.Length; k++)
         {
-            var kind = Kinds[k];
+            var kind = DeviceKinds.Names[k];
             var list = file.Member(root, kind, kind, JsonValueKind.Array);
             var models = new List<MiningClass>();
             int i = 0;
@@ -54,8 +53,8 @@ public sealed class FarmContent
         }
 
         var iconsEl = file.Member(root, "icons", "icons", JsonValueKind.Object);
-        var icons = new string[Kinds.Length];
-        for (int k = 0; k < Kinds.Length; k++) icons[k] = file.String(iconsEl, Kinds[k], "icons." + Kinds[k]);
+        var icons = new string[DeviceKinds.Names.Length];
+        for (int k = 0; k < DeviceKinds.Names.Length; k++) icons[k] = file.String(iconsEl, DeviceKinds.Names[k], "icons." + DeviceKinds.Names[k]);
 
         var gradientEl = file.Member(root, "lifeGradient", "lifeGradient", JsonValueKind.Array);
         var keys = new List<(float, Color32)>();

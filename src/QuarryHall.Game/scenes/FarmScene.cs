@@ -2,6 +2,7 @@ using QuarryHall.Engine;
 using QuarryHall.Game.Farm;
 using QuarryHall.Game.UI;
 using static QuarryHall.Game.Scenes.UiBuilder;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Game.Scenes;
 
@@ -41,11 +42,11 @@ public static class FarmScene
     private static void BuildTabs(GameObject panel, UIEngine ui, MainClickerContent c)
     {
         var tabs = Node(panel, "Tabs", 470, 14, 600, 70);
-        for (int k = 0; k < 4; k++)
+        for (int k = 0; k < DeviceKinds.Count; k++)
         {
             int kind = k;
-            var tab = Button(tabs, "Tab" + Mining.KindNames[k], k * 148, 0, 138, 70, c.Color("PanelLight"), () => ui.ShowKind(kind), 16);
-            Text(tab.gameObject, "Label", 0, 0, 138, 70, Mining.KindNames[k], 32, c.Color("Text"));
+            var tab = Button(tabs, "Tab" + DeviceKinds.Names[k], k * 148, 0, 138, 70, c.Color("PanelLight"), () => ui.ShowKind(kind), 16);
+            Text(tab.gameObject, "Label", 0, 0, 138, 70, DeviceKinds.Names[k], 32, c.Color("Text"));
         }
     }
 

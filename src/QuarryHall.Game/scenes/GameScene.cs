@@ -68,7 +68,7 @@ public static class GameScene
     /// <summary>Where the counter rows start and how far apart they stand.</summary>
     public const float CounterTop = 24f, CounterStep = 84f;
 
-    private static readonly string[] CurrencyNames = { "Money", "HDD", "GPU", "CPU", "ASIC", "Crypto" };
+    private static readonly string[] CurrencyNames = ProfileKeys.CurrencyNames;
 
     /// <summary>The six currency counters, top left; only Money shows until the farm opens the others.</summary>
     public static UICoins BuildCounters(GameObject parent, MainClickerContent c)

@@ -2,6 +2,7 @@ using System.Globalization;
 using QuarryHall.Engine;
 using QuarryHall.Game.UI;
 using static QuarryHall.Game.Scenes.UiBuilder;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Game.Scenes;
 
@@ -16,7 +17,7 @@ public static class OverlayScene
     /// <summary>Where the panels sit: right of the counters, which stay in view in the overlay.</summary>
     public static readonly UiRect PanelArea = new(480, 20, 1420, 1040);
 
-    private static readonly string[] CounterNames = { "Money", "HDD", "GPU", "CPU", "ASIC", "Crypto" };
+    private static readonly string[] CounterNames = ProfileKeys.CurrencyNames;
 
     public static UIEngine Build(Runtime rt, GameContent content)
     {
@@ -119,7 +120,7 @@ public static class OverlayScene
         {
             int location = n;
             int kind = n - 1;
-            var kindName = FarmContent.Kinds[kind];
+            var kindName = DeviceKinds.Names[kind];
             var entry = Panel(list, "Location" + n, 20, 100 + (n - 1) * 232, a.Width - 40, 216, c.Color("PanelLight"), 20);
             Text(entry, "Name", 200, 20, 700, 56, "Location " + n, 40, c.Color("Text"), TextAlign.Left);
             Text(entry, "Info", 200, 84, 800, 100,

@@ -242,12 +242,10 @@ public sealed class UIEngine : Component
 
     public void CheckPOutUI()
     {
-        if (prefs.GetInt("PromoCode_Pay") == 1) BtnPOut.SetActive(true);
+        if (prefs.GetInt(ProfileKeys.PromoCode_Pay) == 1) BtnPOut.SetActive(true);
     }
 
     // ---- locations -----------------------------------------------------------------------------------
-
-    public static string LocationKey(int n) => "Data_Buy_Location_" + n.ToString(CultureInfo.InvariantCulture);
 
     private GameObject LocationEntry(int n) => PLocation.GetChild(0).GetChild(n);
 
@@ -256,7 +254,7 @@ public sealed class UIEngine : Component
         for (int n = 1; n <= 4; n++)
         {
             var entry = LocationEntry(n);
-            if (prefs.GetInt(LocationKey(n)) != 0)
+            if (prefs.GetInt(ProfileKeys.Location(n)) != 0)
             {
                 entry.GetChild(3).SetActive(false);
                 entry.GetChild(4).SetActive(true);
@@ -268,10 +266,10 @@ public sealed class UIEngine : Component
     public void BuyLocation(int idLocation)
     {
         // Only the four locations exist, and each is bought once.
-        if (idLocation < 1 || idLocation > 4 || prefs.GetInt(LocationKey(idLocation)) == 1) return;
+        if (idLocation < 1 || idLocation > 4 || prefs.GetInt(ProfileKeys.Location(idLocation)) == 1) return;
         if (Wallet.CurrencyCheck_Money() < PriceLocation[idLocation]) return;
         Wallet.Spend_Money(PriceLocation[idLocation]);
-        prefs.SetInt(LocationKey(idLocation), 1);
+        prefs.SetInt(ProfileKeys.Location(idLocation), 1);
         var farm = Mining.Instance;
         if (farm != null)
         {
@@ -291,7 +289,7 @@ public sealed class UIEngine : Component
         bool any = false;
         for (int n = 1; n <= 4; n++)
         {
-            if (prefs.GetInt(LocationKey(n)) != 1) continue;
+            if (prefs.GetInt(ProfileKeys.Location(n)) != 1) continue;
             any = true;
             if (n < AllMoneys.Length) AllMoneys[n].SetActive(true);
         }
@@ -302,7 +300,7 @@ public sealed class UIEngine : Component
         }
         float money = Wallet.CurrencyCheck_Money();
         for (int n = 1; n <= 3; n++)
-            if (prefs.GetInt(LocationKey(n)) == 1 && n < BtnLocation.Length)
+            if (prefs.GetInt(ProfileKeys.Location(n)) == 1 && n < BtnLocation.Length)
                 BtnLocation[n].interactable = money >= PriceLocation[n + 1];
     }
 }
