@@ -209,16 +209,16 @@ public sealed class GameWindow : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, ctx.ScreenWidth, ctx.ScreenHeight, BackTop, BackBottom);
         // A faint floor grid in canvas units, so it scales with everything else.
         const float cell = 96f;
-        for (float x = 0; x <= RenderContext.CanvasWidth; x += cell)
+        for (float x = 0; x <= ReferenceCanvas.Width; x += cell)
         {
             var a = ctx.ToScreen(new Vector2(x, 0));
-            var b = ctx.ToScreen(new Vector2(x, RenderContext.CanvasHeight));
+            var b = ctx.ToScreen(new Vector2(x, ReferenceCanvas.Height));
             Raylib.DrawLineV(a, b, GridLine);
         }
-        for (float y = 0; y <= RenderContext.CanvasHeight; y += cell)
+        for (float y = 0; y <= ReferenceCanvas.Height; y += cell)
         {
             var a = ctx.ToScreen(new Vector2(0, y));
-            var b = ctx.ToScreen(new Vector2(RenderContext.CanvasWidth, y));
+            var b = ctx.ToScreen(new Vector2(ReferenceCanvas.Width, y));
             Raylib.DrawLineV(a, b, GridLine);
         }
     }

@@ -19,7 +19,7 @@ public sealed class SceneFade : Component
     {
         if (!rt.HasScene(sceneName)) throw new ArgumentException($"No scene named '{sceneName}'.", nameof(sceneName));
         var go = rt.CreateObject("SceneFade");
-        go.Rect = new UiRect(0, 0, OrthoCamera.CanvasWidth, OrthoCamera.CanvasHeight);
+        go.Rect = new UiRect(0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height);
         SceneFade fade = null!;
         rt.Build(() =>
         {

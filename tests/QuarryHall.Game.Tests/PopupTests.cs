@@ -76,7 +76,7 @@ public class PopupTests
     public void A_second_popup_destroys_itself_and_the_first_stays_in_charge()
     {
         var (g, first) = Shown();
-        g.Runtime.Build(() => PopupScene.Build(g.Runtime, TestGame.Content.MainClicker));
+        g.Runtime.Build(() => PopupBuilder.Build(g.Runtime, TestGame.Content.MainClicker));
         g.RunFrames(1);
         Assert.Same(first, Notification.Instance);
         Assert.Single(g.Runtime.Roots, r => r.Name == "Notification");

@@ -34,7 +34,7 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         worldTime = (float)rt.Time.time;
 
         var o = ctx.Offset;
-        Raylib.BeginScissorMode((int)o.X, (int)o.Y, (int)(RenderContext.CanvasWidth * ctx.Scale), (int)(RenderContext.CanvasHeight * ctx.Scale));
+        Raylib.BeginScissorMode((int)o.X, (int)o.Y, (int)(ReferenceCanvas.Width * ctx.Scale), (int)(ReferenceCanvas.Height * ctx.Scale));
         var roots = rt.Roots;
         // Flat things first (ground, belts), then shapes, then beams and labels over them.
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], Pass.Ground);
@@ -86,7 +86,7 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
     private Vector2 Screen(Vector3 world) => ctx.ToScreen(cam.WorldToCanvas(world));
 
     /// <summary>Screen pixels per world unit at the current zoom.</summary>
-    private float PixelsPerUnit => RenderContext.CanvasHeight / 2f / cam.HalfHeight * ctx.Scale;
+    private float PixelsPerUnit => ReferenceCanvas.Height / 2f / cam.HalfHeight * ctx.Scale;
 
     private Color ColorOf(string material, Color32 fallback, float shade = 1f, float alpha = 1f)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using QuarryHall.Engine;
 
 namespace QuarryHall.Desktop.Rendering;
 
@@ -8,9 +9,6 @@ namespace QuarryHall.Desktop.Rendering;
 /// </summary>
 public sealed class RenderContext
 {
-    public const float CanvasWidth = 1920f;
-    public const float CanvasHeight = 1080f;
-
     /// <summary>Window size in pixels.</summary>
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
@@ -24,14 +22,14 @@ public sealed class RenderContext
     /// <summary>Real seconds of the frame being drawn.</summary>
     public double FrameSeconds { get; internal set; }
 
-    public RenderContext(int screenWidth = 1920, int screenHeight = 1080) => Resize(screenWidth, screenHeight);
+    public RenderContext(int screenWidth = (int)ReferenceCanvas.Width, int screenHeight = (int)ReferenceCanvas.Height) => Resize(screenWidth, screenHeight);
 
     public void Resize(int screenWidth, int screenHeight)
     {
         ScreenWidth = Math.Max(1, screenWidth);
         ScreenHeight = Math.Max(1, screenHeight);
-        Scale = MathF.Min(ScreenWidth / CanvasWidth, ScreenHeight / CanvasHeight);
-        Offset = new Vector2((ScreenWidth - CanvasWidth * Scale) / 2f, (ScreenHeight - CanvasHeight * Scale) / 2f);
+        Scale = MathF.Min(ScreenWidth / ReferenceCanvas.Width, ScreenHeight / ReferenceCanvas.Height);
+        Offset = new Vector2((ScreenWidth - ReferenceCanvas.Width * Scale) / 2f, (ScreenHeight - ReferenceCanvas.Height * Scale) / 2f);
     }
 
     public Vector2 ToScreen(Vector2 canvas) => canvas * Scale + Offset;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using QuarryHall.Engine;
 
 namespace QuarryHall.Desktop.Scripting;
 
@@ -42,7 +43,7 @@ public static class Script
                         && float.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
                         && float.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
                     {
-                        if (x < 0 || y < 0 || x > 1920 || y > 1080) throw Bad("the point is off the 1920x1080 canvas");
+                        if (x < 0 || y < 0 || x > ReferenceCanvas.Width || y > ReferenceCanvas.Height) throw Bad("the point is off the 1920x1080 canvas");
                         actions.Add(new ScriptAction(ScriptVerb.ClickPoint, n, Point: new Vector2(x, y)));
                     }
                     else if (words.Length == 2) actions.Add(new ScriptAction(ScriptVerb.ClickWidget, n, Argument: words[1]));

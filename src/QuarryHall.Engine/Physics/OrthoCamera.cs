@@ -16,9 +16,6 @@ public sealed class OrthoCamera : Component
 
     public bool isMain = true;
 
-    public const float CanvasWidth = 1920f;
-    public const float CanvasHeight = 1080f;
-
     public override void Awake()
     {
         if (isMain) Runtime.World.MainCamera = this;
@@ -26,13 +23,13 @@ public sealed class OrthoCamera : Component
 
     public float HalfHeight => orthographicSize * unitsPerSize;
 
-    public float HalfWidth => HalfHeight * (CanvasWidth / CanvasHeight);
+    public float HalfWidth => HalfHeight * (ReferenceCanvas.Width / ReferenceCanvas.Height);
 
     /// <summary>The ray through a point of the reference canvas (origin on the camera's plane).</summary>
     public Ray ScreenPointToRay(Vector2 canvas)
     {
-        var nx = canvas.X / CanvasWidth * 2f - 1f;
-        var ny = 1f - canvas.Y / CanvasHeight * 2f;
+        var nx = canvas.X / ReferenceCanvas.Width * 2f - 1f;
+        var ny = 1f - canvas.Y / ReferenceCanvas.Height * 2f;
         var t = transform;
         var origin = t.position + t.right * (nx * HalfWidth) + t.up * (ny * HalfHeight);
         return new Ray(origin, Vector3.Normalize(t.forward));
@@ -45,7 +42,7 @@ public sealed class OrthoCamera : Component
         var d = world - t.position;
         var nx = Vector3.Dot(d, t.right) / HalfWidth;
         var ny = Vector3.Dot(d, t.up) / HalfHeight;
-        return new Vector2((nx + 1f) / 2f * CanvasWidth, (1f - ny) / 2f * CanvasHeight);
+        return new Vector2((nx + 1f) / 2f * ReferenceCanvas.Width, (1f - ny) / 2f * ReferenceCanvas.Height);
     }
 
     /// <summary>Casts from the main camera through a canvas point, as a tap does.</summary>

@@ -23,7 +23,7 @@ public static class BootScene
         rt.CreateObject("InitSkyvault").AddComponent<InitSkyvault>();
 
         var root = rt.CreateObject("InternetAccess");
-        root.Rect = new UiRect(0, 0, CanvasWidth, CanvasHeight);
+        root.Rect = new UiRect(0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height);
         var access = root.AddComponent<InternetAccess>();
         access.uris = (settings.ProbeUris ?? c.Uris).ToArray();
         access.NormalMode = settings.NormalMode ?? c.NormalMode;
@@ -32,8 +32,8 @@ public static class BootScene
         access.FadeColor = c.FadeColor;
 
         // The loading screen: children 1 and 2 carry the animations the routine switches off.
-        var loading = Panel(root, "PoppupLoading", 0, 0, CanvasWidth, CanvasHeight, c.Colors["Background"], 0);
-        Text(loading, "Title", 0, 360, CanvasWidth, 120, c.Texts["Title"], 96, c.Colors["Text"]);
+        var loading = Panel(root, "PoppupLoading", 0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height, c.Colors["Background"], 0);
+        Text(loading, "Title", 0, 360, ReferenceCanvas.Width, 120, c.Texts["Title"], 96, c.Colors["Text"]);
         var spinner = Node(loading, "Spinner", 910, 540, 100, 100);
         var ring = spinner.AddComponent<Image>();
         ring.color = c.Colors["Accent"];
@@ -42,12 +42,12 @@ public static class BootScene
         ring.cornerRadius = 50;
         ring.raycastTarget = false;
         spinner.AddComponent<Animation>().AddClip(new AnimationClip("Spin", 1f, ClipKind.Spin, 360f));
-        var caption = Text(loading, "Caption", 0, 680, CanvasWidth, 60, c.Texts["Loading"], 36, c.Colors["TextDim"]);
+        var caption = Text(loading, "Caption", 0, 680, ReferenceCanvas.Width, 60, c.Texts["Loading"], 36, c.Colors["TextDim"]);
         caption.gameObject.AddComponent<Animation>().AddClip(new AnimationClip("Pulse", 1.2f, ClipKind.Fade, 0.5f));
         access.PoppupLoading = loading;
 
         // The offline popup over everything, with its retry button.
-        var popup = Panel(root, "PopupNoInternet", 0, 0, CanvasWidth, CanvasHeight, c.Colors["Dim"], 0);
+        var popup = Panel(root, "PopupNoInternet", 0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height, c.Colors["Dim"], 0);
         var box = Panel(popup, "Box", 510, 290, 900, 500, c.Colors["Panel"], 28);
         Text(box, "Title", 40, 40, 820, 70, c.Texts["OfflineTitle"], 48, c.Colors["Accent"]);
         Text(box, "Text", 40, 130, 820, 180, c.Texts["OfflineText"], 34, c.Colors["Text"]);

@@ -7,8 +7,6 @@ using static QuarryHall.Game.Scenes.UiBuilder;
 
 namespace QuarryHall.Game.Scenes;
 
-public readonly record struct BoostWidgets(GameObject Button, Image Gauge, Label Multiplier);
-
 /// <summary>The game scene: the root object with the wallet, the factory and the main clicker's screen.</summary>
 public static class GameScene
 {
@@ -19,15 +17,15 @@ public static class GameScene
         var content = rt.GetService<GameContent>();
         // Roots draw in this order: the floor under everything, the popup over everything.
         BuildRoot(rt);
-        FloorScene.Build(rt, content);
+        FloorBuilder.Build(rt, content);
         var offers = rt.CreateObject("Offers");
         offers.AddComponent<ADShow>();
         BuildMainClicker(rt, content.MainClicker);
-        EnergyScene.Build(rt, content);
-        var overlay = OverlayScene.Build(rt, content);
-        FarmScene.Build(rt, content, overlay);
-        CryptoScene.Build(rt, content, overlay);
-        PopupScene.Build(rt, content.MainClicker);
+        EnergyBuilder.Build(rt, content);
+        var overlay = OverlayBuilder.Build(rt, content);
+        FarmBuilder.Build(rt, content, overlay);
+        CryptoBuilder.Build(rt, content, overlay);
+        PopupBuilder.Build(rt, content.MainClicker);
     }
 
     /// <summary>The persistent root: the wallet first, so the manager finds it at creation.</summary>
@@ -90,7 +88,7 @@ public static class GameScene
     public static GameObject BuildMainClicker(Runtime rt, MainClickerContent c)
     {
         var screen = rt.CreateObject("MainClicker");
-        screen.Rect = new UiRect(0, 0, CanvasWidth, CanvasHeight);
+        screen.Rect = new UiRect(0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height);
         var test = screen.AddComponent<Test>();
         test.ColorNormal = c.Color("ColorNormal");
         test.ColorFail = c.Color("ColorFail");

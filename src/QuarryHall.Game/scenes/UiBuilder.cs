@@ -5,9 +5,6 @@ namespace QuarryHall.Game.Scenes;
 /// <summary>Small helpers that lay widgets out on the 1920x1080 reference canvas.</summary>
 public static class UiBuilder
 {
-    public const float CanvasWidth = 1920f;
-    public const float CanvasHeight = 1080f;
-
     public static GameObject Node(GameObject parent, string name, float x, float y, float w, float h)
     {
         var go = parent.AddChild(name);

@@ -10,7 +10,7 @@ namespace QuarryHall.Game.Scenes;
 /// The menu overlay and its panels, the menu of buttons in the game view that opens them, and the
 /// two holders the currency counters move between.
 /// </summary>
-public static class OverlayScene
+public static class OverlayBuilder
 {
     public const string RootName = "UI";
 
@@ -23,7 +23,7 @@ public static class OverlayScene
     {
         var c = content.MainClicker;
         var root = rt.CreateObject(RootName);
-        root.Rect = new UiRect(0, 0, CanvasWidth, CanvasHeight);
+        root.Rect = new UiRect(0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height);
         var ui = root.AddComponent<UIEngine>();
 
         BuildMenu(root, ui, c);
@@ -31,11 +31,11 @@ public static class OverlayScene
         // Counters in the game view (DownMoney) and over the overlay (UpMoney); each holds them two levels down.
         ui.DownMoney = Holder(root, "DownMoney");
 
-        var main = Node(root, "MainPanel", 0, 0, CanvasWidth, CanvasHeight);
+        var main = Node(root, "MainPanel", 0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height);
         var shade = main.AddChild("Shade");
-        shade.Rect = new UiRect(0, 0, CanvasWidth, CanvasHeight);
+        shade.Rect = new UiRect(0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height);
         shade.AddComponent<Image>().color = new Color32(6, 10, 16, 215);
-        var controls = Node(main, "Controls", 0, 0, CanvasWidth, CanvasHeight);
+        var controls = Node(main, "Controls", 0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height);
         var back = Button(controls, "BtnBack", 30, 950, 200, 90, c.Color("PanelLight"), ui.Btn_BackMenu, 18);
         Text(back.gameObject, "Label", 0, 0, 200, 90, "Back", 36, c.Color("Text"));
         var close = Button(controls, "BtnClose", 250, 950, 200, 90, c.Color("ColorFail"), ui.Btn_UI, 18);

@@ -6,13 +6,13 @@ using static QuarryHall.Game.Scenes.UiBuilder;
 namespace QuarryHall.Game.Scenes;
 
 /// <summary>The floor's controls on screen: the energy panel, the camera joystick and zoom, and the developer's time controls.</summary>
-public static class EnergyScene
+public static class EnergyBuilder
 {
     public static GameObject Build(Runtime rt, GameContent content)
     {
         var c = content.Floor;
         var root = rt.CreateObject("FloorControls");
-        root.Rect = new UiRect(0, 0, CanvasWidth, CanvasHeight);
+        root.Rect = new UiRect(0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height);
 
         BuildEnergy(root, c);
         BuildCameraControls(rt, root, c);

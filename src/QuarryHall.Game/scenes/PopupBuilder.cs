@@ -5,13 +5,13 @@ using static QuarryHall.Game.Scenes.UiBuilder;
 namespace QuarryHall.Game.Scenes;
 
 /// <summary>The notification popup: a dimming layer that blocks the screen and a box with a close control.</summary>
-public static class PopupScene
+public static class PopupBuilder
 {
     public static GameObject Build(Runtime rt, MainClickerContent c)
     {
         var root = rt.CreateObject("Notification");
         var popup = root.AddComponent<Notification>();
-        var main = Panel(root, "UIPanelMain", 0, 0, CanvasWidth, CanvasHeight, new Color32(0, 0, 0, 160), 0);
+        var main = Panel(root, "UIPanelMain", 0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height, new Color32(0, 0, 0, 160), 0);
         var box = Panel(main, "UIPanel", 460, 250, 1000, 580, c.Color("PanelLight"), 28);
         box.AddComponent<Animation>()
             .AddClip(new AnimationClip("UIOpen", 0.25f, ClipKind.ScaleIn))

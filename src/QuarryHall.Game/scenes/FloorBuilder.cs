@@ -6,7 +6,7 @@ using QuarryHall.Game.UI;
 namespace QuarryHall.Game.Scenes;
 
 /// <summary>The factory floor in the 3D world: two roads of belts, the box pool, the laser station, the bank, decoration and the camera rig.</summary>
-public static class FloorScene
+public static class FloorBuilder
 {
     public static GameObject Build(Runtime rt, GameContent content)
     {

@@ -11,7 +11,7 @@ namespace QuarryHall.Game.Scenes;
 /// farm panel's content: kind tabs, the catalogue, the owned list, the add-ons, the boost and the
 /// outage, stabilizer and no-energy panels.
 /// </summary>
-public static class FarmScene
+public static class FarmBuilder
 {
     public const int OwnedRows = 30;
 

@@ -7,7 +7,7 @@ using QuarryHall.Game.Core;
 namespace QuarryHall.Game.Scenes;
 
 /// <summary>The crypto clicker's card and the exchange's five buttons, built into the panels that show them.</summary>
-public static class CryptoScene
+public static class CryptoBuilder
 {
     // Every currency but Crypto, which is what they buy.
     private static readonly string[] ExchangeNames = ProfileKeys.CurrencyNames[..^1];

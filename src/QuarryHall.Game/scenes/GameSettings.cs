@@ -1,0 +1,17 @@
+using QuarryHall.Engine;
+using QuarryHall.Game.Platform;
+
+namespace QuarryHall.Game.Scenes;
+
+/// <summary>Settings the program takes from its configuration, over the scenes' own.</summary>
+public sealed class GameSettings
+{
+    /// <summary>False skips the connectivity probe and plays as if online; null keeps the boot scene's choice.</summary>
+    public bool? NormalMode { get; init; }
+
+    /// <summary>Probe addresses in place of the boot scene's list.</summary>
+    public IReadOnlyList<string>? ProbeUris { get; init; }
+
+    /// <summary>Shows the developer's time-scale controls on the game screen.</summary>
+    public bool DevOverlay { get; init; }
+}
