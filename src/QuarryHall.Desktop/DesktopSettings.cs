@@ -17,7 +17,10 @@ public sealed class DesktopSettings
     public string Version { get; set; } = "1.0.7";
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
-    public int TargetFps { get; set; } = 60;
+    public int TargetFps { get; set; } = 90;
+
+    /// <summary>True when the window size came from the command line, which wins over the one remembered.</summary>
+    public bool WindowGiven { get; set; }
     public double MaxFrameSeconds { get; set; } = 0.25;
     public string ProfilePath { get; set; } = "";
     public string? ScreenshotDir { get; set; }
@@ -51,7 +54,7 @@ public sealed class DesktopSettings
         ("--screenshot-dir", "ScreenshotDir", "DIR", "where the script's screenshots are saved"),
         ("--script", "Script", "FILE", "run a script of timed actions (see below)"),
         ("--exit-after", "ExitAfter", "SECONDS", "close the window after this many seconds"),
-        ("--target-fps", "TargetFps", "N", "frames per second to aim for (default 60)"),
+        ("--target-fps", "TargetFps", "N", "frames per second to aim for (default 90)"),
         ("--normal-mode", "NormalMode", "true|false", "false plays without checking the connection first"),
     };
 
@@ -87,6 +90,7 @@ public sealed class DesktopSettings
     public static DesktopSettings Load(IReadOnlyList<string> args, string baseDirectory, IDictionary<string, string?>? environment = null)
     {
         CheckArguments(args);
+        var windowGiven = args.Any(a => a == "--window" || a.StartsWith("--window=", StringComparison.Ordinal));
         var builder = new ConfigurationBuilder()
             .AddJsonFile(Path.Combine(baseDirectory, "appsettings.json"), optional: true);
         if (environment == null) builder.AddEnvironmentVariables(EnvironmentPrefix);
@@ -102,7 +106,9 @@ public sealed class DesktopSettings
         {
             throw new SettingsException($"appsettings.json cannot be read: {e.Message}");
         }
-        return From(config);
+        var settings = From(config);
+        settings.WindowGiven = windowGiven;
+        return settings;
     }
 
     private static void CheckArguments(IReadOnlyList<string> args)

@@ -49,6 +49,8 @@ public sealed class GameWindow : IDisposable
     private volatile bool stopRequested;
     private long startTicks, lastTicks;
     private int appliedFps = -1;
+    private WindowState state = null!;
+    private int qualitySeen = -1;
     private string sceneShown = "";
 
     public GameWindow(DesktopSettings settings, GameLog log)
@@ -70,16 +72,21 @@ public sealed class GameWindow : IDisposable
         var content = LoadContent();
         if (settings.ScriptPath != null) script = LoadScript(settings.ScriptPath);
         OpenProfile(settings.ProfilePath);
+        state = WindowState.Load(settings.ProfilePath, settings.WindowWidth, settings.WindowHeight, log);
+        // A size asked for on the command line wins over the one remembered.
+        if (settings.WindowGiven) (state.Width, state.Height) = (settings.WindowWidth, settings.WindowHeight);
 
         // raylib carries on after GLFW fails to find a display and then crashes, so look first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new StartupException(NoDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, settings.Title);
+        Raylib.InitWindow(state.Width, state.Height, settings.Title);
         if (!Raylib.IsWindowReady()) throw new StartupException(NoDisplay);
         windowOpen = true;
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        if (state.X is int wx && state.Y is int wy) Raylib.SetWindowPosition(wx, wy);
+        if (state.Fullscreen) SetFullscreen(true);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's panels, not to quitting.
         ctx.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -99,9 +106,12 @@ public sealed class GameWindow : IDisposable
             Clock = new SystemClock(),
             Content = content,
             Http = http,
-            Settings = new GameSettings { NormalMode = settings.NormalMode, ProbeUris = settings.ProbeUris, DevOverlay = settings.DevOverlay },
+            Settings = new GameSettings { NormalMode = settings.NormalMode, ProbeUris = settings.ProbeUris, DevOverlay = settings.DevOverlay, TargetFps = settings.TargetFps },
         };
         Runtime = GameWorld.Create(services, unchecked((int)Stopwatch.GetTimestamp()), log);
+        Runtime.MakeCurrent();
+        QualitySettings.SetQualityLevel(state.Quality, true);
+        qualitySeen = QualitySettings.Changes;
         Runtime.MaxFrameSeconds = settings.MaxFrameSeconds;
         Application.version = settings.Version;
         Application.targetFrameRate = settings.TargetFps;
@@ -170,6 +180,9 @@ public sealed class GameWindow : IDisposable
             ctx.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         input!.Sample(Runtime.Input, ctx);
         script?.BeforeFrame(Runtime, seconds, log);
+        var keys = Runtime.Input;
+        if (keys.GetKeyDown(Key.F11) || ((keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt)) && keys.GetKeyDown(Key.Enter)))
+            SetFullscreen(!state.Fullscreen);
 
         // The runtime caps the step (MaxFrameSeconds), so a stall or a suspend grants no play time.
         Host.RunFrames(1, seconds);
@@ -184,8 +197,36 @@ public sealed class GameWindow : IDisposable
             appliedFps = Application.targetFrameRate;
             Raylib.SetTargetFPS(Math.Max(0, appliedFps));
         }
+        if (QualitySettings.Changes != qualitySeen)
+        {
+            qualitySeen = QualitySettings.Changes;
+            state.Quality = QualitySettings.GetQualityLevel();
+            state.Save(log);
+        }
+        RememberWindow();
         Draw(seconds);
         return true;
+    }
+
+    public const int MinWidth = 640, MinHeight = 360;
+
+    /// <summary>Fullscreen here is a borderless window over the whole monitor: quick to switch, and other windows stay reachable.</summary>
+    private void SetFullscreen(bool on)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != on) Raylib.ToggleBorderlessWindowed();
+        state.Fullscreen = on;
+        log.Info(on ? "Fullscreen on" : "Fullscreen off");
+        state.Save(log);
+    }
+
+    // The windowed size and place, so the next start opens where this one was left.
+    private void RememberWindow()
+    {
+        if (state.Fullscreen || Raylib.IsWindowMinimized()) return;
+        state.Width = Raylib.GetScreenWidth();
+        state.Height = Raylib.GetScreenHeight();
+        var p = Raylib.GetWindowPosition();
+        (state.X, state.Y) = ((int)p.X, (int)p.Y);
     }
 
     /// <summary>Draws what the engine holds without running a frame of it (benchmarks time the renderer alone this way).</summary>
@@ -257,6 +298,7 @@ public sealed class GameWindow : IDisposable
         signals.Clear();
         try { commit(); }
         catch (Exception e) { log.Error("The profile could not be saved at exit: " + e.Message); }
+        state?.Save(log);
         profileClose?.Dispose();
         profileClose = null;
         foreach (var layer in layers) (layer as IDisposable)?.Dispose();

@@ -11,6 +11,7 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Equal, Minus, PageUp, PageDown,
+    LeftAlt, RightAlt,
 }
 
 public enum PointerEventKind { Move, Down, Up }

@@ -96,6 +96,7 @@ public sealed class InputSampler
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
             (Key.Equal, KeyboardKey.Equal), (Key.Minus, KeyboardKey.Minus),
             (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
         });
         return map.ToArray();
     }

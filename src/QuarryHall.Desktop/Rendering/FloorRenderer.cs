@@ -20,6 +20,10 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
     private RenderContext ctx = null!;
     private float worldTime;
     private int frames;
+    private QualityLevel level = QualityLevel.All[3];
+    private readonly RenderContext scaled = new();
+    private RenderTexture2D? target;
+    private bool? targetSmooth;
 
     public int Order => 0;
 
@@ -28,13 +32,27 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         var camera = rt.World.MainCamera;
         if (camera == null || !camera.gameObject.activeInHierarchy) return;
         cam = camera;
-        ctx = context;
         palette ??= rt.TryGetService<GameContent>()?.Floor.Colors;
         fonts ??= LoadFonts(rt);
         worldTime = (float)rt.Time.time;
+        level = QualityLevel.Current;
 
-        var o = ctx.Offset;
-        Raylib.BeginScissorMode((int)o.X, (int)o.Y, (int)(ReferenceCanvas.Width * ctx.Scale), (int)(ReferenceCanvas.Height * ctx.Scale));
+        // Straight into the window (with its multisampling) when the level draws at full resolution
+        // and smooths; otherwise into a target of the level's size, stretched over the canvas.
+        if (level.FloorScale == 1f && level.Smooth)
+        {
+            ctx = context;
+            var o = ctx.Offset;
+            Raylib.BeginScissorMode((int)o.X, (int)o.Y, (int)(ReferenceCanvas.Width * ctx.Scale), (int)(ReferenceCanvas.Height * ctx.Scale));
+            DrawPasses(rt);
+            Raylib.EndScissorMode();
+        }
+        else DrawScaled(rt, context);
+        if (++frames % 600 == 0) text.Prune();
+    }
+
+    private void DrawPasses(Runtime rt)
+    {
         var roots = rt.Roots;
         // Flat things first (ground, belts), then shapes, then beams and labels over them.
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], Pass.Ground);
@@ -43,8 +61,38 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
             if (belts[i].IsLive) DrawBelt(belts[i]);
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], Pass.Shapes);
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], Pass.Over);
-        Raylib.EndScissorMode();
-        if (++frames % 600 == 0) text.Prune();
+    }
+
+    private void DrawScaled(Runtime rt, RenderContext window)
+    {
+        int w = Math.Max(1, (int)(window.ScreenWidth * level.FloorScale));
+        int h = Math.Max(1, (int)(window.ScreenHeight * level.FloorScale));
+        if (target == null || target.Value.Texture.Width != w || target.Value.Texture.Height != h)
+        {
+            if (target != null) Raylib.UnloadRenderTexture(target.Value);
+            target = Raylib.LoadRenderTexture(w, h);
+            targetSmooth = null;
+        }
+        var rtex = target.Value;
+        if (targetSmooth != level.Smooth)
+        {
+            Raylib.SetTextureFilter(rtex.Texture, level.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            targetSmooth = level.Smooth;
+        }
+        scaled.Resize(w, h);
+        ctx = scaled;
+        Raylib.BeginTextureMode(rtex);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        DrawPasses(rt);
+        Raylib.EndTextureMode();
+
+        // Only the canvas's part of the target, which also keeps the floor inside the canvas.
+        var o = scaled.Offset;
+        float cw = ReferenceCanvas.Width * scaled.Scale, ch = ReferenceCanvas.Height * scaled.Scale;
+        var source = new Rectangle(o.X, h - o.Y - ch, cw, -ch); // targets are stored upside down
+        var d = window.Offset;
+        var dest = new Rectangle(d.X, d.Y, ReferenceCanvas.Width * window.Scale, ReferenceCanvas.Height * window.Scale);
+        Raylib.DrawTexturePro(rtex.Texture, source, dest, Vector2.Zero, 0f, Color.White);
     }
 
     private enum Pass { Ground, Shapes, Over }
@@ -117,6 +165,7 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         var p = t.position;
         Quad(Screen(p + new Vector3(-half.X, 0, -half.Z)), Screen(p + new Vector3(half.X, 0, -half.Z)),
              Screen(p + new Vector3(half.X, 0, half.Z)), Screen(p + new Vector3(-half.X, 0, half.Z)), ColorOf("Ground", new Color32(21, 27, 36)));
+        if (!level.Decorations) return;
         var line = ColorOf("GroundLine", new Color32(29, 37, 49));
         var thick = MathF.Max(1f, PixelsPerUnit * 0.03f);
         for (var x = MathF.Ceiling(p.X - half.X); x <= p.X + half.X; x += 2f)
@@ -147,6 +196,7 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
 
         // Cleats travel with the surface: along the path for a straight belt's positive speed, and
         // for a curve when its speed turns the same way as its sweep.
+        if (!level.Animations) return;
         var along = belt is CurvedConveyor curve ? (curve.sweep < 0 ? -curve.speed : curve.speed) : belt.speed;
         var spacing = belt is StraightConveyor s && s.distance > 0 ? MathF.Min(s.distance, 0.5f) : 0.5f;
         if (length <= 0) return;
@@ -191,16 +241,20 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         var top = pos + topY;
 
         // A shadow offset by the height, so taller boxes (track V) read as taller from above.
-        var lift = MathF.Max(0.02f, (top.Y - 0f)) * 0.6f;
-        var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)90);
-        var sh = new Vector3(lift, 0, -lift);
-        var s0 = pos + sh;
-        Quad(Screen(s0 - x - z), Screen(s0 + x - z), Screen(s0 + x + z), Screen(s0 - x + z), shadow);
+        if (level.Shadows)
+        {
+            var lift = MathF.Max(0.02f, (top.Y - 0f)) * 0.6f;
+            var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)90);
+            var sh = new Vector3(lift, 0, -lift);
+            var s0 = pos + sh;
+            Quad(Screen(s0 - x - z), Screen(s0 + x - z), Screen(s0 + x + z), Screen(s0 - x + z), shadow);
+        }
 
         if (mesh.shape == MeshShape.Cylinder)
         {
             // A roller seen from above: its body and a seam that turns with it.
             Quad(Screen(top - x - z), Screen(top + x - z), Screen(top + x + z), Screen(top - x + z), fill);
+            if (!level.Animations) return;
             var angle = RollAngle(rot);
             var seam = MathF.Sin(angle);
             var a = top + x * seam - z;
@@ -210,6 +264,7 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         }
 
         Quad(Screen(top - x - z), Screen(top + x - z), Screen(top + x + z), Screen(top - x + z), fill);
+        if (!level.Decorations) return;
         var edge = ColorOf(mesh.material, mesh.color, 0.65f);
         var thick = MathF.Max(1f, PixelsPerUnit * 0.015f);
         Raylib.DrawLineEx(Screen(top - x - z), Screen(top + x - z), thick, edge);
@@ -233,7 +288,7 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         var glow = 1f - progress;
         var beam = ColorOf("LaserBeam", new Color32(255, 82, 82), 1f, 0.35f + 0.65f * glow);
         Raylib.DrawLineEx(Screen(from), Screen(to), MathF.Max(2f, PixelsPerUnit * 0.08f * (0.5f + glow)), beam);
-        Raylib.DrawCircleV(Screen(t.position), MathF.Max(2f, PixelsPerUnit * 0.12f * glow), beam);
+        if (level.Animations) Raylib.DrawCircleV(Screen(t.position), MathF.Max(2f, PixelsPerUnit * 0.12f * glow), beam);
     }
 
     // ---- labels in the world -----------------------------------------------------------------
@@ -266,6 +321,8 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
 
     public void Dispose()
     {
+        if (target != null) Raylib.UnloadRenderTexture(target.Value);
+        target = null;
         text.Dispose();
         fonts?.Dispose();
     }

@@ -254,4 +254,19 @@ public sealed class Test : Component
     private SpawnSystem? Spawner => Runtime.FindObjectOfType<SpawnSystem>();
 
     private ADShow? Offers => Runtime.FindObjectOfType<ADShow>();
+
+    // ---- graphics quality ---------------------------------------------------------------------
+
+    /// <summary>The six quality buttons pass "1" (Fastest) to "6" (Fantastic); anything else only logs.</summary>
+    public void SetSetting(string id)
+    {
+        int level = id switch { "1" => 0, "2" => 1, "3" => 2, "4" => 3, "5" => 4, "6" => 5, _ => -1 };
+        if (level < 0)
+        {
+            Log.Info("Button does not change the quality settings!");
+            return;
+        }
+        QualitySettings.SetQualityLevel(level, true);
+        Log.Info("Quality settings set to '" + QualitySettings.names[level] + "'");
+    }
 }

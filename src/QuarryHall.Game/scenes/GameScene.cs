@@ -25,6 +25,7 @@ public static class GameScene
         var overlay = OverlayBuilder.Build(rt, content);
         FarmBuilder.Build(rt, content, overlay);
         CryptoBuilder.Build(rt, content, overlay);
+        SettingsBuilder.Build(rt, content, overlay);
         PopupBuilder.Build(rt, content.MainClicker);
     }
 

@@ -14,4 +14,7 @@ public sealed class GameSettings
 
     /// <summary>Shows the developer's time-scale controls on the game screen.</summary>
     public bool DevOverlay { get; init; }
+
+    /// <summary>Frames per second to aim for in place of the scene's 90.</summary>
+    public int? TargetFps { get; init; }
 }
