@@ -5,6 +5,7 @@ using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using QuarryHall.Engine;
 using QuarryHall.Game.Core;
+using QuarryHall.Game.Factory;
 using QuarryHall.Game.Platform;
 using QuarryHall.Game.Scenes;
 
@@ -24,6 +25,7 @@ public class FloorHourBench
     public const double FixedSteps = GameSeconds / 0.02;
 
     private HeadlessHost host = null!;
+    private MemoryPrefStore prefs = null!;
 
     [Params(false, true)]
     public bool FullSpeed;
@@ -32,7 +34,7 @@ public class FloorHourBench
     public void Setup()
     {
         var content = GameContent.Load(GameContent.FindRoot(AppContext.BaseDirectory));
-        var prefs = new MemoryPrefStore();
+        prefs = new MemoryPrefStore();
         var services = new GameServices { Prefs = prefs, Clock = new ManualClock(new DateTime(2026, 12, 22, 12, 0, 0, DateTimeKind.Utc)), Content = content };
         var first = GameWorld.Create(services, 1);
         first.LoadSceneNow(GameScene.Name);
@@ -58,6 +60,34 @@ public class FloorHourBench
     {
         host.Runtime.MakeCurrent();
         host.Advance(GameSeconds);
+    }
+
+    /// <summary>
+    /// The state an hour leaves behind (the profile, every box's place, value and label, the
+    /// station's queue, the steps run), as text: two builds that play the same must print the same.
+    /// </summary>
+    public string Fingerprint()
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var (key, value) in prefs.Entries.OrderBy(e => e.Key, StringComparer.Ordinal))
+            text.Append(key).Append('=').Append(value.ToString()).Append(';');
+        var rt = host.Runtime;
+        text.Append("steps=").Append(rt.Time.fixedStepCount).Append(';');
+        foreach (var go in rt.AllObjects())
+        {
+            if (go.GetComponent<ItemBox>() is { } box)
+            {
+                var p = go.transform.position;
+                var q = go.transform.rotation;
+                text.Append(go.Name).Append(box.Activate).Append(go.activeSelf).Append(box.NumberCoins).Append(box.ValueLabel.text)
+                    .Append(BitConverter.SingleToInt32Bits(p.X)).Append(',').Append(BitConverter.SingleToInt32Bits(p.Y)).Append(',')
+                    .Append(BitConverter.SingleToInt32Bits(p.Z)).Append(',').Append(BitConverter.SingleToInt32Bits(q.Y)).Append(';');
+            }
+            if (go.GetComponent<LaserEngine>() is { } station) text.Append("queue=").Append(string.Join(',', station.ItemBoxesNew)).Append(';');
+            if (go.GetComponent<Label>() is { } label && go.activeInHierarchy) text.Append(label.text).Append(';');
+        }
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text.ToString()));
+        return $"money {prefs.GetInt(ProfileKeys.Data_Currency_Money)}, steps {rt.Time.fixedStepCount}, state {Convert.ToHexString(hash)[..16]}";
     }
 
     private sealed class Columns : ManualConfig
