@@ -36,11 +36,21 @@ public sealed class GameObject
     {
         get
         {
+            // Asked for every body and hook each step: the answer holds until an object anywhere
+            // is shown, hidden, moved to another parent or destroyed.
+            var version = Runtime.HierarchyVersion;
+            if (activeVersion == version) return activeCached;
+            var active = true;
             for (var g = this; g != null; g = g.Parent)
-                if (!g.selfActive || g.IsDestroyed) return false;
-            return true;
+                if (!g.selfActive || g.IsDestroyed) { active = false; break; }
+            activeCached = active;
+            activeVersion = version;
+            return active;
         }
     }
+
+    private int activeVersion = -1;
+    private bool activeCached;
 
     public int ChildCount => children.Count;
 
@@ -54,6 +64,7 @@ public sealed class GameObject
     {
         if (selfActive == value) return;
         selfActive = value;
+        Runtime.HierarchyChanged();
         if (value && activeInHierarchy) Runtime.WakeDeferred(this);
         if (!value) Runtime.Ui.ForgetPressesUnder(this);
     }
@@ -66,8 +77,10 @@ public sealed class GameObject
         if (Parent != null) Parent.children.Remove(this);
         else Runtime.DetachRoot(this);
         Parent = parent;
+        Runtime.HierarchyChanged();
         if (parent != null) parent.children.Add(this);
         else Runtime.AttachRoot(this);
+        transform.Changed();
     }
 
     public GameObject AddChild(string name) => Runtime.CreateObject(name, this);
@@ -158,6 +171,7 @@ public sealed class GameObject
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
+        Runtime.HierarchyChanged();
         foreach (var c in components) c.IsDestroyed = true;
         foreach (var ch in children) ch.MarkDestroyed();
     }
@@ -197,38 +211,145 @@ public struct UiRect
     public override readonly string ToString() => $"({X}, {Y}, {Width}x{Height})";
 }
 
-/// <summary>Position, rotation and scale in the 3D world, relative to the parent.</summary>
+/// <summary>
+/// Position, rotation and scale in the 3D world, relative to the parent. World values are cached
+/// and rebuilt only after a change to this transform or one above it, in the same arithmetic as
+/// a fresh walk up the parents, so a cached read equals an uncached one to the bit.
+/// </summary>
 public sealed class Transform
 {
     internal Transform(GameObject owner) => gameObject = owner;
 
     public GameObject gameObject { get; }
-    public Vector3 localPosition = Vector3.Zero;
-    public Quaternion localRotation = Quaternion.Identity;
-    public Vector3 localScale = Vector3.One;
+
+    private Vector3 localPos = Vector3.Zero;
+    private Quaternion localRot = Quaternion.Identity;
+    private Vector3 localScl = Vector3.One;
+
+    // Which world values are valid. A transform with any valid value has valid values on every
+    // parent (each is built from the parent's), so marking stops at the first transform that has
+    // none: everything below it has none either.
+    [Flags]
+    private enum Cached : byte { None = 0, Matrix = 1, Inverse = 2, Position = 4, Rotation = 8, Scale = 16, Read = 32 }
+
+    private Cached cached;
+    private Matrix4x4 worldMatrix;
+    private Matrix4x4 inverseWorld;
+    private Vector3 worldPosition;
+    private Quaternion worldRotation;
+    private Vector3 worldScale;
+
+    /// <summary>Moves on whenever a world value of this transform may have changed, so a cache built on them knows to rebuild.</summary>
+    public int WorldVersion { get; private set; }
+
+    public Vector3 localPosition
+    {
+        get => localPos;
+        set { localPos = value; Changed(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRot;
+        set { localRot = value; Changed(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScl;
+        set { localScl = value; Changed(); }
+    }
 
     public Transform? parent => gameObject.Parent?.transform;
 
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
 
-    public Matrix4x4 WorldMatrix => parent == null ? LocalMatrix : LocalMatrix * parent.WorldMatrix;
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if ((cached & Cached.Matrix) == 0)
+            {
+                var p = parent;
+                worldMatrix = p == null ? LocalMatrix : LocalMatrix * p.WorldMatrix;
+                cached |= Cached.Matrix | Cached.Read;
+            }
+            return worldMatrix;
+        }
+    }
+
+    private Matrix4x4 InverseWorld
+    {
+        get
+        {
+            if ((cached & Cached.Inverse) == 0)
+            {
+                Matrix4x4.Invert(WorldMatrix, out inverseWorld);
+                cached |= Cached.Inverse;
+            }
+            return inverseWorld;
+        }
+    }
 
     public Vector3 position
     {
-        get => parent == null ? localPosition : Vector3.Transform(localPosition, parent.WorldMatrix);
+        get
+        {
+            if ((cached & Cached.Position) == 0)
+            {
+                var p = parent;
+                worldPosition = p == null ? localPos : Vector3.Transform(localPos, p.WorldMatrix);
+                cached |= Cached.Position | Cached.Read;
+            }
+            return worldPosition;
+        }
         set
         {
-            if (parent == null) { localPosition = value; return; }
-            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
-            localPosition = Vector3.Transform(value, inv);
+            var p = parent;
+            localPosition = p == null ? value : Vector3.Transform(value, p.InverseWorld);
         }
     }
 
     public Quaternion rotation
     {
-        get => parent == null ? localRotation : localRotation * parent.rotation;
-        set => localRotation = parent == null ? value : value * Quaternion.Inverse(parent.rotation);
+        get
+        {
+            if ((cached & Cached.Rotation) == 0)
+            {
+                var p = parent;
+                worldRotation = p == null ? localRot : localRot * p.rotation;
+                cached |= Cached.Rotation | Cached.Read;
+            }
+            return worldRotation;
+        }
+        set
+        {
+            var p = parent;
+            localRotation = p == null ? value : value * Quaternion.Inverse(p.rotation);
+        }
+    }
+
+    /// <summary>The scale in the world: this transform's times every parent's, this one first.</summary>
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if ((cached & Cached.Scale) == 0)
+            {
+                var s = localScl;
+                for (var p = parent; p != null; p = p.parent)
+                {
+                    s *= p.localScl;
+                    // The product reads the parents' own scales, not their caches; flag them read so
+                    // a change of theirs still reaches this one.
+                    p.cached |= Cached.Read;
+                }
+                worldScale = s;
+                cached |= Cached.Scale | Cached.Read;
+            }
+            return worldScale;
+        }
     }
 
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
@@ -238,4 +359,14 @@ public sealed class Transform
     public Transform GetChild(int index) => gameObject.GetChild(index).transform;
 
     public int childCount => gameObject.ChildCount;
+
+    /// <summary>This transform's world values (and its children's) no longer hold.</summary>
+    internal void Changed()
+    {
+        if (cached == Cached.None) return;
+        cached = Cached.None;
+        WorldVersion++;
+        var children = gameObject.Children;
+        for (int i = 0; i < children.Count; i++) children[i].transform.Changed();
+    }
 }

@@ -16,9 +16,13 @@ public sealed class Runtime
     public static Runtime? CurrentOrNull => current;
 
     private readonly List<GameObject> roots = new();
-    private readonly List<Component> started = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<Component> scratch = new();
+    // The started components with a fixed-step or a frame hook of their own, in start order: most
+    // components have neither, and walking them all twice a frame was most of the frame.
+    private readonly List<Component> fixedHooks = new();
+    private readonly List<Component> frameHooks = new();
+    private readonly List<Component> hookScratch = new();
     private readonly List<GameObject> pendingDestroy = new();
     private readonly ConcurrentQueue<Action> posted = new();
     private readonly Dictionary<Type, object> services = new();
@@ -51,6 +55,11 @@ public sealed class Runtime
     public string SceneName { get; private set; } = "";
 
     public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>Moves on whenever an object is shown, hidden, reparented or destroyed.</summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
 
     /// <summary>Makes this runtime the one the calling thread drives.</summary>
     public void MakeCurrent() => current = this;
@@ -201,7 +210,7 @@ public sealed class Runtime
         foreach (var r in roots.ToArray())
             if (!r.Persistent) r.DestroyNow();
         roots.RemoveAll(r => r.IsDestroyed);
-        started.RemoveAll(static c => c.IsDestroyed);
+        ForgetDestroyedStarts();
         animations.RemoveAll(static a => a.IsDestroyed);
         World.RemoveDestroyed();
         SceneName = name;
@@ -231,14 +240,14 @@ public sealed class Runtime
         {
             fixedAccumulator -= step;
             Time.BeginFixedStep();
-            ForEachActive(static c => c.FixedUpdate());
+            ForEachActive(fixedHooks, static c => c.FixedUpdate());
             World.Step(step);
             RunStarts();
         }
         Time.EndFixedSteps();
 
         Ui.Dispatch();
-        ForEachActive(static c => c.Update());
+        ForEachActive(frameHooks, static c => c.Update());
         Scheduler.RunDue();
         RunStarts();
         foreach (var a in animations) a.Advance(Time.deltaTime);
@@ -263,7 +272,9 @@ public sealed class Runtime
                     c.StartDeferred = true;
                     continue;
                 }
-                started.Add(c);
+                var hooks = Hooks.Of(c.GetType());
+                if (hooks.Fixed) fixedHooks.Add(c);
+                if (hooks.Frame) frameHooks.Add(c);
                 c.HasStarted = true;
                 c.Start();
             }
@@ -283,14 +294,31 @@ public sealed class Runtime
         }
     }
 
-    private void ForEachActive(Action<Component> hook)
+    private void ForEachActive(List<Component> list, Action<Component> hook)
     {
         // Components started during this loop join on the next pass; a copy keeps iteration stable.
-        scratch.Clear();
-        scratch.AddRange(started);
-        foreach (var c in scratch)
+        hookScratch.Clear();
+        hookScratch.AddRange(list);
+        foreach (var c in hookScratch)
             if (!c.IsDestroyed && c.enabled && c.gameObject.activeInHierarchy) hook(c);
-        scratch.Clear();
+        hookScratch.Clear();
+    }
+
+    private void ForgetDestroyedStarts()
+    {
+        fixedHooks.RemoveAll(static c => c.IsDestroyed);
+        frameHooks.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    /// <summary>Which of the per-step hooks a kind of component overrides, looked up once per kind.</summary>
+    private readonly record struct Hooks(bool Fixed, bool Frame)
+    {
+        private static readonly ConcurrentDictionary<Type, Hooks> known = new();
+
+        public static Hooks Of(Type type) => known.GetOrAdd(type, static t => new Hooks(Overrides(t, nameof(Component.FixedUpdate)), Overrides(t, nameof(Component.Update))));
+
+        private static bool Overrides(Type t, string name) =>
+            t.GetMethod(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, Type.EmptyTypes)?.DeclaringType != typeof(Component);
     }
 
     private void FinishDestroys()
@@ -299,7 +327,7 @@ public sealed class Runtime
         var list = pendingDestroy.ToArray();
         pendingDestroy.Clear();
         foreach (var go in list) go.DestroyNow();
-        started.RemoveAll(static c => c.IsDestroyed);
+        ForgetDestroyedStarts();
         animations.RemoveAll(static a => a.IsDestroyed);
         roots.RemoveAll(static r => r.IsDestroyed);
         World.RemoveDestroyed();

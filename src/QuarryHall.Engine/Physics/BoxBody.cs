@@ -29,14 +29,7 @@ public sealed class BoxBody : Component
     public bool IsLive => !IsDestroyed && enabled && gameObject.activeInHierarchy;
 
     /// <summary>Half the extents in world units (scale is taken from the whole parent chain).</summary>
-    public Vector3 HalfExtents => size * LossyScale(transform) * 0.5f;
-
-    private static Vector3 LossyScale(Transform t)
-    {
-        var s = t.localScale;
-        for (var p = t.parent; p != null; p = p.parent) s *= p.localScale;
-        return s;
-    }
+    public Vector3 HalfExtents => size * transform.lossyScale * 0.5f;
 
     /// <summary>True when a world point is inside the box.</summary>
     public bool Contains(Vector3 p)

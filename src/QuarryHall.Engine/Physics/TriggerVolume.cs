@@ -45,7 +45,7 @@ public sealed class TriggerVolume : Component
 
         var pos = transform.position;
         var rot = transform.rotation;
-        var half = size * Scale() * 0.5f;
+        var half = size * transform.lossyScale * 0.5f;
         var reach = half.Length();
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -74,13 +74,6 @@ public sealed class TriggerVolume : Component
         var r = reach + bh.Length();
         if (System.Numerics.Vector3.DistanceSquared(pos, bp) > r * r) return false;
         return Obb.Overlap(pos, rot, half, bp, b.transform.rotation, bh);
-    }
-
-    private System.Numerics.Vector3 Scale()
-    {
-        var s = transform.localScale;
-        for (var p = transform.parent; p != null; p = p.parent) s *= p.localScale;
-        return s;
     }
 
     internal void ForgetAll() => inside.Clear();

@@ -1,0 +1,176 @@
+using System.Numerics;
+using QuarryHall.Engine;
+
+namespace QuarryHall.Engine.Tests;
+
+/// <summary>The engine keeps world values, activity and hook lists between frames; none may go stale.</summary>
+public class CacheTests
+{
+    // A three-level chain with a turn and a scale at every level, read once so every cache is warm.
+    private static (Runtime rt, GameObject top, GameObject mid, GameObject leaf, GameObject other) Chain()
+    {
+        var rt = new Runtime();
+        var top = rt.CreateObject("top");
+        top.transform.localPosition = new Vector3(3f, 1f, -2f);
+        top.transform.localRotation = Euler.Degrees(0f, 30f, 0f);
+        top.transform.localScale = new Vector3(2f, 1f, 1f);
+        var mid = top.AddChild("mid");
+        mid.transform.localPosition = new Vector3(0.5f, 0f, 4f);
+        mid.transform.localRotation = Euler.Degrees(10f, 45f, 0f);
+        mid.transform.localScale = new Vector3(1f, 3f, 0.5f);
+        var leaf = mid.AddChild("leaf");
+        leaf.transform.localPosition = new Vector3(1f, 2f, 3f);
+        leaf.transform.localRotation = Euler.Degrees(0f, -20f, 5f);
+        leaf.transform.localScale = new Vector3(0.3f, 0.02f, 0.15f);
+        var other = rt.CreateObject("other");
+        other.transform.localPosition = new Vector3(-7f, 0f, 9f);
+        other.transform.localRotation = Euler.Degrees(0f, 90f, 0f);
+        _ = leaf.transform.WorldMatrix;
+        _ = leaf.transform.position;
+        _ = leaf.transform.rotation;
+        _ = leaf.transform.lossyScale;
+        _ = other.transform.WorldMatrix;
+        return (rt, top, mid, leaf, other);
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "move the top", "turn the middle", "scale the top", "move the leaf by its world position",
+        "reparent the middle", "make the middle a root", "set the world rotation, then turn the top",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void World_values_follow_every_change_above_them(string change)
+    {
+        var (_, top, mid, leaf, other) = Chain();
+        switch (change)
+        {
+            case "move the top": top.transform.localPosition += new Vector3(0f, 0f, 5f); break;
+            case "turn the middle": mid.transform.localRotation *= Euler.Degrees(0f, 90f, 0f); break;
+            case "scale the top": top.transform.localScale = new Vector3(1f, 2f, 4f); break;
+            case "move the leaf by its world position": leaf.transform.position += new Vector3(1f, 0f, 0f); break;
+            case "reparent the middle": mid.SetParent(other); break;
+            case "make the middle a root": mid.SetParent(null); break;
+            case "set the world rotation, then turn the top":
+                leaf.transform.rotation = Quaternion.Identity;
+                _ = leaf.transform.rotation;
+                top.transform.localRotation = Euler.Degrees(0f, -60f, 0f);
+                break;
+        }
+
+        var t = leaf.transform;
+        var parentWorld = Uncached(mid);
+        Assert.Equal(Local(leaf) * parentWorld, t.WorldMatrix);
+        Assert.Equal(Vector3.Transform(t.localPosition, parentWorld), t.position);
+        Assert.Equal(t.localRotation * UncachedRotation(mid), t.rotation);
+        var scale = t.localScale;
+        for (var p = mid; p != null; p = p.Parent) scale *= p.transform.localScale;
+        Assert.Equal(scale, t.lossyScale);
+    }
+
+    [Fact]
+    public void Setting_a_world_position_under_a_moved_parent_lands_there()
+    {
+        var (_, top, _, leaf, _) = Chain();
+        top.transform.localPosition = new Vector3(100f, 0f, 0f);
+        leaf.transform.position = new Vector3(1f, 2f, 3f);
+        Assert.Equal(1f, leaf.transform.position.X, 3);
+        Assert.Equal(2f, leaf.transform.position.Y, 3);
+        Assert.Equal(3f, leaf.transform.position.Z, 3);
+    }
+
+    [Fact]
+    public void A_scale_read_on_its_own_follows_a_new_scale_above()
+    {
+        var rt = new Runtime();
+        var top = rt.CreateObject("top");
+        var leaf = top.AddChild("mid").AddChild("leaf");
+        leaf.transform.localScale = new Vector3(0.5f, 1f, 1f);
+        Assert.Equal(new Vector3(0.5f, 1f, 1f), leaf.transform.lossyScale);
+        top.transform.localScale = new Vector3(2f, 2f, 2f);
+        Assert.Equal(new Vector3(1f, 2f, 2f), leaf.transform.lossyScale);
+    }
+
+    [Fact]
+    public void Activity_follows_showing_hiding_reparenting_and_destroying_above()
+    {
+        var (rt, top, mid, leaf, other) = Chain();
+        Assert.True(leaf.activeInHierarchy);
+        top.SetActive(false);
+        Assert.False(leaf.activeInHierarchy);
+        mid.SetParent(other);
+        Assert.True(leaf.activeInHierarchy);
+        other.SetActive(false);
+        Assert.False(leaf.activeInHierarchy);
+        other.SetActive(true);
+        Assert.True(leaf.activeInHierarchy);
+        Component.Destroy(mid);
+        Assert.False(leaf.activeInHierarchy);
+        new HeadlessHost(rt).RunFrames(1);
+        Assert.False(leaf.activeInHierarchy);
+    }
+
+    private static readonly List<string> Calls = new();
+
+    private sealed class Hider : Component
+    {
+        public GameObject Target = null!;
+        public bool Show;
+        public override void FixedUpdate() => Target.SetActive(Show);
+    }
+
+    private abstract class Stepper : Component
+    {
+        public override void FixedUpdate() => Calls.Add(gameObject.Name + ":step");
+    }
+
+    // Its hook comes from a base class of its own, not from itself.
+    private sealed class Inherited : Stepper { }
+
+    private sealed class FrameOnly : Component
+    {
+        public override void Update() => Calls.Add(gameObject.Name + ":frame");
+    }
+
+    [Fact]
+    public void Hooks_reach_components_shown_or_hidden_during_a_step_and_hooks_inherited_from_a_base()
+    {
+        Calls.Clear();
+        var rt = new Runtime();
+        Hider hider = null!;
+        GameObject target = null!;
+        rt.Build(() =>
+        {
+            hider = rt.CreateObject("hider").AddComponent<Hider>();
+            target = rt.CreateObject("target");
+            target.AddComponent<Inherited>();
+            target.AddComponent<FrameOnly>();
+            hider.Target = target;
+            hider.Show = true;
+        });
+        var host = new HeadlessHost(rt);
+        host.RunFrames(1, 0.02);
+        Assert.Equal(new[] { "target:step", "target:frame" }, Calls);
+
+        // Hidden by a hook earlier in the same step: it takes no part from then on.
+        Calls.Clear();
+        hider.Show = false;
+        host.RunFrames(2, 0.02);
+        Assert.Empty(Calls);
+
+        // Shown again by a hook: it steps again from the same step.
+        hider.Show = true;
+        host.RunFrames(1, 0.02);
+        Assert.Equal(new[] { "target:step", "target:frame" }, Calls);
+    }
+
+    private static Matrix4x4 Local(GameObject go) =>
+        Matrix4x4.CreateScale(go.transform.localScale) * Matrix4x4.CreateFromQuaternion(go.transform.localRotation)
+        * Matrix4x4.CreateTranslation(go.transform.localPosition);
+
+    private static Matrix4x4 Uncached(GameObject go) => go.Parent == null ? Local(go) : Local(go) * Uncached(go.Parent);
+
+    private static Quaternion UncachedRotation(GameObject go) =>
+        go.Parent == null ? go.transform.localRotation : go.transform.localRotation * UncachedRotation(go.Parent);
+}
