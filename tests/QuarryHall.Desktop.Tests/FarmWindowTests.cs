@@ -26,11 +26,6 @@ public sealed class FarmWindowTests
         {
             // A played profile: first launch done, two HDD devices already running, Money for location 1,
             // and the outage timer 12 seconds short of its quarter hour.
-            seed.SetInt(ProfileKeys.FirstLaunch, 1);
-            foreach (var track in ProfileKeys.FactoryTracks) seed.SetInt(track, 1);
-            for (int k = 0; k < DeviceKinds.Count; k++)
-                for (int n = 0; n < DeviceKinds.Slots[k]; n++)
-                    seed.SetInt(ProfileKeys.Slot(k, n), DeviceKinds.EmptySlot);
             seed.SetInt(ProfileKeys.Slot(0, 1), 1);
             seed.SetInt(ProfileKeys.SlotLife(0, 1), 1500);
             seed.SetInt(ProfileKeys.Slot(0, 2), 2);

@@ -62,11 +62,7 @@ public sealed class FloorWindowTests
         var run = new ScriptedRun(name);
         run.Seed(seed =>
         {
-            seed.SetInt(ProfileKeys.FirstLaunch, 1);
             foreach (var (track, level) in new[] { ("N", 5), ("S", 11), ("L", 11), ("B", 2), ("V", 1) }) seed.SetInt(ProfileKeys.FactoryTrack(track), level);
-            seed.SetFloat(ProfileKeys.Data_Energy_Factory, 100f);
-            for (int kind = 0; kind < DeviceKinds.Count; kind++)
-                for (int n = 0; n < DeviceKinds.Slots[kind]; n++) seed.SetInt(ProfileKeys.Slot(kind, n), DeviceKinds.EmptySlot);
         });
         return run;
     }

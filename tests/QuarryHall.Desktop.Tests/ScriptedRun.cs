@@ -1,4 +1,5 @@
 using QuarryHall.Platform;
+using QuarryHall.Testing;
 
 namespace QuarryHall.Desktop.Tests;
 
@@ -22,10 +23,11 @@ public sealed class ScriptedRun
     public string Profile { get; }
     public string Shots { get; }
 
-    /// <summary>Writes a played profile before the program starts.</summary>
+    /// <summary>Writes a played profile before the program starts: a real first launch, then <paramref name="write"/>.</summary>
     public void Seed(Action<SqlitePrefStore> write)
     {
         using var store = SqlitePrefStore.Open(Profile);
+        ReturningPlayer.FirstLaunch(store);
         write(store);
     }
 

@@ -1,5 +1,6 @@
 using QuarryHall.Platform;
 using QuarryHall.Game.Core;
+using QuarryHall.Testing;
 
 namespace QuarryHall.Desktop.Tests;
 
@@ -49,7 +50,11 @@ public sealed class WindowTests
     {
         var dir = TempDir();
         var profile = Path.Combine(dir, "profile.db");
-        using (var seed = SqlitePrefStore.Open(profile)) seed.SetInt(ProfileKeys.Data_Currency_Money, 500);
+        using (var seed = SqlitePrefStore.Open(profile))
+        {
+            ReturningPlayer.FirstLaunch(seed);
+            seed.SetInt(ProfileKeys.Data_Currency_Money, 500);
+        }
 
         using var x = XServer.Start();
         using var game = new GameProcess(x.Display, new[] { "--profile", profile, "--exit-after", "120" });

@@ -9,8 +9,7 @@ public class CountersTests
 {
     private static TestGame Game(Action<TestGame>? profile = null)
     {
-        var game = new TestGame();
-        game.Prefs.SetInt(ProfileKeys.FirstLaunch, 1);
+        var game = TestGame.ReturningPlayer();
         profile?.Invoke(game);
         return game.Start();
     }
@@ -118,7 +117,7 @@ public class CounterLayoutTests
     [InlineData(new[] { 1, 2, 3, 4 }, new[] { "Money", "HDD", "GPU", "CPU", "ASIC", "Crypto" })]
     public void Shown_counters_close_up_under_Money_in_the_game_view_and_in_the_overlay(int[] bought, string[] rows)
     {
-        var game = new TestGame();
+        var game = TestGame.ReturningPlayer();
         foreach (var n in bought) game.Prefs.SetInt(ProfileKeys.Location(n), 1);
         game.Start();
         void Check()

@@ -14,7 +14,7 @@ public class CryptoTests
     /// <summary>A started game, online, with the farm panel open on its crypto tab.</summary>
     private static (TestGame game, CryptoMining mining, ConvertCoins convert) Game(Action<TestGame>? seed = null)
     {
-        var game = new TestGame();
+        var game = TestGame.ReturningPlayer();
         seed?.Invoke(game);
         game.Start();
         InternetAccess.Internet = true;

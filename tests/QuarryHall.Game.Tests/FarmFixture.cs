@@ -13,13 +13,8 @@ internal static class FarmFixture
 
     public static TestGame NewFarm(Action<PrefStore>? profile = null, bool location1 = true, bool online = true, int seed = 7)
     {
-        var game = new TestGame(seed: seed);
+        var game = TestGame.ReturningPlayer(seed: seed);
         var p = game.Prefs;
-        p.SetInt(ProfileKeys.FirstLaunch, 1);
-        foreach (var track in ProfileKeys.FactoryTracks) p.SetInt(track, 1);
-        for (int k = 0; k < DeviceKinds.Count; k++)
-            for (int n = 0; n < DeviceKinds.Slots[k]; n++)
-                p.SetInt(ProfileKeys.Slot(k, n), DeviceKinds.EmptySlot);
         if (location1) p.SetInt(ProfileKeys.Location(1), 1);
         profile?.Invoke(p);
         game.Start();

@@ -10,14 +10,8 @@ namespace QuarryHall.Game.Tests;
 /// <summary>The factory floor headless: spawning, the two roads, the laser station, the bank and taps on boxes.</summary>
 public class FloorTests
 {
-    /// <summary>A game on a profile with these values written after the first launch, online.</summary>
-    internal static TestGame Game(Action<MemoryPrefStore>? profile = null)
-    {
-        var prefs = new MemoryPrefStore();
-        new TestGame(prefs).Start();
-        profile?.Invoke(prefs);
-        return new TestGame(prefs).Start().Online();
-    }
+    /// <summary>A returning player's game with these values written after the first launch, online.</summary>
+    internal static TestGame Game(Action<MemoryPrefStore>? profile = null) => TestGame.ReturningPlayer(profile).Start().Online();
 
     internal static Action<MemoryPrefStore> Levels(int n = 1, int s = 1, int l = 1, int b = 1, int v = 1, bool boostFixed = false, bool energyInfinity = false) => p =>
     {

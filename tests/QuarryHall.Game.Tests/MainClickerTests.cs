@@ -16,13 +16,8 @@ public class MainClickerTests
 
     private static TestGame Game(Action<TestGame>? seed = null)
     {
-        var game = new TestGame();
-        if (seed != null)
-        {
-            game.Prefs.SetInt(ProfileKeys.FirstLaunch, 1);
-            foreach (var track in ProfileKeys.FactoryTracks) game.Prefs.SetInt(track, 1);
-            seed(game);
-        }
+        var game = seed == null ? new TestGame() : TestGame.ReturningPlayer();
+        seed?.Invoke(game);
         return game.Start();
     }
 

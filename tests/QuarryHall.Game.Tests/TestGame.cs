@@ -25,19 +25,30 @@ internal static class PinnedCulture
 /// </summary>
 public sealed class TestGame
 {
-    private static readonly Lazy<GameContent> SharedContent = new(() => GameContent.Load(GameContent.FindRoot(AppContext.BaseDirectory)));
-
     public TestGame(MemoryPrefStore? prefs = null, int seed = 7, DateTime? now = null, IHttpGet? http = null, GameSettings? settings = null)
     {
         CultureInfo.CurrentCulture = PinnedCulture.Culture;
         Prefs = prefs ?? new MemoryPrefStore();
-        Clock = new ManualClock(now ?? new DateTime(2026, 12, 22, 19, 30, 5, DateTimeKind.Utc));
+        Clock = new ManualClock(now ?? QuarryHall.Testing.ReturningPlayer.FirstLaunchAt);
         Seed = seed;
         Runtime = GameWorld.Create(new GameServices { Prefs = Prefs, Clock = Clock, Content = Content, Http = http, Settings = settings ?? new GameSettings() }, seed);
         Host = new HeadlessHost(Runtime);
     }
 
-    public static GameContent Content => SharedContent.Value;
+    public static GameContent Content => QuarryHall.Testing.ReturningPlayer.Content;
+
+    /// <summary>
+    /// A game over a returning player's profile: a real first launch first (see
+    /// <see cref="QuarryHall.Testing.ReturningPlayer"/>), then <paramref name="profile"/> shapes it.
+    /// Not started yet.
+    /// </summary>
+    public static TestGame ReturningPlayer(Action<MemoryPrefStore>? profile = null, int seed = 7)
+    {
+        var prefs = new MemoryPrefStore();
+        QuarryHall.Testing.ReturningPlayer.FirstLaunch(prefs, seed);
+        profile?.Invoke(prefs);
+        return new TestGame(prefs, seed);
+    }
 
     public MemoryPrefStore Prefs { get; }
     public ManualClock Clock { get; }

@@ -82,23 +82,12 @@ public sealed class CryptoMining : Component
     public void ClickPowerUP()
     {
         if (AutoClicker) return;
-        BtnBoost.GetComponent<Animation>()?.Play("Boost");
-        TimeGameClickedStatic = 1f;
-        ClickBtn.fillAmount += 0.2f;
-        if (TimeGameClicked <= 1.5f)
-        {
-            TimeGameClicked = TimeGameClicked <= 1.4f ? TimeGameClicked + 0.1f : 1.5f;
-            DrawUI();
-            DrawBoostLabel();
-        }
-
-        var taps = prefs.GetInt(ProfileKeys.Data_Clicker_Crypto) + 1;
-        prefs.SetInt(ProfileKeys.Data_Clicker_Crypto, taps);
-        if (taps > 79)
-        {
-            prefs.SetInt(ProfileKeys.Data_Clicker_Crypto, 0);
-            Runtime.FindObjectOfType<ADShow>()?.Show_Interstitial_Clicker_Crypto();
-        }
+        if (!Boost.Press(BtnBoost, ref TimeGameClicked, ref TimeGameClickedStatic, ClickBtn, step: 0.1f, cap: 1.5f,
+                prefs, ProfileKeys.Data_Clicker_Crypto, tapsPerInterstitial: 80,
+                () => Runtime.FindObjectOfType<ADShow>()?.Show_Interstitial_Clicker_Crypto()))
+            return;
+        DrawUI();
+        DrawBoostLabel();
     }
 
     public void AutoClickerEnable()

@@ -87,23 +87,9 @@ public sealed class Test : Component
     public void ClickPowerUP()
     {
         if (AutoClicker) return;
-        BtnBoost.GetComponent<Animation>()?.Play("Boost");
-        TimeGameClickedStatic = 1.0f;
-        ClickBtn.fillAmount += 0.2f;
-        if (TimeGameClicked <= 2.0f)
-        {
-            TimeGameClicked += TimeGameClicked <= 1.8f ? 0.2f : 2.0f - TimeGameClicked;
+        if (Boost.Press(BtnBoost, ref TimeGameClicked, ref TimeGameClickedStatic, ClickBtn, step: 0.2f, cap: 2f,
+                prefs, ProfileKeys.Data_Clicker_Main, tapsPerInterstitial: 150, () => Offers?.Show_Interstitial_Clicker_Main()))
             DrawMultiplier();
-        }
-
-        var presses = prefs.GetInt(ProfileKeys.Data_Clicker_Main) + 1;
-        prefs.SetInt(ProfileKeys.Data_Clicker_Main, presses);
-        if (presses > 149)
-        {
-            prefs.SetInt(ProfileKeys.Data_Clicker_Main, 0);
-            Offers?.Show_Interstitial_Clicker_Main();
-        }
-
         Spawner?.UpdateSpeed();
     }
 

@@ -99,26 +99,13 @@ public sealed partial class Mining
     public void ClickPowerUP()
     {
         if (AutoClicker) return;
-        BtnBoost.GetComponent<Animation>()?.Play("Boost");
-        TimeGameClickedStatic = 1f;
-        ClickBtn.fillAmount += 0.2f;
-        if (TimeGameClicked <= 2f)
-        {
-            if (TimeGameClicked <= 1.8f) TimeGameClicked += 0.2f;
-            else TimeGameClicked = 2f;
-            UpdateYourProduct();
-            BoostLabel.text = GameFormats.Multiplier(TimeGameClicked);
-        }
-        int taps = prefs.GetInt(ProfileKeys.Data_Clicker_Mining) + 1;
-        prefs.SetInt(ProfileKeys.Data_Clicker_Mining, taps);
-        if (taps > 149)
-        {
-            prefs.SetInt(ProfileKeys.Data_Clicker_Mining, 0);
-            ShowMiningInterstitial();
-        }
+        if (!Boost.Press(BtnBoost, ref TimeGameClicked, ref TimeGameClickedStatic, ClickBtn, step: 0.2f, cap: 2f,
+                prefs, ProfileKeys.Data_Clicker_Mining, tapsPerInterstitial: 150,
+                () => Runtime.FindObjectOfType<ADShow>()?.Show_Interstitial_Clicker_Mining()))
+            return;
+        UpdateYourProduct();
+        BoostLabel.text = GameFormats.Multiplier(TimeGameClicked);
     }
-
-    private void ShowMiningInterstitial() => Runtime.FindObjectOfType<ADShow>()?.Show_Interstitial_Clicker_Mining();
 
     private void BoostDrain(float dt)
     {
