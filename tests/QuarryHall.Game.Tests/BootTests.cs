@@ -55,17 +55,19 @@ public class BootTests
 
         Assert.True(InternetAccess.Internet);
         Assert.Equal(0, http.Count(C));
+        // Each service's first line, in start order: geolocation and device id, remote configuration, ads, cloud.
         Assert.Equal(new[]
         {
             "[InternetAccess] - URI: " + A + " Network Error: True",
             "Connection refused",
             "[InternetAccess] - URI: " + B + " Network Error: False",
             "IAccess - InitOther",
-            "[InitIP] - FakeStart",
-            "[AppRemoteConfig] - FakeStart",
+            "DeviceID - ",
+            "RConfig - Start",
             "[InitAds] - FakeStart",
-            "[InitSkyvault] - FakeStart",
-        }, g.Log.Where(l => !l.StartsWith("DataUser_")));
+            "Skyvault - Init",
+        }, g.Log.Where(l => !l.StartsWith("DataUser_") && !l.StartsWith("RConfig - no ") && !l.StartsWith("Skyvault - no "))
+            .Take(8).Select(l => l.StartsWith("DeviceID - ") ? "DeviceID - " : l));
         Assert.False(Obj(g, Popup).activeSelf);
     }
 

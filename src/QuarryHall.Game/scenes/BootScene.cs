@@ -1,7 +1,6 @@
 using QuarryHall.Engine;
 using QuarryHall.Game.Ads;
 using QuarryHall.Game.Core;
-using QuarryHall.Game.Online;
 using static QuarryHall.Game.Scenes.UiBuilder;
 
 namespace QuarryHall.Game.Scenes;
@@ -17,10 +16,8 @@ public static class BootScene
         var settings = rt.TryGetService<GameSettings>() ?? new GameSettings();
         var c = content.Boot;
 
-        rt.CreateObject("InitIP").AddComponent<InitIP>();
-        rt.CreateObject("AppRemoteConfig").AddComponent<AppRemoteConfig>();
+        OnlineBuilder.BuildServices(rt, c);
         rt.CreateObject("InitAds").AddComponent<InitAds>();
-        rt.CreateObject("InitSkyvault").AddComponent<InitSkyvault>();
 
         var root = rt.CreateObject("InternetAccess");
         root.Rect = new UiRect(0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height);

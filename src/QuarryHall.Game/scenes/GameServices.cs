@@ -13,5 +13,13 @@ public sealed class GameServices
     /// <summary>The client the connectivity probe uses; without one every probe fails.</summary>
     public IHttpGet? Http { get; init; }
 
+    /// <summary>The online services; a service left out behaves as one that cannot be reached.</summary>
+    public IRemoteConfig? RemoteConfig { get; init; }
+    public ICloudBackend? Cloud { get; init; }
+    public IGeolocation? Geolocation { get; init; }
+    public IDeviceBridge? Device { get; init; }
+    public IReviewService? Review { get; init; }
+    public IStorePage? StorePage { get; init; }
+
     public GameSettings Settings { get; init; } = new();
 }

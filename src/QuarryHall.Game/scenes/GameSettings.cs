@@ -17,4 +17,10 @@ public sealed class GameSettings
 
     /// <summary>Frames per second to aim for in place of the scene's 90.</summary>
     public int? TargetFps { get; init; }
+
+    /// <summary>The build's bundle version (7 when not set).</summary>
+    public int? BundleVersion { get; init; }
+
+    /// <summary>The app's package identifier, for its store page.</summary>
+    public string? PackageId { get; init; }
 }

@@ -14,6 +14,12 @@ public static class GameWorld
         rt.SetService(services.Content);
         rt.SetService(services.Settings);
         if (services.Http != null) rt.SetService(services.Http);
+        if (services.RemoteConfig != null) rt.SetService(services.RemoteConfig);
+        if (services.Cloud != null) rt.SetService(services.Cloud);
+        if (services.Geolocation != null) rt.SetService(services.Geolocation);
+        if (services.Device != null) rt.SetService(services.Device);
+        if (services.Review != null) rt.SetService(services.Review);
+        if (services.StorePage != null) rt.SetService(services.StorePage);
         rt.RegisterScene(BootScene.Name, BootScene.Build);
         rt.RegisterScene(GameScene.Name, GameScene.Build);
         return rt;

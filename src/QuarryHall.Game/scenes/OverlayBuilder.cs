@@ -48,6 +48,7 @@ public static class OverlayBuilder
         ui.PWind = PanelShell(main, "PWind", c, "Payout details");
         ui.POffers = PanelShell(main, "POffers", c, "Offers");
         ui.PSettings = PanelShell(main, "PSettings", c, "Settings");
+        OnlineBuilder.BuildAccountLabels(ui.PSettings, c);
         ui.PTTHelp = PanelShell(main, "PTTHelp", c, "Help");
         main.SetActive(false);
 
