@@ -36,7 +36,8 @@ rm -rf "$results"
 mkdir -p "$results"
 
 status=0
-dotnet test QuarryHall.slnx -c Release --logger "trx" --results-directory "$results" "$@" || status=$?
+# The game service's storage tests need a PostgreSQL cluster; the script starts one around the run.
+tests/with-postgres.sh dotnet test QuarryHall.slnx -c Release --logger "trx" --results-directory "$results" "$@" || status=$?
 
 passed=0; failed=0; skipped=0
 for trx in "$results"/*.trx; do

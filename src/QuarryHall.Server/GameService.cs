@@ -1,0 +1,110 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using QuarryHall.Server.Endpoints;
+using QuarryHall.Server.Storage;
+
+namespace QuarryHall.Server;
+
+/// <summary>Builds the web application: Kestrel, limits, storage and every endpoint.</summary>
+public static class GameService
+{
+    public const string SignInPolicy = "signin";
+    public const string WritePolicy = "writes";
+    public const string EventPolicy = "analytics";
+    public const string FormPolicy = "form";
+
+    /// <summary>The folder of the shipped settings and configuration, beside the program.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "gameservice");
+
+    public static IGameStore CreateStore(GameServiceOptions o) =>
+        o.UsesPostgres ? new PostgresGameStore(o.PostgresConnectionString) : new SqliteGameStore(o.SqlitePath);
+
+    public static WebApplication Build(GameServiceOptions o, IGameStore store, Action<ILoggingBuilder>? logging, TimeProvider? clock = null)
+    {
+        if (o.Problem() is { } problem) throw new ArgumentException(problem);
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            // The largest body any endpoint takes; each endpoint then holds its own, smaller cap.
+            k.Limits.MaxRequestBodySize = Math.Max(o.MaxValueBytes, o.MaxFormBytes);
+            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+        });
+        builder.WebHost.UseUrls(o.Urls);
+        builder.Services.AddRoutingCore();
+        builder.Logging.ClearProviders();
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        if (logging != null) logging(builder.Logging);
+        else builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+
+        builder.Services.AddRateLimiter(r =>
+        {
+            r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            r.OnRejected = async (ctx, ct) =>
+            {
+                if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after))
+                    ctx.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(after.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await ctx.HttpContext.Response.WriteAsJsonAsync(new { error = "too many requests; try again later" }, ct);
+            };
+            var window = TimeSpan.FromSeconds(o.RateWindowSeconds);
+            AddPerClient(r, SignInPolicy, o.SignInsPerWindow, window);
+            AddPerClient(r, WritePolicy, o.WritesPerWindow, window);
+            AddPerClient(r, EventPolicy, o.EventsPerWindow, window);
+            AddPerClient(r, FormPolicy, o.FormsPerWindow, window);
+        });
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("QuarryHall.Server");
+        var configFile = string.IsNullOrWhiteSpace(o.ConfigFile) ? Path.Combine(ShippedFolder, "remote-config.json") : o.ConfigFile;
+        var config = new RemoteConfigFile(configFile, TimeSpan.FromMilliseconds(o.ConfigPollMilliseconds), log);
+        app.Lifetime.ApplicationStopped.Register(config.Dispose);
+        var context = new ServiceContext(o, store, config, log, clock ?? TimeProvider.System);
+
+        app.Use(async (http, next) =>
+        {
+            try { await next(http); }
+            catch (Exception e) when (e is not OperationCanceledException || !http.RequestAborted.IsCancellationRequested)
+            {
+                // The type and message only: no request body, no header.
+                log.LogError("{Method} {Path} failed: {Type}: {Message}", http.Request.Method, http.Request.Path, e.GetType().Name, e.Message);
+                if (!http.Response.HasStarted)
+                {
+                    http.Response.Clear();
+                    http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                    await http.Response.WriteAsJsonAsync(new { error = "the service cannot answer right now" });
+                }
+            }
+        });
+        app.UseStatusCodePages(async ctx =>
+        {
+            var status = ctx.HttpContext.Response.StatusCode;
+            var why = status switch
+            {
+                404 => "no such endpoint",
+                405 => "this endpoint does not take that method",
+                413 => "the body is too large",
+                _ => ReasonPhrases.GetReasonPhrase(status).ToLowerInvariant(),
+            };
+            await ctx.HttpContext.Response.WriteAsJsonAsync(new { error = why });
+        });
+        app.UseRateLimiter();
+
+        GameEndpoints.Map(app, context);
+        CloudEndpoints.Map(app, context);
+        OperatorPage.Map(app, context);
+        return app;
+    }
+
+    private static void AddPerClient(RateLimiterOptions r, string policy, int permits, TimeSpan window) =>
+        r.AddPolicy(policy, http => RateLimitPartition.GetFixedWindowLimiter(
+            http.Connection.RemoteIpAddress ?? IPAddress.None,
+            _ => new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = window, QueueLimit = 0, AutoReplenishment = true }));
+
+}

@@ -1,0 +1,73 @@
+namespace QuarryHall.Server;
+
+/// <summary>
+/// The game service's settings. The standalone program binds them from gameservice/appsettings.json,
+/// environment variables (QUARRYHALL_SERVICE_ prefix) and the command line; the desktop game and the
+/// tests set them in code.
+/// </summary>
+public sealed class GameServiceOptions
+{
+    /// <summary>Where Kestrel listens; port 0 picks a free one.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>"Sqlite" (one process, a file) or "Postgres" (many instances on one database).</summary>
+    public string Storage { get; set; } = "Sqlite";
+
+    /// <summary>The SQLite file; empty gives a temporary file that goes away with the service.</summary>
+    public string SqlitePath { get; set; } = "";
+
+    /// <summary>An Npgsql connection string; a secret, never logged.</summary>
+    public string PostgresConnectionString { get; set; } = "";
+
+    /// <summary>The operator-edited remote configuration; empty means the one shipped under gameservice/.</summary>
+    public string ConfigFile { get; set; } = "";
+
+    /// <summary>How often the configuration file is looked at for changes.</summary>
+    public int ConfigPollMilliseconds { get; set; } = 250;
+
+    /// <summary>The operator page's token; empty switches the page off. A secret, never logged.</summary>
+    public string OperatorToken { get; set; } = "";
+
+    public int OperatorPageSize { get; set; } = 25;
+
+    /// <summary>What /geo answers; empty answers the host's region to a loopback caller and nothing to others.</summary>
+    public string GeoCountryName { get; set; } = "";
+
+    public string GeoCurrency { get; set; } = "";
+
+    /// <summary>The largest body of a set-value request, in bytes.</summary>
+    public int MaxValueBytes { get; set; } = 64 * 1024;
+
+    /// <summary>The largest body of an analytics event, a payout form or an operator sign-in, in bytes.</summary>
+    public int MaxFormBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Requests per client address and window: sign-ins (also operator sign-ins), writes, analytics, forms.</summary>
+    public int SignInsPerWindow { get; set; } = 20;
+
+    public int WritesPerWindow { get; set; } = 1200;
+
+    public int EventsPerWindow { get; set; } = 600;
+
+    public int FormsPerWindow { get; set; } = 10;
+
+    public int RateWindowSeconds { get; set; } = 60;
+
+    public bool UsesPostgres => string.Equals(Storage, "Postgres", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A clear message for the first setting that cannot work, or null.</summary>
+    public string? Problem()
+    {
+        if (!UsesPostgres && !string.Equals(Storage, "Sqlite", StringComparison.OrdinalIgnoreCase))
+            return $"Storage '{Storage}' should be Sqlite or Postgres.";
+        if (UsesPostgres && string.IsNullOrWhiteSpace(PostgresConnectionString))
+            return "Storage is Postgres but PostgresConnectionString is empty.";
+        foreach (var (name, value) in new[]
+                 {
+                     ("MaxValueBytes", MaxValueBytes), ("MaxFormBytes", MaxFormBytes), ("SignInsPerWindow", SignInsPerWindow),
+                     ("WritesPerWindow", WritesPerWindow), ("EventsPerWindow", EventsPerWindow), ("FormsPerWindow", FormsPerWindow),
+                     ("RateWindowSeconds", RateWindowSeconds), ("OperatorPageSize", OperatorPageSize), ("ConfigPollMilliseconds", ConfigPollMilliseconds),
+                 })
+            if (value <= 0) return $"{name} should be above 0, not {value}.";
+        return null;
+    }
+}

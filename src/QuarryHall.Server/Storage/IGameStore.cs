@@ -1,0 +1,56 @@
+namespace QuarryHall.Server.Storage;
+
+/// <summary>One stored value of a cloud record: its path under the user and its JSON text.</summary>
+public readonly record struct RecordLeaf(string Path, string Json);
+
+public sealed record PayoutRequest(
+    long Id, DateTimeOffset Time, string? UserId, string EmailAddress, string Voucher, string PaymentSystem, string BillingNumber, string Link);
+
+public sealed record UserRecord(string UserId, DateTimeOffset Created, IReadOnlyList<RecordLeaf> Leaves);
+
+public sealed record EventCount(string Name, long Count);
+
+/// <summary>One page of a longer list, newest first, and whether another page follows.</summary>
+public sealed record Page<T>(IReadOnlyList<T> Items, int Number, bool HasMore);
+
+/// <summary>
+/// Everything the service keeps. The service holds no state of its own beyond this, so several
+/// instances on one PostgreSQL database behave as one.
+/// </summary>
+public interface IGameStore : IAsyncDisposable
+{
+    /// <summary>Creates or upgrades the tables.</summary>
+    Task InitializeAsync(CancellationToken ct);
+
+    /// <summary>True when the database answers.</summary>
+    Task<bool> PingAsync(CancellationToken ct);
+
+    Task CreateUserAsync(string userId, byte[] tokenHash, DateTimeOffset at, CancellationToken ct);
+
+    /// <summary>The stored token hash of a user, or null when there is no such user.</summary>
+    Task<byte[]?> TokenHashOfAsync(string userId, CancellationToken ct);
+
+    /// <summary>The user holding this token hash, or null.</summary>
+    Task<string?> UserOfTokenAsync(byte[] tokenHash, CancellationToken ct);
+
+    /// <summary>Removes the user, its token and its record; false when there was none.</summary>
+    Task<bool> DeleteUserAsync(string userId, CancellationToken ct);
+
+    /// <summary>
+    /// Replaces what lies at <paramref name="path"/> (and below it, and a plain value above it) by
+    /// <paramref name="leaves"/>; false, with nothing stored, when the user does not exist.
+    /// </summary>
+    Task<bool> SetValueAsync(string userId, string path, IReadOnlyList<RecordLeaf> leaves, DateTimeOffset at, CancellationToken ct);
+
+    Task<IReadOnlyList<RecordLeaf>> ReadRecordAsync(string userId, CancellationToken ct);
+
+    Task AddEventAsync(string? userId, string name, string parametersJson, DateTimeOffset at, CancellationToken ct);
+
+    Task<long> AddPayoutRequestAsync(PayoutRequest request, CancellationToken ct);
+
+    Task<Page<PayoutRequest>> PayoutRequestsAsync(int page, int size, CancellationToken ct);
+
+    Task<Page<UserRecord>> RecordsAsync(int page, int size, CancellationToken ct);
+
+    Task<Page<EventCount>> EventCountsAsync(int page, int size, CancellationToken ct);
+}

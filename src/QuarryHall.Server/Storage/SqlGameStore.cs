@@ -1,0 +1,222 @@
+using System.Data.Common;
+
+namespace QuarryHall.Server.Storage;
+
+/// <summary>
+/// The queries both databases share. Paths are compared byte by byte (the PostgreSQL column uses
+/// the "C" collation), so the leaves below "a/b" are exactly those from "a/b/" up to "a/b0".
+/// Times are Unix milliseconds.
+/// </summary>
+public abstract class SqlGameStore : IGameStore
+{
+    protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>The tables, in the database's own dialect.</summary>
+    protected abstract string SchemaSql { get; }
+
+    /// <summary>Serialises writers where the database needs it; null where it does not.</summary>
+    protected virtual SemaphoreSlim? WriteGate => null;
+
+    public virtual async Task InitializeAsync(CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await BeforeSchemaAsync(c, tx, ct);
+        await ExecAsync(c, tx, SchemaSql, ct);
+        await tx.CommitAsync(ct);
+    }
+
+    /// <summary>A hook to take a lock so that instances starting together create the tables once.</summary>
+    protected virtual Task BeforeSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
+
+    public async Task<bool> PingAsync(CancellationToken ct)
+    {
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await using var cmd = Command(c, null, "SELECT 1");
+            return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct)) == 1;
+        }
+        catch (DbException) { return false; }
+        catch (InvalidOperationException) { return false; }
+        catch (TimeoutException) { return false; }
+    }
+
+    public Task CreateUserAsync(string userId, byte[] tokenHash, DateTimeOffset at, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await using var cmd = Command(c, tx, "INSERT INTO users (user_id, token_hash, created_ms) VALUES (@u, @h, @t)",
+                ("u", userId), ("h", tokenHash), ("t", at.ToUnixTimeMilliseconds()));
+            await cmd.ExecuteNonQueryAsync(ct);
+            return true;
+        }, ct);
+
+    public async Task<byte[]?> TokenHashOfAsync(string userId, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT token_hash FROM users WHERE user_id = @u", ("u", userId));
+        return await cmd.ExecuteScalarAsync(ct) as byte[];
+    }
+
+    public async Task<string?> UserOfTokenAsync(byte[] tokenHash, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT user_id FROM users WHERE token_hash = @h", ("h", tokenHash));
+        return await cmd.ExecuteScalarAsync(ct) as string;
+    }
+
+    public Task<bool> DeleteUserAsync(string userId, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await using (var values = Command(c, tx, "DELETE FROM record_values WHERE user_id = @u", ("u", userId)))
+                await values.ExecuteNonQueryAsync(ct);
+            await using var user = Command(c, tx, "DELETE FROM users WHERE user_id = @u", ("u", userId));
+            return await user.ExecuteNonQueryAsync(ct) > 0;
+        }, ct);
+
+    public Task<bool> SetValueAsync(string userId, string path, IReadOnlyList<RecordLeaf> leaves, DateTimeOffset at, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            // Locks the user's row, so an account deleted meanwhile cannot be given values again.
+            await using (var user = Command(c, tx, "SELECT 1 FROM users WHERE user_id = @u" + LockRowSuffix, ("u", userId)))
+                if (await user.ExecuteScalarAsync(ct) is null or DBNull) return false;
+
+            await using (var below = Command(c, tx,
+                             "DELETE FROM record_values WHERE user_id = @u AND (path = @p OR (path >= @lo AND path < @hi))",
+                             ("u", userId), ("p", path), ("lo", path + "/"), ("hi", path + "0")))
+                await below.ExecuteNonQueryAsync(ct);
+            foreach (var ancestor in RecordTree.Ancestors(path))
+            {
+                await using var above = Command(c, tx, "DELETE FROM record_values WHERE user_id = @u AND path = @p", ("u", userId), ("p", ancestor));
+                await above.ExecuteNonQueryAsync(ct);
+            }
+            foreach (var leaf in leaves)
+            {
+                await using var insert = Command(c, tx,
+                    "INSERT INTO record_values (user_id, path, json, updated_ms) VALUES (@u, @p, @j, @t) " +
+                    "ON CONFLICT (user_id, path) DO UPDATE SET json = excluded.json, updated_ms = excluded.updated_ms",
+                    ("u", userId), ("p", leaf.Path), ("j", leaf.Json), ("t", at.ToUnixTimeMilliseconds()));
+                await insert.ExecuteNonQueryAsync(ct);
+            }
+            return true;
+        }, ct);
+
+    /// <summary>" FOR UPDATE" where the database has row locks.</summary>
+    protected virtual string LockRowSuffix => "";
+
+    public async Task<IReadOnlyList<RecordLeaf>> ReadRecordAsync(string userId, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return await LeavesAsync(c, userId, ct);
+    }
+
+    private static async Task<List<RecordLeaf>> LeavesAsync(DbConnection c, string userId, CancellationToken ct)
+    {
+        await using var cmd = Command(c, null, "SELECT path, json FROM record_values WHERE user_id = @u ORDER BY path", ("u", userId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var leaves = new List<RecordLeaf>();
+        while (await r.ReadAsync(ct)) leaves.Add(new RecordLeaf(r.GetString(0), r.GetString(1)));
+        return leaves;
+    }
+
+    public Task AddEventAsync(string? userId, string name, string parametersJson, DateTimeOffset at, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await using var cmd = Command(c, tx, "INSERT INTO analytics_events (time_ms, user_id, name, parameters) VALUES (@t, @u, @n, @p)",
+                ("t", at.ToUnixTimeMilliseconds()), ("u", userId), ("n", name), ("p", parametersJson));
+            await cmd.ExecuteNonQueryAsync(ct);
+            return true;
+        }, ct);
+
+    public Task<long> AddPayoutRequestAsync(PayoutRequest p, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await using var cmd = Command(c, tx,
+                "INSERT INTO payout_requests (time_ms, user_id, email_address, voucher, payment_system, billing_number, link) " +
+                "VALUES (@t, @u, @e, @v, @s, @b, @l) RETURNING id",
+                ("t", p.Time.ToUnixTimeMilliseconds()), ("u", p.UserId), ("e", p.EmailAddress), ("v", p.Voucher),
+                ("s", p.PaymentSystem), ("b", p.BillingNumber), ("l", p.Link));
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+        }, ct);
+
+    public async Task<Page<PayoutRequest>> PayoutRequestsAsync(int page, int size, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT id, time_ms, user_id, email_address, voucher, payment_system, billing_number, link FROM payout_requests " +
+            "ORDER BY id DESC LIMIT @n OFFSET @o", ("n", size + 1), ("o", (long)(page - 1) * size));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var items = new List<PayoutRequest>();
+        while (await r.ReadAsync(ct))
+            items.Add(new PayoutRequest(r.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)),
+                r.IsDBNull(2) ? null : r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7)));
+        return Cut(items, page, size);
+    }
+
+    public async Task<Page<UserRecord>> RecordsAsync(int page, int size, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        var users = new List<(string Id, long Created)>();
+        await using (var cmd = Command(c, null, "SELECT user_id, created_ms FROM users ORDER BY created_ms DESC, user_id LIMIT @n OFFSET @o",
+                         ("n", size + 1), ("o", (long)(page - 1) * size)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) users.Add((r.GetString(0), r.GetInt64(1)));
+        var items = new List<UserRecord>();
+        foreach (var (id, created) in users.Take(size))
+            items.Add(new UserRecord(id, DateTimeOffset.FromUnixTimeMilliseconds(created), await LeavesAsync(c, id, ct)));
+        return new Page<UserRecord>(items, page, users.Count > size);
+    }
+
+    public async Task<Page<EventCount>> EventCountsAsync(int page, int size, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT name, COUNT(*) AS n FROM analytics_events GROUP BY name ORDER BY n DESC, name LIMIT @n OFFSET @o",
+            ("n", size + 1), ("o", (long)(page - 1) * size));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var items = new List<EventCount>();
+        while (await r.ReadAsync(ct)) items.Add(new EventCount(r.GetString(0), r.GetInt64(1)));
+        return Cut(items, page, size);
+    }
+
+    private static Page<T> Cut<T>(List<T> items, int page, int size) =>
+        new(items.Take(size).ToList(), page, items.Count > size);
+
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        var gate = WriteGate;
+        if (gate != null) await gate.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await using var tx = await c.BeginTransactionAsync(ct);
+            var result = await work(c, tx);
+            await tx.CommitAsync(ct);
+            return result;
+        }
+        finally { gate?.Release(); }
+    }
+
+    protected static async Task ExecAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, sql);
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = "@" + name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+}
