@@ -50,6 +50,8 @@ public sealed class GameWindow : IDisposable
     private long startTicks, lastTicks;
     private int appliedFps = -1;
     private WindowState state = null!;
+    private ProfileKeeper? keeper;
+    private GameServices services = null!;
     private int qualitySeen = -1;
     private string sceneShown = "";
 
@@ -100,14 +102,27 @@ public sealed class GameWindow : IDisposable
         input = new InputSampler(hookProblem == null);
 
         http = new HttpClientGet();
-        var services = new GameServices
+        services = new GameServices
         {
             Prefs = profile!,
             Clock = new SystemClock(),
             Content = content,
             Http = http,
             Settings = new GameSettings { NormalMode = settings.NormalMode, ProbeUris = settings.ProbeUris, DevOverlay = settings.DevOverlay, TargetFps = settings.TargetFps },
+            ProfileFiles = keeper,
         };
+        StartRuntime();
+
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+            signals.Add(PosixSignalRegistration.Create(signal, c => { c.Cancel = true; stopRequested = true; }));
+
+        startTicks = lastTicks = Stopwatch.GetTimestamp();
+        log.Info($"Window open at {ctx.ScreenWidth}x{ctx.ScreenHeight}");
+    }
+
+    /// <summary>A new run of the game on the profile as it stands: at start, and after an import.</summary>
+    private void StartRuntime()
+    {
         Runtime = GameWorld.Create(services, unchecked((int)Stopwatch.GetTimestamp()), log);
         Runtime.MakeCurrent();
         QualitySettings.SetQualityLevel(state.Quality, true);
@@ -119,13 +134,30 @@ public sealed class GameWindow : IDisposable
         Application.systemLanguage = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "iv" ? "English" : CultureInfo.GetCultureInfo(CultureInfo.CurrentUICulture.TwoLetterISOLanguageName).EnglishName;
         Host = new HeadlessHost(Runtime);
         Host.FrameEnded += () => commit();
+        sceneShown = "";
         GameWorld.Start(Runtime);
+    }
 
-        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
-            signals.Add(PosixSignalRegistration.Create(signal, c => { c.Cancel = true; stopRequested = true; }));
-
-        startTicks = lastTicks = Stopwatch.GetTimestamp();
-        log.Info($"Window open at {ctx.ScreenWidth}x{ctx.ScreenHeight}");
+    // Between frames: what the profile keeper has to do or to say.
+    private void AfterFrame()
+    {
+        if (keeper == null) return;
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.GetDroppedFiles();
+            foreach (var f in files) keeper.Drop(f);
+        }
+        keeper.Tick();
+        if (keeper.ApplyPendingImport())
+        {
+            log.Info("Starting the game again on the imported profile");
+            StartRuntime();
+        }
+        if (keeper.Notice is { } notice && Runtime.SceneName == GameScene.Name && Game.UI.Notification.Instance is { } popup)
+        {
+            keeper.Notice = null;
+            popup.SetText(notice.Title, notice.Text, 28);
+        }
     }
 
     private static GameContent LoadContent()
@@ -143,8 +175,9 @@ public sealed class GameWindow : IDisposable
 
     private void OpenProfile(string path)
     {
+        keeper = new ProfileKeeper(path, log);
         SqlitePrefStore store;
-        try { store = SqlitePrefStore.Open(path); }
+        try { store = keeper.Open(); }
         catch (ProfileOpenException e) { throw new StartupException(e.Message + ". The file was left as it is; play on another with --profile PATH.", e); }
         // Raised on the main thread from the frame's commit: tell the player once, keep playing; the writes stay queued.
         store.WriteFailed += message =>
@@ -204,6 +237,7 @@ public sealed class GameWindow : IDisposable
             state.Save(log);
         }
         RememberWindow();
+        AfterFrame();
         Draw(seconds);
         return true;
     }
@@ -298,6 +332,8 @@ public sealed class GameWindow : IDisposable
         signals.Clear();
         try { commit(); }
         catch (Exception e) { log.Error("The profile could not be saved at exit: " + e.Message); }
+        try { keeper?.AtClose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { log.Error("The last profile copy failed: " + e.Message); }
         state?.Save(log);
         profileClose?.Dispose();
         profileClose = null;

@@ -22,4 +22,10 @@ public sealed class GameServices
     public IStorePage? StorePage { get; init; }
 
     public GameSettings Settings { get; init; } = new();
+
+    /// <summary>Export and import of the profile; without it the settings panel says they are not available.</summary>
+    public IProfileFiles? ProfileFiles { get; init; }
+
+    /// <summary>Where the game's sounds go; without it the game is silent.</summary>
+    public ISoundOutput? Sound { get; init; }
 }

@@ -20,6 +20,8 @@ public static class GameWorld
         if (services.Device != null) rt.SetService(services.Device);
         if (services.Review != null) rt.SetService(services.Review);
         if (services.StorePage != null) rt.SetService(services.StorePage);
+        if (services.ProfileFiles != null) rt.SetService(services.ProfileFiles);
+        if (services.Sound != null) rt.SetService(services.Sound);
         rt.RegisterScene(BootScene.Name, BootScene.Build);
         rt.RegisterScene(GameScene.Name, GameScene.Build);
         return rt;

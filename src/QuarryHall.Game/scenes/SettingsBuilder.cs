@@ -43,7 +43,38 @@ public static class SettingsBuilder
 
         var save = Button(panel, "BtnSave", 40, 900, 320, 100, c.Color("ColorNormal"), settings.SaveData, 18);
         Text(save.gameObject, "Label", 0, 0, 320, 100, "Save", 40, c.Color("Text")).bold = true;
+        BuildProfile(panel, c); // last: its question covers the whole panel
         return settings;
+    }
+
+    /// <summary>Right column: export and import of the profile, with the question an import asks first.</summary>
+    private static void BuildProfile(GameObject panel, MainClickerContent c)
+    {
+        const float x = 760, w = 620;
+        var section = Node(panel, "Profile", x, ContentTop, w, 330);
+        var menu = section.AddComponent<ProfileMenu>();
+        Heading(section, "Title", 0, 0, "Profile", c);
+        var export = Button(section, "BtnExport", 0, 60, 300, 80, c.Color("PanelLight"), menu.ExportProfile, 14);
+        Text(export.gameObject, "Label", 0, 0, 300, 80, "Export", 32, c.Color("Text"));
+        var import = Button(section, "BtnImport", 320, 60, 300, 80, c.Color("PanelLight"), menu.AskImport, 14);
+        Text(import.gameObject, "Label", 0, 0, 300, 80, "Import", 32, c.Color("Text"));
+        var field = Panel(section, "ImportPath", 0, 160, w, 64, c.Color("SliderBack"), 12);
+        menu.ImportPath = field.AddComponent<InputField>();
+        menu.ImportPath.placeholder = "File to import, or drop one on the window";
+        menu.ImportPath.fontSize = 24;
+        menu.Status = Text(section, "Status", 0, 236, w, 90, "", 22, c.Color("TextDim"), TextAlign.Left);
+
+        // Over the whole panel, so nothing else can be pressed while the question stands.
+        var confirm = Panel(panel, "ConfirmImport", 0, 0, panel.Rect.Width, panel.Rect.Height, new Color32(6, 10, 16, 200), 26);
+        var box = Panel(confirm, "Box", 210, 200, 1000, 620, c.Color("PanelLight"), 24);
+        Text(box, "Title", 40, 24, 920, 60, "Replace your profile?", 40, c.Color("Accent")).bold = true;
+        menu.ConfirmText = Text(box, "Text", 40, 100, 920, 380, "", 26, c.Color("Text"));
+        var yes = Button(box, "BtnReplace", 140, 500, 340, 90, c.Color("ColorFail"), menu.ConfirmImport, 16);
+        Text(yes.gameObject, "Label", 0, 0, 340, 90, "Replace", 34, c.Color("Text")).bold = true;
+        var no = Button(box, "BtnCancel", 520, 500, 340, 90, c.Color("ColorNormal"), menu.CancelImport, 16);
+        Text(no.gameObject, "Label", 0, 0, 340, 90, "Keep mine", 34, c.Color("Text")).bold = true;
+        menu.Confirm = confirm;
+        confirm.SetActive(false);
     }
 
     private static void Heading(GameObject panel, string name, float x, float y, string text, MainClickerContent c) =>

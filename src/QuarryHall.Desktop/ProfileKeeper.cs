@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Globalization;
+using QuarryHall.Engine;
+using QuarryHall.Game.Platform;
+using QuarryHall.Platform;
+
+namespace QuarryHall.Desktop;
+
+/// <summary>
+/// Keeps the player's profile safe around the store: restores the newest last-good copy when the
+/// profile is found damaged at start, takes a copy every few minutes (in the background) and at
+/// close, and carries out export and import for the settings panel.
+/// </summary>
+public sealed class ProfileKeeper : IProfileFiles
+{
+    public static readonly TimeSpan BackupEvery = TimeSpan.FromMinutes(5);
+
+    private readonly string path;
+    private readonly GameLog log;
+    private readonly ProfileBackups backups;
+    private readonly Queue<string> dropped = new();
+    private SqlitePrefStore? store;
+    private Task? backup;
+    private long lastBackup = Stopwatch.GetTimestamp();
+    private string? pendingImport;
+
+    public ProfileKeeper(string profilePath, GameLog log)
+    {
+        path = Path.GetFullPath(profilePath);
+        this.log = log;
+        backups = new ProfileBackups(path);
+        ExportFolder = Path.Combine(Path.GetDirectoryName(path) ?? ".", "exports");
+    }
+
+    public string ExportFolder { get; }
+
+    /// <summary>Something the player must be told once the game is on screen: a title and a text.</summary>
+    public (string Title, string Text)? Notice { get; set; }
+
+    /// <summary>
+    /// Opens the profile. A damaged one (or one whose header no longer says it is a profile) is put
+    /// aside and replaced by the newest copy that passes its check; with no such copy the start is
+    /// refused with both reasons, and the file is left where it is.
+    /// </summary>
+    public SqlitePrefStore Open()
+    {
+        try { return store = SqlitePrefStore.Open(path); }
+        catch (ProfileOpenException e) when (e.Problem.StartsWith("is damaged", StringComparison.Ordinal) || e.Problem.StartsWith("is not a QuarryHall profile", StringComparison.Ordinal))
+        {
+            log.Error(e.Message);
+            ProfileBackups.Restored? restored;
+            try { restored = backups.RestoreNewestGood(); }
+            catch (Exception io) when (io is IOException or UnauthorizedAccessException)
+            {
+                throw new StartupException(e.Message + $" A saved copy could not be put in its place: {io.Message}", e);
+            }
+            if (restored == null)
+                throw new StartupException(e.Message + $" No saved copy of it could be restored (copies are kept in {backups.Folder}). Play on another file with --profile PATH.", e);
+            var taken = restored.From.TakenUtc.ToLocalTime().ToString("g", CultureInfo.CurrentCulture);
+            log.Info($"Profile restored from {restored.From.Path}; the damaged file was kept as {restored.DamagedKeptAt}");
+            Notice = ("Profile restored",
+                $"Your profile was damaged and could not be read.\nThe copy saved on {taken} was restored; progress since then is lost.\nThe damaged file was kept as {Path.GetFileName(restored.DamagedKeptAt)}.");
+            return store = SqlitePrefStore.Open(path);
+        }
+    }
+
+    /// <summary>Once a frame: starts a background copy when one is due.</summary>
+    public void Tick()
+    {
+        if (store == null || backup is { IsCompleted: false }) return;
+        if (Stopwatch.GetElapsedTime(lastBackup) < BackupEvery) return;
+        lastBackup = Stopwatch.GetTimestamp();
+        backup = Task.Run(() => TakeCopy("periodic"));
+    }
+
+    /// <summary>At close, after the last frame was committed: everything on disk, then one more copy.</summary>
+    public void AtClose()
+    {
+        if (store == null) return;
+        backup?.Wait(TimeSpan.FromSeconds(10));
+        try { store.Flush(); }
+        catch (IOException e) { log.Error("The profile could not be written before its last copy: " + e.Message); return; }
+        TakeCopy("at close");
+    }
+
+    private void TakeCopy(string why)
+    {
+        var copy = backups.Take(out var problem);
+        if (copy != null) log.Info($"Profile copy ({why}): {copy.Path}");
+        else log.Info($"No profile copy ({why}): {problem}");
+    }
+
+    // ---- export and import ------------------------------------------------------------------------
+
+    public string Export()
+    {
+        if (store == null) throw new ProfileFileException("The profile is not open.");
+        var file = Path.Combine(ExportFolder, "quarryhall-profile-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".db");
+        try
+        {
+            store.Flush();
+            ProfileTransfer.Export(path, file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ProfileFileException($"The profile could not be exported to {file}: {e.Message}", e);
+        }
+        log.Info("Profile exported to " + file);
+        return file;
+    }
+
+    public MemoryPrefStore Read(string file)
+    {
+        try
+        {
+            var copy = new MemoryPrefStore();
+            foreach (var (key, value) in ProfileTransfer.Read(ExpandHome(file))) copy.Load(key, value);
+            return copy;
+        }
+        catch (ProfileOpenException e) { throw new ProfileFileException(e.Message, e); }
+    }
+
+    public void Import(string file) => pendingImport = ExpandHome(file);
+
+    public string? TakeDroppedFile() => dropped.Count > 0 ? dropped.Dequeue() : null;
+
+    /// <summary>The window hands over files dropped on it.</summary>
+    public void Drop(string file) => dropped.Enqueue(file);
+
+    /// <summary>
+    /// Between frames: carries out an import the player agreed to. A copy of the current profile is
+    /// taken first; the file is read again (it may have changed since it was shown) and, only if it
+    /// still is a profile, replaces every key. True when the game must start again on it.
+    /// </summary>
+    public bool ApplyPendingImport()
+    {
+        var file = pendingImport;
+        pendingImport = null;
+        if (file == null || store == null) return false;
+        IReadOnlyList<KeyValuePair<string, PrefValue>> entries;
+        try { entries = ProfileTransfer.Read(file); }
+        catch (ProfileOpenException e)
+        {
+            Notice = ("Import refused", e.Message + "\nYour profile was not changed.");
+            return false;
+        }
+        try { store.Flush(); }
+        catch (IOException e)
+        {
+            Notice = ("Import not done", "Your current profile could not be saved first: " + e.Message + "\nNothing was changed.");
+            return false;
+        }
+        backup?.Wait(TimeSpan.FromSeconds(10));
+        var kept = backups.Take(out var problem);
+        if (kept == null)
+        {
+            Notice = ("Import not done", "No copy of your current profile could be kept first (" + problem + ").\nNothing was changed.");
+            return false;
+        }
+        ProfileTransfer.ReplaceAll(store, entries);
+        try { store.Flush(); }
+        catch (IOException e) { log.Error("The imported profile is not on disk yet: " + e.Message); }
+        log.Info($"Profile imported from {file}; the one before is kept as {kept.Path}");
+        Notice = ("Profile imported", $"Your profile now comes from\n{file}\nThe one you had is kept as {Path.GetFileName(kept.Path)} in {backups.Folder}.");
+        return true;
+    }
+
+    private static string ExpandHome(string file) =>
+        file.StartsWith("~/", StringComparison.Ordinal) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), file[2..]) : file;
+}

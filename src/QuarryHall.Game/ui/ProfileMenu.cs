@@ -1,0 +1,118 @@
+using System.Globalization;
+using QuarryHall.Engine;
+using QuarryHall.Game.Core;
+using QuarryHall.Game.Platform;
+
+namespace QuarryHall.Game.UI;
+
+/// <summary>
+/// The settings panel's profile section: export a copy to a file, and import one, which first
+/// shows what it would replace and waits for the player to agree. A file that is not a profile is
+/// refused with the reason, and nothing changes.
+/// </summary>
+public sealed class ProfileMenu : Component
+{
+    public InputField ImportPath = null!;
+    public Label Status = null!;
+    public GameObject Confirm = null!;
+    public Label ConfirmText = null!;
+
+    private IProfileFiles? files;
+    private PrefStore prefs = null!;
+    private string pending = "";
+
+    public override void Awake()
+    {
+        files = Runtime.TryGetService<IProfileFiles>();
+        prefs = Runtime.GetService<PrefStore>();
+    }
+
+    public override void Start()
+    {
+        Confirm.SetActive(false);
+        Status.text = files == null ? "Export and import are not available here." : "Exports go to " + files.ExportFolder;
+    }
+
+    public override void Update()
+    {
+        // A file dropped on the window is taken as the file to import.
+        var dropped = files?.TakeDroppedFile();
+        if (dropped == null) return;
+        ImportPath.text = dropped;
+        AskImport();
+    }
+
+    public bool IsConfirming => Confirm.activeSelf;
+
+    public void ExportProfile()
+    {
+        if (files == null) return;
+        try
+        {
+            var path = files.Export();
+            Status.text = "Exported to " + path;
+            Notification.Instance?.SetText("Profile exported", "A copy of your profile was saved as\n" + path, 28);
+        }
+        catch (ProfileFileException e)
+        {
+            Status.text = "Export failed.";
+            Notification.Instance?.SetText("Export failed", e.Message, 28);
+        }
+    }
+
+    /// <summary>Looks into the chosen file and, if it is a profile, asks before replacing anything.</summary>
+    public void AskImport()
+    {
+        if (files == null) return;
+        var path = ImportPath.text.Trim().Trim('"');
+        if (path.Length == 0)
+        {
+            Status.text = "Type the path of a profile file, or drop one on the window.";
+            return;
+        }
+        MemoryPrefStore incoming;
+        try { incoming = files.Read(path); }
+        catch (ProfileFileException e)
+        {
+            Status.text = "That file cannot be imported.";
+            Notification.Instance?.SetText("Import refused", e.Message + "\nYour profile was not changed.", 28);
+            return;
+        }
+        pending = path;
+        ConfirmText.text = "Importing replaces your whole profile with the one in\n" + path + "\n\n"
+            + Compare("Money", Money(prefs), Money(incoming))
+            + Compare("Crypto coins", Crypto(prefs), Crypto(incoming))
+            + Compare("Locations", Locations(prefs), Locations(incoming))
+            + "\nA copy of your current profile is kept first. Replace it?";
+        Confirm.SetActive(true);
+    }
+
+    public void ConfirmImport()
+    {
+        Confirm.SetActive(false);
+        if (files == null || pending.Length == 0) return;
+        Status.text = "Importing " + pending + " ...";
+        files.Import(pending);
+        pending = "";
+    }
+
+    public void CancelImport()
+    {
+        Confirm.SetActive(false);
+        pending = "";
+        Status.text = "Import cancelled; nothing was changed.";
+    }
+
+    private static string Compare(string what, string now, string then) => $"{what}: {now}  ->  {then}\n";
+
+    private static string Money(PrefStore p) => GameFormats.Thousands(p.GetInt(ProfileKeys.Data_Currency_Money));
+
+    private static string Crypto(PrefStore p) => p.GetFloat(ProfileKeys.Data_Currency_Crypto).ToString("0.000", CultureInfo.CurrentCulture);
+
+    private static string Locations(PrefStore p)
+    {
+        int owned = 0;
+        for (int n = 1; n <= 4; n++) if (p.GetInt(ProfileKeys.Location(n)) == 1) owned++;
+        return owned.ToString(CultureInfo.CurrentCulture) + " of 4";
+    }
+}

@@ -1,0 +1,116 @@
+using QuarryHall.Engine;
+using QuarryHall.Game.Core;
+using QuarryHall.Game.Platform;
+using QuarryHall.Game.Scenes;
+using QuarryHall.Game.UI;
+
+namespace QuarryHall.Game.Tests;
+
+/// <summary>The settings panel's export and import: an import shows what it replaces and waits for a yes; a refusal changes nothing.</summary>
+public class ProfileMenuTests
+{
+    private const string Section = "UI/MainPanel/PSettings/Profile";
+    private const string Confirm = "UI/MainPanel/PSettings/ConfirmImport";
+
+    private sealed class FakeFiles : IProfileFiles
+    {
+        public readonly Dictionary<string, MemoryPrefStore> Files = new();
+        public readonly List<string> Imported = new();
+        public string? Dropped;
+        public int Exports;
+        public string ExportFolder => "/home/miner/exports";
+        public string Export() => ++Exports == 1 ? "/home/miner/exports/one.db" : throw new ProfileFileException("The disk is full.");
+        public MemoryPrefStore Read(string path) =>
+            Files.TryGetValue(path, out var f) ? f : throw new ProfileFileException($"The profile file {path} is not a QuarryHall profile (it is not an SQLite database).");
+        public void Import(string path) => Imported.Add(path);
+        public string? TakeDroppedFile()
+        {
+            var d = Dropped;
+            Dropped = null;
+            return d;
+        }
+    }
+
+    private static (TestGame Game, FakeFiles Files) Open()
+    {
+        var files = new FakeFiles();
+        var other = new MemoryPrefStore();
+        other.SetInt(ProfileKeys.Data_Currency_Money, 987654);
+        other.SetInt(ProfileKeys.Location(1), 1);
+        other.SetInt(ProfileKeys.Location(2), 1);
+        files.Files["/tmp/friend.db"] = other;
+        var game = new TestGame(files: files).Start();
+        game.Prefs.SetInt(ProfileKeys.Data_Currency_Money, 1200);
+        game.Press("UI/Menu/BtnSetting");
+        game.Advance(0.3);
+        return (game, files);
+    }
+
+    private static string Popup(TestGame g) => g.Text("Notification/UIPanelMain/UIPanel/Title") + ": " + g.Text("Notification/UIPanelMain/UIPanel/MainText");
+
+    [Fact]
+    public void An_import_shows_both_profiles_and_replaces_nothing_until_the_player_agrees()
+    {
+        var (game, files) = Open();
+        game.Widget<InputField>(Section + "/ImportPath").text = " \"/tmp/friend.db\" ";
+        game.Press(Section + "/BtnImport");
+        Assert.True(game.Host.Object(Confirm).activeSelf);
+        var question = game.Text(Confirm + "/Box/Text");
+        Assert.Contains("/tmp/friend.db", question);
+        Assert.Contains("Money: 1,200  ->  987,654", question);
+        Assert.Contains("Locations: 0 of 4  ->  2 of 4", question);
+        Assert.Empty(files.Imported);
+
+        // While the question stands the rest of the panel cannot be pressed.
+        Assert.Throws<InvalidOperationException>(() => game.Press("UI/MainPanel/PSettings/BtnSave"));
+        game.Press(Confirm + "/Box/BtnCancel");
+        Assert.False(game.Host.Object(Confirm).activeSelf);
+        Assert.Empty(files.Imported);
+
+        game.Press(Section + "/BtnImport");
+        game.Press(Confirm + "/Box/BtnReplace");
+        Assert.Equal(new[] { "/tmp/friend.db" }, files.Imported);
+        Assert.Equal(1200, game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_profile_is_refused_with_its_reason_and_asks_nothing()
+    {
+        var (game, files) = Open();
+        game.Widget<InputField>(Section + "/ImportPath").text = "/tmp/notes.txt";
+        game.Press(Section + "/BtnImport");
+        Assert.False(game.Host.Object(Confirm).activeSelf);
+        Assert.Equal("Import refused: The profile file /tmp/notes.txt is not a QuarryHall profile (it is not an SQLite database).\nYour profile was not changed.", Popup(game));
+        Assert.Empty(files.Imported);
+    }
+
+    [Fact]
+    public void A_dropped_file_fills_the_field_and_asks_at_once()
+    {
+        var (game, files) = Open();
+        files.Dropped = "/tmp/friend.db";
+        game.RunFrames(1);
+        Assert.Equal("/tmp/friend.db", game.Widget<InputField>(Section + "/ImportPath").text);
+        Assert.True(game.Host.Object(Confirm).activeSelf);
+    }
+
+    [Fact]
+    public void An_export_names_its_file_and_a_failed_one_says_why()
+    {
+        var (game, _) = Open();
+        game.Press(Section + "/BtnExport");
+        Assert.Equal("Profile exported: A copy of your profile was saved as\n/home/miner/exports/one.db", Popup(game));
+        game.Press("Notification/UIPanelMain/UIPanel/BtnClose");
+        game.Advance(0.6);
+        game.Press(Section + "/BtnExport");
+        Assert.Equal("Export failed: The disk is full.", Popup(game));
+    }
+
+    [Fact]
+    public void Without_export_and_import_the_section_says_so()
+    {
+        var game = new TestGame().Start();
+        game.Press("UI/Menu/BtnSetting");
+        Assert.Equal("Export and import are not available here.", game.Text(Section + "/Status"));
+    }
+}
