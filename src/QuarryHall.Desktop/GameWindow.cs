@@ -178,7 +178,7 @@ public sealed class GameWindow : IDisposable
         keeper = new ProfileKeeper(path, log);
         SqlitePrefStore store;
         try { store = keeper.Open(); }
-        catch (ProfileOpenException e) { throw new StartupException(e.Message + ". The file was left as it is; play on another with --profile PATH.", e); }
+        catch (ProfileOpenException e) { throw new StartupException(e.Advice, e); }
         // Raised on the main thread from the frame's commit: tell the player once, keep playing; the writes stay queued.
         store.WriteFailed += message =>
         {

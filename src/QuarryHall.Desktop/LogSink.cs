@@ -1,5 +1,6 @@
 using System.Globalization;
 using QuarryHall.Engine;
+using QuarryHall.Platform;
 
 namespace QuarryHall.Desktop;
 
@@ -18,8 +19,9 @@ public sealed class LogSink : IDisposable
         Log = log;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            // The log names the home folder: it and its folder are the player's alone, like the profile.
+            OwnerOnly.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            file = new StreamWriter(OwnerOnly.OpenAppend(path)) { AutoFlush = true };
             FilePath = path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

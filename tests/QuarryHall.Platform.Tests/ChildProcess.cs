@@ -12,19 +12,34 @@ public sealed class ChildProcess : IDisposable
     private readonly Process process;
 
     public ChildProcess(params string[] args)
+        : this(wrapper: [], args)
+    {
+    }
+
+    /// <summary>
+    /// Runs the crash writer through <paramref name="wrapper"/> (a command and its arguments that
+    /// end by running the rest of the line, like setpriv or unshare), with <paramref name="environment"/> set.
+    /// </summary>
+    public ChildProcess(string[] wrapper, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var folder = typeof(ChildProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "CrashWriterFolder").Value!;
         var dll = Path.Combine(folder, "QuarryHall.ProfileCrashWriter.dll");
         Assert.True(File.Exists(dll), $"the crash writer is not built: {dll}");
         var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var start = new ProcessStartInfo(host)
+        var start = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : host)
         {
             RedirectStandardOutput = true,
             RedirectStandardInput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var part in wrapper.Skip(1))
+            start.ArgumentList.Add(part);
+        if (wrapper.Length > 0)
+            start.ArgumentList.Add(host);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(dll);
         foreach (var arg in args)

@@ -9,17 +9,96 @@ public sealed class ProfileRejectionTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
-    private void AssertRefusedUntouched(string path, string expected)
+    private ProfileOpenException AssertRefusedUntouched(string path, string expected)
     {
         var namesBefore = temp.Names();
-        var hashBefore = TempFolder.Hash(path);
+        // The profile and a -wal beside it: a refusal must not fold one into the other.
+        var hashesBefore = HashesOf(path);
         var refused = Assert.Throws<ProfileOpenException>(() => SqlitePrefStore.Open(path));
         Assert.Contains(path, refused.Message);
         Assert.Contains(expected, refused.Message);
         Assert.Equal(path, refused.Path);
-        Assert.Equal(hashBefore, TempFolder.Hash(path));
-        // No -wal, -shm, -journal or .lock left behind.
+        Assert.Equal(hashesBefore, HashesOf(path));
+        // No -wal, -shm, -journal or .lock left behind, and none taken away.
         Assert.Equal(namesBefore, temp.Names());
+        AssertOneEnding(refused);
+        return refused;
+    }
+
+    /// <summary>What the player reads ends each sentence once ("It was left untouched.. The file ..." read twice).</summary>
+    internal static void AssertOneEnding(ProfileOpenException refused)
+    {
+        Assert.DoesNotContain("..", refused.Message);
+        Assert.DoesNotContain("..", refused.Advice);
+        Assert.EndsWith(".", refused.Message);
+        Assert.StartsWith(refused.Message + " ", refused.Advice);
+        Assert.EndsWith("--profile PATH.", refused.Advice);
+    }
+
+    private static string[] HashesOf(string path) =>
+        new[] { path, path + "-wal" }.Where(File.Exists).Select(TempFolder.Hash).ToArray();
+
+    [Theory]
+    [InlineData(1, "1099511627776", "the value of 'Bad' is out of range")]
+    [InlineData(1, "'abc'", "the value of 'Bad' should be a whole number but is stored as text")]
+    [InlineData(1, "2.9", "the value of 'Bad' should be a whole number but is stored as real")]
+    [InlineData(2, "'fast'", "the value of 'Bad' should be a number but is stored as text")]
+    [InlineData(2, "1e300", "the value of 'Bad' is out of range")]
+    [InlineData(3, "42", "the value of 'Bad' should be text but is stored as integer")]
+    [InlineData(3, "x'00ff'", "the value of 'Bad' should be text but is stored as blob")]
+    [InlineData(3, "NULL", "the value of 'Bad' should be text but is stored as null")]
+    public void a_refused_value_in_a_wal_left_by_a_kill_leaves_the_file_and_the_wal_as_they_were(int type, string literal, string why)
+    {
+        var path = temp.File("killed.db");
+        KilledWithWal(path, $"INSERT INTO prefs (key, type, value) VALUES ('Bad', {type}, {literal})");
+        Assert.True(File.Exists(path + "-wal"));
+        var refused = AssertRefusedUntouched(path, "is damaged (" + why + ")");
+        Assert.Contains("It was left untouched.", refused.Message);
+    }
+
+    [Fact]
+    public void a_good_wal_left_by_a_kill_is_read_and_kept()
+    {
+        var path = temp.File("killed.db");
+        KilledWithWal(path, "INSERT INTO prefs (key, type, value) VALUES ('Money', 1, 750)");
+        using var store = SqlitePrefStore.Open(path);
+        Assert.Equal(750, store.GetInt("Money"));
+        Assert.Equal(1, store.GetInt("Before"));
+    }
+
+    [Fact]
+    public void a_folder_in_place_of_the_profile_is_named_as_a_folder()
+    {
+        var path = temp.File("profile.db");
+        Directory.CreateDirectory(path);
+        var refused = Assert.Throws<ProfileOpenException>(() => SqlitePrefStore.Open(path));
+        Assert.Equal($"The profile file {path} is a folder, not a file: name a profile file inside it, or another file.", refused.Message);
+        Assert.Empty(Directory.GetFileSystemEntries(path));
+        Assert.Equal(["profile.db"], Directory.GetFileSystemEntries(temp.Path).Select(Path.GetFileName));
+        AssertOneEnding(refused);
+    }
+
+    /// <summary>
+    /// What a kill leaves: a profile whose last commit (<paramref name="sql"/>) is still only in
+    /// its -wal. Copied from a connection that is still open, as the kill would have left them.
+    /// </summary>
+    private void KilledWithWal(string path, string sql)
+    {
+        var live = temp.File("live.db");
+        MakeProfile(live, keys: 0);
+        using (var store = SqlitePrefStore.Open(live))
+            store.SetInt("Before", 1);
+        File.Delete(live + ".lock");
+        using (var raw = new SqliteConnection($"Data Source={live};Pooling=False"))
+        {
+            raw.Open();
+            ProfileFormat.Execute(raw, "PRAGMA wal_autocheckpoint = 0");
+            ProfileFormat.Execute(raw, sql);
+            File.Copy(live, path);
+            File.Copy(live + "-wal", path + "-wal");
+        }
+        foreach (var file in Directory.GetFiles(temp.Path, "live.db*"))
+            File.Delete(file);
     }
 
     [Fact]

@@ -355,17 +355,63 @@ public sealed class SqlitePrefStoreTests : IDisposable
     }
 
     [Fact]
-    public void a_long_backlog_is_squeezed_to_the_last_write_of_each_key_after_the_last_delete_all()
+    public void waiting_writes_are_one_per_key_the_last_value_winning_behind_the_last_erase()
     {
-        var writes = new List<PrefWrite>
+        var batch = new PrefBatch();
+        batch.Add(new("a", PrefValue.Of(1)));
+        batch.Add(PrefWrite.DeleteAll);
+        batch.Add(new("b", PrefValue.Of(2)));
+        batch.Add(new("c", PrefValue.Of("x")));
+        batch.Add(new("b", PrefValue.Of(3f)));
+        var later = new PrefBatch();
+        later.Add(new("c", PrefValue.Of("y")));
+        later.Add(new("d", PrefValue.Of(4)));
+        batch.Append(later);
+        Assert.True(batch.ErasesFirst);
+        Assert.Equal([new("b", PrefValue.Of(3f)), new("c", PrefValue.Of("y")), new("d", PrefValue.Of(4))], batch.Upserts);
+        Assert.Equal(4, batch.Count);
+    }
+
+    [Fact]
+    public void a_writer_far_behind_holds_one_write_per_key_and_loses_nothing_once_it_catches_up()
+    {
+        // A seeded stream of frames while the writer is stuck in a commit (a slow disk): what
+        // waits must stay one write per key, and what lands must be what the stream leaves.
+        var model = new MemoryPrefStore();
+        var random = new Random(20250101);
+        using var stuck = new ManualResetEventSlim(false);
+        using (var store = SqlitePrefStore.Open(ProfilePath))
         {
-            new("a", PrefValue.Of(1)),
-            PrefWrite.DeleteAll,
-            new("b", PrefValue.Of(2)),
-            new("c", PrefValue.Of("x")),
-            new("b", PrefValue.Of(3f)),
-        };
-        PrefWrite.Compact(writes);
-        Assert.Equal([PrefWrite.DeleteAll, new("c", PrefValue.Of("x")), new("b", PrefValue.Of(3f))], writes);
+            store.Writer.BeforeCommit = _ => stuck.Wait();
+            int most = 0;
+            for (int frame = 1; frame <= 20_000; frame++)
+            {
+                for (int w = 0; w < 60; w++)
+                {
+                    var key = "key" + random.Next(0, 50);
+                    if (random.Next(0, 2) == 0) { store.SetInt(key, frame * 100 + w); model.SetInt(key, frame * 100 + w); }
+                    else { store.SetString(key, $"{frame}/{w}"); model.SetString(key, $"{frame}/{w}"); }
+                }
+                if (frame % 5000 == 2500)
+                {
+                    store.DeleteAll();
+                    model.DeleteAll();
+                    store.SetFloat("after-erase", frame);
+                    model.SetFloat("after-erase", frame);
+                }
+                store.CommitFrame();
+                most = Math.Max(most, store.Writer.Backlog);
+            }
+            // 50 keys, the one set after an erase, the erase, and the first frame's 60 in the stuck commit.
+            Assert.InRange(most, 50, 52 + 60);
+            Assert.True(store.FramesDurable < store.FramesCommitted);
+            stuck.Set();
+            store.Flush();
+            Assert.Equal(0, store.Writer.Backlog);
+        }
+        using var reopened = SqlitePrefStore.Open(ProfilePath);
+        Assert.Equal(
+            model.Entries.OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => (e.Key, e.Value.ToString())),
+            reopened.Entries.OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => (e.Key, e.Value.ToString())));
     }
 }

@@ -8,26 +8,69 @@ internal readonly record struct PrefWrite(string? Key, PrefValue Value)
     public bool IsDeleteAll => Key is null;
 
     public static PrefWrite DeleteAll => new(null, default);
+}
 
-    /// <summary>
-    /// Shrinks a long backlog (the disk has been failing for a while) to what it would leave on
-    /// disk: the last DeleteAll, then the last write of each key, in their order. Only the failure
-    /// path gets here, so the allocations do not matter.
-    /// </summary>
-    public static void Compact(List<PrefWrite> writes)
+/// <summary>
+/// Writes waiting for the disk, coalesced as they come: one entry per key, the last value
+/// winning, behind an erase of everything when a DeleteAll came among them. What the batch leaves
+/// on disk is what the writes in their order would leave, and however far the writer falls behind
+/// it never holds more than one entry per key. After the first frames nothing is allocated: Clear
+/// keeps the list's and the index's room.
+/// </summary>
+internal sealed class PrefBatch
+{
+    private readonly List<PrefWrite> writes;
+    private readonly Dictionary<string, int> index;
+
+    public PrefBatch(int capacity = 256)
     {
-        int start = writes.FindLastIndex(w => w.IsDeleteAll);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var kept = new List<PrefWrite>();
-        for (int i = writes.Count - 1; i > start; i--)
+        writes = new List<PrefWrite>(capacity);
+        index = new Dictionary<string, int>(capacity, StringComparer.Ordinal);
+    }
+
+    /// <summary>Whether the batch starts by erasing every key.</summary>
+    public bool ErasesFirst { get; private set; }
+
+    /// <summary>The upserts, one per key, in the order their keys were first written.</summary>
+    public IReadOnlyList<PrefWrite> Upserts => writes;
+
+    /// <summary>Upserts, plus one for an erase.</summary>
+    public int Count => writes.Count + (ErasesFirst ? 1 : 0);
+
+    public bool IsEmpty => writes.Count == 0 && !ErasesFirst;
+
+    public void Add(PrefWrite write)
+    {
+        if (write.IsDeleteAll)
         {
-            if (seen.Add(writes[i].Key!))
-                kept.Add(writes[i]);
+            // Everything before an erase is erased anyway.
+            writes.Clear();
+            index.Clear();
+            ErasesFirst = true;
+            return;
         }
-        if (start >= 0)
-            kept.Add(DeleteAll);
-        kept.Reverse();
+        if (index.TryGetValue(write.Key!, out int at))
+            writes[at] = write;
+        else
+        {
+            index.Add(write.Key!, writes.Count);
+            writes.Add(write);
+        }
+    }
+
+    /// <summary>Appends <paramref name="later"/>'s writes, as if they had been added here after these.</summary>
+    public void Append(PrefBatch later)
+    {
+        if (later.ErasesFirst)
+            Add(PrefWrite.DeleteAll);
+        foreach (var write in later.writes)
+            Add(write);
+    }
+
+    public void Clear()
+    {
         writes.Clear();
-        writes.AddRange(kept);
+        index.Clear();
+        ErasesFirst = false;
     }
 }

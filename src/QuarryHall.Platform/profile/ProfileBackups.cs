@@ -128,7 +128,7 @@ public sealed class ProfileBackups
     {
         foreach (var copy in List())
         {
-            try { if (ProfileInspector.Inspect(copy.Path) != ProfileInspector.Verdict.Profile) continue; }
+            try { if (ProfileInspector.Inspect(copy.Path).Verdict != ProfileInspector.Verdict.Profile) continue; }
             catch (ProfileOpenException) { continue; }
 
             var aside = ProfilePath + ".damaged-" + utcNow().ToString(Stamp, CultureInfo.InvariantCulture);

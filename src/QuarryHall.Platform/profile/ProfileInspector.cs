@@ -1,13 +1,16 @@
 using System.Buffers.Binary;
 using Microsoft.Data.Sqlite;
+using QuarryHall.Game.Platform;
 
 namespace QuarryHall.Platform;
 
 /// <summary>
 /// Looks at a file before the store opens it for writing, and only reads: a file that is not a
-/// profile (or one from a newer build) must come out of a refused open byte-for-byte as it was.
-/// The 100-byte SQLite header settles most cases without SQLite; the rest goes through a
-/// read-only connection (immutable when there is no -wal or -journal, so SQLite creates nothing).
+/// profile, is damaged (down to a single value out of range or of the wrong type) or comes from a
+/// newer build must come out of a refused open byte-for-byte as it was, -wal included, which a
+/// writing connection would fold into the file on closing. The 100-byte SQLite header settles
+/// most cases without SQLite; the rest goes through a read-only connection (immutable when there
+/// is no -wal or -journal, so SQLite creates nothing), which also reads every value.
 /// </summary>
 internal static class ProfileInspector
 {
@@ -21,11 +24,14 @@ internal static class ProfileInspector
         Profile,
     }
 
-    public static Verdict Inspect(string path)
+    /// <summary>What the look found: a new profile to start, or a profile and all its values.</summary>
+    public sealed record Inspection(Verdict Verdict, List<KeyValuePair<string, PrefValue>> Rows);
+
+    public static Inspection Inspect(string path)
     {
         var info = new FileInfo(path);
         if (!info.Exists || info.Length == 0)
-            return Verdict.New;
+            return new Inspection(Verdict.New, []);
 
         var header = new byte[100];
         int read;
@@ -73,7 +79,7 @@ internal static class ProfileInspector
         return InspectWithSqlite(path, useImmutable: !hasWal && !hasJournal);
     }
 
-    private static Verdict InspectWithSqlite(string path, bool useImmutable)
+    private static Inspection InspectWithSqlite(string path, bool useImmutable)
     {
         string[] sidecars = [path + "-wal", path + "-shm", path + "-journal"];
         var existedBefore = sidecars.Select(File.Exists).ToArray();
@@ -92,7 +98,7 @@ internal static class ProfileInspector
                 if (objects == 0 && userVersion == 0)
                 {
                     accepted = true;
-                    return Verdict.New;
+                    return new Inspection(Verdict.New, []);
                 }
                 throw NotAProfile(path, "it is another program's database");
             }
@@ -109,8 +115,9 @@ internal static class ProfileInspector
             var result = check.ExecuteScalar() as string;
             if (result != "ok")
                 throw Damaged(path, $"SQLite's check says: {result}");
+            var rows = ReadRows(connection, path);
             accepted = true;
-            return Verdict.Profile;
+            return new Inspection(Verdict.Profile, rows);
         }
         catch (SqliteException e) when (e.SqliteErrorCode == 26 /* SQLITE_NOTADB */)
         {
@@ -141,6 +148,60 @@ internal static class ProfileInspector
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Every value of the prefs table, each checked against its declared type: a value SQLite
+    /// would quietly convert ('abc' or 2.9 read as a whole number) is damage, as one out of range is.
+    /// </summary>
+    /// <exception cref="ProfileOpenException">A value is of the wrong type or out of range.</exception>
+    public static List<KeyValuePair<string, PrefValue>> ReadRows(SqliteConnection connection, string path)
+    {
+        var rows = new List<KeyValuePair<string, PrefValue>>();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, type, value, typeof(key), typeof(value) FROM prefs";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            if (reader.GetString(3) != "text")
+                throw Damaged(path, $"a key is stored as {reader.GetString(3)} instead of text");
+            var key = reader.GetString(0);
+            long type = reader.GetInt64(1);
+            var stored = reader.GetString(4);
+            PrefValue value;
+            switch (type)
+            {
+                case (long)PrefType.Int when stored == "integer":
+                    long number = reader.GetInt64(2);
+                    if (number < int.MinValue || number > int.MaxValue)
+                        throw Damaged(path, $"the value of '{key}' is out of range");
+                    value = PrefValue.Of((int)number);
+                    break;
+                case (long)PrefType.Int:
+                    throw Damaged(path, $"the value of '{key}' should be a whole number but is stored as {stored}");
+                // NaN is kept as NULL: SQLite has none.
+                case (long)PrefType.Float when stored == "null":
+                    value = PrefValue.Of(float.NaN);
+                    break;
+                case (long)PrefType.Float when stored == "real":
+                    double real = reader.GetDouble(2);
+                    if (double.IsFinite(real) && Math.Abs(real) > float.MaxValue)
+                        throw Damaged(path, $"the value of '{key}' is out of range");
+                    value = PrefValue.Of((float)real);
+                    break;
+                case (long)PrefType.Float:
+                    throw Damaged(path, $"the value of '{key}' should be a number but is stored as {stored}");
+                case (long)PrefType.String when stored == "text":
+                    value = PrefValue.Of(reader.GetString(2));
+                    break;
+                case (long)PrefType.String:
+                    throw Damaged(path, $"the value of '{key}' should be text but is stored as {stored}");
+                default:
+                    throw Damaged(path, $"the value of '{key}' is unreadable");
+            }
+            rows.Add(new(key, value));
+        }
+        return rows;
     }
 
     private static string ReadOnlyConnectionString(string path, bool immutable)

@@ -8,6 +8,9 @@ namespace QuarryHall.Platform;
 /// </summary>
 internal sealed class ProfileLock : IDisposable
 {
+    // EROFS on Linux and macOS, which .NET hands on as the HResult.
+    private const int ReadOnlyFileSystem = 30;
+
     private readonly FileStream stream;
 
     private ProfileLock(FileStream stream, bool created)
@@ -38,15 +41,35 @@ internal sealed class ProfileLock : IDisposable
                 options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             return new ProfileLock(new FileStream(lockPath, options), !existed);
         }
-        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException)
+        catch (IOException e) when (HeldElsewhere(e))
         {
             throw new ProfileOpenException(profilePath, "is already open in another copy of QuarryHall.", e);
+        }
+        catch (IOException e) when (!OperatingSystem.IsWindows() && e.HResult == ReadOnlyFileSystem)
+        {
+            throw new ProfileOpenException(profilePath, ProfileAccess.ReadOnly, e);
+        }
+        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException)
+        {
+            // A read-only file system, an I/O error: nobody else has it, the lock just cannot be made.
+            throw new ProfileOpenException(profilePath, $"cannot be locked: {lockPath} cannot be made ({e.Message}).", e);
         }
         catch (UnauthorizedAccessException e)
         {
             throw new ProfileOpenException(profilePath,
                 $"cannot be locked: no permission to write {lockPath}.", e);
         }
+    }
+
+    /// <summary>
+    /// Whether the open failed because another handle holds the lock: on Unix .NET reports the
+    /// flock's EWOULDBLOCK as the HResult, on Windows it is a sharing or lock violation.
+    /// </summary>
+    private static bool HeldElsewhere(IOException e)
+    {
+        if (OperatingSystem.IsWindows())
+            return (e.HResult & 0xFFFF) is 32 or 33;
+        return e.HResult == (OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD() ? 35 : 11);
     }
 
     /// <summary>Releases the lock; takes the lock file away too when this open made it.</summary>

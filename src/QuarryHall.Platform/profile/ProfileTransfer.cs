@@ -60,7 +60,7 @@ public static class ProfileTransfer
             }
             try
             {
-                if (ProfileInspector.Inspect(temp) != ProfileInspector.Verdict.Profile)
+                if (ProfileInspector.Inspect(temp).Verdict != ProfileInspector.Verdict.Profile)
                     throw ProfileInspector.NotAProfile(path, "it holds no profile");
             }
             catch (ProfileOpenException e) when (e.Path == temp)

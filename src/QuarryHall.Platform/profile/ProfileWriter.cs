@@ -5,16 +5,16 @@ namespace QuarryHall.Platform;
 
 /// <summary>
 /// The background thread that puts the profile's writes on disk. The main thread hands it a
-/// frame's writes by swapping lists under a short lock and pulsing; the writer commits everything
-/// it has taken in one transaction, in order. A failed commit keeps its writes, in front of any
-/// newer ones, and is tried again when the next frame is handed over.
+/// frame's writes by swapping batches under a short lock and pulsing; the writer commits
+/// everything it has taken in one transaction. While the writer is busy (a slow disk, a flat-out
+/// benchmark) or failing (a full disk), later frames are coalesced into the waiting writes per
+/// key, the last value winning, so memory stays bounded by the number of keys however far behind
+/// it falls. A failed commit keeps its writes, in front of any newer ones, and is tried again when
+/// the next frame is handed over.
 /// </summary>
 internal sealed class ProfileWriter : IDisposable
 {
     private const int InitialCapacity = 256;
-    // Past this many queued writes (the disk has failed for a long while) the backlog is
-    // squeezed to one write per key, so a full disk cannot also fill the memory.
-    private const int CompactThreshold = 16_384;
     private const int ShutdownAttempts = 3;
 
     private static readonly object[] BoxedTypes = [0L, 1L, 2L, 3L];
@@ -32,7 +32,7 @@ internal sealed class ProfileWriter : IDisposable
     private readonly Thread thread;
 
     // Guarded by gate.
-    private List<PrefWrite> inbox = new(InitialCapacity);
+    private PrefBatch inbox = new(InitialCapacity);
     private long handedFrames;
     private long durableFrames;
     private bool busy;
@@ -44,7 +44,7 @@ internal sealed class ProfileWriter : IDisposable
     private int abandonedWrites;
 
     // Owned by the writer thread while busy, by whoever holds gate otherwise.
-    private List<PrefWrite> working = new(InitialCapacity);
+    private PrefBatch working = new(InitialCapacity);
 
     /// <summary>Runs on the writer thread before each commit; tests use it to make the disk "full".</summary>
     internal Action<SqliteConnection>? BeforeCommit
@@ -81,23 +81,26 @@ internal sealed class ProfileWriter : IDisposable
 
     public string? LastError { get { lock (gate) return lastError; } }
 
+    /// <summary>Writes taken in but not yet on disk, one per key (and one per erase).</summary>
+    public int Backlog { get { lock (gate) return inbox.Count + working.Count; } }
+
     /// <summary>
-    /// Main thread: takes the frame's writes (leaving <paramref name="frame"/> an empty list to
+    /// Main thread: takes the frame's writes (leaving <paramref name="frame"/> an empty batch to
     /// fill next) and wakes the writer. Never waits on the disk: the lock is only ever held for
-    /// a swap or an append.
+    /// a swap or for coalescing one frame into the waiting writes.
     /// </summary>
-    public void Hand(ref List<PrefWrite> frame, long frameNumber)
+    public void Hand(ref PrefBatch frame, long frameNumber)
     {
         lock (gate)
         {
-            if (frame.Count > 0)
+            if (!frame.IsEmpty)
             {
-                if (inbox.Count == 0)
+                if (inbox.IsEmpty)
                     (inbox, frame) = (frame, inbox);
                 else
                 {
-                    // The writer is behind; this frame joins the one still waiting, in order.
-                    inbox.AddRange(frame);
+                    // The writer is behind; this frame is folded into the one still waiting.
+                    inbox.Append(frame);
                     frame.Clear();
                 }
                 handedFrames = frameNumber;
@@ -105,9 +108,9 @@ internal sealed class ProfileWriter : IDisposable
                 return;
             }
             handedFrames = frameNumber;
-            if (!busy && inbox.Count == 0)
+            if (!busy && inbox.IsEmpty)
             {
-                if (working.Count == 0)
+                if (working.IsEmpty)
                     durableFrames = frameNumber;
                 else
                 {
@@ -169,14 +172,15 @@ internal sealed class ProfileWriter : IDisposable
             bool stop;
             lock (gate)
             {
-                while (inbox.Count == 0 && !retry && !stopping)
+                while (inbox.IsEmpty && !retry && !stopping)
                     Monitor.Wait(gate);
                 retry = false;
-                if (working.Count == 0)
+                if (working.IsEmpty)
                     (working, inbox) = (inbox, working);
                 else
                 {
-                    working.AddRange(inbox);
+                    // A failed batch takes the newer writes in behind its own.
+                    working.Append(inbox);
                     inbox.Clear();
                 }
                 taken = handedFrames;
@@ -184,7 +188,7 @@ internal sealed class ProfileWriter : IDisposable
                 busy = true;
             }
 
-            string? error = working.Count == 0 ? null : Commit(working);
+            string? error = working.IsEmpty ? null : Commit(working);
 
             lock (gate)
             {
@@ -192,7 +196,7 @@ internal sealed class ProfileWriter : IDisposable
                 if (error is null)
                 {
                     working.Clear();
-                    durableFrames = inbox.Count == 0 ? handedFrames : taken;
+                    durableFrames = inbox.IsEmpty ? handedFrames : taken;
                     lastError = null;
                 }
                 else
@@ -201,13 +205,11 @@ internal sealed class ProfileWriter : IDisposable
                         unreportedError = error;
                     lastError = error;
                     failures++;
-                    if (working.Count > CompactThreshold)
-                        PrefWrite.Compact(working);
                 }
                 Monitor.PulseAll(gate);
                 if (stop)
                 {
-                    if (error is null && inbox.Count == 0)
+                    if (error is null && inbox.IsEmpty)
                         return;
                     if (error is not null && ++shutdownFailures >= ShutdownAttempts)
                     {
@@ -222,19 +224,18 @@ internal sealed class ProfileWriter : IDisposable
         }
     }
 
-    private string? Commit(List<PrefWrite> batch)
+    private string? Commit(PrefBatch batch)
     {
         try
         {
             beforeCommit?.Invoke(connection);
             begin.ExecuteNonQuery();
-            foreach (var write in batch)
+            if (batch.ErasesFirst)
+                deleteAll.ExecuteNonQuery();
+            var upserts = batch.Upserts;
+            for (int i = 0; i < upserts.Count; i++)
             {
-                if (write.IsDeleteAll)
-                {
-                    deleteAll.ExecuteNonQuery();
-                    continue;
-                }
+                var write = upserts[i];
                 keyParameter.Value = write.Key;
                 typeParameter.Value = BoxedTypes[(int)write.Value.Type];
                 valueParameter.Value = write.Value.Type switch

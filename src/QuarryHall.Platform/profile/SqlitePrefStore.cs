@@ -26,16 +26,17 @@ public sealed class SqlitePrefStore : PrefStore, IDisposable
     private readonly SqliteConnection connection;
     private readonly ProfileWriter writer;
     private readonly ProfileLock fileLock;
-    private List<PrefWrite> frame = new(256);
+    private PrefBatch frame = new(256);
     private long framesCommitted;
     private bool disposed;
 
-    private SqlitePrefStore(string path, SqliteConnection connection, ProfileLock fileLock)
+    private SqlitePrefStore(string path, SqliteConnection connection, ProfileLock fileLock, List<KeyValuePair<string, PrefValue>> rows)
     {
         FilePath = path;
         this.connection = connection;
         this.fileLock = fileLock;
-        Load();
+        foreach (var row in rows)
+            memory.Load(row.Key, row.Value);
         writer = new ProfileWriter(connection);
     }
 
@@ -59,7 +60,7 @@ public sealed class SqlitePrefStore : PrefStore, IDisposable
     /// <summary>Every write handed over by the first this-many CommitFrame calls is on disk.</summary>
     public long FramesDurable => writer.DurableFrames;
 
-    /// <summary>Writes made since the last CommitFrame.</summary>
+    /// <summary>Writes made since the last CommitFrame, one per key.</summary>
     public int PendingWrites => frame.Count;
 
     public int Count => memory.Count;
@@ -73,14 +74,17 @@ public sealed class SqlitePrefStore : PrefStore, IDisposable
     /// missing or empty (creating its folder, and the file readable by its owner only).
     /// </summary>
     /// <exception cref="ProfileOpenException">The file is not a profile, is damaged, comes from a
-    /// newer build, or is open in another copy of the game. The file was not changed.</exception>
+    /// newer build, cannot be written by this user, or is open in another copy of the game. The
+    /// file was not changed.</exception>
     public static SqlitePrefStore Open(string path)
     {
         path = System.IO.Path.GetFullPath(path);
+        if (Directory.Exists(path))
+            throw new ProfileOpenException(path, "is a folder, not a file: name a profile file inside it, or another file.");
         var folder = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
         {
-            try { CreateFolder(folder); }
+            try { OwnerOnly.CreateFolder(folder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 throw new ProfileOpenException(path, $"cannot be created: its folder cannot be made ({e.Message}).", e);
@@ -91,12 +95,18 @@ public sealed class SqlitePrefStore : PrefStore, IDisposable
         SqliteConnection? connection = null;
         try
         {
-            var verdict = ProfileInspector.Inspect(path);
-            if (verdict == ProfileInspector.Verdict.New)
+            // Every check that can refuse the file runs before anything opens it for writing.
+            var inspection = ProfileInspector.Inspect(path);
+            if (File.Exists(path) && ProfileAccess.WhyNotWritable(path) is { } notWritable)
+                throw new ProfileOpenException(path, notWritable);
+            if (inspection.Verdict == ProfileInspector.Verdict.New)
                 CreateOwnerOnlyFile(path);
             connection = OpenForWriting(path);
-            Migrate(connection, path);
-            return new SqlitePrefStore(path, connection, fileLock);
+            // What access(2) cannot see (an ACL, a mount option): SQLite's own fall-back to reading.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new ProfileOpenException(path, "cannot be written: SQLite could open it for reading only.");
+            var rows = Migrate(connection, path) ? ProfileInspector.ReadRows(connection, path) : inspection.Rows;
+            return new SqlitePrefStore(path, connection, fileLock, rows);
         }
         catch (ProfileOpenException)
         {
@@ -145,8 +155,6 @@ public sealed class SqlitePrefStore : PrefStore, IDisposable
     {
         ThrowIfDisposed();
         memory.DeleteAll();
-        // Whatever this frame wrote before is erased anyway.
-        frame.Clear();
         frame.Add(PrefWrite.DeleteAll);
     }
 
@@ -210,38 +218,6 @@ public sealed class SqlitePrefStore : PrefStore, IDisposable
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
 
-    private void Load()
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, type, value FROM prefs";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            var key = reader.GetString(0);
-            long type = reader.GetInt64(1);
-            bool isNull = reader.IsDBNull(2);
-            PrefValue value;
-            switch (type)
-            {
-                case (long)PrefType.Int when !isNull:
-                    long number = reader.GetInt64(2);
-                    if (number < int.MinValue || number > int.MaxValue)
-                        throw ProfileInspector.Damaged(FilePath, $"the value of '{key}' is out of range");
-                    value = PrefValue.Of((int)number);
-                    break;
-                case (long)PrefType.Float:
-                    value = PrefValue.Of(isNull ? float.NaN : (float)reader.GetDouble(2));
-                    break;
-                case (long)PrefType.String when !isNull:
-                    value = PrefValue.Of(reader.GetString(2));
-                    break;
-                default:
-                    throw ProfileInspector.Damaged(FilePath, $"the value of '{key}' is unreadable");
-            }
-            memory.Load(key, value);
-        }
-    }
-
     private static SqliteConnection OpenForWriting(string path)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -275,7 +251,8 @@ public sealed class SqlitePrefStore : PrefStore, IDisposable
         }
     }
 
-    private static void Migrate(SqliteConnection connection, string path)
+    /// <summary>Takes the file to the current format; true when a migration ran.</summary>
+    private static bool Migrate(SqliteConnection connection, string path)
     {
         ProfileFormat.Execute(connection, "BEGIN IMMEDIATE");
         try
@@ -291,22 +268,13 @@ public sealed class SqlitePrefStore : PrefStore, IDisposable
             if (version != ProfileFormat.CurrentVersion)
                 ProfileFormat.Execute(connection, $"PRAGMA user_version = {ProfileFormat.CurrentVersion}");
             ProfileFormat.Execute(connection, "COMMIT");
+            return version != ProfileFormat.CurrentVersion;
         }
         catch
         {
             ProfileFormat.Execute(connection, "ROLLBACK");
             throw;
         }
-    }
-
-    private static void CreateFolder(string folder)
-    {
-        if (Directory.Exists(folder))
-            return;
-        if (OperatingSystem.IsWindows())
-            Directory.CreateDirectory(folder);
-        else
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     /// <summary>
