@@ -16,9 +16,16 @@ public static class OwnerOnly
         if (Directory.Exists(folder))
             return;
         if (OperatingSystem.IsWindows())
+        {
             Directory.CreateDirectory(folder);
-        else
-            Directory.CreateDirectory(folder, FolderMode);
+            return;
+        }
+        // .NET gives the mode to the last folder only; the ones above it are made here, top down.
+        var missing = new Stack<string>();
+        for (var f = Path.GetFullPath(folder); !string.IsNullOrEmpty(f) && !Directory.Exists(f); f = Path.GetDirectoryName(f))
+            missing.Push(f);
+        while (missing.TryPop(out var f))
+            Directory.CreateDirectory(f, FolderMode);
     }
 
     /// <summary>
