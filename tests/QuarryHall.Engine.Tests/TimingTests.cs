@@ -155,4 +155,24 @@ public class TimingTests
         host.RunFrames(1, frame);
         Assert.Equal(steps, probe.FixedSteps - before);
     }
+
+    // Fifty float steps of 0.02 make 0.9999996; a float sum is a quarter second ahead after fifteen minutes.
+    [Theory]
+    [InlineData(1.0, 50)]
+    [InlineData(6.0, 300)]
+    [InlineData(900.0, 45_000)]
+    [InlineData(1800.0, 90_000)]
+    [InlineData(0.975, 49)] // not a whole number of steps: the step that passes it
+    public void An_interval_counted_in_steps_of_0_02_is_reached_on_its_own_step_however_long(double interval, int steps)
+    {
+        double elapsed = 0;
+        int step = 0;
+        while (!Interval.Step(ref elapsed, interval, 0.02f)) step++;
+        Assert.Equal(steps, step + 1);
+
+        double left = interval;
+        int down = 1;
+        while (!Interval.CountDown(ref left, 0.02f)) down++;
+        Assert.Equal(steps, down);
+    }
 }

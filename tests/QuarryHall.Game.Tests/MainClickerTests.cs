@@ -163,6 +163,28 @@ public class MainClickerTests
     }
 
     [Theory]
+    [InlineData(1, 1)]
+    [InlineData(1, 0)]
+    [InlineData(0, 1)]
+    public void A_damaged_profile_with_more_grants_than_V_levels_sells_the_next_V_level_at_its_price(int m0, int m1)
+    {
+        var game = Game(g =>
+        {
+            g.Prefs.SetInt(ProfileKeys.Multiplier0, m0);
+            g.Prefs.SetInt(ProfileKeys.Multiplier1, m1);
+            g.Prefs.SetInt(ProfileKeys.Data_Factory_V, 1);
+            g.Prefs.SetInt(ProfileKeys.Data_Currency_Money, 39_999);
+        });
+        Assert.Equal("40,000", game.Text(Price("V")));
+        game.Press(Buy("V"));
+        Assert.Equal(1, game.Prefs.GetInt(ProfileKeys.Data_Factory_V)); // 1 short of the price: not bought
+        game.Prefs.SetInt(ProfileKeys.Data_Currency_Money, 40_000);
+        game.Press(Buy("V"));
+        Assert.Equal(2, game.Prefs.GetInt(ProfileKeys.Data_Factory_V));
+        Assert.Equal(0, game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
+    }
+
+    [Theory]
     [InlineData("N", -3, "LVL - 1", "120")]
     [InlineData("S", 0, "LVL - 1", "60")]
     [InlineData("L", 40, "LVL - 21", "Max.")]

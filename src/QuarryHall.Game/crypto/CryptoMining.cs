@@ -28,7 +28,7 @@ public sealed class CryptoMining : Component
     public Slider sValueTime = null!;
     public Color32 colorOn;
     public float TimeActivate;
-    public float TimeActivateGiveMoney;
+    public double TimeActivateGiveMoney;
     public int LevelLocation;
     public bool AutoClicker;
 
@@ -64,10 +64,9 @@ public sealed class CryptoMining : Component
         {
             TimeActivate -= dt;
             sValueTime.value = TimeActivate;
-            TimeActivateGiveMoney += dt;
-            if (TimeActivateGiveMoney >= 1f / TimeGameClicked)
+            if (Interval.Step(ref TimeActivateGiveMoney, 1f / TimeGameClicked, dt))
             {
-                TimeActivateGiveMoney = 0f;
+                TimeActivateGiveMoney = 0;
                 tLife.text = string.Format(CultureInfo.CurrentCulture, "Life - {0} min.", LifeText(TimeActivate));
                 prefs.SetInt(ProfileKeys.Data_CryptoTime, (int)TimeActivate);
                 FactoryManager.Instance!.coinsSystem.Buy_Crypto(LevelLocation * CryptoPerLocation);

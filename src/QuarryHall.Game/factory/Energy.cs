@@ -11,6 +11,9 @@ public sealed class Energy : Component
 {
     public const int Price = 750;
 
+    /// <summary>Seconds of play between two drains.</summary>
+    public const double DrainEvery = 6;
+
     public static Energy? Instance => Singleton<Energy>.Instance;
 
     /// <summary>Whether the floor may spawn and process: there is energy left.</summary>
@@ -22,7 +25,7 @@ public sealed class Energy : Component
     public Slider txtEnergySlider = null!;
     public Label txtEnergyCount3 = null!;
     public float iEnergy = 25f;
-    public float iTimeEnergy;
+    public double iTimeEnergy;
     public bool EnergyInfinity;
 
     public readonly float[] WasteEnergy =
@@ -54,10 +57,10 @@ public sealed class Energy : Component
     public override void FixedUpdate()
     {
         if (!InternetAccess.Internet || !(iEnergy > 0f) || EnergyInfinity) return;
-        iTimeEnergy += Time.fixedDeltaTime;
-        SetCountdown(6f - iTimeEnergy);
-        if (iTimeEnergy < 6f) return;
-        iTimeEnergy = 0f;
+        bool due = Interval.Step(ref iTimeEnergy, DrainEvery, Time.fixedDeltaTime);
+        SetCountdown((float)(DrainEvery - iTimeEnergy));
+        if (!due) return;
+        iTimeEnergy = 0;
 
         var test = Test.Instance;
         var n = Math.Clamp(test?.ItemN ?? 1, 0, WasteEnergy.Length - 1);

@@ -11,7 +11,7 @@ public sealed class LaserEngine : Component
     public readonly List<int> ItemBoxesNew = new();
     public Transform OutItem = null!;
     public SpawnSystem SpawnSystem = null!;
-    public float TimeToOutItem;
+    public double TimeToOutItem;
     public Label AmountBoxInSystem = null!;
     public string MatNew = "MatNew";
 
@@ -36,9 +36,8 @@ public sealed class LaserEngine : Component
 
     private void Issue(Test test)
     {
-        TimeToOutItem += Time.fixedDeltaTime;
-        if (TimeToOutItem < (1f - 0.025f * (test.ItemL - 1)) / test.TimeGameClicked) return;
-        TimeToOutItem = 0f;
+        if (!Interval.Step(ref TimeToOutItem, (1f - 0.025f * (test.ItemL - 1)) / test.TimeGameClicked, Time.fixedDeltaTime)) return;
+        TimeToOutItem = 0;
         var box = SpawnSystem.FirstFree();
         if (box == null) return;
         box.Activate = true;

@@ -15,7 +15,7 @@ public sealed class SpawnSystem : Component
     public static readonly Vector3 RawBoxScale = new(0.3f, 0.02f, 0.15f);
 
     public Transform sPos = null!;
-    public float TimeSpawn;
+    public double TimeSpawn;
     public ItemBox[] ArrayItemBox = Array.Empty<ItemBox>();
     public GameObject MainRoad = null!;
     public GameObject MainRoad2 = null!;
@@ -26,9 +26,8 @@ public sealed class SpawnSystem : Component
         if (!InternetAccess.Internet || !Energy.HasEnergy) return;
         var test = Test.Instance;
         if (test == null) return;
-        TimeSpawn += Time.fixedDeltaTime;
-        if (TimeSpawn < (1f - 0.025f * (test.ItemS - 1)) / test.TimeGameClicked) return;
-        TimeSpawn = 0f;
+        if (!Interval.Step(ref TimeSpawn, (1f - 0.025f * (test.ItemS - 1)) / test.TimeGameClicked, Time.fixedDeltaTime)) return;
+        TimeSpawn = 0;
 
         var box = FirstFree();
         if (box == null) return;

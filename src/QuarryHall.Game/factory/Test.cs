@@ -114,9 +114,13 @@ public sealed class Test : Component
 
     // ---- upgrade tracks -----------------------------------------------------------------------
 
-    /// <summary>The V level bought for Money: granted levels (Multiplier0, Multiplier1) do not count.</summary>
+    /// <summary>
+    /// The V level bought for Money: granted levels (Multiplier0, Multiplier1) do not count. Level 1
+    /// is where every player starts, so a damaged profile whose grants outnumber its V levels reads
+    /// as level 1 bought rather than as a price index below the table (a level for nothing).
+    /// </summary>
     public int BoughtV =>
-        ItemV - (prefs.GetInt(ProfileKeys.Multiplier0) == 1 ? 1 : 0) - (prefs.GetInt(ProfileKeys.Multiplier1) == 1 ? 1 : 0);
+        Math.Max(1, ItemV - (prefs.GetInt(ProfileKeys.Multiplier0) == 1 ? 1 : 0) - (prefs.GetInt(ProfileKeys.Multiplier1) == 1 ? 1 : 0));
 
     public void Upgrade_N()
     {
@@ -153,7 +157,7 @@ public sealed class Test : Component
     public void Upgrade_V()
     {
         var v = BoughtV;
-        if (v > 2 || !TryPay(PriceV[Math.Max(v, 0)])) return;
+        if (v > 2 || !TryPay(PriceV[v])) return;
         ItemV++;
         prefs.SetInt(ProfileKeys.Data_Factory_V, ItemV);
         AfterUpgrade(null);
@@ -183,7 +187,7 @@ public sealed class Test : Component
         DrawTrack(UIItemS, ItemS, ItemS <= 20, ItemS <= 20 ? PriceS[ItemS] : 0);
         DrawTrack(UIItemL, ItemL, ItemL <= 20, ItemL <= 20 ? PriceL[ItemL] : 0);
         DrawTrack(UIItemB, ItemB, ItemB < 7, ItemB < 7 ? PriceB[ItemB] : 0);
-        DrawTrack(UIItemV, ItemV, v < 3, v is >= 0 and < 3 ? PriceV[v] : 0);
+        DrawTrack(UIItemV, ItemV, v < 3, v < 3 ? PriceV[v] : 0);
         DrawLimits();
     }
 
@@ -215,7 +219,7 @@ public sealed class Test : Component
         if (ItemS <= 20) Colour(UIItemS, money >= PriceS[ItemS]);
         if (ItemL <= 20) Colour(UIItemL, money >= PriceL[ItemL]);
         if (ItemB <= 6) Colour(UIItemB, money >= PriceB[ItemB]);
-        if (v is >= 0 and <= 2) Colour(UIItemV, money >= PriceV[v]);
+        if (v <= 2) Colour(UIItemV, money >= PriceV[v]);
     }
 
     private void Colour(GameObject panel, bool affordable) =>

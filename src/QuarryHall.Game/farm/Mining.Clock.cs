@@ -15,15 +15,10 @@ public sealed partial class Mining
         if (!Online() || BuyLocation != 1) return;
         float dt = Time.fixedDeltaTime;
 
-        if (TimePowerOffTime == 0f)
+        if (TimePowerOffTime == 0f && Interval.Step(ref TimeToUpdate, 1, dt))
         {
-            TimeToUpdate += dt;
-            // Fifty steps of 0.02 add up to a hair under 1 in floats; without the margin every tick would wait a 51st step.
-            if (TimeToUpdate >= 1f - TickMargin)
-            {
-                TimeToUpdate = 0f;
-                CalculateTimeProduct();
-            }
+            TimeToUpdate = 0;
+            CalculateTimeProduct();
         }
 
         if (!AutoClicker) BoostDrain(dt);
@@ -126,27 +121,26 @@ public sealed partial class Mining
 
     private void PowerOffTimers(float dt)
     {
-        TimePowerOffPrefStore += dt;
-        if (TimePowerOffPrefStore >= 1f)
+        if (Interval.Step(ref TimePowerOffPrefStore, 1, dt))
         {
-            TimePowerOffPrefStore = 0f;
+            TimePowerOffPrefStore = 0;
             prefs.SetInt(ProfileKeys.Data_PowerOff, (int)TimePowerOff);
             prefs.SetInt(ProfileKeys.Data_PowerOffLast, (int)TimePowerOffTime);
-            SliderUninterruptible[0].value = TimePowerOff;
+            SliderUninterruptible[0].value = (float)TimePowerOff;
         }
 
         if (TimePowerOffTime != 0f)
         {
-            TimePowerOffTime -= dt;
-            TextPowerOff.text = Clock(TimePowerOffTime);
-            if (TimePowerOffTime <= 0f)
+            bool over = Interval.CountDown(ref TimePowerOffTime, dt);
+            TextPowerOff.text = Clock((float)TimePowerOffTime);
+            if (over)
             {
                 PanelPowerOff.SetActive(false);
-                TimePowerOff = 0f;
-                TimePowerOffTime = 0f;
+                TimePowerOff = 0;
+                TimePowerOffTime = 0;
             }
         }
-        else if (TimePowerOff >= 900f)
+        else if (Interval.Step(ref TimePowerOff, OutageEvery, dt))
         {
             PanelPowerOff.SetActive(true);
             int level = AddonLevel(1);
@@ -156,27 +150,21 @@ public sealed partial class Mining
             TimePowerOffTime = (r - level) * 60;
             prefs.SetInt(ProfileKeys.Data_PowerOffLast, (int)TimePowerOffTime);
         }
-        else
-        {
-            TimePowerOff += dt;
-        }
     }
 
     // ---- stabilizer ----------------------------------------------------------------------------------
 
     private void StabilizerTimer(float dt)
     {
-        TimeStabilizerPrefStore += dt;
-        if (TimeStabilizerPrefStore >= 1f)
+        if (Interval.Step(ref TimeStabilizerPrefStore, 1, dt))
         {
-            TimeStabilizerPrefStore = 0f;
+            TimeStabilizerPrefStore = 0;
             prefs.SetInt(ProfileKeys.Data_TimeStabilizer, (int)TimeStabilizer);
-            SliderStabilizer[0].value = TimeStabilizer;
+            SliderStabilizer[0].value = (float)TimeStabilizer;
         }
 
-        TimeStabilizer += dt;
-        if (TimeStabilizer < 1800f) return;
-        TimeStabilizer = 0f;
+        if (!Interval.Step(ref TimeStabilizer, StabilizerEvery, dt)) return;
+        TimeStabilizer = 0;
 
         int a = Random.Range(1, 101);
         int level = AddonLevel(2);

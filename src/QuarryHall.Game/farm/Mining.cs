@@ -39,8 +39,8 @@ public sealed partial class Mining : Component
 
     // ---- production, boost and events --------------------------------------------------------
 
-    public float TimeToUpdate;
-    private const float TickMargin = 1e-4f;
+    // Game-time counts are doubles stepped through Interval, so they land on whole seconds.
+    public double TimeToUpdate;
     public GameObject BtnBoost = null!;
     public Label BoostLabel = null!;
     public Image ClickBtn = null!;
@@ -48,17 +48,20 @@ public sealed partial class Mining : Component
     public float TimeGameClickedStatic = 0.75f;
     public bool AutoClicker;
 
-    public float TimePowerOff;
-    public float TimePowerOffPrefStore;
-    public float TimePowerOffTime;
+    /// <summary>Seconds of online play between outages, and between stabilizer checks.</summary>
+    public const double OutageEvery = 900, StabilizerEvery = 1800;
+
+    public double TimePowerOff;
+    public double TimePowerOffPrefStore;
+    public double TimePowerOffTime;
     public GameObject PanelPowerOff = null!;
     public Label TextPowerOff = null!;
     public bool DisablePowerOff;
     public int BuyLocation;
 
     public bool DisableStabilizer;
-    public float TimeStabilizer;
-    public float TimeStabilizerPrefStore;
+    public double TimeStabilizer;
+    public double TimeStabilizerPrefStore;
     public GameObject PanelStabilizer = null!;
     public Label TextStabilizer = null!;
     public GameObject PNoEnergy = null!;
@@ -116,7 +119,7 @@ public sealed partial class Mining : Component
         // An outage cut short by closing the game resumes with its saved seconds.
         if (TimePowerOffTime > 0f && !DisablePowerOff)
         {
-            TextPowerOff.text = Clock(TimePowerOffTime);
+            TextPowerOff.text = Clock((float)TimePowerOffTime);
             PanelPowerOff.SetActive(true);
         }
 
