@@ -41,6 +41,17 @@ public sealed class ProfileAccessTests : IDisposable
     }
 
     [AnotherUserFact]
+    public void a_profile_in_a_folder_where_the_player_may_not_make_files_is_refused_at_start_with_the_reason()
+    {
+        // The player's own file and lock, in a folder that is not theirs (SQLite must make its -wal there).
+        Assert.Equal("open", HoldAsPlayer());
+        File.SetUnixFileMode(temp.Path, (UnixFileMode)0x1ED); // 0755, root's
+
+        var refusal = AssertRefusedUntouched(() => HoldAsPlayer());
+        Assert.Contains($"cannot be written: its folder {temp.Path} does not let this user make the files SQLite keeps", refusal);
+    }
+
+    [AnotherUserFact]
     public void a_profile_of_another_user_is_refused_at_start_with_the_reason()
     {
         using (var store = SqlitePrefStore.Open(ProfilePath))
