@@ -82,7 +82,8 @@ public sealed class GameWindow : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new StartupException(NoDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // AlwaysRunWindow: raylib would otherwise sleep while the window is minimised, and the factory with it.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(state.Width, state.Height, settings.Title);
         if (!Raylib.IsWindowReady()) throw new StartupException(NoDisplay);
         windowOpen = true;
@@ -225,9 +226,13 @@ public sealed class GameWindow : IDisposable
             log.Info("Scene: " + sceneShown);
         }
 
-        if (Application.targetFrameRate != appliedFps)
+        // An idle game keeps playing in the background, drawing less often while nobody watches.
+        var wantedFps = Application.targetFrameRate;
+        if (Raylib.IsWindowMinimized()) wantedFps = MinimisedFps;
+        else if (!Raylib.IsWindowFocused()) wantedFps = wantedFps <= 0 ? UnfocusedFps : Math.Min(wantedFps, UnfocusedFps);
+        if (wantedFps != appliedFps)
         {
-            appliedFps = Application.targetFrameRate;
+            appliedFps = wantedFps;
             Raylib.SetTargetFPS(Math.Max(0, appliedFps));
         }
         if (QualitySettings.Changes != qualitySeen)
@@ -243,6 +248,7 @@ public sealed class GameWindow : IDisposable
     }
 
     public const int MinWidth = 640, MinHeight = 360;
+    public const int UnfocusedFps = 30, MinimisedFps = 10;
 
     /// <summary>Fullscreen here is a borderless window over the whole monitor: quick to switch, and other windows stay reachable.</summary>
     private void SetFullscreen(bool on)

@@ -85,11 +85,14 @@ public class ProfileMenuTests
     }
 
     [Fact]
-    public void A_dropped_file_fills_the_field_and_asks_at_once()
+    public void A_dropped_file_opens_the_settings_fills_the_field_and_asks_at_once()
     {
         var (game, files) = Open();
+        game.Press("UI/MainPanel/Controls/BtnClose");
+        game.Advance(0.6);
         files.Dropped = "/tmp/friend.db";
         game.RunFrames(1);
+        Assert.True(game.Host.Object("UI/MainPanel/PSettings").activeSelf);
         Assert.Equal("/tmp/friend.db", game.Widget<InputField>(Section + "/ImportPath").text);
         Assert.True(game.Host.Object(Confirm).activeSelf);
     }
@@ -99,7 +102,8 @@ public class ProfileMenuTests
     {
         var (game, _) = Open();
         game.Press(Section + "/BtnExport");
-        Assert.Equal("Profile exported: A copy of your profile was saved as\n/home/miner/exports/one.db", Popup(game));
+        Assert.Equal("Profile exported: A copy of your profile was saved as\none.db\nin /home/miner/exports", Popup(game));
+        Assert.Equal("Exported as one.db", game.Text(Section + "/Status"));
         game.Press("Notification/UIPanelMain/UIPanel/BtnClose");
         game.Advance(0.6);
         game.Press(Section + "/BtnExport");

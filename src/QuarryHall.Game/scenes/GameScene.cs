@@ -26,6 +26,7 @@ public static class GameScene
         FarmBuilder.Build(rt, content, overlay);
         CryptoBuilder.Build(rt, content, overlay);
         SettingsBuilder.Build(rt, content, overlay);
+        StatsBuilder.Build(rt, content, overlay);
         PopupBuilder.Build(rt, content.MainClicker);
     }
 

@@ -41,14 +41,18 @@ public static class SettingsBuilder
             Text(b.gameObject, "Label", 0, 0, 200, 84, QualitySettings.names[i], 28, quality.NormalText).bold = true;
         }
 
-        var save = Button(panel, "BtnSave", 40, 900, 320, 100, c.Color("ColorNormal"), settings.SaveData, 18);
-        Text(save.gameObject, "Label", 0, 0, 320, 100, "Save", 40, c.Color("Text")).bold = true;
-        BuildProfile(panel, c); // last: its question covers the whole panel
+        var save = Button(panel, "BtnSave", 40, 850, 320, 90, c.Color("ColorNormal"), settings.SaveData, 18);
+        Text(save.gameObject, "Label", 0, 0, 320, 90, "Save", 40, c.Color("Text")).bold = true;
+
+        var keys = overlay.gameObject.AddComponent<Shortcuts>();
+        keys.ui = overlay;
+        BuildShortcuts(panel, c);
+        keys.profile = BuildProfile(panel, c); // last: its question covers the whole panel
         return settings;
     }
 
     /// <summary>Right column: export and import of the profile, with the question an import asks first.</summary>
-    private static void BuildProfile(GameObject panel, MainClickerContent c)
+    private static ProfileMenu BuildProfile(GameObject panel, MainClickerContent c)
     {
         const float x = 760, w = 620;
         var section = Node(panel, "Profile", x, ContentTop, w, 330);
@@ -75,6 +79,20 @@ public static class SettingsBuilder
         Text(no.gameObject, "Label", 0, 0, 340, 90, "Keep mine", 34, c.Color("Text")).bold = true;
         menu.Confirm = confirm;
         confirm.SetActive(false);
+        return menu;
+    }
+
+    /// <summary>Right column, under the profile: the keys and what they do.</summary>
+    private static void BuildShortcuts(GameObject panel, MainClickerContent c)
+    {
+        var list = Shortcuts.List;
+        var section = Node(panel, "Shortcuts", 760, ContentTop + 350, 620, 50 + list.Length * 30);
+        Heading(section, "Title", 0, 0, "Keyboard", c);
+        for (int i = 0; i < list.Length; i++)
+        {
+            Text(section, "Key" + i, 0, 50 + i * 30, 200, 30, list[i].Key, 22, c.Color("Accent"), TextAlign.Left).bold = true;
+            Text(section, "Does" + i, 210, 50 + i * 30, 410, 30, list[i].Action, 22, c.Color("Text"), TextAlign.Left);
+        }
     }
 
     private static void Heading(GameObject panel, string name, float x, float y, string text, MainClickerContent c) =>

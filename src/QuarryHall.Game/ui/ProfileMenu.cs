@@ -17,28 +17,21 @@ public sealed class ProfileMenu : Component
     public GameObject Confirm = null!;
     public Label ConfirmText = null!;
 
-    private IProfileFiles? files;
-    private PrefStore prefs = null!;
     private string pending = "";
 
-    public override void Awake()
-    {
-        files = Runtime.TryGetService<IProfileFiles>();
-        prefs = Runtime.GetService<PrefStore>();
-    }
+    // Read when needed: a dropped file can reach this section before its panel has ever been shown.
+    private IProfileFiles? files => Runtime.TryGetService<IProfileFiles>();
+    private PrefStore prefs => Runtime.GetService<PrefStore>();
 
     public override void Start()
     {
-        Confirm.SetActive(false);
         Status.text = files == null ? "Export and import are not available here." : "Exports go to " + files.ExportFolder;
     }
 
-    public override void Update()
+    /// <summary>A file dropped on the window: taken as the file to import, and asked about at once.</summary>
+    public void Offer(string path)
     {
-        // A file dropped on the window is taken as the file to import.
-        var dropped = files?.TakeDroppedFile();
-        if (dropped == null) return;
-        ImportPath.text = dropped;
+        ImportPath.text = path;
         AskImport();
     }
 
@@ -50,8 +43,9 @@ public sealed class ProfileMenu : Component
         try
         {
             var path = files.Export();
-            Status.text = "Exported to " + path;
-            Notification.Instance?.SetText("Profile exported", "A copy of your profile was saved as\n" + path, 28);
+            Status.text = "Exported as " + System.IO.Path.GetFileName(path);
+            Notification.Instance?.SetText("Profile exported", "A copy of your profile was saved as\n" + System.IO.Path.GetFileName(path)
+                + "\nin " + System.IO.Path.GetDirectoryName(path), 28);
         }
         catch (ProfileFileException e)
         {
@@ -91,7 +85,7 @@ public sealed class ProfileMenu : Component
     {
         Confirm.SetActive(false);
         if (files == null || pending.Length == 0) return;
-        Status.text = "Importing " + pending + " ...";
+        Status.text = "Importing " + System.IO.Path.GetFileName(pending) + " ...";
         files.Import(pending);
         pending = "";
     }

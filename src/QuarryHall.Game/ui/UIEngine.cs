@@ -24,6 +24,8 @@ public sealed class UIEngine : Component
     public GameObject POffers = null!;
     public GameObject PSettings = null!;
     public GameObject PTTHelp = null!;
+    /// <summary>The statistics panel, closed with the others.</summary>
+    public GameObject? PStats;
 
     public GameObject BtnPOut = null!;
     public Button BtnMining = null!;
@@ -78,7 +80,9 @@ public sealed class UIEngine : Component
         Invoke("CloseDelayUI", CloseDelay, CloseDelayUI);
     }
 
-    private GameObject[] ClosingOrder() => new[] { PLocation, PMining, PPOut, PWind, PSettings, POffers, PTTHelp };
+    private GameObject[] ClosingOrder() => PStats == null
+        ? new[] { PLocation, PMining, PPOut, PWind, PSettings, POffers, PTTHelp }
+        : new[] { PLocation, PMining, PPOut, PWind, PSettings, POffers, PTTHelp, PStats };
 
     public void CloseDelayUI()
     {
@@ -90,6 +94,7 @@ public sealed class UIEngine : Component
         PPOut.SetActive(false);
         PWind.SetActive(false);
         PTTHelp.SetActive(false);
+        PStats?.SetActive(false);
         LastMenu = "";
         if (!NeedOpen)
         {
@@ -163,6 +168,38 @@ public sealed class UIEngine : Component
         Btn_UI();
         Open(PTTHelp);
     }
+
+    public void Btn_Stats()
+    {
+        Btn_UI();
+        if (PStats == null) return;
+        PStats.GetComponent<Statistics>()?.Refresh();
+        Open(PStats);
+    }
+
+    /// <summary>The panel open now, or null (the bare overlay, or closed).</summary>
+    public GameObject? OpenPanel()
+    {
+        foreach (var panel in ClosingOrder())
+            if (panel.activeSelf && !(panel == closingPanel && IsInvoking("ClosePanelDelay"))) return panel;
+        return null;
+    }
+
+    private GameObject? closingPanel;
+
+    /// <summary>Closes only the open panel, with its clip, and leaves the overlay open.</summary>
+    public void ClosePanel()
+    {
+        var panel = OpenPanel();
+        if (panel == null) return;
+        panel.GetComponent<Animation>()?.Play("UIClose");
+        closingPanel = panel;
+        CancelInvoke("ClosePanelDelay");
+        Invoke("ClosePanelDelay", CloseDelay, () => panel.SetActive(false));
+    }
+
+    /// <summary>True from a close of the overlay until it is done.</summary>
+    public bool IsClosing => IsInvoking("CloseDelayUI");
 
     // Plays the open clip and shows the panel; false when it was open already.
     private static bool Open(GameObject panel)
