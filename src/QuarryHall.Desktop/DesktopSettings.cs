@@ -145,12 +145,46 @@ public sealed class DesktopSettings
         s.FontAtlasSize = Number(c, "FontAtlasSize", s.FontAtlasSize, 16, 256);
         s.NormalMode = Flag(c, "NormalMode");
         s.DevOverlay = Flag(c, "DevOverlay") ?? false;
-        var probes = c.GetSection("ProbeUris").GetChildren().Select(x => x.Value).Where(v => !string.IsNullOrWhiteSpace(v)).Select(v => v!.Trim()).ToList();
+        var probes = ProbeList(c.GetSection("ProbeUris"));
         foreach (var uri in probes)
             if (!Uri.TryCreate(uri, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
                 throw new SettingsException($"ProbeUris: '{uri}' is not an http or https address.");
         s.ProbeUris = probes.Count > 0 ? probes : null;
         return s;
+    }
+
+    /// <summary>
+    /// The probe addresses: one value (QUARRYHALL_ProbeUris=http://...), which may list several
+    /// separated by commas or semicolons, or a list (ProbeUris__0, ProbeUris__1 ..., a JSON array),
+    /// whose entries may each list several. A single value wins over a list from a file below it.
+    /// Given but naming no address, or nested deeper than a list, the setting is refused: a
+    /// setting that binds to nothing must not leave the built-in addresses probed without a word.
+    /// </summary>
+    private static List<string> ProbeList(IConfigurationSection section)
+    {
+        static IEnumerable<string> Split(string text) =>
+            text.Split([',', ';'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+        if (!string.IsNullOrWhiteSpace(section.Value))
+        {
+            var single = Split(section.Value).ToList();
+            if (single.Count == 0)
+                throw new SettingsException($"ProbeUris '{section.Value}' names no address; give one http or https address, or several separated by commas or semicolons.");
+            return single;
+        }
+        var list = new List<string>();
+        foreach (var child in section.GetChildren())
+        {
+            if (child.GetChildren().Any())
+                throw new SettingsException($"ProbeUris:{child.Key} has settings under it, which bind to nothing; give ProbeUris one address, or several separated by commas or semicolons.");
+            if (string.IsNullOrWhiteSpace(child.Value))
+                continue;
+            var entries = Split(child.Value).ToList();
+            if (entries.Count == 0)
+                throw new SettingsException($"ProbeUris:{child.Key} '{child.Value}' names no address.");
+            list.AddRange(entries);
+        }
+        return list;
     }
 
     private static bool? Flag(IConfiguration c, string key)

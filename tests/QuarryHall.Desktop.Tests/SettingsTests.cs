@@ -45,6 +45,37 @@ public sealed class SettingsTests
         Assert.Contains(message, e.Message);
     }
 
+    [Theory]
+    [InlineData("QUARRYHALL_ProbeUris", "http://127.0.0.1:8080/ok", new[] { "http://127.0.0.1:8080/ok" })]
+    [InlineData("QUARRYHALL_ProbeUris", "http://a.test/ok, https://b.test/ok;http://c.test/", new[] { "http://a.test/ok", "https://b.test/ok", "http://c.test/" })]
+    [InlineData("QUARRYHALL_ProbeUris__0", "http://a.test/ok", new[] { "http://a.test/ok" })]
+    [InlineData("QUARRYHALL_ProbeUris__1", "http://a.test/ok;http://b.test/ok", new[] { "http://a.test/ok", "http://b.test/ok" })]
+    [InlineData("QUARRYHALL_ProbeUris", "", null)]
+    public void Probe_addresses_are_read_from_one_value_a_separated_list_or_a_numbered_list(string variable, string value, string[]? expected)
+    {
+        var settings = DesktopSettings.Load(Array.Empty<string>(), Base(), new Dictionary<string, string?> { [variable] = value });
+        Assert.Equal(expected, settings.ProbeUris);
+    }
+
+    [Fact]
+    public void One_probe_value_in_the_environment_replaces_the_list_of_the_settings_file()
+    {
+        var dir = Base();
+        File.WriteAllText(Path.Combine(dir, "appsettings.json"), """{ "ProbeUris": ["http://file.test/a", "http://file.test/b"] }""");
+        var settings = DesktopSettings.Load(Array.Empty<string>(), dir, new Dictionary<string, string?> { ["QUARRYHALL_ProbeUris"] = "http://env.test/ok" });
+        Assert.Equal(["http://env.test/ok"], settings.ProbeUris);
+    }
+
+    [Theory]
+    [InlineData("QUARRYHALL_ProbeUris", " , ;", "ProbeUris ' , ;' names no address")]
+    [InlineData("QUARRYHALL_ProbeUris__0__url", "http://a.test/", "ProbeUris:0 has settings under it, which bind to nothing")]
+    [InlineData("QUARRYHALL_ProbeUris", "http://a.test/ok,ftp://b.test/", "ProbeUris: 'ftp://b.test/' is not an http or https address")]
+    public void A_probe_setting_that_names_no_usable_address_is_refused(string variable, string value, string message)
+    {
+        var e = Assert.Throws<SettingsException>(() => DesktopSettings.Load(Array.Empty<string>(), Base(), new Dictionary<string, string?> { [variable] = value }));
+        Assert.Contains(message, e.Message);
+    }
+
     [Fact]
     public void A_broken_settings_file_is_reported_not_thrown_raw()
     {

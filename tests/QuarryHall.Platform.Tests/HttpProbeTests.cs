@@ -64,6 +64,13 @@ internal sealed class ProbeServer : IDisposable
                 while (!string.IsNullOrEmpty(await reader.ReadLineAsync(stop.Token))) { }
                 Interlocked.Increment(ref Requests);
                 var path = requestLine.Split(' ').ElementAtOrDefault(1) ?? "/";
+                if (path == "/reset")
+                {
+                    // Closed with no linger: the client gets a TCP reset instead of an answer.
+                    client.Client.LingerState = new LingerOption(true, 0);
+                    client.Client.Close();
+                    return;
+                }
                 var (status, body) = path switch
                 {
                     "/ok" => ("200 OK", "ok"),
@@ -107,6 +114,18 @@ public class HttpProbeTests
         Assert.Equal(success, result.Error.Length == 0);
         if (success) Assert.Equal("ok", result.Body);
         if (path == "/slow") Assert.Contains("timeout", result.Error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public async Task A_reset_connection_is_reported_with_its_cause_and_not_only_as_a_failed_send()
+    {
+        using var server = new ProbeServer();
+        using var http = new HttpClientGet(Short);
+        var result = await http.Get(server.Url("/reset"));
+        Assert.True(result.NetworkError);
+        Assert.StartsWith("An error occurred while sending the request: ", result.Error);
+        Assert.Contains("reset", result.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("..", result.Error);
     }
 
     [Theory]

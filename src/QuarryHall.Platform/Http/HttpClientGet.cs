@@ -47,11 +47,11 @@ public sealed class HttpClientGet : IHttpGet, IDisposable
         }
         catch (HttpRequestException e)
         {
-            return HttpGetResult.Unreachable(e.Message);
+            return HttpGetResult.Unreachable(FailureText.Of(e));
         }
         catch (IOException e)
         {
-            return HttpGetResult.Unreachable(e.Message);
+            return HttpGetResult.Unreachable(FailureText.Of(e));
         }
     }
 

@@ -61,7 +61,7 @@ public sealed class ServiceCall : IDisposable
         }
         catch (HttpRequestException e)
         {
-            return new ServiceReply(false, 0, "", e.InnerException == null ? e.Message : e.Message + " (" + e.InnerException.Message + ")");
+            return new ServiceReply(false, 0, "", Http.FailureText.Of(e));
         }
         catch (IOException e)
         {
