@@ -36,6 +36,9 @@ public sealed class DesktopSettings
     /// <summary>Probe addresses in place of the boot scene's list; empty keeps them.</summary>
     public IReadOnlyList<string>? ProbeUris { get; set; }
 
+    /// <summary>The game service to use; null starts the embedded one on 127.0.0.1.</summary>
+    public Uri? ServiceUrl { get; set; }
+
     /// <summary>Shows the developer's time-scale controls.</summary>
     public bool DevOverlay { get; set; }
 
@@ -56,6 +59,7 @@ public sealed class DesktopSettings
         ("--exit-after", "ExitAfter", "SECONDS", "close the window after this many seconds"),
         ("--target-fps", "TargetFps", "N", "frames per second to aim for (default 90)"),
         ("--normal-mode", "NormalMode", "true|false", "false plays without checking the connection first"),
+        ("--service-url", "ServiceUrl", "URL", "use the game service at URL instead of the built-in one"),
     };
 
     public static string HelpText =>
@@ -150,6 +154,13 @@ public sealed class DesktopSettings
             if (!Uri.TryCreate(uri, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
                 throw new SettingsException($"ProbeUris: '{uri}' is not an http or https address.");
         s.ProbeUris = probes.Count > 0 ? probes : null;
+        var service = c["ServiceUrl"];
+        if (!string.IsNullOrWhiteSpace(service))
+        {
+            if (!Uri.TryCreate(service.Trim(), UriKind.Absolute, out var su) || (su.Scheme != Uri.UriSchemeHttp && su.Scheme != Uri.UriSchemeHttps) || su.Query.Length > 0)
+                throw new SettingsException($"ServiceUrl '{service}' should be an http or https address such as http://127.0.0.1:5080, or empty for the built-in service.");
+            s.ServiceUrl = su;
+        }
         return s;
     }
 

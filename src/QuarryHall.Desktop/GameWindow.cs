@@ -10,6 +10,7 @@ using QuarryHall.Game.Platform;
 using QuarryHall.Game.Scenes;
 using QuarryHall.Platform;
 using QuarryHall.Platform.Http;
+using QuarryHall.Platform.Service;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -44,6 +45,7 @@ public sealed class GameWindow : IDisposable
     private InputSampler? input;
     private ScriptRunner? script;
     private HttpClientGet? http;
+    private GameServiceLink? service;
     private bool windowOpen;
     private bool stopped;
     private volatile bool stopRequested;
@@ -68,12 +70,17 @@ public sealed class GameWindow : IDisposable
     public UiRenderer? Renderer => ui;
     public long FramesDrawn { get; private set; }
 
+    /// <summary>Where the game's services answer: the embedded service, or the remote one of ServiceUrl.</summary>
+    public GameServiceLink Service => service ?? throw new InvalidOperationException("The window has not started.");
+
     public void Start()
     {
         log.Info($"QuarryHall {settings.Version} starting; profile {settings.ProfilePath}");
         var content = LoadContent();
         if (settings.ScriptPath != null) script = LoadScript(settings.ScriptPath);
         OpenProfile(settings.ProfilePath);
+        // On its own thread, so the window does not wait for it; the first probe does.
+        service = GameServiceLink.Start(settings, log);
         state = WindowState.Load(settings.ProfilePath, settings.WindowWidth, settings.WindowHeight, log);
         // A size asked for on the command line wins over the one remembered.
         if (settings.WindowGiven) (state.Width, state.Height) = (settings.WindowWidth, settings.WindowHeight);
@@ -108,8 +115,8 @@ public sealed class GameWindow : IDisposable
             Prefs = profile!,
             Clock = new SystemClock(),
             Content = content,
-            Http = http,
-            Settings = new GameSettings { NormalMode = settings.NormalMode, ProbeUris = settings.ProbeUris, DevOverlay = settings.DevOverlay, TargetFps = settings.TargetFps },
+            Http = new ServiceGet(http, service.Address),
+            Settings = new GameSettings { NormalMode = settings.NormalMode, ProbeUris = ProbeList(content), DevOverlay = settings.DevOverlay, TargetFps = settings.TargetFps },
             ProfileFiles = keeper,
         };
         StartRuntime();
@@ -160,6 +167,10 @@ public sealed class GameWindow : IDisposable
             popup.SetText(notice.Title, notice.Text, 28);
         }
     }
+
+    /// <summary>The game service's probe first, so "connected" means the game reaches its services; then the usual list.</summary>
+    private IReadOnlyList<string> ProbeList(GameContent content) =>
+        new[] { GameServiceLink.ProbeAddress }.Concat(settings.ProbeUris ?? content.Boot.Uris).ToList();
 
     private static GameContent LoadContent()
     {
@@ -347,6 +358,7 @@ public sealed class GameWindow : IDisposable
         layers.Clear();
         ui?.Dispose();
         http?.Dispose();
+        service?.Dispose();
         fonts?.Dispose();
         fonts = null;
         if (windowOpen)

@@ -37,3 +37,7 @@ finally
 {
     window.Stop();
 }
+
+// The web framework the game service brings in would otherwise make this class public, and it
+// would then clash with the Program of every project that references the game.
+internal partial class Program;

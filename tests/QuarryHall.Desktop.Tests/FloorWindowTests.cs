@@ -109,8 +109,9 @@ public sealed class FloorWindowTests
         var run = Seeded("offline-window");
         string url;
         using (var gone = new ProbeServer()) url = gone.Url;
+        // A remote game service that does not answer either, so no probe succeeds.
         run.Play(new[] { "waitfor InternetAccess/PopupNoInternet/Box/Button 60", "wait 0.5", "screenshot offline-popup", "quit" }, exitAfter: 60,
-            environment: new Dictionary<string, string> { ["QUARRYHALL_NormalMode"] = "true", ["QUARRYHALL_ProbeUris__0"] = url });
+            environment: new Dictionary<string, string> { ["QUARRYHALL_NormalMode"] = "true", ["QUARRYHALL_ProbeUris__0"] = url, ["QUARRYHALL_ServiceUrl"] = url });
 
         var shot = run.Shot("offline-popup");
         var c = TestContent.Value.Boot.Colors;

@@ -39,6 +39,8 @@ public sealed class SettingsTests
     [InlineData(new[] { "--target-fps", "fast" }, "TargetFps 'fast'")]
     [InlineData(new[] { "--normal-mode", "maybe" }, "NormalMode 'maybe' should be true or false")]
     [InlineData(new[] { "--script", "/no/such/script.txt" }, "does not exist")]
+    [InlineData(new[] { "--service-url", "ftp://127.0.0.1/" }, "ServiceUrl 'ftp://127.0.0.1/' should be an http or https address")]
+    [InlineData(new[] { "--service-url", "127.0.0.1:5080" }, "ServiceUrl '127.0.0.1:5080'")]
     public void Bad_options_are_refused_with_a_message_that_names_them(string[] args, string message)
     {
         var e = Assert.Throws<SettingsException>(() => DesktopSettings.Load(args, Base(), NoEnvironment));
