@@ -2,16 +2,17 @@ using System.Diagnostics;
 using BenchmarkDotNet.Running;
 using QuarryHall.Bench;
 
-// "--hour level1|top": one hour of the floor once, outside the harness, for a profiler (perf) to
+// "--hour level1|top [hours]": an hour (or more) of the floor, outside the harness, for a profiler (perf) to
 // watch; it ends with a fingerprint of the state the hour left, to compare two builds by.
-if (args.Length == 2 && args[0] == "--hour")
+if (args.Length is 2 or 3 && args[0] == "--hour")
 {
     var bench = new FloorHourBench { FullSpeed = args[1] == "top" };
+    var hours = args.Length == 3 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1;
     bench.Setup();
     var started = Stopwatch.GetTimestamp();
-    bench.OneHour();
+    for (int i = 0; i < hours; i++) bench.OneHour();
     var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
-    Console.WriteLine($"one hour ({args[1]}): {seconds:0.000} s wall, {FloorHourBench.GameSeconds / seconds:N0} game s / wall s");
+    Console.WriteLine($"{hours} hour(s) ({args[1]}): {seconds:0.000} s wall, {hours * FloorHourBench.GameSeconds / seconds:N0} game s / wall s");
     Console.WriteLine(bench.Fingerprint());
     return;
 }

@@ -360,12 +360,16 @@ public sealed class Transform
 
     public int childCount => gameObject.ChildCount;
 
+    /// <summary>The belt on this object, told when the object moves: the world keeps belts' footprints.</summary>
+    internal Conveyor? belt;
+
     /// <summary>This transform's world values (and its children's) no longer hold.</summary>
     internal void Changed()
     {
         if (cached == Cached.None) return;
         cached = Cached.None;
         WorldVersion++;
+        belt?.Moved();
         var children = gameObject.Children;
         for (int i = 0; i < children.Count; i++) children[i].transform.Changed();
     }

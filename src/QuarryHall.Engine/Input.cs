@@ -119,9 +119,14 @@ public sealed class InputState
 
     internal void UpdateAxes(float realDt)
     {
+        // Both axes at rest with no key held stay at rest: most frames skip the lookups.
+        if (axesAtRest && keysHeld.Count == 0) return;
         Smooth("Horizontal", realDt);
         Smooth("Vertical", realDt);
+        axesAtRest = axes["Horizontal"] == 0f && axes["Vertical"] == 0f;
     }
+
+    private bool axesAtRest = true;
 
     private void Smooth(string name, float dt)
     {

@@ -37,6 +37,7 @@ public sealed class Runtime
         Scheduler = new Scheduler(this);
         Input = new InputState();
         Ui = new UiEvents(this);
+        World = new World(this);
         current = this;
     }
 
@@ -46,7 +47,7 @@ public sealed class Runtime
     public Scheduler Scheduler { get; }
     public InputState Input { get; }
     public UiEvents Ui { get; }
-    public World World { get; } = new();
+    public World World { get; }
 
     /// <summary>Largest real time one frame may grant, so a stalled or suspended machine gets no free play.</summary>
     public double MaxFrameSeconds { get; set; } = 0.25;

@@ -95,16 +95,30 @@ public sealed class UiEvents
             else focused.Type(input.TypedText);
         }
 
-        var over = TopmostAt(input.PointerPosition);
-        input.PointerOverUi = over != null;
-        var hb = over == null ? null : HandlerOf(over) as Button;
-        if (hb != hovered)
+        // Walking the whole tree for the hover is most of an idle frame: it is done again only when
+        // the pointer moved or scrolled, an event came in, or an object was shown, hidden, moved
+        // or destroyed. A widget that merely slides under a still pointer lights up when it next moves.
+        var point = input.PointerPosition;
+        if (events.Count > 0 || input.ScrollDelta != 0 || !hoverKnown || point != hoverPoint || runtime.HierarchyVersion != hoverHierarchy)
         {
-            if (hovered != null) hovered.Hovered = false;
-            hovered = hb;
-            if (hb != null) hb.Hovered = true;
+            var over = TopmostAt(point);
+            input.PointerOverUi = over != null;
+            var hb = over == null ? null : HandlerOf(over) as Button;
+            if (hb != hovered)
+            {
+                if (hovered != null) hovered.Hovered = false;
+                hovered = hb;
+                if (hb != null) hb.Hovered = true;
+            }
+            hoverKnown = true;
+            hoverPoint = point;
+            hoverHierarchy = runtime.HierarchyVersion;
         }
     }
+
+    private bool hoverKnown;
+    private Vector2 hoverPoint;
+    private int hoverHierarchy;
 
     /// <summary>The handler that a press at this point would reach, if any.</summary>
     public IPointerHandler? HandlerAt(Vector2 p)

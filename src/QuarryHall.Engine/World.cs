@@ -9,6 +9,7 @@ namespace QuarryHall.Engine;
 /// </summary>
 public sealed class World
 {
+    private readonly Runtime runtime;
     private readonly List<IWorldStep> steppers = new();
     private readonly List<BoxBody> bodies = new();
     private readonly List<Conveyor> conveyors = new();
@@ -21,6 +22,8 @@ public sealed class World
         void Step(float dt);
     }
 
+    internal World(Runtime runtime) => this.runtime = runtime;
+
     public void Add(IWorldStep s) => steppers.Add(s);
 
     public IReadOnlyList<BoxBody> Bodies => bodies;
@@ -30,8 +33,18 @@ public sealed class World
     /// <summary>The camera the pointer looks through; the scene marks one as main.</summary>
     public OrthoCamera? MainCamera { get; internal set; }
 
-    internal void Register(BoxBody b) => bodies.Add(b);
-    internal void Register(Conveyor c) => conveyors.Add(c);
+    internal void Register(BoxBody b)
+    {
+        bodies.Add(b);
+        bodiesVersion++;
+    }
+
+    internal void Register(Conveyor c)
+    {
+        conveyors.Add(c);
+        beltsChanged = true;
+    }
+
     internal void Register(TriggerVolume t) => triggers.Add(t);
 
     internal void Step(float dt)
@@ -39,11 +52,11 @@ public sealed class World
         for (int i = 0; i < steppers.Count; i++)
             if (!steppers[i].Removed) steppers[i].Step(dt);
 
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = NextLive(0); i < bodies.Count; i = NextLive(i + 1))
         {
             var b = bodies[i];
             if (b.isKinematic || !b.IsLive) continue;
-            var belt = ConveyorUnder(b.transform.position);
+            var belt = ConveyorUnder(b);
             belt?.Carry(b.transform, dt);
         }
 
@@ -51,17 +64,102 @@ public sealed class World
         {
             var t = triggers[i];
             if (!t.IsLive) { t.ForgetAll(); continue; }
-            t.Sense(bodies);
+            t.Sense(this);
         }
+    }
+
+    // ---- bodies in the scene ---------------------------------------------------------------
+
+    // Most of a pool sits hidden: steps walk only the bodies whose objects are in the scene, in the
+    // order the bodies were made. nextLive[i] is the first such body at index i or later; it is
+    // worked out again after anything is shown, hidden, moved or destroyed, or a body is added,
+    // also in the middle of a step, so a body shown by a trigger's handler is sensed in that step.
+    private int[] nextLive = new int[1];
+    private int liveHierarchy = -1;
+    private int liveBodies = -1;
+    private int bodiesVersion;
+
+    internal int NextLive(int from)
+    {
+        if (liveHierarchy != runtime.HierarchyVersion || liveBodies != bodiesVersion) FindLive();
+        return from < bodies.Count ? nextLive[from] : bodies.Count;
+    }
+
+    private void FindLive()
+    {
+        if (nextLive.Length < bodies.Count + 1) nextLive = new int[Math.Max(bodies.Count + 1, nextLive.Length * 2)];
+        var next = bodies.Count;
+        nextLive[next] = next;
+        for (int i = bodies.Count - 1; i >= 0; i--)
+        {
+            var b = bodies[i];
+            if (!b.IsDestroyed && b.gameObject.activeInHierarchy) next = i;
+            nextLive[i] = next;
+        }
+        liveHierarchy = runtime.HierarchyVersion;
+        liveBodies = bodiesVersion;
+    }
+
+    internal BoxBody BodyAt(int i) => bodies[i];
+
+    internal int BodyCount => bodies.Count;
+
+    // ---- which belt holds a body -----------------------------------------------------------
+
+    private bool beltsChanged = true;
+
+    /// <summary>A belt moved, changed shape, came or went: footprints and rivals are worked out again.</summary>
+    internal void BeltsChanged() => beltsChanged = true;
+
+    private void MeasureBelts()
+    {
+        beltsChanged = false;
+        foreach (var c in conveyors) c.MeasureFootprint();
+        // A belt's rivals are the earlier belts whose footprints meet its own: the only ones that
+        // can hold a point it holds, and would then come first.
+        for (int k = 0; k < conveyors.Count; k++)
+        {
+            var ck = conveyors[k];
+            List<Conveyor>? rivals = null;
+            for (int j = 0; j < k; j++)
+            {
+                var cj = conveyors[j];
+                if (cj.MinX <= ck.MaxX && cj.MaxX >= ck.MinX && cj.MinZ <= ck.MaxZ && cj.MaxZ >= ck.MinZ) (rivals ??= new()).Add(cj);
+            }
+            ck.Rivals = rivals?.ToArray() ?? Array.Empty<Conveyor>();
+        }
+    }
+
+    /// <summary>
+    /// The belt under a body: the one it rode last if that still holds it and none of its rivals
+    /// does, else a walk over all of them. Either way the first in order that holds it.
+    /// </summary>
+    private Conveyor? ConveyorUnder(BoxBody b)
+    {
+        if (beltsChanged) MeasureBelts();
+        var p = b.transform.position;
+        var last = b.belt;
+        if (last != null && last.IsLive && last.MayHold(p) && last.Holds(p))
+        {
+            var rivals = last.Rivals;
+            for (int i = 0; i < rivals.Length; i++)
+            {
+                var r = rivals[i];
+                if (r.IsLive && r.MayHold(p) && r.Holds(p)) return b.belt = r;
+            }
+            return last;
+        }
+        return b.belt = ConveyorUnder(p);
     }
 
     /// <summary>The first live conveyor (in the order they were made) whose surface holds this point.</summary>
     public Conveyor? ConveyorUnder(Vector3 p)
     {
+        if (beltsChanged) MeasureBelts();
         for (int i = 0; i < conveyors.Count; i++)
         {
             var c = conveyors[i];
-            if (c.IsLive && c.Holds(p)) return c;
+            if (c.IsLive && c.MayHold(p) && c.Holds(p)) return c;
         }
         return null;
     }
@@ -93,7 +191,11 @@ public sealed class World
     {
         steppers.RemoveAll(static s => s.Removed);
         bodies.RemoveAll(static b => b.IsDestroyed);
+        bodiesVersion++;
         conveyors.RemoveAll(static c => c.IsDestroyed);
+        beltsChanged = true;
+        foreach (var t in triggers)
+            if (t.IsDestroyed) t.ForgetAll();
         triggers.RemoveAll(static t => t.IsDestroyed);
         foreach (var t in triggers) t.ForgetDestroyed();
         if (MainCamera != null && MainCamera.IsDestroyed) MainCamera = null;

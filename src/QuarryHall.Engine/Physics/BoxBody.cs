@@ -16,6 +16,34 @@ public sealed class BoxBody : Component
 
     private bool registered;
 
+    /// <summary>The belt that carried the body last, tried first on the next step.</summary>
+    internal Conveyor? belt;
+
+    // The trigger volumes the body is inside; seldom more than one.
+    private TriggerVolume? insideFirst;
+    private List<TriggerVolume>? insideMore;
+
+    internal bool IsInside(TriggerVolume t) => insideFirst == t || (insideMore != null && insideMore.Contains(t));
+
+    internal void SetInside(TriggerVolume t, bool inside)
+    {
+        if (inside)
+        {
+            if (insideFirst == null) insideFirst = t;
+            else (insideMore ??= new()).Add(t);
+        }
+        else if (insideFirst == t)
+        {
+            insideFirst = null;
+            if (insideMore is { Count: > 0 })
+            {
+                insideFirst = insideMore[^1];
+                insideMore.RemoveAt(insideMore.Count - 1);
+            }
+        }
+        else insideMore?.Remove(t);
+    }
+
     public override void Awake() => EnsureRegistered();
 
     internal void EnsureRegistered()

@@ -12,19 +12,61 @@ public abstract class Conveyor : Component
     public float speed;
 
     /// <summary>Width of the belt across its direction of travel.</summary>
-    public float width = 0.4f;
+    public float width
+    {
+        get => beltWidth;
+        set => Reshape(ref beltWidth, value);
+    }
 
     /// <summary>How far above the surface a body's centre may be and still rest on the belt.</summary>
     public float restHeight = 0.25f;
 
+    private float beltWidth = 0.4f;
     private bool registered;
 
     public override void Awake()
     {
         if (registered) return;
         registered = true;
+        transform.belt = this;
         Runtime.World.Register(this);
     }
+
+    /// <summary>Sets a field of the belt's shape and tells the world, which keeps the belts' footprints.</summary>
+    protected void Reshape(ref float field, float value)
+    {
+        if (field == value) return;
+        field = value;
+        ShapeVersion++;
+        if (registered) Moved();
+    }
+
+    /// <summary>Moves on with every change of the belt's shape.</summary>
+    protected int ShapeVersion { get; private set; }
+
+    internal void Moved()
+    {
+        if (gameObjectOrNull is { } go) go.Runtime.World.BeltsChanged();
+    }
+
+    // ---- the world's lookup: a footprint box around the belt and the earlier belts that may share a point
+
+    internal float MinX, MaxX, MinZ, MaxZ;
+    internal Conveyor[] Rivals = Array.Empty<Conveyor>();
+
+    /// <summary>False only where the belt cannot hold a point, so a lookup may skip the belt there.</summary>
+    internal bool MayHold(Vector3 p) => p.X >= MinX && p.X <= MaxX && p.Z >= MinZ && p.Z <= MaxZ;
+
+    internal void MeasureFootprint()
+    {
+        Footprint(out MinX, out MaxX, out MinZ, out MaxZ);
+        // Wide enough that no rounding of the exact test reaches past it.
+        var margin = 1e-3f + 1e-5f * (MathF.Abs(MinX) + MathF.Abs(MaxX) + MathF.Abs(MinZ) + MathF.Abs(MaxZ));
+        MinX -= margin; MaxX += margin; MinZ -= margin; MaxZ += margin;
+    }
+
+    /// <summary>The box in the floor's plane that holds every point the belt holds.</summary>
+    protected abstract void Footprint(out float minX, out float maxX, out float minZ, out float maxZ);
 
     public bool IsLive => !IsDestroyed && enabled && gameObject.activeInHierarchy;
 

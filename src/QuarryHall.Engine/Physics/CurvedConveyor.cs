@@ -11,9 +11,27 @@ namespace QuarryHall.Engine;
 /// </summary>
 public sealed class CurvedConveyor : Conveyor
 {
-    public float radius = 1f;
-    public float startAngle;
-    public float sweep = 90f;
+    public float radius
+    {
+        get => arcRadius;
+        set => Reshape(ref arcRadius, value);
+    }
+
+    public float startAngle
+    {
+        get => arcStart;
+        set => Reshape(ref arcStart, value);
+    }
+
+    public float sweep
+    {
+        get => arcSweep;
+        set => Reshape(ref arcSweep, value);
+    }
+
+    private float arcRadius = 1f;
+    private float arcStart;
+    private float arcSweep = 90f;
 
     protected override bool HoldsFlat(Vector3 p)
     {
@@ -22,10 +40,42 @@ public sealed class CurvedConveyor : Conveyor
         var dz = p.Z - c.Z;
         var r = MathF.Sqrt(dx * dx + dz * dz);
         if (r < radius - width / 2 || r > radius + width / 2) return false;
+        // Away from the arc's two ends the side of each end settles it without an arc tangent;
+        // within a hundredth of a degree of an end the exact angle below decides, as it always has.
+        if (wedgeVersion != ShapeVersion) MeasureWedge();
+        if (wedge)
+        {
+            var fromEnd = wedgeFrom.X * dz - wedgeFrom.Y * dx; // r sin(angle past the first end)
+            var toEnd = dx * wedgeTo.Y - dz * wedgeTo.X;       // r sin(angle short of the last end)
+            var m = WedgeMargin * r;
+            if (fromEnd > m && toEnd > m) return true;
+            if (fromEnd < -m || toEnd < -m) return false;
+        }
         var theta = MathF.Atan2(dz, dx) * (180f / MathF.PI);
         var into = Wrap(sweep >= 0 ? theta - startAngle : startAngle - theta);
         var seamDeg = Seam / MathF.Max(radius, 1e-3f) * (180f / MathF.PI);
         return into <= MathF.Abs(sweep) + seamDeg || into >= 360f - seamDeg;
+    }
+
+    // sin(0.01 degrees): a hundred times the rounding of the exact angle test.
+    private const float WedgeMargin = 1.7453e-4f;
+
+    private bool wedge;
+    private Vector2 wedgeFrom, wedgeTo;
+    private int wedgeVersion = -1;
+
+    private void MeasureWedge()
+    {
+        wedgeVersion = ShapeVersion;
+        var seamDeg = Seam / MathF.Max(radius, 1e-3f) * (180f / MathF.PI);
+        var from = MathF.Min(startAngle, startAngle + sweep) - seamDeg;
+        var to = MathF.Max(startAngle, startAngle + sweep) + seamDeg;
+        // The sides of the ends tell inside from outside only while the arc spans well under half a turn.
+        wedge = to - from < 170f && float.IsFinite(from) && float.IsFinite(to);
+        var (s0, c0) = MathF.SinCos(from * (MathF.PI / 180f));
+        var (s1, c1) = MathF.SinCos(to * (MathF.PI / 180f));
+        wedgeFrom = new Vector2(c0, s0);
+        wedgeTo = new Vector2(c1, s1);
     }
 
     private static float Wrap(float deg)
@@ -37,16 +87,28 @@ public sealed class CurvedConveyor : Conveyor
     public override void Carry(Transform body, float dt)
     {
         if (radius <= 0) return;
-        var step = speed / radius * dt; // radians, toward growing angles when positive
+        // Every body on the belt turns by the same step: its sine, cosine and turn are kept.
+        if (turnSpeed != speed || turnRadius != radius || turnDt != dt || float.IsNaN(turnSpeed))
+        {
+            turnSpeed = speed;
+            turnRadius = radius;
+            turnDt = dt;
+            var step = speed / radius * dt; // radians, toward growing angles when positive
+            (turnSin, turnCos) = MathF.SinCos(step);
+            // Our angles grow from +x toward +z, which is a negative turn about +y.
+            turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -step);
+        }
         var c = transform.position;
         var p = body.position;
         var dx = p.X - c.X;
         var dz = p.Z - c.Z;
-        var (sin, cos) = MathF.SinCos(step);
+        var (sin, cos) = (turnSin, turnCos);
         body.position = new Vector3(c.X + dx * cos - dz * sin, p.Y, c.Z + dx * sin + dz * cos);
-        // Our angles grow from +x toward +z, which is a negative turn about +y.
-        body.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -step) * body.rotation;
+        body.rotation = turn * body.rotation;
     }
+
+    private float turnSpeed = float.NaN, turnRadius, turnDt, turnSin, turnCos;
+    private Quaternion turn;
 
     public override Vector3 PointAt(float t)
     {
@@ -62,4 +124,48 @@ public sealed class CurvedConveyor : Conveyor
     }
 
     public override float Length => MathF.Abs(sweep) * (MathF.PI / 180f) * radius;
+
+    protected override void Footprint(out float minX, out float maxX, out float minZ, out float maxZ)
+    {
+        var c = transform.position;
+        var outer = radius + width / 2;
+        var inner = MathF.Max(radius - width / 2, 0f);
+        var seamDeg = Seam / MathF.Max(radius, 1e-3f) * (180f / MathF.PI);
+        if (!(MathF.Abs(sweep) + 2 * seamDeg < 360f))
+        {
+            minX = c.X - outer; maxX = c.X + outer;
+            minZ = c.Z - outer; maxZ = c.Z + outer;
+            return;
+        }
+        var from = MathF.Min(startAngle, startAngle + sweep) - seamDeg;
+        var to = MathF.Max(startAngle, startAngle + sweep) + seamDeg;
+        // The ends of the arc on both edges (the centre itself when the belt reaches it), then
+        // every axis the arc crosses, on its outer edge.
+        var box = new Bounds(float.PositiveInfinity, float.NegativeInfinity, float.PositiveInfinity, float.NegativeInfinity);
+        var (sin0, cos0) = MathF.SinCos(from * (MathF.PI / 180f));
+        var (sin1, cos1) = MathF.SinCos(to * (MathF.PI / 180f));
+        box.Take(c.X + cos0 * outer, c.Z + sin0 * outer);
+        box.Take(c.X + cos0 * inner, c.Z + sin0 * inner);
+        box.Take(c.X + cos1 * outer, c.Z + sin1 * outer);
+        box.Take(c.X + cos1 * inner, c.Z + sin1 * inner);
+        var first = MathF.Ceiling(from / 90f);
+        for (int n = 0; n < 5 && (first + n) * 90f <= to; n++)
+        {
+            var quarter = ((first + n) % 4f + 4f) % 4f;
+            if (quarter == 0f) box.Take(c.X + outer, c.Z);
+            else if (quarter == 1f) box.Take(c.X, c.Z + outer);
+            else if (quarter == 2f) box.Take(c.X - outer, c.Z);
+            else box.Take(c.X, c.Z - outer);
+        }
+        (minX, maxX, minZ, maxZ) = (box.MinX, box.MaxX, box.MinZ, box.MaxZ);
+    }
+
+    private record struct Bounds(float MinX, float MaxX, float MinZ, float MaxZ)
+    {
+        public void Take(float x, float z)
+        {
+            MinX = MathF.Min(MinX, x); MaxX = MathF.Max(MaxX, x);
+            MinZ = MathF.Min(MinZ, z); MaxZ = MathF.Max(MaxZ, z);
+        }
+    }
 }

@@ -8,7 +8,13 @@ namespace QuarryHall.Engine;
 /// </summary>
 public sealed class StraightConveyor : Conveyor
 {
-    public float length = 1f;
+    public float length
+    {
+        get => beltLength;
+        set => Reshape(ref beltLength, value);
+    }
+
+    private float beltLength = 1f;
 
     /// <summary>Spacing of the belt's cleats; they move with the surface (the drawn belt shows it).</summary>
     public float distance = 1f;
@@ -17,11 +23,21 @@ public sealed class StraightConveyor : Conveyor
     {
         get
         {
-            var f = transform.forward;
-            f.Y = 0;
-            return f.LengthSquared() < 1e-12f ? Vector3.UnitZ : Vector3.Normalize(f);
+            // Belts rarely move: the flat direction is worked out again only after a move.
+            var version = transform.WorldVersion;
+            if (forwardVersion != version)
+            {
+                var f = transform.forward;
+                f.Y = 0;
+                forward = f.LengthSquared() < 1e-12f ? Vector3.UnitZ : Vector3.Normalize(f);
+                forwardVersion = transform.WorldVersion;
+            }
+            return forward;
         }
     }
+
+    private Vector3 forward;
+    private int forwardVersion = -1;
 
     protected override bool HoldsFlat(Vector3 p)
     {
@@ -40,4 +56,17 @@ public sealed class StraightConveyor : Conveyor
     public override Vector3 DirectionAt(float t) => Forward;
 
     public override float Length => length;
+
+    protected override void Footprint(out float minX, out float maxX, out float minZ, out float maxZ)
+    {
+        var o = transform.position;
+        var f = Forward;
+        var across = new Vector3(f.Z, 0f, -f.X) * (width / 2);
+        var a = o + f * -Seam;
+        var b = o + f * (length + Seam);
+        minX = MathF.Min(MathF.Min(a.X - across.X, a.X + across.X), MathF.Min(b.X - across.X, b.X + across.X));
+        maxX = MathF.Max(MathF.Max(a.X - across.X, a.X + across.X), MathF.Max(b.X - across.X, b.X + across.X));
+        minZ = MathF.Min(MathF.Min(a.Z - across.Z, a.Z + across.Z), MathF.Min(b.Z - across.Z, b.Z + across.Z));
+        maxZ = MathF.Max(MathF.Max(a.Z - across.Z, a.Z + across.Z), MathF.Max(b.Z - across.Z, b.Z + across.Z));
+    }
 }

@@ -34,49 +34,69 @@ public sealed class TriggerVolume : Component
 
     public int Count => inside.Count;
 
-    internal void Sense(IReadOnlyList<BoxBody> bodies)
+    internal void Sense(World world)
     {
         if (handlers.Count == 0)
             foreach (var c in gameObject.Components)
                 if (c is ITriggerHandler h) handlers.Add(h);
 
         for (int i = inside.Count - 1; i >= 0; i--)
-            if (!inside[i].IsLive) inside.RemoveAt(i);
+            if (!inside[i].IsLive) Leave(i);
 
         var pos = transform.position;
         var rot = transform.rotation;
         var half = size * transform.lossyScale * 0.5f;
         var reach = half.Length();
-        for (int i = 0; i < bodies.Count; i++)
+        // Only bodies in the scene can be inside; the walk picks up a body a handler shows.
+        for (int i = world.NextLive(0); i < world.BodyCount; i = world.NextLive(i + 1))
         {
-            var b = bodies[i];
+            var b = world.BodyAt(i);
             if (!b.IsLive || b.gameObject == gameObject) continue;
-            var at = inside.IndexOf(b);
+            var was = b.IsInside(this);
             if (!Overlaps(pos, rot, half, reach, b))
             {
-                if (at >= 0) inside.RemoveAt(at);
+                if (was) Leave(inside.IndexOf(b));
                 continue;
             }
-            if (at < 0)
+            if (!was)
             {
                 inside.Add(b);
+                b.SetInside(this, true);
                 foreach (var h in handlers) if (b.IsLive) h.OnTriggerEnter(b);
             }
             foreach (var h in handlers) if (b.IsLive) h.OnTriggerStay(b);
         }
     }
 
+    private void Leave(int at)
+    {
+        inside[at].SetInside(this, false);
+        inside.RemoveAt(at);
+    }
+
     private static bool Overlaps(System.Numerics.Vector3 pos, System.Numerics.Quaternion rot, System.Numerics.Vector3 half, float reach, BoxBody b)
     {
         var bp = b.transform.position;
         var bh = b.HalfExtents;
-        // Most bodies are far away: two spheres around the boxes settle it before the full test.
+        // Most bodies are far away: a box around the two spheres settles it without a square root,
+        // leaving alone every body the spheres themselves might not part.
+        var loose = (reach + MathF.Abs(bh.X) + MathF.Abs(bh.Y) + MathF.Abs(bh.Z)) * 1.0001f + 1e-4f;
+        if (MathF.Abs(bp.X - pos.X) > loose || MathF.Abs(bp.Z - pos.Z) > loose || MathF.Abs(bp.Y - pos.Y) > loose) return false;
+        // Then two spheres around the boxes, before the full test.
         var r = reach + bh.Length();
         if (System.Numerics.Vector3.DistanceSquared(pos, bp) > r * r) return false;
         return Obb.Overlap(pos, rot, half, bp, b.transform.rotation, bh);
     }
 
-    internal void ForgetAll() => inside.Clear();
+    internal void ForgetAll()
+    {
+        foreach (var b in inside) b.SetInside(this, false);
+        inside.Clear();
+    }
 
-    internal void ForgetDestroyed() => inside.RemoveAll(static b => b.IsDestroyed);
+    internal void ForgetDestroyed()
+    {
+        for (int i = inside.Count - 1; i >= 0; i--)
+            if (inside[i].IsDestroyed) Leave(i);
+    }
 }
