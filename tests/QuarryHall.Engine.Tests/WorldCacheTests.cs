@@ -1,0 +1,211 @@
+using System.Numerics;
+using QuarryHall.Engine;
+
+namespace QuarryHall.Engine.Tests;
+
+/// <summary>
+/// The world keeps belts' footprints, the belt each body rode last, the bodies in the scene and
+/// trigger membership between steps; a move, a reshape or a body shown mid-step must not fool them.
+/// </summary>
+public class WorldCacheTests
+{
+    private static (Runtime rt, HeadlessHost host) World(Action<Runtime> build)
+    {
+        var rt = new Runtime();
+        rt.Build(() => build(rt));
+        return (rt, new HeadlessHost(rt) { FrameSeconds = 0.02 });
+    }
+
+    private static BoxBody Body(Runtime rt, string name, Vector3 at, GameObject? parent = null)
+    {
+        var go = rt.CreateObject(name, parent);
+        go.transform.localPosition = at;
+        go.transform.localScale = new Vector3(0.3f, 0.02f, 0.15f);
+        return go.AddComponent<BoxBody>();
+    }
+
+    private static StraightConveyor Straight(Runtime rt, string name, Vector3 at, float heading, float length, float speed, GameObject? parent = null)
+    {
+        var go = rt.CreateObject(name, parent);
+        go.transform.localPosition = at;
+        go.transform.localRotation = Euler.Degrees(0f, heading, 0f);
+        var belt = go.AddComponent<StraightConveyor>();
+        belt.length = length;
+        belt.speed = speed;
+        return belt;
+    }
+
+    // The lookup as it was before footprints: the first live belt in order whose surface holds the point.
+    private static Conveyor? FirstHolding(Runtime rt, Vector3 p) => rt.World.Conveyors.FirstOrDefault(c => c.IsLive && c.Holds(p));
+
+    [Fact]
+    public void The_belt_under_any_point_is_the_first_that_holds_it_for_straight_belts_and_arcs_of_every_kind()
+    {
+        var (rt, host) = World(rt =>
+        {
+            Straight(rt, "turned", new Vector3(-3f, 0f, 1f), 37f, 4f, 1f);
+            Straight(rt, "short", new Vector3(0.5f, 0f, 0.5f), -120f, 0.5f, 1f).width = 1.2f;
+            void Arc(string name, Vector3 at, float radius, float start, float sweep, float width = 0.4f)
+            {
+                var go = rt.CreateObject(name);
+                go.transform.localPosition = at;
+                var c = go.AddComponent<CurvedConveyor>();
+                (c.radius, c.startAngle, c.sweep, c.width) = (radius, start, sweep, width);
+            }
+            Arc("quarter", new Vector3(1f, 0f, -1f), 2.5f, 270f, -90f);
+            Arc("wide", new Vector3(-1f, 0f, -2f), 3f, -30f, 250f);
+            Arc("ring", new Vector3(2f, 0f, 2f), 1.5f, 10f, 360f);
+            Arc("over", new Vector3(0f, 0f, 0f), 2f, 725f, 45f);
+            Arc("solid", new Vector3(-2f, 0f, 3f), 0.3f, 100f, 60f, 1f); // reaches its own centre
+        });
+        host.RunFrames(1);
+        var random = new Random(7);
+        for (int i = 0; i < 40000; i++)
+        {
+            var p = new Vector3((float)(random.NextDouble() * 14 - 7), 0.05f, (float)(random.NextDouble() * 14 - 7));
+            Assert.Same(FirstHolding(rt, p), rt.World.ConveyorUnder(p));
+        }
+    }
+
+    public static TheoryData<float, float> Arcs => new() { { 270f, -90f }, { 0f, 90f }, { -45f, 120f }, { 1000f, -60f }, { 179f, 2f } };
+
+    [Theory]
+    [MemberData(nameof(Arcs))]
+    public void An_arc_holds_exactly_the_points_the_angle_test_holds_right_up_to_its_ends(float start, float sweep)
+    {
+        CurvedConveyor arc = null!;
+        var centre = new Vector3(15f, 0f, -48f);
+        World(rt =>
+        {
+            var go = rt.CreateObject("arc");
+            go.transform.localPosition = centre;
+            arc = go.AddComponent<CurvedConveyor>();
+            (arc.radius, arc.startAngle, arc.sweep) = (6f, start + 40f, sweep / 2);
+        });
+        // Looked up once as another arc, then reshaped: what it kept of the old shape must go.
+        arc.Holds(centre + new Vector3(6f, 0.01f, 0f));
+        (arc.startAngle, arc.sweep) = (start, sweep);
+        const float seam = 1e-3f;
+        var seamDeg = seam / 6f * (180f / MathF.PI);
+        bool Reference(Vector3 p)
+        {
+            var dx = p.X - centre.X;
+            var dz = p.Z - centre.Z;
+            var theta = MathF.Atan2(dz, dx) * (180f / MathF.PI);
+            var into = (sweep >= 0 ? theta - start : start - theta) % 360f;
+            if (into < 0) into += 360f;
+            return into <= MathF.Abs(sweep) + seamDeg || into >= 360f - seamDeg;
+        }
+        // Densest around the two ends, where the shortcut hands over to the exact angle.
+        var ends = new[] { start, start + sweep };
+        foreach (var end in ends)
+            for (int k = -4000; k <= 4000; k++)
+            {
+                var deg = end + k * 2.5e-5f * (1 + Math.Abs(k) / 100);
+                foreach (var r in new[] { 5.81f, 6f, 6.19f })
+                {
+                    var a = deg * (MathF.PI / 180f);
+                    var p = centre + new Vector3(MathF.Cos(a) * r, 0.01f, MathF.Sin(a) * r);
+                    Assert.True(Reference(p) == arc.Holds(p), $"{deg} degrees at radius {r}");
+                }
+            }
+    }
+
+    [Fact]
+    public void A_belt_moved_or_reshaped_under_a_riding_body_carries_it_by_its_new_shape()
+    {
+        StraightConveyor first = null!, second = null!;
+        GameObject rig = null!;
+        BoxBody box = null!;
+        var (rt, host) = World(rt =>
+        {
+            // Made first, so first in order: along +z, far away for now.
+            second = Straight(rt, "second", new Vector3(-10f, 0f, 5f), 0f, 2f, 1f);
+            rig = rt.CreateObject("rig");
+            first = Straight(rt, "first", new Vector3(0f, 0f, 0f), 90f, 2f, 1f, rig);
+            box = Body(rt, "box", new Vector3(0.5f, 0.01f, 0f));
+        });
+        host.RunFrames(10); // 0.2 s along +x on the first belt
+        Assert.Equal(0.7f, box.transform.position.X, 3);
+
+        // The second belt comes first in order: once it lies under the box it takes the box over.
+        second.transform.position = new Vector3(0.7f, 0f, -0.5f);
+        host.RunFrames(10);
+        Assert.Equal(0.7f, box.transform.position.X, 3);
+        Assert.Equal(0.2f, box.transform.position.Z, 3);
+
+        // Moving the first belt's parent moves the belt; shortening it ends the ride where it now ends.
+        second.gameObject.SetActive(false);
+        rig.transform.localPosition = new Vector3(0f, 0f, 0.2f);
+        first.length = 1f;
+        host.RunFrames(50);
+        Assert.InRange(box.transform.position.X, 1.0f, 1.03f);
+        Assert.Equal(0.2f, box.transform.position.Z, 3);
+
+        // Turning the parent turns the belt: it now runs along +z.
+        rig.transform.localRotation = Euler.Degrees(0f, -90f, 0f);
+        box.transform.position = new Vector3(0f, 0.01f, 0.5f);
+        host.RunFrames(50);
+        Assert.Equal(0f, box.transform.position.X, 3);
+        Assert.InRange(box.transform.position.Z, 1.2f, 1.23f);
+    }
+
+    private sealed class Shower : Component, ITriggerHandler
+    {
+        public GameObject? Show;
+        public readonly List<string> Seen = new();
+        public void OnTriggerEnter(BoxBody other)
+        {
+            Seen.Add(other.gameObject.Name + "@" + Time.fixedStepCount);
+            Show?.SetActive(true);
+        }
+        public void OnTriggerStay(BoxBody other) { }
+    }
+
+    [Fact]
+    public void A_body_shown_by_a_trigger_during_a_step_is_sensed_in_that_step_and_triggers_forget_what_they_lose()
+    {
+        Shower trigger = null!;
+        BoxBody first = null!, second = null!;
+        TriggerVolume volume = null!;
+        var (rt, host) = World(rt =>
+        {
+            var t = rt.CreateObject("trigger");
+            volume = t.AddComponent<TriggerVolume>();
+            trigger = t.AddComponent<Shower>();
+            first = Body(rt, "first", new Vector3(0f, 0f, 3f));
+            second = Body(rt, "second", new Vector3(0.1f, 0f, 0f));
+            trigger.Show = second.gameObject;
+        });
+        // Awake and in the world, but hidden for now.
+        second.gameObject.SetActive(false);
+        host.RunFrames(1);
+        Assert.Empty(trigger.Seen);
+        first.transform.position = Vector3.Zero;
+        host.RunFrames(1);
+        Assert.Equal(new[] { "first@2", "second@2" }, trigger.Seen);
+        Assert.Equal(2, volume.Count);
+
+        // Hidden, a body leaves; the hidden trigger forgets everything and sees it all enter again.
+        first.gameObject.SetActive(false);
+        host.RunFrames(1);
+        Assert.Equal(1, volume.Count);
+        volume.gameObject.SetActive(false);
+        host.RunFrames(1);
+        Assert.Equal(0, volume.Count);
+        first.gameObject.SetActive(true);
+        volume.gameObject.SetActive(true);
+        host.RunFrames(1);
+        Assert.Equal(new[] { "first@2", "second@2", "first@5", "second@5" }, trigger.Seen);
+
+        // A body that moves away leaves; one whose parent brings it back enters again.
+        var holder = rt.CreateObject("holder");
+        holder.transform.localPosition = new Vector3(0f, 0f, 8f);
+        first.gameObject.SetParent(holder);
+        host.RunFrames(1);
+        Assert.Equal(1, volume.Count);
+        holder.transform.localPosition = Vector3.Zero;
+        host.RunFrames(1);
+        Assert.Equal("first@7", trigger.Seen[^1]);
+    }
+}
