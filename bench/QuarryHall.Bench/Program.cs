@@ -9,10 +9,12 @@ if (args.Length is 2 or 3 && args[0] == "--hour")
     var bench = new FloorHourBench { FullSpeed = args[1] == "top" };
     var hours = args.Length == 3 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1;
     bench.Setup();
+    var bytes = GC.GetAllocatedBytesForCurrentThread();
     var started = Stopwatch.GetTimestamp();
     for (int i = 0; i < hours; i++) bench.OneHour();
     var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
-    Console.WriteLine($"{hours} hour(s) ({args[1]}): {seconds:0.000} s wall, {hours * FloorHourBench.GameSeconds / seconds:N0} game s / wall s");
+    bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+    Console.WriteLine($"{hours} hour(s) ({args[1]}): {seconds:0.000} s wall, {hours * FloorHourBench.GameSeconds / seconds:N0} game s / wall s, {bytes / (hours * FloorHourBench.FixedSteps):0.00} bytes / fixed step ({bytes} bytes in all)");
     Console.WriteLine(bench.Fingerprint());
     return;
 }

@@ -119,6 +119,13 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>This object's components, then its children's, depth first, added to a list.</summary>
+    internal void CollectComponents(List<Component> into)
+    {
+        into.AddRange(components);
+        foreach (var ch in children) ch.CollectComponents(into);
+    }
+
     public IEnumerable<Component> ComponentsInChildren()
     {
         foreach (var c in components) yield return c;

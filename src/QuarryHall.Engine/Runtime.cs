@@ -282,16 +282,33 @@ public sealed class Runtime
         }
     }
 
+    // Boxes are shown many times a minute: the components to wake are gathered into a list kept
+    // for it (a fresh one only when an Awake shows another object while the list is in use).
+    private readonly List<Component> wakeList = new();
+    private bool waking;
+
     internal void WakeDeferred(GameObject go)
     {
-        foreach (var c in go.ComponentsInChildren().ToArray())
+        var outer = !waking;
+        var list = outer ? wakeList : new List<Component>();
+        waking = true;
+        try
         {
-            if (c.AwakeDeferred && !c.AwakeRun) TryAwake(c);
-            else if (c.StartDeferred && !c.HasStarted && c.gameObject.activeInHierarchy)
+            go.CollectComponents(list);
+            foreach (var c in list)
             {
-                c.StartDeferred = false;
-                pendingStart.Add(c);
+                if (c.AwakeDeferred && !c.AwakeRun) TryAwake(c);
+                else if (c.StartDeferred && !c.HasStarted && c.gameObject.activeInHierarchy)
+                {
+                    c.StartDeferred = false;
+                    pendingStart.Add(c);
+                }
             }
+        }
+        finally
+        {
+            list.Clear();
+            if (outer) waking = false;
         }
     }
 

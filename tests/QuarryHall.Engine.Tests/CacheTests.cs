@@ -165,6 +165,29 @@ public class CacheTests
         Assert.Equal(new[] { "target:step", "target:frame" }, Calls);
     }
 
+    [Fact]
+    public void A_label_set_from_characters_reads_as_that_text_and_changes_version_only_when_the_text_changes()
+    {
+        var label = new Runtime().CreateObject("label").AddComponent<Label>();
+        label.text = "12";
+        var version = label.Version;
+        label.SetText("12".AsSpan());
+        Assert.Equal(version, label.Version);
+
+        label.SetText("1,234,567.5 and a longer tail".AsSpan());
+        Assert.Equal(version + 1, label.Version);
+        Assert.Equal("1,234,567.5 and a longer tail", label.text);
+        label.SetText("7".AsSpan()); // shorter, into the same buffer
+        Assert.Equal("7", label.text);
+        Assert.Equal("7", label.PlainText);
+        label.text = "7";
+        Assert.Equal(version + 2, label.Version);
+        label.text = "<size=20>8</size>";
+        Assert.Equal("8", label.Runs()[0].Text);
+        label.SetText("9".AsSpan());
+        Assert.Equal("9", label.Runs()[0].Text);
+    }
+
     private static Matrix4x4 Local(GameObject go) =>
         Matrix4x4.CreateScale(go.transform.localScale) * Matrix4x4.CreateFromQuaternion(go.transform.localRotation)
         * Matrix4x4.CreateTranslation(go.transform.localPosition);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using QuarryHall.Engine;
 
 namespace QuarryHall.Game.Core;
 
@@ -16,4 +17,23 @@ public static class GameFormats
 
     /// <summary>Whole numbers with the player's thousands separator (1,250,000).</summary>
     public static string Thousands(long value) => value.ToString("n0", CultureInfo.CurrentCulture);
+
+    /// <summary>
+    /// Shows a whole number in the player's culture, as ToString would write it, without making a
+    /// string: box values and counts change many times a minute.
+    /// </summary>
+    public static void Number(Label label, int value)
+    {
+        Span<char> buffer = stackalloc char[16];
+        if (value.TryFormat(buffer, out var written, default, CultureInfo.CurrentCulture)) label.SetText(buffer[..written]);
+        else label.text = value.ToString(CultureInfo.CurrentCulture);
+    }
+
+    /// <summary>A number in one of the counters' formats ("n0", "n2"), in the player's culture, without making a string.</summary>
+    public static void Number(Label label, double value, string format)
+    {
+        Span<char> buffer = stackalloc char[64];
+        if (value.TryFormat(buffer, out var written, format, CultureInfo.CurrentCulture)) label.SetText(buffer[..written]);
+        else label.text = value.ToString(format, CultureInfo.CurrentCulture);
+    }
 }

@@ -30,7 +30,7 @@ public sealed class LaserEngine : Component
         {
             // Only a changed count makes a new string, so a long run allocates nothing here.
             shownCount = ItemBoxesNew.Count;
-            AmountBoxInSystem.text = shownCount.ToString(CultureInfo.CurrentCulture);
+            GameFormats.Number(AmountBoxInSystem, shownCount);
         }
     }
 
@@ -42,7 +42,7 @@ public sealed class LaserEngine : Component
         if (box == null) return;
         box.Activate = true;
         box.NumberCoins = ItemBoxesNew[0];
-        box.ValueLabel.text = box.NumberCoins.ToString(CultureInfo.CurrentCulture);
+        GameFormats.Number(box.ValueLabel, box.NumberCoins);
         box.transform.position = OutItem.position;
         box.SetMaterial(MatNew);
         box.transform.rotation = Euler.Degrees(0f, 90f, 0f);

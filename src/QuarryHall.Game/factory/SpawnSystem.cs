@@ -38,7 +38,7 @@ public sealed class SpawnSystem : Component
         box.transform.localScale = RawBoxScale;
         box.gameObject.SetActive(true);
         box.NumberCoins = test.ItemV * test.ItemN;
-        box.ValueLabel.text = box.NumberCoins.ToString(CultureInfo.CurrentCulture);
+        GameFormats.Number(box.ValueLabel, box.NumberCoins);
     }
 
     /// <summary>The free box of lowest index, or none when the whole pool is in use.</summary>

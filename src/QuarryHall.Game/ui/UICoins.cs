@@ -102,7 +102,7 @@ public sealed class UICoins : Component
     {
         var label = tScore[i];
         if (label == null) return;
-        label.text = value.ToString(i == 0 ? "n0" : "n2", CultureInfo.CurrentCulture);
+        GameFormats.Number(label, value, i == 0 ? "n0" : "n2");
     }
 
     /// <summary>The critically damped spring step the counters run with.</summary>
