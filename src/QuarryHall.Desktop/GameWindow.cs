@@ -37,9 +37,7 @@ public sealed class GameWindow : IDisposable
     private readonly List<IWorldLayer> layers = new();
     private readonly List<PosixSignalRegistration> signals = new();
 
-    private PrefStore? profile;
-    private Action commit = static () => { };
-    private IDisposable? profileClose;
+    private SqlitePrefStore? profile;
     private Fonts? fonts;
     private UiRenderer? ui;
     private InputSampler? input;
@@ -65,7 +63,6 @@ public sealed class GameWindow : IDisposable
     }
 
     public Runtime Runtime { get; private set; } = null!;
-    public HeadlessHost Host { get; private set; } = null!;
     public RenderContext Context => ctx;
     public UiRenderer? Renderer => ui;
     public long FramesDrawn { get; private set; }
@@ -103,7 +100,8 @@ public sealed class GameWindow : IDisposable
         try { fonts = new Fonts(Path.Combine(content.Root, settings.Font), Path.Combine(content.Root, settings.FontBold), settings.FontAtlasSize); }
         catch (Exception e) when (e is FileNotFoundException or InvalidDataException) { throw new StartupException(e.Message, e); }
         ui = new UiRenderer(fonts);
-        FindLayers();
+        // Every layer drawn under the widgets, back to front; each gets the window's one font set.
+        layers.Add(new FloorRenderer(fonts));
 
         var hookProblem = PressHook.Install();
         if (hookProblem != null) log.Info(hookProblem + "; mouse buttons are read once a frame");
@@ -113,6 +111,7 @@ public sealed class GameWindow : IDisposable
         services = new GameServices
         {
             Prefs = profile!,
+            ProfileNotices = keeper,
             Clock = new SystemClock(),
             Content = content,
             Http = new ServiceGet(http, service.Address),
@@ -140,8 +139,6 @@ public sealed class GameWindow : IDisposable
         Application.targetFrameRate = settings.TargetFps;
         Application.platform = OperatingSystem.IsWindows() ? "WindowsPlayer" : OperatingSystem.IsMacOS() ? "OSXPlayer" : "LinuxPlayer";
         Application.systemLanguage = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "iv" ? "English" : CultureInfo.GetCultureInfo(CultureInfo.CurrentUICulture.TwoLetterISOLanguageName).EnglishName;
-        Host = new HeadlessHost(Runtime);
-        Host.FrameEnded += () => commit();
         sceneShown = "";
         GameWorld.Start(Runtime);
     }
@@ -160,11 +157,6 @@ public sealed class GameWindow : IDisposable
         {
             log.Info("Starting the game again on the imported profile");
             StartRuntime();
-        }
-        if (keeper.Notice is { } notice && Runtime.SceneName == GameScene.Name && Game.UI.Notification.Instance is { } popup)
-        {
-            keeper.Notice = null;
-            popup.SetText(notice.Title, notice.Text, 28);
         }
     }
 
@@ -191,23 +183,9 @@ public sealed class GameWindow : IDisposable
         SqlitePrefStore store;
         try { store = keeper.Open(); }
         catch (ProfileOpenException e) { throw new StartupException(e.Advice, e); }
-        // Raised on the main thread from the frame's commit: tell the player once, keep playing; the writes stay queued.
-        store.WriteFailed += message =>
-        {
-            log.Error("Saving the profile failed: " + message);
-            Game.UI.Notification.Instance?.SetText("Progress not saved", "The profile cannot be written right now:\n" + message + "\nYour progress is kept and saving goes on trying.", 30);
-        };
+        // Raised on the main thread from the frame's commit; the game shows its own popup for it.
+        store.WriteFailed += message => log.Error("Saving the profile failed: " + message);
         profile = store;
-        commit = store.CommitFrame;
-        profileClose = store;
-    }
-
-    private void FindLayers()
-    {
-        foreach (var type in typeof(GameWindow).Assembly.GetTypes())
-            if (typeof(IWorldLayer).IsAssignableFrom(type) && type is { IsAbstract: false, IsInterface: false } && type.GetConstructor(Type.EmptyTypes) != null)
-                layers.Add((IWorldLayer)Activator.CreateInstance(type)!);
-        layers.Sort((a, b) => a.Order.CompareTo(b.Order));
     }
 
     /// <summary>Runs and draws one frame. False when the window should close.</summary>
@@ -230,7 +208,8 @@ public sealed class GameWindow : IDisposable
             SetFullscreen(!state.Fullscreen);
 
         // The runtime caps the step (MaxFrameSeconds), so a stall or a suspend grants no play time.
-        Host.RunFrames(1, seconds);
+        Runtime.Frame(seconds);
+        profile!.CommitFrame();
         if (Runtime.SceneName != sceneShown)
         {
             sceneShown = Runtime.SceneName;
@@ -347,13 +326,13 @@ public sealed class GameWindow : IDisposable
         stopped = true;
         foreach (var s in signals) s.Dispose();
         signals.Clear();
-        try { commit(); }
+        try { profile?.CommitFrame(); }
         catch (Exception e) { log.Error("The profile could not be saved at exit: " + e.Message); }
         try { keeper?.AtClose(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { log.Error("The last profile copy failed: " + e.Message); }
         state?.Save(log);
-        profileClose?.Dispose();
-        profileClose = null;
+        profile?.Dispose();
+        profile = null;
         foreach (var layer in layers) (layer as IDisposable)?.Dispose();
         layers.Clear();
         ui?.Dispose();

@@ -11,7 +11,7 @@ namespace QuarryHall.Desktop;
 /// profile is found damaged at start, takes a copy every few minutes (in the background) and at
 /// close, and carries out export and import for the settings panel.
 /// </summary>
-public sealed class ProfileKeeper : IProfileFiles
+public sealed class ProfileKeeper : IProfileFiles, IProfileNotices
 {
     public static readonly TimeSpan BackupEvery = TimeSpan.FromMinutes(5);
 
@@ -37,6 +37,22 @@ public sealed class ProfileKeeper : IProfileFiles
     /// <summary>Something the player must be told once the game is on screen: a title and a text.</summary>
     public (string Title, string Text)? Notice { get; set; }
 
+    public (string Title, string Text)? TakeNotice()
+    {
+        var n = Notice;
+        Notice = null;
+        return n;
+    }
+
+    /// <summary>The store's failed writes, passed on (raised on the main thread from its commit).</summary>
+    public event Action<string>? WriteFailed;
+
+    private SqlitePrefStore Opened(SqlitePrefStore s)
+    {
+        s.WriteFailed += message => WriteFailed?.Invoke(message);
+        return store = s;
+    }
+
     /// <summary>
     /// Opens the profile. A damaged one (or one whose header no longer says it is a profile) is put
     /// aside and replaced by the newest copy that passes its check; with no such copy the start is
@@ -44,7 +60,7 @@ public sealed class ProfileKeeper : IProfileFiles
     /// </summary>
     public SqlitePrefStore Open()
     {
-        try { return store = SqlitePrefStore.Open(path); }
+        try { return Opened(SqlitePrefStore.Open(path)); }
         catch (ProfileOpenException e) when (e.Problem.StartsWith("is damaged", StringComparison.Ordinal) || e.Problem.StartsWith("is not a QuarryHall profile", StringComparison.Ordinal))
         {
             log.Error(e.Message);
@@ -60,7 +76,7 @@ public sealed class ProfileKeeper : IProfileFiles
             log.Info($"Profile restored from {restored.From.Path}; the damaged file was kept as {restored.DamagedKeptAt}");
             Notice = ("Profile restored",
                 $"Your profile was damaged and could not be read.\nThe copy saved on {taken} was restored; progress since then is lost.\nThe damaged file was kept as {Path.GetFileName(restored.DamagedKeptAt)}.");
-            return store = SqlitePrefStore.Open(path);
+            return Opened(SqlitePrefStore.Open(path));
         }
     }
 

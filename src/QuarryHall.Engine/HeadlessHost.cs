@@ -12,7 +12,7 @@ public class HeadlessHost
     /// <summary>Real seconds per frame when none is given.</summary>
     public double FrameSeconds { get; set; } = 1.0 / 60.0;
 
-    /// <summary>Called after every frame (the program commits the profile here).</summary>
+    /// <summary>Called after every frame (a test over a real store commits it here).</summary>
     public event Action? FrameEnded;
 
     public void RunFrames(int count, double? frameSeconds = null)

@@ -1,4 +1,5 @@
 using QuarryHall.Engine;
+using QuarryHall.Game.Platform;
 using QuarryHall.Game.Scenes;
 using QuarryHall.Game.UI;
 
@@ -80,5 +81,53 @@ public class PopupTests
         g.RunFrames(1);
         Assert.Same(first, Notification.Instance);
         Assert.Single(g.Runtime.Roots, r => r.Name == "Notification");
+    }
+
+    private sealed class ProfileSide : IProfileNotices
+    {
+        public event Action<string>? WriteFailed;
+        public (string Title, string Text)? Waiting;
+        public int Listeners => WriteFailed?.GetInvocationList().Length ?? 0;
+        public void Fail(string message) => WriteFailed?.Invoke(message);
+
+        public (string Title, string Text)? TakeNotice()
+        {
+            var n = Waiting;
+            Waiting = null;
+            return n;
+        }
+    }
+
+    [Fact]
+    public void A_notice_about_the_profile_waiting_at_start_is_told_once_the_game_is_up()
+    {
+        var store = new ProfileSide { Waiting = ("Profile restored", "The copy was restored.") };
+        var g = new TestGame(notices: store).Start();
+        var n = Notification.Instance!;
+        Assert.True(n.IsShown);
+        Assert.Equal("Profile restored", n.Title.text);
+        Assert.Equal(28, n.MainText.fontSize);
+        n.CloseDelayUI();
+        g.RunFrames(3);
+        Assert.False(n.IsShown);
+    }
+
+    [Fact]
+    public void A_failed_profile_write_opens_the_popup_and_a_rebuilt_scene_listens_once()
+    {
+        var store = new ProfileSide();
+        var g = new TestGame(notices: store).Start();
+        store.Fail("disk full");
+        g.RunFrames(1);
+        var n = Notification.Instance!;
+        Assert.True(n.IsShown);
+        Assert.Equal("Progress not saved", n.Title.text);
+        Assert.Contains("disk full", n.MainText.text);
+
+        g.Runtime.LoadSceneNow(GameScene.Name);
+        g.RunFrames(1);
+        Assert.Equal(1, store.Listeners);
+        store.Fail("still full");
+        Assert.Contains("still full", Notification.Instance!.MainText.text);
     }
 }

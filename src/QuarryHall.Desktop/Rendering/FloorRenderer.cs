@@ -1,6 +1,5 @@
 using System.Numerics;
 using QuarryHall.Engine;
-using QuarryHall.Game.Scenes;
 using Raylib_cs;
 
 namespace QuarryHall.Desktop.Rendering;
@@ -9,13 +8,14 @@ namespace QuarryHall.Desktop.Rendering;
 /// Draws the factory floor under the UI through the scene's orthographic camera: the ground, the
 /// belts with cleats that travel at the belts' speeds, every shape with a mesh renderer (boxes,
 /// laser, bank, spinners), the laser's beam while its clip plays, and the labels that live in the
-/// world. Walks the tree with index loops and caches its text, so a steady frame allocates nothing.
+/// world. How things look is the renderers' own data (palette, ground, beam clip, belt colours),
+/// set by the floor's builder. Walks the tree with index loops and caches its text, so a steady
+/// frame allocates nothing.
 /// </summary>
 public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
 {
-    private Fonts? fonts;
+    private readonly Fonts fonts;
     private readonly TextCache text = new();
-    private IReadOnlyDictionary<string, Color32>? palette;
     private OrthoCamera cam = null!;
     private RenderContext ctx = null!;
     private float worldTime;
@@ -25,15 +25,14 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
     private RenderTexture2D? target;
     private bool? targetSmooth;
 
-    public int Order => 0;
+    /// <param name="fonts">The window's fonts; the window owns and disposes them.</param>
+    public FloorRenderer(Fonts fonts) => this.fonts = fonts;
 
     public void Draw(Runtime rt, RenderContext context)
     {
         var camera = rt.World.MainCamera;
         if (camera == null || !camera.gameObject.activeInHierarchy) return;
         cam = camera;
-        palette ??= rt.TryGetService<GameContent>()?.Floor.Colors;
-        fonts ??= LoadFonts(rt);
         worldTime = (float)rt.Time.time;
         level = QualityLevel.Current;
 
@@ -97,15 +96,6 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
 
     private enum Pass { Ground, Shapes, Over }
 
-    private static Fonts? LoadFonts(Runtime rt)
-    {
-        var root = rt.TryGetService<GameContent>()?.Root;
-        if (root == null) return null;
-        var regular = Path.Combine(root, "fonts", "DejaVuSans.ttf");
-        var bold = Path.Combine(root, "fonts", "DejaVuSans-Bold.ttf");
-        return File.Exists(regular) && File.Exists(bold) ? new Fonts(regular, bold, 64) : null;
-    }
-
     private void Visit(GameObject go, Pass pass)
     {
         if (go.IsDestroyed) return;
@@ -120,10 +110,9 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not MeshRenderer mesh || !mesh.enabled || mesh.IsDestroyed) continue;
-            var flat = mesh.material == "Ground";
-            if (pass == Pass.Ground && flat) DrawGround(mesh);
-            else if (pass == Pass.Shapes && !flat) DrawShape(mesh);
-            else if (pass == Pass.Over && go.GetComponent<Animation>() is { } anim && anim.IsPlaying("MoveLaser")) DrawBeam(mesh, anim.Progress);
+            if (pass == Pass.Ground && mesh.ground) DrawGround(mesh);
+            else if (pass == Pass.Shapes && !mesh.ground) DrawShape(mesh);
+            else if (pass == Pass.Over && mesh.beamClip != null && go.GetComponent<Animation>() is { } anim && anim.IsPlaying(mesh.beamClip)) DrawBeam(mesh, anim.Progress);
         }
         var children = go.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], pass);
@@ -136,11 +125,8 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
     /// <summary>Screen pixels per world unit at the current zoom.</summary>
     private float PixelsPerUnit => ReferenceCanvas.Height / 2f / cam.HalfHeight * ctx.Scale;
 
-    private Color ColorOf(string material, Color32 fallback, float shade = 1f, float alpha = 1f)
-    {
-        var c = palette != null && palette.TryGetValue(material, out var p) ? p : fallback;
-        return new Color((byte)Math.Clamp(c.r * shade, 0, 255), (byte)Math.Clamp(c.g * shade, 0, 255), (byte)Math.Clamp(c.b * shade, 0, 255), (byte)Math.Clamp(c.a * alpha, 0, 255));
-    }
+    private static Color ColorOf(Color32 c, float shade = 1f, float alpha = 1f) =>
+        new((byte)Math.Clamp(c.r * shade, 0, 255), (byte)Math.Clamp(c.g * shade, 0, 255), (byte)Math.Clamp(c.b * shade, 0, 255), (byte)Math.Clamp(c.a * alpha, 0, 255));
 
     private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
@@ -164,9 +150,9 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         var half = mesh.size * t.localScale * 0.5f;
         var p = t.position;
         Quad(Screen(p + new Vector3(-half.X, 0, -half.Z)), Screen(p + new Vector3(half.X, 0, -half.Z)),
-             Screen(p + new Vector3(half.X, 0, half.Z)), Screen(p + new Vector3(-half.X, 0, half.Z)), ColorOf("Ground", new Color32(21, 27, 36)));
+             Screen(p + new Vector3(half.X, 0, half.Z)), Screen(p + new Vector3(-half.X, 0, half.Z)), ColorOf(mesh.Fill));
         if (!level.Decorations) return;
-        var line = ColorOf("GroundLine", new Color32(29, 37, 49));
+        var line = ColorOf(mesh.lineColor);
         var thick = MathF.Max(1f, PixelsPerUnit * 0.03f);
         for (var x = MathF.Ceiling(p.X - half.X); x <= p.X + half.X; x += 2f)
             Raylib.DrawLineEx(Screen(new Vector3(x, 0, p.Z - half.Z)), Screen(new Vector3(x, 0, p.Z + half.Z)), thick, line);
@@ -176,9 +162,9 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
 
     private void DrawBelt(Conveyor belt)
     {
-        var belt0 = ColorOf("Belt", new Color32(43, 51, 64));
-        var rail = ColorOf("Rail", new Color32(136, 147, 163));
-        var mark = ColorOf("BeltMark", new Color32(86, 98, 117));
+        var belt0 = ColorOf(belt.beltColor);
+        var rail = ColorOf(belt.railColor);
+        var mark = ColorOf(belt.markColor);
         var length = belt.Length;
         var pieces = belt is CurvedConveyor ? Math.Max(2, (int)MathF.Ceiling(length / 0.25f)) : 1;
         var w = belt.width / 2f;
@@ -234,7 +220,7 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         var half = mesh.size * scale * 0.5f;
         var pos = t.position;
         var rot = t.rotation;
-        var fill = ColorOf(mesh.material, mesh.color);
+        var fill = ColorOf(mesh.Fill);
         var x = Vector3.Transform(new Vector3(half.X, 0, 0), rot);
         var z = Vector3.Transform(new Vector3(0, 0, half.Z), rot);
         var topY = Vector3.Transform(new Vector3(0, half.Y, 0), rot);
@@ -259,13 +245,13 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
             var seam = MathF.Sin(angle);
             var a = top + x * seam - z;
             var b = top + x * seam + z;
-            Raylib.DrawLineEx(Screen(a), Screen(b), MathF.Max(1f, PixelsPerUnit * 0.03f), ColorOf("Belt", new Color32(40, 40, 40)));
+            Raylib.DrawLineEx(Screen(a), Screen(b), MathF.Max(1f, PixelsPerUnit * 0.03f), ColorOf(mesh.lineColor));
             return;
         }
 
         Quad(Screen(top - x - z), Screen(top + x - z), Screen(top + x + z), Screen(top - x + z), fill);
         if (!level.Decorations) return;
-        var edge = ColorOf(mesh.material, mesh.color, 0.65f);
+        var edge = ColorOf(mesh.Fill, 0.65f);
         var thick = MathF.Max(1f, PixelsPerUnit * 0.015f);
         Raylib.DrawLineEx(Screen(top - x - z), Screen(top + x - z), thick, edge);
         Raylib.DrawLineEx(Screen(top + x - z), Screen(top + x + z), thick, edge);
@@ -286,7 +272,7 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         var from = t.position + new Vector3(-half.X, 0.3f, 0);
         var to = t.position + new Vector3(half.X, 0.3f, 0);
         var glow = 1f - progress;
-        var beam = ColorOf("LaserBeam", new Color32(255, 82, 82), 1f, 0.35f + 0.65f * glow);
+        var beam = ColorOf(laser.beamColor, 1f, 0.35f + 0.65f * glow);
         Raylib.DrawLineEx(Screen(from), Screen(to), MathF.Max(2f, PixelsPerUnit * 0.08f * (0.5f + glow)), beam);
         if (level.Animations) Raylib.DrawCircleV(Screen(t.position), MathF.Max(2f, PixelsPerUnit * 0.12f * glow), beam);
     }
@@ -295,7 +281,6 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
 
     private void DrawWorldLabels(GameObject canvas, WorldSpaceCanvas marker)
     {
-        if (fonts == null) return;
         var anchor = Screen(canvas.Parent!.transform.position + new Vector3(0, marker.height, 0));
         // Labels keep their canvas size at the default zoom and grow as the camera zooms in.
         var zoom = Math.Clamp(90f / MathF.Max(1f, cam.orthographicSize), 0.5f, 3f) * ctx.Scale;
@@ -324,6 +309,5 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         if (target != null) Raylib.UnloadRenderTexture(target.Value);
         target = null;
         text.Dispose();
-        fonts?.Dispose();
     }
 }

@@ -21,7 +21,11 @@ public abstract class Conveyor : Component
     /// <summary>How far above the surface a body's centre may be and still rest on the belt.</summary>
     public float restHeight = 0.25f;
 
+    /// <summary>How the belt is drawn: its surface, its side rails and the cleats that travel with it.</summary>
+    public Color32 beltColor = new(43, 51, 64), railColor = new(136, 147, 163), markColor = new(86, 98, 117);
+
     private float beltWidth = 0.4f;
+
     private bool registered;
 
     public override void Awake()

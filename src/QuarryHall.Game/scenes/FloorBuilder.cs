@@ -17,12 +17,13 @@ public static class FloorBuilder
 
         var ground = floor.AddChild("Ground");
         ground.transform.localPosition = new Vector3(16.6f, -0.05f, -48.75f);
-        var groundMesh = ground.AddComponent<MeshRenderer>();
+        var groundMesh = Mesh(ground, "Ground", c);
         groundMesh.size = new Vector3(60f, 0.1f, 80f);
-        groundMesh.material = "Ground";
+        groundMesh.ground = true;
+        groundMesh.lineColor = c.Color("GroundLine");
 
-        spawner.MainRoad = BuildRoad(floor, c.Roads.First(r => r.Name == "MainRoad"), SpawnSystem.RoadRadius);
-        spawner.MainRoad2 = BuildRoad(floor, c.Roads.First(r => r.Name == "MainRoad2"), SpawnSystem.RoadRadius2);
+        spawner.MainRoad = BuildRoad(floor, c.Roads.First(r => r.Name == "MainRoad"), SpawnSystem.RoadRadius, c);
+        spawner.MainRoad2 = BuildRoad(floor, c.Roads.First(r => r.Name == "MainRoad2"), SpawnSystem.RoadRadius2, c);
 
         var spawn = floor.AddChild("SpawnPoint");
         spawn.transform.localPosition = c.Spawn;
@@ -33,17 +34,16 @@ public static class FloorBuilder
         laser.transform.localPosition = c.LaserPosition;
         laser.AddComponent<TriggerVolume>().size = c.LaserSize;
         laser.AddComponent<LaserSystem>();
-        laser.AddComponent<Animation>().AddClip(new AnimationClip("MoveLaser", 0.3f, ClipKind.Custom, 1f));
-        var laserMesh = laser.AddComponent<MeshRenderer>();
+        laser.AddComponent<Animation>().AddClip(new AnimationClip(LaserSystem.BeamClip, 0.3f, ClipKind.Custom, 1f));
+        var laserMesh = Mesh(laser, "Laser", c);
         laserMesh.size = new Vector3(c.LaserSize.X + 0.3f, 0.5f, 0.2f);
-        laserMesh.material = "Laser";
+        laserMesh.beamClip = LaserSystem.BeamClip;
+        laserMesh.beamColor = c.Color("LaserBeam");
 
         var station = floor.AddChild("LaserStation");
         // Beside the belts, inside the second road's turn.
         station.transform.localPosition = (c.LaserPosition + c.OutItem) / 2f - new Vector3(0.9f, 0f, 0f);
-        var stationMesh = station.AddComponent<MeshRenderer>();
-        stationMesh.size = new Vector3(1.0f, 0.4f, 1.6f);
-        stationMesh.material = "Station";
+        Mesh(station, "Station", c).size = new Vector3(1.0f, 0.4f, 1.6f);
         var engine = station.AddComponent<LaserEngine>();
         engine.SpawnSystem = spawner;
         engine.StartSpawn = c.StartSpawn;
@@ -60,17 +60,24 @@ public static class FloorBuilder
         bank.transform.localPosition = c.BankPosition;
         bank.AddComponent<TriggerVolume>().size = c.BankSize;
         bank.AddComponent<BankSystem>();
-        var bankMesh = bank.AddComponent<MeshRenderer>();
-        bankMesh.size = c.BankSize + new Vector3(0.3f, 0f, 0.3f);
-        bankMesh.material = "Bank";
+        Mesh(bank, "Bank", c).size = c.BankSize + new Vector3(0.3f, 0f, 0.3f);
         var bankCaption = bank.AddChild("Caption");
         bankCaption.AddComponent<WorldSpaceCanvas>().height = 0.5f;
         Label(bankCaption, "Title", c.Texts["Bank"], 22, c.Color("Text"), -34f);
 
-        BuildPool(floor, spawner, c.PoolSize);
+        BuildPool(floor, spawner, c);
         BuildSpinners(floor, c);
         BuildCamera(rt, c);
         return floor;
+    }
+
+    /// <summary>A shape drawn in the floor's palette.</summary>
+    private static MeshRenderer Mesh(GameObject go, string material, FloorContent c)
+    {
+        var m = go.AddComponent<MeshRenderer>();
+        m.material = material;
+        m.palette = c.Colors;
+        return m;
     }
 
     private static Label Label(GameObject canvas, string name, string text, int size, Color32 color, float offsetY)
@@ -85,7 +92,7 @@ public static class FloorBuilder
     }
 
     /// <summary>Lays a road's pieces end to end; every segment carries its belt on child 1.</summary>
-    public static GameObject BuildRoad(GameObject floor, RoadPlan plan, float radius)
+    public static GameObject BuildRoad(GameObject floor, RoadPlan plan, float radius, FloorContent c)
     {
         var road = floor.AddChild(plan.Name);
         var at = plan.Start;
@@ -105,6 +112,7 @@ public static class FloorBuilder
                 beltObj.transform.localRotation = Euler.Degrees(0f, 90f - heading, 0f);
                 var belt = beltObj.AddComponent<StraightConveyor>();
                 belt.length = piece.Length;
+                Paint(belt, c);
                 at += dir * piece.Length;
             }
             else
@@ -117,6 +125,7 @@ public static class FloorBuilder
                 belt.radius = radius;
                 belt.startAngle = start;
                 belt.sweep = piece.Turn;
+                Paint(belt, c);
                 var end = (start + piece.Turn) * (MathF.PI / 180f);
                 at = centre + radius * new Vector2(MathF.Cos(end), MathF.Sin(end));
                 heading += piece.Turn;
@@ -125,8 +134,16 @@ public static class FloorBuilder
         return road;
     }
 
-    private static void BuildPool(GameObject floor, SpawnSystem spawner, int size)
+    private static void Paint(Conveyor belt, FloorContent c)
     {
+        belt.beltColor = c.Color("Belt");
+        belt.railColor = c.Color("Rail");
+        belt.markColor = c.Color("BeltMark");
+    }
+
+    private static void BuildPool(GameObject floor, SpawnSystem spawner, FloorContent c)
+    {
+        int size = c.PoolSize;
         var pool = floor.AddChild("Boxes");
         var boxes = new ItemBox[size];
         for (int i = 0; i < size; i++)
@@ -136,7 +153,7 @@ public static class FloorBuilder
             go.transform.localScale = SpawnSystem.RawBoxScale;
             boxes[i] = go.AddComponent<ItemBox>();
             go.AddComponent<BoxBody>();
-            go.AddComponent<MeshRenderer>().material = "MatNormal";
+            Mesh(go, "MatNormal", c);
             go.AddComponent<Animation>().AddClip(new AnimationClip("SellPress", 0.25f, ClipKind.ScalePulse, 0.3f));
             var canvas = go.AddChild("Canvas");
             canvas.AddComponent<WorldSpaceCanvas>().height = 0.2f;
@@ -151,15 +168,13 @@ public static class FloorBuilder
     }
 
     /// <summary>A spinner's case: stacked plates, each a little smaller than the one beneath.</summary>
-    private static void CaseParts(GameObject owner, int count, float baseY, float stepY, Vector3 size, Vector3 shrink, string material)
+    private static void CaseParts(GameObject owner, int count, float baseY, float stepY, Vector3 size, Vector3 shrink, string material, FloorContent c)
     {
         for (int i = 0; i < count; i++)
         {
             var part = owner.AddChild("Part_" + i);
             part.transform.localPosition = new Vector3(0f, baseY + i * stepY, 0f);
-            var m = part.AddComponent<MeshRenderer>();
-            m.size = size - i * shrink;
-            m.material = material;
+            Mesh(part, material, c).size = size - i * shrink;
         }
     }
 
@@ -169,14 +184,14 @@ public static class FloorBuilder
         asic.transform.localPosition = c.Asic.Position;
         asic.AddComponent<AsicLogic>().accely = c.Asic.Speed;
         // Eight parts of the case, then the five fans the logic turns (children 8 to 12).
-        CaseParts(asic, 8, 0.1f, 0.02f, new Vector3(1.6f, 0.02f, 2.6f), new Vector3(0.04f, 0f, 0.04f), "Asic");
-        for (int i = 0; i < 5; i++) Fan(asic, "Fan_" + i, new Vector3(0f, 0.3f, -1f + i * 0.5f), 0.42f);
+        CaseParts(asic, 8, 0.1f, 0.02f, new Vector3(1.6f, 0.02f, 2.6f), new Vector3(0.04f, 0f, 0.04f), "Asic", c);
+        for (int i = 0; i < 5; i++) Fan(asic, "Fan_" + i, new Vector3(0f, 0.3f, -1f + i * 0.5f), 0.42f, c);
 
         var gpu = floor.AddChild("Gpu");
         gpu.transform.localPosition = c.Gpu.Position;
         gpu.AddComponent<GPULogic>().accely = c.Gpu.Speed;
-        CaseParts(gpu, 3, 0.05f, 0.05f, new Vector3(2.4f, 0.05f, 1.0f), new Vector3(0.1f, 0f, 0.06f), "Gpu");
-        for (int i = 0; i < 3; i++) Fan(gpu, "Fan_" + i, new Vector3(-0.75f + i * 0.75f, 0.22f, 0f), 0.6f);
+        CaseParts(gpu, 3, 0.05f, 0.05f, new Vector3(2.4f, 0.05f, 1.0f), new Vector3(0.1f, 0f, 0.06f), "Gpu", c);
+        for (int i = 0; i < 3; i++) Fan(gpu, "Fan_" + i, new Vector3(-0.75f + i * 0.75f, 0.22f, 0f), 0.6f, c);
 
         for (int i = 0; i < c.Rollers.Count; i++)
         {
@@ -184,20 +199,18 @@ public static class FloorBuilder
             roller.transform.localPosition = c.Rollers[i].Position;
             roller.transform.localScale = new Vector3(0.25f, 0.25f, 0.45f);
             roller.AddComponent<BoxBody>();
-            var m = roller.AddComponent<MeshRenderer>();
+            var m = Mesh(roller, "Roller", c);
             m.shape = MeshShape.Cylinder;
-            m.material = "Roller";
+            m.lineColor = c.Color("Belt");
             roller.AddComponent<Roller>().tangentSpeed = c.Rollers[i].Speed;
         }
     }
 
-    private static void Fan(GameObject parent, string name, Vector3 at, float size)
+    private static void Fan(GameObject parent, string name, Vector3 at, float size, FloorContent c)
     {
         var fan = parent.AddChild(name);
         fan.transform.localPosition = at;
-        var m = fan.AddComponent<MeshRenderer>();
-        m.size = new Vector3(size, 0.02f, size * 0.18f);
-        m.material = "Fan";
+        Mesh(fan, "Fan", c).size = new Vector3(size, 0.02f, size * 0.18f);
     }
 
     private static void BuildCamera(Runtime rt, FloorContent c)

@@ -20,6 +20,8 @@ public sealed class GameServices
     public IDeviceBridge? Device { get; init; }
     public IReviewService? Review { get; init; }
     public IStorePage? StorePage { get; init; }
+    /// <summary>What the profile side has to tell the player; the popup shows it.</summary>
+    public IProfileNotices? ProfileNotices { get; init; }
 
     public GameSettings Settings { get; init; } = new();
 

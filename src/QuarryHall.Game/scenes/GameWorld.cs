@@ -22,6 +22,7 @@ public static class GameWorld
         if (services.StorePage != null) rt.SetService(services.StorePage);
         if (services.ProfileFiles != null) rt.SetService(services.ProfileFiles);
         if (services.Sound != null) rt.SetService(services.Sound);
+        if (services.ProfileNotices != null) rt.SetService(services.ProfileNotices);
         rt.RegisterScene(BootScene.Name, BootScene.Build);
         rt.RegisterScene(GameScene.Name, GameScene.Build);
         return rt;

@@ -1,4 +1,5 @@
 using QuarryHall.Engine;
+using QuarryHall.Game.Platform;
 
 namespace QuarryHall.Game.UI;
 
@@ -12,10 +13,30 @@ public sealed class Notification : Component
     public Label Title = null!;
     public Label MainText = null!;
 
+    private IProfileNotices? notices;
+
     public override void Awake()
     {
         if (!Singleton<Notification>.Claim(this)) return;
+        notices = Runtime.TryGetService<IProfileNotices>();
+        if (notices != null) notices.WriteFailed += ShowSaveFailed;
     }
+
+    // A notice about the profile waits until the game is on screen, then is told once.
+    public override void Update()
+    {
+        if (notices?.TakeNotice() is { } n) SetText(n.Title, n.Text, 28);
+    }
+
+    public override void OnDestroy()
+    {
+        if (notices != null) notices.WriteFailed -= ShowSaveFailed;
+        notices = null;
+    }
+
+    /// <summary>Told once per failure report: the player keeps playing while saving goes on trying.</summary>
+    public void ShowSaveFailed(string message) =>
+        SetText("Progress not saved", "The profile cannot be written right now:\n" + message + "\nYour progress is kept and saving goes on trying.", 30);
 
     public void SetText(string Title, string MainText) => SetText(Title, MainText, 38);
 
