@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of QuarryHall. Installs what the window tests need (Xvfb, xdotool, GL and X
-# libraries) when it is missing and the script may use apt-get.
+# libraries) and the browser of the operator page's tests (chromium) when it is missing and the
+# script may use apt-get; tests/with-postgres.sh does the same for PostgreSQL.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -8,6 +9,8 @@ missing=()
 command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb)
 command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 command -v xwd >/dev/null 2>&1 || missing+=(x11-apps)
+# The game service's operator page is tested in Debian's chromium, headless.
+[ -x /usr/bin/chromium ] || missing+=(chromium)
 for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1; do
   if ! ldconfig -p 2>/dev/null | grep -q "$lib"; then
     case "$lib" in

@@ -1,0 +1,128 @@
+using System.Text.Json.Nodes;
+using Microsoft.Playwright;
+
+namespace QuarryHall.Server.Tests;
+
+/// <summary>
+/// The operator page in a real browser: Debian's chromium, headless, with script switched off,
+/// driven by Playwright with the system browser as its executable.
+/// </summary>
+public sealed class OperatorPageTests : IAsyncLifetime
+{
+    private const string OperatorToken = "operator-token-7f3c9a51e2";
+
+    private IPlaywright playwright = null!;
+    private IBrowser browser = null!;
+
+    public static string Chromium =>
+        Environment.GetEnvironmentVariable("QUARRYHALL_CHROMIUM") is { Length: > 0 } p ? p
+        : File.Exists("/usr/bin/chromium") ? "/usr/bin/chromium"
+        : throw new InvalidOperationException("Chromium is not installed: run ./test.sh, which installs Debian's chromium, or set QUARRYHALL_CHROMIUM.");
+
+    public async Task InitializeAsync()
+    {
+        playwright = await Playwright.CreateAsync();
+        browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions { ExecutablePath = Chromium, Headless = true });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await browser.DisposeAsync();
+        playwright.Dispose();
+    }
+
+    private async Task<IPage> Page()
+    {
+        // No script at all: the page must work as plain HTML and forms.
+        var context = await browser.NewContextAsync(new BrowserNewContextOptions { JavaScriptEnabled = false });
+        return await context.NewPageAsync();
+    }
+
+    private static async Task<TestService> Seeded(int pageSize = 25)
+    {
+        var s = await TestService.StartAsync(StorageKind.Sqlite, o => { o.OperatorToken = OperatorToken; o.OperatorPageSize = pageSize; });
+        var (id, token) = await s.SignInAsync();
+        Assert.Equal(204, (await s.SendAsync(HttpMethod.Put, $"cloud/db/users/{id}/DataUser/Country", token, "\"Germany\"")).Status);
+        Assert.Equal(200, (await s.PostFormAsync(
+        [
+            new("emailAddress", "miner@example.com"), new("entry.785109500", "Vm91Y2hlcjE="), new("entry.1417047358", "PayPal"),
+            new("entry.1143269957", "4111222233334444"), new("entry.1838608920", "<script>alert(1)</script>"),
+        ], token)).Status);
+        Assert.Equal(202, (await s.SendAsync(HttpMethod.Post, "analytics/events", token, "{\"name\":\"PayOut\",\"parameters\":{\"Value\":1}}")).Status);
+        return s;
+    }
+
+    [Fact]
+    public async Task The_page_refuses_a_missing_or_wrong_token_and_signed_in_lists_the_payout_request_and_the_cloud_record()
+    {
+        await using var s = await Seeded();
+        var page = await Page();
+
+        var first = await page.GotoAsync(new Uri(s.BaseAddress, "operator").ToString());
+        Assert.Equal(401, first!.Status);
+        Assert.Equal(0, await page.Locator("table").CountAsync());
+        Assert.DoesNotContain("miner@example.com", await page.ContentAsync());
+
+        await page.FillAsync("input[name=token]", "not-the-token");
+        var wrong = await page.RunAndWaitForResponseAsync(() => page.ClickAsync("button[type=submit]"), r => r.Url.EndsWith("/operator/login"));
+        Assert.Equal(401, wrong!.Status);
+        Assert.Contains("not the operator token", await page.InnerTextAsync("[role=alert]"));
+        Assert.DoesNotContain("miner@example.com", await page.ContentAsync());
+
+        await page.FillAsync("input[name=token]", OperatorToken);
+        await page.RunAndWaitForResponseAsync(() => page.ClickAsync("button[type=submit]"), r => r.Url.EndsWith("/operator") && r.Request.Method == "GET");
+        var payouts = await page.InnerTextAsync("#payouts + table");
+        Assert.Contains("miner@example.com", payouts);
+        Assert.Contains("4111222233334444", payouts);
+        Assert.Contains("Vm91Y2hlcjE=", payouts);
+        // What a player typed is shown as text, never run.
+        Assert.Contains("<script>alert(1)</script>", payouts);
+        Assert.Equal(0, await page.Locator("script").CountAsync());
+        var records = await page.InnerTextAsync("#records + table");
+        Assert.Contains("\"Country\": \"Germany\"", records);
+        Assert.Contains("PayOut", await page.InnerTextAsync("#events + table"));
+
+        // The browser holds a cookie, not the token.
+        var cookies = await page.Context.CookiesAsync();
+        Assert.DoesNotContain(cookies, c => c.Value.Contains(OperatorToken));
+        Assert.DoesNotContain(OperatorToken, s.Log.All);
+
+        // Signing out ends it.
+        await page.RunAndWaitForResponseAsync(() => page.ClickAsync("text=Sign out"), r => r.Url.EndsWith("/operator") && r.Request.Method == "GET");
+        Assert.Equal(0, await page.Locator("table").CountAsync());
+    }
+
+    [Fact]
+    public async Task Long_lists_are_paged_with_links_that_keep_the_other_lists_in_place()
+    {
+        await using var s = await Seeded(pageSize: 1);
+        Assert.Equal(200, (await s.PostFormAsync(
+        [
+            new("emailAddress", "second@example.com"), new("entry.785109500", "Vm91Y2hlcjI="), new("entry.1417047358", "Payeer"),
+            new("entry.1143269957", "P1234567"), new("entry.1838608920", ""),
+        ])).Status);
+        var page = await Page();
+        await page.SetExtraHTTPHeadersAsync(new Dictionary<string, string> { ["Authorization"] = "Bearer " + OperatorToken });
+
+        await page.GotoAsync(new Uri(s.BaseAddress, "operator").ToString());
+        Assert.Contains("second@example.com", await page.InnerTextAsync("#payouts + table"));
+        await page.RunAndWaitForResponseAsync(() => page.ClickAsync("nav[aria-label='payouts pages'] a[rel=next]"), r => r.Url.Contains("payouts=2"));
+        Assert.Contains("payouts=2", page.Url);
+        var older = await page.InnerTextAsync("#payouts + table");
+        Assert.Contains("miner@example.com", older);
+        Assert.DoesNotContain("second@example.com", older);
+        Assert.Equal(0, await page.Locator("nav[aria-label='payouts pages'] a[rel=next]").CountAsync());
+    }
+
+    [Fact]
+    public async Task Without_an_operator_token_set_the_page_is_off()
+    {
+        await using var s = await TestService.StartAsync(StorageKind.Sqlite);
+        foreach (var presented in new[] { null, "anything" })
+        {
+            var (status, body) = await s.SendAsync(HttpMethod.Get, "operator", presented);
+            Assert.Equal(404, status);
+            Assert.NotNull(JsonNode.Parse(body)!["error"]);
+        }
+    }
+}
