@@ -1,4 +1,3 @@
-using System.Text.Json;
 using QuarryHall.Engine;
 
 namespace QuarryHall.Game.Scenes;
@@ -19,30 +18,53 @@ public sealed class BootContent
 
     internal static BootContent Read(ContentFile file)
     {
-        var root = file.Document.RootElement;
+        var shape = file.Bind<Shape>();
+        var list = file.Required(shape.Uris, "uris", "uris");
         var uris = new List<string>();
-        int i = 0;
-        foreach (var u in file.Member(root, "uris", "uris", JsonValueKind.Array).EnumerateArray())
+        for (int i = 0; i < list.Count; i++)
         {
-            var entry = $"uris[{i++}]";
-            if (u.ValueKind != JsonValueKind.String) throw file.Error(entry, "should be a string");
-            var s = u.GetString()!;
+            var entry = $"uris[{i}]";
+            var s = list[i] ?? throw file.Error(entry, "should be a string");
             if (!Uri.TryCreate(s, UriKind.Absolute, out var parsed) || (parsed.Scheme != "http" && parsed.Scheme != "https"))
                 throw file.Error(entry, $"'{s}' is not an http or https address");
             uris.Add(s);
         }
-        var fade = file.Member(root, "fade", "fade", JsonValueKind.Object);
-        var duration = FloorContent.Number(file, fade, "duration", "fade");
+        var fade = file.Required(shape.Fade, "fade", "fade");
+        var duration = file.Number(fade.Duration, "fade", "duration");
         if (duration <= 0 || duration > 10) throw file.Error("fade.duration", "should be above 0 and at most 10 seconds");
         return new BootContent
         {
-            NormalMode = FloorContent.Bool(file, root, "normalMode", "normalMode"),
+            NormalMode = file.Flag(shape.NormalMode, "normalMode", "normalMode"),
             Uris = uris,
-            FadeScene = file.String(fade, "scene", "fade"),
+            FadeScene = FadeTarget(file, fade.Scene),
             FadeDuration = duration,
-            FadeColor = file.Color(fade, "color", "fade"),
-            Colors = FloorContent.ColorTable(file, root, RequiredColors),
-            Texts = FloorContent.TextTable(file, root, RequiredTexts),
+            FadeColor = file.Color(fade.Color, "fade", "color"),
+            Colors = file.Colors(shape.Colors, RequiredColors),
+            Texts = file.Texts(shape.Texts, RequiredTexts),
         };
+    }
+
+    // The boot fades into the game; any other name would leave the player on a dead screen.
+    private static string FadeTarget(ContentFile file, string? scene)
+    {
+        var s = file.Text(scene, "fade", "scene");
+        return s == GameScene.Name ? s : throw file.Error("fade", $"'{s}' is not the scene to fade into ({GameScene.Name})");
+    }
+
+    // The file as written.
+    private sealed class Shape
+    {
+        public bool? NormalMode { get; init; }
+        public List<string?>? Uris { get; init; }
+        public Fade? Fade { get; init; }
+        public Dictionary<string, string?>? Colors { get; init; }
+        public Dictionary<string, string?>? Texts { get; init; }
+    }
+
+    private sealed class Fade
+    {
+        public string? Scene { get; init; }
+        public double? Duration { get; init; }
+        public string? Color { get; init; }
     }
 }

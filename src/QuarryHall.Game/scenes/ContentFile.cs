@@ -1,50 +1,156 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
 using QuarryHall.Engine;
 
 namespace QuarryHall.Game.Scenes;
 
-/// <summary>One JSON content file with helpers that report problems by file and entry.</summary>
-public sealed class ContentFile
+/// <summary>
+/// One JSON content file: bound to a typed record of its shape by System.Text.Json, then checked
+/// by its reader with the helpers here, which report every problem by file and entry.
+/// </summary>
+public sealed partial class ContentFile
 {
+    // Members are matched without regard to case ("poolSize", "Name", "HDD"), and a member the
+    // record does not know is refused: a misspelt one would otherwise be read as missing or 0.
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        PropertyNameCaseInsensitive = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        NumberHandling = JsonNumberHandling.Strict,
+    };
+
+    private readonly string text;
+
     public ContentFile(string root, string relative)
     {
         Name = "content/" + relative;
         var path = Path.Combine(root, relative);
         if (!File.Exists(path)) throw new ContentException($"{Name}: the file is missing.");
-        try
-        {
-            Document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{Name}: not valid JSON ({e.Message}).");
-        }
+        try { text = File.ReadAllText(path); }
+        catch (IOException e) { throw new ContentException($"{Name}: the file cannot be read ({e.Message})."); }
     }
 
     public string Name { get; }
-    public JsonDocument Document { get; }
+
+    /// <summary>The whole file bound to <typeparamref name="T"/>; a value of the wrong kind or an unknown member is refused here.</summary>
+    public T Bind<T>() where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text, Options) ?? throw new ContentException($"{Name}: the file holds null instead of an object.");
+        }
+        catch (JsonException e)
+        {
+            throw BindingError(e);
+        }
+    }
+
+    private ContentException BindingError(JsonException e)
+    {
+        var at = e.LineNumber is long line ? $" (line {line + 1})" : "";
+        var path = e.Path ?? "$";
+        var unknown = UnknownMember().Match(e.Message);
+        if (unknown.Success)
+        {
+            // The path ends at the unknown member itself; the entry is the object that holds it.
+            var name = unknown.Groups[1].Value;
+            var holder = path.EndsWith("." + name, StringComparison.Ordinal) ? path[..^(name.Length + 1)] : path;
+            return Error(Entry(holder), $"'{name}' is not a known member{at}");
+        }
+        var wrong = WrongKind().Match(e.Message);
+        if (!wrong.Success) return new ContentException($"{Name}: not valid JSON ({e.Message}).");
+        var (entry, member) = Split(path);
+        var expected = KindOf(wrong.Groups[1].Value);
+        return member == null ? Error(entry, $"should be {expected}{at}") : Error(entry, $"'{member}' should be {expected}{at}");
+    }
+
+    private static string KindOf(string type) =>
+        type.Contains("Dictionary`", StringComparison.Ordinal) ? "an object"
+        : type.EndsWith("[]", StringComparison.Ordinal) || type.Contains("List`", StringComparison.Ordinal) ? "a list"
+        : type.Contains("Double", StringComparison.Ordinal) || type.Contains("Single", StringComparison.Ordinal) || type.Contains("Int32", StringComparison.Ordinal) ? "a number"
+        : type.Contains("String", StringComparison.Ordinal) ? "text"
+        : type.Contains("Boolean", StringComparison.Ordinal) ? "true or false"
+        : "an object";
+
+    /// <summary>"$.roads[1].start" as entry "roads[1]" and member "start"; "$.HDD[2]" as entry "HDD[2]".</summary>
+    private static (string Entry, string? Member) Split(string path)
+    {
+        var p = Entry(path);
+        if (p.EndsWith(']')) return (p, null);
+        var dot = p.LastIndexOf('.');
+        return dot < 0 ? (p, p) : (p[..dot], p[(dot + 1)..]);
+    }
+
+    private static string Entry(string path)
+    {
+        var p = path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path.TrimStart('$');
+        return p.Length == 0 ? "(top)" : p;
+    }
+
+    [GeneratedRegex("The JSON property '([^']*)' could not be mapped")]
+    private static partial Regex UnknownMember();
+
+    [GeneratedRegex("could not be converted to ([^ ]+)\\. Path")]
+    private static partial Regex WrongKind();
 
     public ContentException Error(string entry, string problem) => new($"{Name}: entry '{entry}': {problem}.");
 
-    public JsonElement Member(JsonElement parent, string name, string entry, JsonValueKind kind)
+    /// <summary>A member the file must give.</summary>
+    public T Required<T>(T? value, string entry, string member) where T : class =>
+        value ?? throw Error(entry, $"'{member}' is missing");
+
+    /// <summary>A number the file must give, finite.</summary>
+    public float Number(double? value, string entry, string member)
     {
-        if (parent.ValueKind != JsonValueKind.Object || !parent.TryGetProperty(name, out var v))
-            throw Error(entry, $"'{name}' is missing");
-        if (v.ValueKind != kind) throw Error(entry, $"'{name}' should be {kind.ToString().ToLowerInvariant()}");
-        return v;
+        if (value is not double v) throw Error(entry, $"'{member}' is missing");
+        if (double.IsNaN(v) || double.IsInfinity(v) || Math.Abs(v) > float.MaxValue) throw Error(entry, $"'{member}' is not a finite number");
+        return (float)v;
     }
 
-    public string String(JsonElement parent, string name, string entry)
+    public bool Flag(bool? value, string entry, string member) => value ?? throw Error(entry, $"'{member}' is missing");
+
+    /// <summary>Text the file must give, not empty.</summary>
+    public string Text(string? value, string entry, string member)
     {
-        var s = Member(parent, name, entry, JsonValueKind.String).GetString()!;
-        if (s.Length == 0) throw Error(entry, $"'{name}' is empty");
-        return s;
+        var s = Required(value, entry, member);
+        return s.Length == 0 ? throw Error(entry, $"'{member}' is empty") : s;
     }
 
-    public Color32 Color(JsonElement parent, string name, string entry)
+    public Color32 Color(string? value, string entry, string member)
     {
-        var s = String(parent, name, entry);
+        var s = Text(value, entry, member);
         try { return Color32.Parse(s); }
         catch (FormatException) { throw Error(entry, $"'{s}' is not a colour (#RRGGBB or #RRGGBBAA)"); }
+    }
+
+    /// <summary>A point or size of <paramref name="count"/> numbers (2 or 3); a 2-number one has z = 0.</summary>
+    public System.Numerics.Vector3 Vector(double[]? value, string entry, string member, int count = 3)
+    {
+        var xs = Required(value, entry, member);
+        if (xs.Length != count) throw Error(entry, $"'{member}' should hold {count} numbers");
+        for (int i = 0; i < xs.Length; i++) Number(xs[i], entry, member);
+        return new System.Numerics.Vector3((float)xs[0], (float)xs[1], count > 2 ? (float)xs[2] : 0f);
+    }
+
+    /// <summary>A table of named colours that must hold at least <paramref name="required"/>.</summary>
+    public Dictionary<string, Color32> Colors(Dictionary<string, string?>? table, IEnumerable<string> required, string entry = "colors")
+    {
+        var t = Required(table, entry, entry);
+        var d = new Dictionary<string, Color32>();
+        foreach (var n in required) d[n] = Color(t.GetValueOrDefault(n), entry + "." + n, n);
+        return d;
+    }
+
+    /// <summary>A table of named texts that must hold at least <paramref name="required"/>, none empty.</summary>
+    public Dictionary<string, string> Texts(Dictionary<string, string?>? table, IEnumerable<string> required, string entry = "texts")
+    {
+        var t = Required(table, entry, entry);
+        var d = new Dictionary<string, string>();
+        foreach (var n in required) d[n] = Text(t.GetValueOrDefault(n), entry + "." + n, n);
+        return d;
     }
 }

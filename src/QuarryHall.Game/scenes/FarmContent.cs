@@ -1,4 +1,3 @@
-using System.Text.Json;
 using QuarryHall.Engine;
 using QuarryHall.Game.Farm;
 using QuarryHall.Game.Core;
@@ -23,65 +22,98 @@ public sealed class FarmContent
 
     internal static FarmContent Read(ContentFile file)
     {
-        var root = file.Document.RootElement;
-        var catalogues = new MiningClass[DeviceKinds.Names.Length][];
-        for (int k = 0; k < DeviceKinds.Names.Length; k++)
+        var shape = file.Bind<Shape>();
+        var catalogues = new MiningClass[DeviceKinds.Count][];
+        for (int k = 0; k < DeviceKinds.Count; k++)
         {
             var kind = DeviceKinds.Names[k];
-            var list = file.Member(root, kind, kind, JsonValueKind.Array);
-            var models = new List<MiningClass>();
-            int i = 0;
-            foreach (var el in list.EnumerateArray())
+            var list = file.Required(shape.Kind(k), kind, kind);
+            var models = new MiningClass[list.Count];
+            for (int i = 0; i < list.Count; i++)
             {
                 var entry = $"{kind}[{i}]";
+                var e = list[i] ?? throw file.Error(entry, "should be an object");
                 var m = new MiningClass
                 {
-                    Name = file.String(el, "Name", entry),
-                    EarningPercent = Positive(file, el, "EarningPercent", entry),
-                    Life = Positive(file, el, "Life", entry),
-                    Price = Positive(file, el, "Price", entry),
-                    Energy = WholeAtLeastZero(file, el, "Energy", entry),
+                    Name = file.Text(e.Name, entry, "Name"),
+                    EarningPercent = Positive(file, e.EarningPercent, entry, "EarningPercent"),
+                    Life = Positive(file, e.Life, entry, "Life"),
+                    Price = Positive(file, e.Price, entry, "Price"),
+                    Energy = WholeAtLeastZero(file, e.Energy, entry, "Energy"),
                 };
                 if (m.Life > MaxLife) throw file.Error(entry, $"'Life' must be at most {MaxLife:0} seconds (the life label shows minutes and seconds only)");
-                if (models.Count > 0 && m.Price < models[^1].Price)
-                    throw file.Error(entry, $"'Price' {m.Price} is below the previous model's {models[^1].Price}: models go from the cheapest to the dearest");
-                models.Add(m);
-                i++;
+                if (i > 0 && m.Price < models[i - 1].Price)
+                    throw file.Error(entry, $"'Price' {m.Price} is below the previous model's {models[i - 1].Price}: models go from the cheapest to the dearest");
+                models[i] = m;
             }
-            if (models.Count == 0) throw file.Error(kind, "the catalogue needs at least one model (entry 0 is the one a location grants)");
-            catalogues[k] = models.ToArray();
+            if (models.Length == 0) throw file.Error(kind, "the catalogue needs at least one model (entry 0 is the one a location grants)");
+            catalogues[k] = models;
         }
 
-        var iconsEl = file.Member(root, "icons", "icons", JsonValueKind.Object);
-        var icons = new string[DeviceKinds.Names.Length];
-        for (int k = 0; k < DeviceKinds.Names.Length; k++) icons[k] = file.String(iconsEl, DeviceKinds.Names[k], "icons." + DeviceKinds.Names[k]);
+        var iconTable = file.Required(shape.Icons, "icons", "icons");
+        var icons = new string[DeviceKinds.Count];
+        for (int k = 0; k < DeviceKinds.Count; k++)
+            icons[k] = file.Text(iconTable.GetValueOrDefault(DeviceKinds.Names[k]), "icons." + DeviceKinds.Names[k], DeviceKinds.Names[k]);
 
-        var gradientEl = file.Member(root, "lifeGradient", "lifeGradient", JsonValueKind.Array);
-        var keys = new List<(float, Color32)>();
-        int g = 0;
-        foreach (var el in gradientEl.EnumerateArray())
+        var gradient = file.Required(shape.LifeGradient, "lifeGradient", "lifeGradient");
+        var keys = new (float, Color32)[gradient.Count];
+        for (int g = 0; g < gradient.Count; g++)
         {
-            var entry = $"lifeGradient[{g++}]";
-            var t = file.Member(el, "time", entry, JsonValueKind.Number).GetSingle();
+            var entry = $"lifeGradient[{g}]";
+            var key = gradient[g] ?? throw file.Error(entry, "should be an object");
+            var t = file.Number(key.Time, entry, "time");
             if (t < 0f || t > 1f) throw file.Error(entry, "'time' must lie in 0..1");
-            keys.Add((t, file.Color(el, "color", entry)));
+            keys[g] = (t, file.Color(key.Color, entry, "color"));
         }
-        if (keys.Count == 0) throw file.Error("lifeGradient", "at least one colour key is needed");
+        if (keys.Length == 0) throw file.Error("lifeGradient", "at least one colour key is needed");
 
-        return new FarmContent { Catalogues = catalogues, Icons = icons, LifeGradient = keys.ToArray() };
+        return new FarmContent { Catalogues = catalogues, Icons = icons, LifeGradient = keys };
     }
 
-    private static float Positive(ContentFile file, JsonElement el, string name, string entry)
+    private static float Positive(ContentFile file, double? value, string entry, string member)
     {
-        var v = file.Member(el, name, entry, JsonValueKind.Number).GetDouble();
-        if (!(v > 0) || v > float.MaxValue) throw file.Error(entry, $"'{name}' must be above zero");
-        return (float)v;
+        var v = file.Number(value, entry, member);
+        return v > 0 ? v : throw file.Error(entry, $"'{member}' must be above zero");
     }
 
-    private static int WholeAtLeastZero(ContentFile file, JsonElement el, string name, string entry)
+    private static int WholeAtLeastZero(ContentFile file, double? value, string entry, string member)
     {
-        var v = file.Member(el, name, entry, JsonValueKind.Number);
-        if (!v.TryGetInt32(out var n) || n < 0) throw file.Error(entry, $"'{name}' must be a whole number of at least zero");
-        return n;
+        var v = file.Number(value, entry, member);
+        if (v < 0 || v != MathF.Floor(v) || v > int.MaxValue) throw file.Error(entry, $"'{member}' must be a whole number of at least zero");
+        return (int)v;
+    }
+
+    // The file as written: one list of models per kind, the kinds' icons and the life bar's colour keys.
+    private sealed class Shape
+    {
+        public List<Model?>? HDD { get; init; }
+        public List<Model?>? GPU { get; init; }
+        public List<Model?>? CPU { get; init; }
+        public List<Model?>? ASIC { get; init; }
+        public Dictionary<string, string?>? Icons { get; init; }
+        public List<GradientKey?>? LifeGradient { get; init; }
+
+        public List<Model?>? Kind(int kind) => kind switch
+        {
+            DeviceKinds.HDD => HDD,
+            DeviceKinds.GPU => GPU,
+            DeviceKinds.CPU => CPU,
+            _ => ASIC,
+        };
+    }
+
+    private sealed class Model
+    {
+        public string? Name { get; init; }
+        public double? EarningPercent { get; init; }
+        public double? Life { get; init; }
+        public double? Price { get; init; }
+        public double? Energy { get; init; }
+    }
+
+    private sealed class GradientKey
+    {
+        public double? Time { get; init; }
+        public string? Color { get; init; }
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using QuarryHall.Engine;
 
 namespace QuarryHall.Game.Scenes;
@@ -40,37 +39,39 @@ public sealed class FloorContent
 
     internal static FloorContent Read(ContentFile file)
     {
-        var root = file.Document.RootElement;
-        var pool = (int)Number(file, root, "poolSize", "poolSize");
-        if (pool < 1 || pool > 10_000) throw file.Error("poolSize", "should be between 1 and 10000");
-        var cam = file.Member(root, "camera", "camera", JsonValueKind.Object);
-        var size = Number(file, cam, "orthographicSize", "camera");
-        var units = Number(file, cam, "unitsPerSize", "camera");
+        var shape = file.Bind<Shape>();
+        var pool = file.Number(shape.PoolSize, "poolSize", "poolSize");
+        if (pool < 1 || pool > 10_000 || pool != MathF.Floor(pool)) throw file.Error("poolSize", "should be a whole number between 1 and 10000");
+        var cam = file.Required(shape.Camera, "camera", "camera");
+        var size = file.Number(cam.OrthographicSize, "camera", "orthographicSize");
+        var units = file.Number(cam.UnitsPerSize, "camera", "unitsPerSize");
         if (size <= 0 || units <= 0) throw file.Error("camera", "sizes should be above 0");
 
+        var roadList = file.Required(shape.Roads, "roads", "roads");
         var roads = new List<RoadPlan>();
-        int r = 0;
-        foreach (var road in file.Member(root, "roads", "roads", JsonValueKind.Array).EnumerateArray())
+        for (int r = 0; r < roadList.Count; r++)
         {
-            var entry = $"roads[{r++}]";
-            var name = file.String(road, "name", entry);
+            var entry = $"roads[{r}]";
+            var road = roadList[r] ?? throw file.Error(entry, "should be an object");
+            var name = file.Text(road.Name, entry, "name");
             if (!RoadNames.Contains(name)) throw file.Error(entry, $"'{name}' is not a road (MainRoad or MainRoad2)");
             if (roads.Any(x => x.Name == name)) throw file.Error(entry, $"road '{name}' is listed twice");
-            var start = Vec(file, road, "start", entry, 2);
+            var start = file.Vector(road.Start, entry, "start", 2);
+            var segments = file.Required(road.Segments, entry, "segments");
             var pieces = new List<RoadPiece>();
-            int p = 0;
-            foreach (var piece in file.Member(road, "segments", entry, JsonValueKind.Array).EnumerateArray())
+            for (int p = 0; p < segments.Count; p++)
             {
-                var pe = $"{entry}.segments[{p++}]";
-                if (piece.ValueKind == JsonValueKind.Object && piece.TryGetProperty("straight", out _))
+                var pe = $"{entry}.segments[{p}]";
+                var piece = segments[p];
+                if (piece is { Straight: not null, Turn: null })
                 {
-                    var len = Number(file, piece, "straight", pe);
+                    var len = file.Number(piece.Straight, pe, "straight");
                     if (len <= 0) throw file.Error(pe, "a straight piece needs a length above 0");
                     pieces.Add(new RoadPiece(len, 0));
                 }
-                else if (piece.ValueKind == JsonValueKind.Object && piece.TryGetProperty("turn", out _))
+                else if (piece is { Turn: not null, Straight: null })
                 {
-                    var turn = Number(file, piece, "turn", pe);
+                    var turn = file.Number(piece.Turn, pe, "turn");
                     // The belts' curved pieces run with negative speeds, which carry boxes clockwise.
                     if (turn >= 0 || turn < -180) throw file.Error(pe, "a turn should be clockwise: between -180 and 0 degrees");
                     pieces.Add(new RoadPiece(0, turn));
@@ -78,95 +79,111 @@ public sealed class FloorContent
                 else throw file.Error(pe, "should be { \"straight\": length } or { \"turn\": degrees }");
             }
             if (pieces.Count == 0) throw file.Error(entry, "a road needs at least one segment");
-            roads.Add(new RoadPlan(name, new Vector2(start.X, start.Y), Number(file, road, "heading", entry), pieces));
+            roads.Add(new RoadPlan(name, new Vector2(start.X, start.Y), file.Number(road.Heading, entry, "heading"), pieces));
         }
         foreach (var name in RoadNames)
             if (!roads.Any(x => x.Name == name)) throw file.Error("roads", $"road '{name}' is missing");
 
-        var laser = file.Member(root, "laser", "laser", JsonValueKind.Object);
-        var bank = file.Member(root, "bank", "bank", JsonValueKind.Object);
-        var spin = file.Member(root, "spinners", "spinners", JsonValueKind.Object);
-        var asic = file.Member(spin, "asic", "spinners", JsonValueKind.Object);
-        var gpu = file.Member(spin, "gpu", "spinners", JsonValueKind.Object);
+        var laser = file.Required(shape.Laser, "laser", "laser");
+        var bank = file.Required(shape.Bank, "bank", "bank");
+        var spin = file.Required(shape.Spinners, "spinners", "spinners");
+        var asic = file.Required(spin.Asic, "spinners", "asic");
+        var gpu = file.Required(spin.Gpu, "spinners", "gpu");
+        var rollerList = file.Required(spin.Rollers, "spinners", "rollers");
         var rollers = new List<SpinnerPlan>();
-        int k = 0;
-        foreach (var ro in file.Member(spin, "rollers", "spinners", JsonValueKind.Array).EnumerateArray())
+        for (int k = 0; k < rollerList.Count; k++)
         {
-            var e = $"spinners.rollers[{k++}]";
-            rollers.Add(new SpinnerPlan(Vec(file, ro, "position", e, 3), Number(file, ro, "tangentSpeed", e)));
+            var e = $"spinners.rollers[{k}]";
+            var ro = rollerList[k] ?? throw file.Error(e, "should be an object");
+            rollers.Add(new SpinnerPlan(file.Vector(ro.Position, e, "position"), file.Number(ro.TangentSpeed, e, "tangentSpeed")));
         }
 
         return new FloorContent
         {
-            PoolSize = pool,
-            StartSpawn = Bool(file, root, "startSpawn", "startSpawn"),
-            CameraPosition = Vec(file, cam, "position", "camera", 3),
-            CameraPitch = Number(file, cam, "pitch", "camera"),
+            PoolSize = (int)pool,
+            StartSpawn = file.Flag(shape.StartSpawn, "startSpawn", "startSpawn"),
+            CameraPosition = file.Vector(cam.Position, "camera", "position"),
+            CameraPitch = file.Number(cam.Pitch, "camera", "pitch"),
             OrthographicSize = size,
             UnitsPerSize = units,
-            Spawn = Vec(file, root, "spawn", "spawn", 3),
-            OutItem = Vec(file, root, "outItem", "outItem", 3),
+            Spawn = file.Vector(shape.Spawn, "spawn", "spawn"),
+            OutItem = file.Vector(shape.OutItem, "outItem", "outItem"),
             Roads = roads,
-            LaserPosition = Vec(file, laser, "position", "laser", 3),
-            LaserSize = Positive(file, Vec(file, laser, "size", "laser", 3), "laser.size"),
-            BankPosition = Vec(file, bank, "position", "bank", 3),
-            BankSize = Positive(file, Vec(file, bank, "size", "bank", 3), "bank.size"),
-            Asic = new SpinnerPlan(Vec(file, asic, "position", "spinners.asic", 3), Number(file, asic, "accely", "spinners.asic")),
-            Gpu = new SpinnerPlan(Vec(file, gpu, "position", "spinners.gpu", 3), Number(file, gpu, "accely", "spinners.gpu")),
+            LaserPosition = file.Vector(laser.Position, "laser", "position"),
+            LaserSize = Positive(file, file.Vector(laser.Size, "laser", "size"), "laser.size"),
+            BankPosition = file.Vector(bank.Position, "bank", "position"),
+            BankSize = Positive(file, file.Vector(bank.Size, "bank", "size"), "bank.size"),
+            Asic = new SpinnerPlan(file.Vector(asic.Position, "spinners.asic", "position"), file.Number(asic.Accely, "spinners.asic", "accely")),
+            Gpu = new SpinnerPlan(file.Vector(gpu.Position, "spinners.gpu", "position"), file.Number(gpu.Accely, "spinners.gpu", "accely")),
             Rollers = rollers,
-            Colors = ColorTable(file, root, RequiredColors),
-            Texts = TextTable(file, root, RequiredTexts),
+            Colors = file.Colors(shape.Colors, RequiredColors),
+            Texts = file.Texts(shape.Texts, RequiredTexts),
         };
-    }
-
-    internal static bool Bool(ContentFile file, JsonElement parent, string name, string entry)
-    {
-        if (parent.ValueKind != JsonValueKind.Object || !parent.TryGetProperty(name, out var v)) throw file.Error(entry, $"'{name}' is missing");
-        return v.ValueKind switch
-        {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw file.Error(entry, $"'{name}' should be true or false"),
-        };
-    }
-
-    internal static float Number(ContentFile file, JsonElement parent, string name, string entry)
-    {
-        var v = file.Member(parent, name, entry, JsonValueKind.Number).GetDouble();
-        if (double.IsNaN(v) || double.IsInfinity(v)) throw file.Error(entry, $"'{name}' is not a finite number");
-        return (float)v;
     }
 
     private static Vector3 Positive(ContentFile file, Vector3 v, string entry) =>
         v.X > 0 && v.Y > 0 && v.Z > 0 ? v : throw file.Error(entry, "every size should be above 0");
 
-    internal static Vector3 Vec(ContentFile file, JsonElement parent, string name, string entry, int count)
+    // The file as written.
+    private sealed class Shape
     {
-        var arr = file.Member(parent, name, entry, JsonValueKind.Array);
-        if (arr.GetArrayLength() != count) throw file.Error(entry, $"'{name}' should hold {count} numbers");
-        Span<float> xs = stackalloc float[3];
-        int i = 0;
-        foreach (var x in arr.EnumerateArray())
-        {
-            if (x.ValueKind != JsonValueKind.Number) throw file.Error(entry, $"'{name}' should hold numbers");
-            xs[i++] = (float)x.GetDouble();
-        }
-        return new Vector3(xs[0], xs[1], count > 2 ? xs[2] : 0);
+        public double? PoolSize { get; init; }
+        public bool? StartSpawn { get; init; }
+        public Camera? Camera { get; init; }
+        public double[]? Spawn { get; init; }
+        public double[]? OutItem { get; init; }
+        public List<Road?>? Roads { get; init; }
+        public Box? Laser { get; init; }
+        public Box? Bank { get; init; }
+        public Dictionary<string, string?>? Colors { get; init; }
+        public Dictionary<string, string?>? Texts { get; init; }
+        public Spinners? Spinners { get; init; }
     }
 
-    internal static Dictionary<string, Color32> ColorTable(ContentFile file, JsonElement root, string[] required)
+    private sealed class Camera
     {
-        var el = file.Member(root, "colors", "colors", JsonValueKind.Object);
-        var d = new Dictionary<string, Color32>();
-        foreach (var n in required) d[n] = file.Color(el, n, "colors." + n);
-        return d;
+        public double[]? Position { get; init; }
+        public double? Pitch { get; init; }
+        public double? OrthographicSize { get; init; }
+        public double? UnitsPerSize { get; init; }
     }
 
-    internal static Dictionary<string, string> TextTable(ContentFile file, JsonElement root, string[] required)
+    private sealed class Road
     {
-        var el = file.Member(root, "texts", "texts", JsonValueKind.Object);
-        var d = new Dictionary<string, string>();
-        foreach (var n in required) d[n] = file.String(el, n, "texts." + n);
-        return d;
+        public string? Name { get; init; }
+        public double[]? Start { get; init; }
+        public double? Heading { get; init; }
+        public List<Segment?>? Segments { get; init; }
+    }
+
+    private sealed class Segment
+    {
+        public double? Straight { get; init; }
+        public double? Turn { get; init; }
+    }
+
+    private sealed class Box
+    {
+        public double[]? Position { get; init; }
+        public double[]? Size { get; init; }
+    }
+
+    private sealed class Spinners
+    {
+        public Spinner? Asic { get; init; }
+        public Spinner? Gpu { get; init; }
+        public List<Roller?>? Rollers { get; init; }
+    }
+
+    private sealed class Spinner
+    {
+        public double[]? Position { get; init; }
+        public double? Accely { get; init; }
+    }
+
+    private sealed class Roller
+    {
+        public double[]? Position { get; init; }
+        public double? TangentSpeed { get; init; }
     }
 }

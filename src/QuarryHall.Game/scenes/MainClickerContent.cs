@@ -1,8 +1,8 @@
-using System.Text.Json;
 using QuarryHall.Engine;
 
 namespace QuarryHall.Game.Scenes;
 
+/// <summary>The main clicker's content: its colours, the five tracks' titles and its texts.</summary>
 public sealed class MainClickerContent
 {
     public required IReadOnlyDictionary<string, Color32> Colors { get; init; }
@@ -21,28 +21,36 @@ public sealed class MainClickerContent
 
     internal static MainClickerContent Read(ContentFile file)
     {
-        var root = file.Document.RootElement;
-        var colorsEl = file.Member(root, "colors", "colors", JsonValueKind.Object);
-        var colors = new Dictionary<string, Color32>();
-        foreach (var name in RequiredColors) colors[name] = file.Color(colorsEl, name, "colors." + name);
+        var shape = file.Bind<Shape>();
+        var colors = file.Colors(shape.Colors, RequiredColors);
 
         var titles = new Dictionary<string, string>();
-        var tracks = file.Member(root, "tracks", "tracks", JsonValueKind.Array);
-        int i = 0;
-        foreach (var t in tracks.EnumerateArray())
+        var tracks = file.Required(shape.Tracks, "tracks", "tracks");
+        for (int i = 0; i < tracks.Count; i++)
         {
-            var entry = $"tracks[{i++}]";
-            var id = file.String(t, "id", entry);
+            var entry = $"tracks[{i}]";
+            var t = tracks[i] ?? throw file.Error(entry, "should be an object");
+            var id = file.Text(t.Id, entry, "id");
             if (!TrackIds.Contains(id)) throw file.Error(entry, $"'{id}' is not a track (N, S, L, B or V)");
-            if (!titles.TryAdd(id, file.String(t, "title", entry))) throw file.Error(entry, $"track '{id}' is listed twice");
+            if (!titles.TryAdd(id, file.Text(t.Title, entry, "title"))) throw file.Error(entry, $"track '{id}' is listed twice");
         }
         foreach (var id in TrackIds)
             if (!titles.ContainsKey(id)) throw file.Error("tracks", $"track '{id}' is missing");
 
-        var textsEl = file.Member(root, "texts", "texts", JsonValueKind.Object);
-        var texts = new Dictionary<string, string>();
-        foreach (var name in RequiredTexts) texts[name] = file.String(textsEl, name, "texts." + name);
+        return new MainClickerContent { Colors = colors, TrackTitles = titles, Texts = file.Texts(shape.Texts, RequiredTexts) };
+    }
 
-        return new MainClickerContent { Colors = colors, TrackTitles = titles, Texts = texts };
+    // The file as written.
+    private sealed class Shape
+    {
+        public Dictionary<string, string?>? Colors { get; init; }
+        public List<Track?>? Tracks { get; init; }
+        public Dictionary<string, string?>? Texts { get; init; }
+    }
+
+    private sealed class Track
+    {
+        public string? Id { get; init; }
+        public string? Title { get; init; }
     }
 }

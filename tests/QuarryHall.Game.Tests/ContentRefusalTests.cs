@@ -1,0 +1,127 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using QuarryHall.Game.Scenes;
+
+namespace QuarryHall.Game.Tests;
+
+/// <summary>
+/// Every content file refuses what would break the game, and the message names the file and the
+/// entry. Each case edits one value of a copy of the shipped content (null removes it).
+/// </summary>
+public partial class ContentRefusalTests
+{
+    public static readonly TheoryData<string, string, string?, string> Refusals = new()
+    {
+        { "boot/boot.json", "uris[1]", "\"ftp://example.test/x\"", "entry 'uris[1]': 'ftp://example.test/x' is not an http or https address" },
+        { "boot/boot.json", "uris[0]", "7", "entry 'uris[0]': should be text" },
+        { "boot/boot.json", "normalMode", "\"yes\"", "entry 'normalMode': 'normalMode' should be true or false" },
+        { "boot/boot.json", "fade.duration", "0", "entry 'fade.duration': should be above 0 and at most 10 seconds" },
+        { "boot/boot.json", "fade.scene", "\"Boot\"", "entry 'fade': 'Boot' is not the scene to fade into (Game)" },
+        { "boot/boot.json", "fade.color", "\"#12\"", "entry 'fade': '#12' is not a colour" },
+        { "boot/boot.json", "texts.Retry", null, "entry 'texts.Retry': 'Retry' is missing" },
+        { "boot/boot.json", "colours", "{}", "entry '(top)': 'colours' is not a known member" },
+
+        { "ui/main_clicker.json", "tracks[4].id", "\"X\"", "entry 'tracks[4]': 'X' is not a track (N, S, L, B or V)" },
+        { "ui/main_clicker.json", "tracks[4].id", "\"N\"", "entry 'tracks[4]': track 'N' is listed twice" },
+        { "ui/main_clicker.json", "tracks[4]", null, "entry 'tracks': track 'V' is missing" },
+        { "ui/main_clicker.json", "tracks[0].title", "\"\"", "entry 'tracks[0]': 'title' is empty" },
+        { "ui/main_clicker.json", "colors.Boost", "\"red\"", "entry 'colors.Boost': 'red' is not a colour" },
+        { "ui/main_clicker.json", "colors.CoinCrypto", null, "entry 'colors.CoinCrypto': 'CoinCrypto' is missing" },
+        { "ui/main_clicker.json", "texts", "[]", "entry 'texts': 'texts' should be an object" },
+
+        { "floor/floor.json", "poolSize", "0", "entry 'poolSize': should be a whole number between 1 and 10000" },
+        { "floor/floor.json", "poolSize", "12.5", "entry 'poolSize': should be a whole number between 1 and 10000" },
+        { "floor/floor.json", "camera.unitsPerSize", "-1", "entry 'camera': sizes should be above 0" },
+        { "floor/floor.json", "roads[1].name", "\"MainRoad\"", "entry 'roads[1]': road 'MainRoad' is listed twice" },
+        { "floor/floor.json", "roads[1]", null, "entry 'roads': road 'MainRoad2' is missing" },
+        { "floor/floor.json", "roads[0].segments[1]", "{\"turn\": 90}", "entry 'roads[0].segments[1]': a turn should be clockwise" },
+        { "floor/floor.json", "roads[0].segments[0]", "{\"straight\": 1, \"turn\": -90}", "entry 'roads[0].segments[0]': should be { \"straight\": length } or { \"turn\": degrees }" },
+        { "floor/floor.json", "roads[0].segments", "[]", "entry 'roads[0]': a road needs at least one segment" },
+        { "floor/floor.json", "roads[0].start", "[1, 2, 3]", "entry 'roads[0]': 'start' should hold 2 numbers" },
+        { "floor/floor.json", "laser.size", "[0.6, 0, 0.4]", "entry 'laser.size': every size should be above 0" },
+        { "floor/floor.json", "spinners.gpu.accely", "\"fast\"", "entry 'spinners.gpu': 'accely' should be a number" },
+        { "floor/floor.json", "spawn", null, "entry 'spawn': 'spawn' is missing" },
+        { "floor/floor.json", "laser.sise", "[1, 1, 1]", "entry 'laser': 'sise' is not a known member" },
+        { "floor/floor.json", "texts.Zoom", null, "entry 'texts.Zoom': 'Zoom' is missing" },
+
+        { "farm/catalogue.json", "HDD[0].Prize", "100", "entry 'HDD[0]': 'Prize' is not a known member" },
+        { "farm/catalogue.json", "ASIC[0].Price", "\"cheap\"", "entry 'ASIC[0]': 'Price' should be a number" },
+        { "farm/catalogue.json", "GPU", null, "entry 'GPU': 'GPU' is missing" },
+        { "farm/catalogue.json", "icons.GPU", null, "entry 'icons.GPU': 'GPU' is missing" },
+        { "farm/catalogue.json", "lifeGradient[1].time", "1.5", "entry 'lifeGradient[1]': 'time' must lie in 0..1" },
+        { "farm/catalogue.json", "lifeGradient", "[]", "entry 'lifeGradient': at least one colour key is needed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_broken_entry_is_refused_with_its_file_and_entry_named(string file, string path, string? value, string message)
+    {
+        using var copy = new ContentCopy();
+        copy.Edit(file, path, value);
+        var e = Assert.Throws<ContentException>(() => GameContent.Load(copy.Root));
+        Assert.StartsWith($"content/{file}: ", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("boot/boot.json")]
+    [InlineData("ui/main_clicker.json")]
+    [InlineData("floor/floor.json")]
+    [InlineData("farm/catalogue.json")]
+    public void A_missing_or_unreadable_file_is_refused_by_name(string file)
+    {
+        using var copy = new ContentCopy();
+        var path = Path.Combine(copy.Root, file);
+        var text = File.ReadAllText(path);
+        File.WriteAllText(path, text[..(text.Length / 2)]);
+        var broken = Assert.Throws<ContentException>(() => GameContent.Load(copy.Root));
+        Assert.StartsWith($"content/{file}: not valid JSON", broken.Message);
+
+        File.Delete(path);
+        var missing = Assert.Throws<ContentException>(() => GameContent.Load(copy.Root));
+        Assert.Equal($"content/{file}: the file is missing.", missing.Message);
+    }
+
+    /// <summary>A throwaway copy of the shipped content folder.</summary>
+    private sealed partial class ContentCopy : IDisposable
+    {
+        public ContentCopy()
+        {
+            Root = Path.Combine(Path.GetTempPath(), "qh-content-" + Guid.NewGuid().ToString("N"));
+            var from = TestGame.Content.Root;
+            foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+                Directory.CreateDirectory(Path.Combine(Root, Path.GetRelativePath(from, dir)));
+            Directory.CreateDirectory(Root);
+            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+                File.Copy(file, Path.Combine(Root, Path.GetRelativePath(from, file)));
+        }
+
+        public string Root { get; }
+
+        /// <summary>Sets the value at a path such as "roads[0].segments[1]" (null removes it).</summary>
+        public void Edit(string file, string path, string? value)
+        {
+            var full = Path.Combine(Root, file);
+            var doc = JsonNode.Parse(File.ReadAllText(full), documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip })!;
+            var steps = Step().Matches(path).Select(m => m.Groups[1].Success ? (Name: m.Groups[1].Value, Index: -1) : (Name: "", Index: int.Parse(m.Groups[2].Value))).ToList();
+            var parent = doc;
+            foreach (var (name, index) in steps.SkipLast(1)) parent = (index < 0 ? parent[name] : parent[index])!;
+            var (lastName, lastIndex) = steps[^1];
+            var replacement = value == null ? null : JsonNode.Parse(value);
+            if (lastIndex < 0)
+            {
+                if (replacement == null) parent.AsObject().Remove(lastName);
+                else parent[lastName] = replacement;
+            }
+            else if (replacement == null) parent.AsArray().RemoveAt(lastIndex);
+            else parent[lastIndex] = replacement;
+            File.WriteAllText(full, doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        }
+
+        [GeneratedRegex(@"([A-Za-z_]\w*)|\[(\d+)\]")]
+        private static partial Regex Step();
+
+        public void Dispose() => Directory.Delete(Root, true);
+    }
+}
