@@ -36,21 +36,45 @@ public sealed class GameServiceLink : IDisposable
         };
         starting = Task.Run(async () =>
         {
-            var h = new GameServiceHost(options, l => l.AddProvider(new GameLogProvider(log)));
             try
             {
-                var address = await h.StartAsync().ConfigureAwait(false);
-                host = h;
+                Uri address;
+                try { address = await StartHostAsync(options).ConfigureAwait(false); }
+                catch (Microsoft.Data.Sqlite.SqliteException e) when (File.Exists(options.SqlitePath))
+                {
+                    // A damaged service file must not cost the player the game: it only mirrors the
+                    // profile and holds what was already sent. Keep it for a look, start afresh.
+                    var aside = options.SqlitePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+                    foreach (var suffix in new[] { "", "-wal", "-shm" })
+                        if (File.Exists(options.SqlitePath + suffix)) File.Move(options.SqlitePath + suffix, aside + suffix);
+                    log.Error($"The game service's file {options.SqlitePath} cannot be used ({e.Message}); it was moved to {aside} and a new one started.");
+                    address = await StartHostAsync(options).ConfigureAwait(false);
+                }
                 log.Info("Game service started on " + address);
                 Address.Set(address);
             }
             catch (Exception e)
             {
-                await h.DisposeAsync().ConfigureAwait(false);
                 log.Error("The game service could not start: " + e.Message);
                 Address.Fail(e);
             }
         });
+    }
+
+    private async Task<Uri> StartHostAsync(GameServiceOptions options)
+    {
+        var h = new GameServiceHost(options, l => l.AddProvider(new GameLogProvider(log)));
+        try
+        {
+            var address = await h.StartAsync().ConfigureAwait(false);
+            host = h;
+            return address;
+        }
+        catch
+        {
+            await h.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
     }
 
     public ServiceAddress Address { get; } = new();

@@ -79,7 +79,8 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public override ValueTask DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
+        // Only this file's pool: the process may hold other SQLite files (the game's profile).
+        using (var c = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(c);
         if (ownedFolder != null)
         {
             try { Directory.Delete(ownedFolder, recursive: true); }
