@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using QuarryHall.Platform;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Desktop.Tests;
 
@@ -19,7 +20,7 @@ public sealed class ProfileSafetyWindowTests
     public void A_damaged_profile_is_replaced_by_the_copy_taken_at_the_last_close_and_the_player_is_told()
     {
         var run = new ScriptedRun("restore");
-        run.Seed(p => p.SetInt("Data_Currency_Money", 5000));
+        run.Seed(p => p.SetInt(ProfileKeys.Data_Currency_Money, 5000));
         run.Play(new[] { "waitfor MainClicker/BtnBoost 60", "quit" }, exitAfter: 60);
         var copies = Directory.GetFiles(Path.Combine(run.Folder, ProfileBackups.FolderName), "*.db");
         Assert.Single(copies);
@@ -35,7 +36,7 @@ public sealed class ProfileSafetyWindowTests
         var aside = Assert.Single(Directory.GetFiles(run.Folder, "profile.db.damaged-*"));
         Assert.Equal(damaged, Hash(aside));
         using var restored = SqlitePrefStore.Open(run.Profile);
-        Assert.True(restored.GetInt("Data_Currency_Money") >= 5000);
+        Assert.True(restored.GetInt(ProfileKeys.Data_Currency_Money) >= 5000);
     }
 
     [Fact]
@@ -44,7 +45,7 @@ public sealed class ProfileSafetyWindowTests
         var dir = Path.Combine(Path.GetTempPath(), "quarryhall-norestore-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var profile = Path.Combine(dir, "profile.db");
-        using (var store = SqlitePrefStore.Open(profile)) store.SetInt("Data_Currency_Money", 1);
+        using (var store = SqlitePrefStore.Open(profile)) store.SetInt(ProfileKeys.Data_Currency_Money, 1);
         File.Delete(profile + ".lock");
         Scramble(profile);
         var hash = Hash(profile);

@@ -75,7 +75,7 @@ public class SettingsTests
         Assert.DoesNotContain(prefs.Writes, w => w.StartsWith("Sound_", StringComparison.Ordinal) || w.StartsWith("Music_", StringComparison.Ordinal));
 
         game.Press(Panel + "/BtnSave");
-        Assert.Equal(new[] { "Music_enabled=" + stored, "Sound_enabled=" + stored },
+        Assert.Equal(new[] { ProfileKeys.Music_enabled + "=" + stored, ProfileKeys.Sound_enabled + "=" + stored },
             prefs.Writes.Where(w => w.StartsWith("Sound_", StringComparison.Ordinal) || w.StartsWith("Music_", StringComparison.Ordinal)));
     }
 

@@ -279,7 +279,7 @@ public class OnlineServiceTests
         run.SignedIn();
         run.RunUntil(() => AppRemoteConfig.Instance!.UpdatePanel!.activeSelf, "the update panel");
         var rc = AppRemoteConfig.Instance!;
-        var before = run.Prefs.Entries.Where(e => !e.Key.StartsWith("DataUser_TimePlayed", StringComparison.Ordinal)).ToDictionary(e => e.Key, e => e.Value);
+        var before = run.Prefs.Entries.Where(e => !e.Key.StartsWith(ProfileKeys.DataUser_TimePlayed, StringComparison.Ordinal)).ToDictionary(e => e.Key, e => e.Value);
         service.Stop();
 
         var errorsBefore = run.Log.Lines.Count(l => l.Level == LogLevel.Error);
@@ -291,7 +291,7 @@ public class OnlineServiceTests
         Assert.Equal("spring", Assert.Single(rc.List_PromoCode.promocode).Name);
         Assert.Contains(run.Log.Lines.Skip(errorsBefore), l => l.Level == LogLevel.Error && l.Text.StartsWith("RConfig - fetch failed", StringComparison.Ordinal));
         Assert.Contains(run.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Cloud: writing users/", StringComparison.Ordinal));
-        var after = run.Prefs.Entries.Where(e => !e.Key.StartsWith("DataUser_TimePlayed", StringComparison.Ordinal)).ToDictionary(e => e.Key, e => e.Value);
+        var after = run.Prefs.Entries.Where(e => !e.Key.StartsWith(ProfileKeys.DataUser_TimePlayed, StringComparison.Ordinal)).ToDictionary(e => e.Key, e => e.Value);
         Assert.Equal(before.Where(e => !Floor(e.Key)), after.Where(e => !Floor(e.Key)));
     }
 

@@ -1,3 +1,4 @@
+using QuarryHall.Game.Core;
 namespace QuarryHall.Platform.Tests;
 
 /// <summary>
@@ -32,7 +33,7 @@ public sealed class ProfileAccessTests : IDisposable
         // The player's own first launch makes the file; then it is made 0444.
         Assert.Equal("open", HoldAsPlayer());
         using (var store = SqlitePrefStore.Open(ProfilePath))
-            store.SetInt("Data_Currency_Money", 5000);
+            store.SetInt(ProfileKeys.Data_Currency_Money, 5000);
         File.SetUnixFileMode(ProfilePath, ReadOnlyForAll);
 
         var refusal = AssertRefusedUntouched(() => HoldAsPlayer());
@@ -55,7 +56,7 @@ public sealed class ProfileAccessTests : IDisposable
     public void a_profile_of_another_user_is_refused_at_start_with_the_reason()
     {
         using (var store = SqlitePrefStore.Open(ProfilePath))
-            store.SetInt("Data_Currency_Money", 5000);
+            store.SetInt(ProfileKeys.Data_Currency_Money, 5000);
         File.Delete(ProfilePath + ".lock");
         File.SetUnixFileMode(ProfilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
 
@@ -68,7 +69,7 @@ public sealed class ProfileAccessTests : IDisposable
     public void a_profile_on_a_read_only_file_system_is_refused_as_that_and_not_as_open_elsewhere()
     {
         using (var store = SqlitePrefStore.Open(ProfilePath))
-            store.SetInt("Data_Currency_Money", 5000);
+            store.SetInt(ProfileKeys.Data_Currency_Money, 5000);
         File.Delete(ProfilePath + ".lock");
 
         var refusal = AssertRefusedUntouched(() => Hold(ReadOnlyMount.Wrapper(temp.Path)));

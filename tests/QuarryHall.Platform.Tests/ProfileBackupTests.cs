@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using QuarryHall.Game.Platform;
+using QuarryHall.Game.Core;
 
 namespace QuarryHall.Platform.Tests;
 
@@ -18,9 +19,9 @@ public sealed class ProfileBackupTests : IDisposable
         var path = temp.File(name);
         using (var store = SqlitePrefStore.Open(path))
         {
-            store.SetInt("Data_Currency_Money", money);
-            store.SetFloat("Data_Currency_HDD", 1.5f);
-            store.SetString("User_Name", "miner");
+            store.SetInt(ProfileKeys.Data_Currency_Money, money);
+            store.SetFloat(ProfileKeys.Data_Currency_HDD, 1.5f);
+            store.SetString(ProfileKeys.User_Name, "miner");
         }
         File.Delete(path + ".lock");
         return path;
@@ -29,7 +30,7 @@ public sealed class ProfileBackupTests : IDisposable
     private static int MoneyIn(string path)
     {
         using var store = SqlitePrefStore.Open(path);
-        return store.GetInt("Data_Currency_Money");
+        return store.GetInt(ProfileKeys.Data_Currency_Money);
     }
 
     private static void Scramble(string path)
@@ -48,13 +49,13 @@ public sealed class ProfileBackupTests : IDisposable
         {
             for (int i = 1; i <= 5; i++)
             {
-                store.SetInt("Data_Currency_Money", i * 100);
+                store.SetInt(ProfileKeys.Data_Currency_Money, i * 100);
                 store.Flush();
                 now = now.AddMinutes(5);
                 Assert.NotNull(backups.Take(out var problem));
                 Assert.Null(problem);
             }
-            store.SetInt("Data_Currency_Money", 999); // not yet committed: not in any copy
+            store.SetInt(ProfileKeys.Data_Currency_Money, 999); // not yet committed: not in any copy
         }
         var copies = backups.List();
         Assert.Equal(3, copies.Count);
@@ -120,16 +121,16 @@ public sealed class ProfileBackupTests : IDisposable
         var exported = temp.File("exports/my-factory.db");
         ProfileTransfer.Export(source, exported);
         var entries = ProfileTransfer.Read(exported).ToDictionary(e => e.Key, e => e.Value);
-        Assert.Equal(PrefValue.Of(4242), entries["Data_Currency_Money"]);
-        Assert.Equal(PrefValue.Of(1.5f), entries["Data_Currency_HDD"]);
-        Assert.Equal(PrefValue.Of("miner"), entries["User_Name"]);
+        Assert.Equal(PrefValue.Of(4242), entries[ProfileKeys.Data_Currency_Money]);
+        Assert.Equal(PrefValue.Of(1.5f), entries[ProfileKeys.Data_Currency_HDD]);
+        Assert.Equal(PrefValue.Of("miner"), entries[ProfileKeys.User_Name]);
 
         using var target = SqlitePrefStore.Open(temp.File("target.db"));
-        target.SetInt("Data_Factory_N", 9);
+        target.SetInt(ProfileKeys.Data_Factory_N, 9);
         ProfileTransfer.ReplaceAll(target, ProfileTransfer.Read(exported));
         target.Flush();
-        Assert.False(target.HasKey("Data_Factory_N"));
-        Assert.Equal((4242, 1.5f, "miner"), (target.GetInt("Data_Currency_Money"), target.GetFloat("Data_Currency_HDD"), target.GetString("User_Name")));
+        Assert.False(target.HasKey(ProfileKeys.Data_Factory_N));
+        Assert.Equal((4242, 1.5f, "miner"), (target.GetInt(ProfileKeys.Data_Currency_Money), target.GetFloat(ProfileKeys.Data_Currency_HDD), target.GetString(ProfileKeys.User_Name)));
     }
 
     public static TheoryData<string, string> NotProfiles => new()
