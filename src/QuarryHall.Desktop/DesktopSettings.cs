@@ -39,6 +39,9 @@ public sealed class DesktopSettings
     /// <summary>The game service to use; null starts the embedded one on 127.0.0.1.</summary>
     public Uri? ServiceUrl { get; set; }
 
+    /// <summary>False runs without opening the audio device.</summary>
+    public bool Audio { get; set; } = true;
+
     /// <summary>Shows the developer's time-scale controls.</summary>
     public bool DevOverlay { get; set; }
 
@@ -149,6 +152,7 @@ public sealed class DesktopSettings
         s.FontAtlasSize = Number(c, "FontAtlasSize", s.FontAtlasSize, 16, 256);
         s.NormalMode = Flag(c, "NormalMode");
         s.DevOverlay = Flag(c, "DevOverlay") ?? false;
+        s.Audio = Flag(c, "Audio") ?? true;
         var probes = ProbeList(c.GetSection("ProbeUris"));
         foreach (var uri in probes)
             if (!Uri.TryCreate(uri, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))

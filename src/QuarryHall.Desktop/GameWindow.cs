@@ -51,6 +51,7 @@ public sealed class GameWindow : IDisposable
     private int appliedFps = -1;
     private WindowState state = null!;
     private ProfileKeeper? keeper;
+    private Audio.SoundPlayer? sound;
     private GameServices services = null!;
     private int qualitySeen = -1;
     private string sceneShown = "";
@@ -107,6 +108,7 @@ public sealed class GameWindow : IDisposable
         if (hookProblem != null) log.Info(hookProblem + "; mouse buttons are read once a frame");
         input = new InputSampler(hookProblem == null);
 
+        sound = new Audio.SoundPlayer(profile!, log, settings.Audio);
         http = new HttpClientGet();
         services = new GameServices
         {
@@ -117,6 +119,7 @@ public sealed class GameWindow : IDisposable
             Http = new ServiceGet(http, service.Address),
             Settings = new GameSettings { NormalMode = settings.NormalMode, ProbeUris = ProbeList(content), DevOverlay = settings.DevOverlay, TargetFps = settings.TargetFps },
             ProfileFiles = keeper,
+            Sound = sound,
         };
         StartRuntime();
 
@@ -232,6 +235,7 @@ public sealed class GameWindow : IDisposable
             state.Save(log);
         }
         RememberWindow();
+        sound?.Update();
         AfterFrame();
         Draw(seconds);
         return true;
@@ -336,6 +340,7 @@ public sealed class GameWindow : IDisposable
         foreach (var layer in layers) (layer as IDisposable)?.Dispose();
         layers.Clear();
         ui?.Dispose();
+        sound?.Dispose();
         http?.Dispose();
         service?.Dispose();
         fonts?.Dispose();

@@ -18,6 +18,8 @@ public sealed class SettingsWindowTests
         return n;
     }
 
+    private static int CountOf(string text, string line) => text.Split('\n').Count(l => l.TrimEnd().EndsWith(line, StringComparison.Ordinal));
+
     [Fact]
     public void Switching_to_Fastest_drops_the_floor_decorations_and_the_next_start_keeps_the_level()
     {
@@ -38,6 +40,9 @@ public sealed class SettingsWindowTests
             "quit",
         }, exitAfter: 60);
         Assert.Contains("Quality settings set to 'Fastest'", output + run.LogText);
+        // With an audio device the game says "Sound on", without one that it runs silent; once either way.
+        var log = run.LogText;
+        Assert.Equal(1, CountOf(log, "Sound on") + CountOf(log, "No audio device was found; the game runs silent."));
 
         var good = GridPixels(run.Shot("quality-good"));
         var fastest = GridPixels(run.Shot("quality-fastest"));

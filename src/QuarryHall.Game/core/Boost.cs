@@ -21,6 +21,7 @@ public static class Boost
         PrefStore prefs, string tapKey, int tapsPerInterstitial, Action? showInterstitial)
     {
         button.GetComponent<Animation>()?.Play("Boost");
+        Sounds.Play(SoundCue.Boost);
         hold = 1f;
         gauge.fillAmount += 0.2f;
         bool raised = multiplier <= cap;

@@ -26,7 +26,11 @@ public sealed class CoinsSystem : Component
     public void Buy_Money(int amount) => SetMoney((long)Prefs.GetInt(ProfileKeys.Data_Currency_Money) + amount);
 
     /// <summary>Takes Money, never below zero. It never refuses: callers check the balance first.</summary>
-    public void Spend_Money(int amount) => SetMoney(Math.Max(0L, (long)Prefs.GetInt(ProfileKeys.Data_Currency_Money) - amount));
+    public void Spend_Money(int amount)
+    {
+        SetMoney(Math.Max(0L, (long)Prefs.GetInt(ProfileKeys.Data_Currency_Money) - amount));
+        if (amount > 0) Sounds.Play(SoundCue.Purchase);
+    }
 
     public void Subscribe_Money(Action<int> callback) => onUpdatedMoney.Add(callback);
 
@@ -69,8 +73,11 @@ public sealed class CoinsSystem : Component
     private void Add(string key, float amount, List<Action<float>> subscribers) =>
         SetCoins(key, Prefs.GetFloat(key) + amount, subscribers);
 
-    private void Take(string key, float amount, List<Action<float>> subscribers) =>
+    private void Take(string key, float amount, List<Action<float>> subscribers)
+    {
         SetCoins(key, Math.Max(Prefs.GetFloat(key) - amount, 0f), subscribers);
+        if (amount > 0) Sounds.Play(SoundCue.Purchase);
+    }
 
     private void SetCoins(string key, float balance, List<Action<float>> subscribers)
     {

@@ -1,5 +1,6 @@
 using QuarryHall.Engine;
 using QuarryHall.Game.Core;
+using QuarryHall.Game.Platform;
 
 namespace QuarryHall.Game.Factory;
 
@@ -15,6 +16,7 @@ public sealed class BankSystem : Component, ITriggerHandler
         if (box == null || test == null || manager == null) return;
         var limit = test.limitB[Math.Clamp(test.ItemB - 1, 0, test.limitB.Length - 1)] * test.ItemV;
         manager.coinsSystem.Buy_Money(Math.Min(box.NumberCoins, limit));
+        Sounds.Play(SoundCue.Banked);
         box.WDisable();
         box.gameObject.SetActive(false);
     }

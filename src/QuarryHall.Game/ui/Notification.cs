@@ -1,4 +1,5 @@
 using QuarryHall.Engine;
+using QuarryHall.Game.Core;
 using QuarryHall.Game.Platform;
 
 namespace QuarryHall.Game.UI;
@@ -46,6 +47,7 @@ public sealed class Notification : Component
         this.MainText.text = MainText;
         this.MainText.fontSize = fontSize;
         UIOpen();
+        Sounds.Play(SoundCue.Notification);
     }
 
     public void UIOpen()
