@@ -286,9 +286,11 @@ public sealed class SqlitePrefStoreTests : IDisposable
     public void a_failed_commit_is_reported_keeps_its_writes_and_succeeds_on_a_later_frame()
     {
         var failures = new List<string>();
+        int saved = 0;
         using (var store = SqlitePrefStore.Open(ProfilePath))
         {
             store.WriteFailed += failures.Add;
+            store.WritesSaved += () => saved++;
             store.SetInt("before", 1);
             store.Flush();
 
@@ -307,17 +309,43 @@ public sealed class SqlitePrefStoreTests : IDisposable
             store.SetInt("later", 3);
             Assert.Throws<IOException>(store.Flush);
             Assert.Single(failures);
+            Assert.Equal(0, saved);
 
+            // Room again: told once that saving works, and a later failure is told again.
             store.Writer.BeforeCommit = c => ProfileFormat.Execute(c, "PRAGMA max_page_count = 1073741823");
             store.Flush();
             Assert.Null(store.LastError);
             Assert.Equal(store.FramesCommitted, store.FramesDurable);
+            Assert.Equal(1, saved);
+            store.SetInt("more", 4);
+            store.Flush();
+            Assert.Equal(1, saved);
+            Assert.Equal(0, store.LostAtClose);
         }
         using var reopened = SqlitePrefStore.Open(ProfilePath);
         Assert.Equal(200_000, reopened.GetString("big").Length);
         Assert.Equal(1, reopened.GetInt("before"));
         Assert.Equal(2, reopened.GetInt("after"));
         Assert.Equal(3, reopened.GetInt("later"));
+    }
+
+    [Fact]
+    public void closing_while_the_disk_still_refuses_says_how_many_writes_are_lost()
+    {
+        var failures = new List<string>();
+        var store = SqlitePrefStore.Open(ProfilePath);
+        store.WriteFailed += failures.Add;
+        store.SetInt("kept", 1);
+        store.Flush();
+        store.Writer.BeforeCommit = _ => throw new IOException("database or disk is full");
+        store.SetInt("lost", 2);
+        store.SetString("also lost", "x");
+        store.Dispose();
+        Assert.Equal(2, store.LostAtClose);
+        Assert.Contains(failures, f => f.StartsWith("2 profile writes could not be saved to " + ProfilePath, StringComparison.Ordinal));
+        using var reopened = SqlitePrefStore.Open(ProfilePath);
+        Assert.Equal(1, reopened.GetInt("kept"));
+        Assert.False(reopened.HasKey("lost"));
     }
 
     [Fact]

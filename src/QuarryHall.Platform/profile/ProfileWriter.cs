@@ -41,6 +41,7 @@ internal sealed class ProfileWriter : IDisposable
     private long failures;
     private string? lastError;
     private string? unreportedError;
+    private bool unreportedRecovery;
     private int abandonedWrites;
 
     // Owned by the writer thread while busy, by whoever holds gate otherwise.
@@ -133,6 +134,17 @@ internal sealed class ProfileWriter : IDisposable
         }
     }
 
+    /// <summary>Main thread: whether a commit has succeeded since a failure, not yet told to the program.</summary>
+    public bool TakeUnreportedRecovery()
+    {
+        lock (gate)
+        {
+            var recovered = unreportedRecovery;
+            unreportedRecovery = false;
+            return recovered;
+        }
+    }
+
     /// <summary>Waits until every write of the first <paramref name="frameNumber"/> frames is on disk.</summary>
     /// <exception cref="IOException">The writer failed meanwhile; the writes stay queued.</exception>
     public void WaitDurable(long frameNumber, long failuresBefore)
@@ -197,12 +209,20 @@ internal sealed class ProfileWriter : IDisposable
                 {
                     working.Clear();
                     durableFrames = inbox.IsEmpty ? handedFrames : taken;
+                    if (lastError != null)
+                    {
+                        unreportedRecovery = true;
+                        unreportedError = null;
+                    }
                     lastError = null;
                 }
                 else
                 {
                     if (lastError != error)
+                    {
                         unreportedError = error;
+                        unreportedRecovery = false;
+                    }
                     lastError = error;
                     failures++;
                 }

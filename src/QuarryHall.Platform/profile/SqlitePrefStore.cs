@@ -48,6 +48,15 @@ public sealed class SqlitePrefStore : PrefStore, IDisposable
     /// </summary>
     public event Action<string>? WriteFailed;
 
+    /// <summary>
+    /// Raised on the main thread (from CommitFrame or Flush) when a commit has succeeded after a
+    /// reported failure: everything kept meanwhile is on disk again.
+    /// </summary>
+    public event Action? WritesSaved;
+
+    /// <summary>How many writes Dispose could not save (the disk still refused); 0 after a clean close.</summary>
+    public int LostAtClose { get; private set; }
+
     /// <summary>The full path of the profile file.</summary>
     public string FilePath { get; }
 
@@ -202,6 +211,7 @@ public sealed class SqlitePrefStore : PrefStore, IDisposable
         int lost = writer.Stop();
         disposed = true;
         ReportFailure();
+        LostAtClose = lost;
         if (lost > 0)
             WriteFailed?.Invoke($"{lost} profile writes could not be saved to {FilePath}: {writer.LastError}");
         writer.Dispose();
@@ -211,6 +221,8 @@ public sealed class SqlitePrefStore : PrefStore, IDisposable
 
     private void ReportFailure()
     {
+        if (writer.TakeUnreportedRecovery())
+            WritesSaved?.Invoke();
         var error = writer.TakeUnreportedError();
         if (error is not null)
             WriteFailed?.Invoke($"The profile could not be saved to {FilePath}: {error}");
