@@ -106,6 +106,23 @@ public sealed class WindowTests
         Assert.Contains("no display was found", File.ReadAllText(Path.Combine(dir, "quarryhall.log")));
     }
 
+    [Theory]
+    [InlineData("Font", "garbage", "could not be read: it is not a TrueType or OpenType font")]
+    [InlineData("FontBold", "garbage", "could not be read: it is not a TrueType or OpenType font")]
+    [InlineData("FontBold", null, "is missing")]
+    public void A_font_that_does_not_load_is_refused_at_start_by_name(string setting, string? contents, string problem)
+    {
+        var dir = TempDir();
+        var font = Path.Combine(dir, "broken.ttf");
+        if (contents != null) File.WriteAllText(font, string.Concat(Enumerable.Repeat("not a font at all ", 200)));
+        using var x = XServer.Start();
+        using var game = new GameProcess(x.Display, new[] { "--profile", Path.Combine(dir, "profile.db"), "--exit-after", "30" },
+            new Dictionary<string, string> { ["QUARRYHALL_" + setting] = font });
+        Assert.Equal(1, game.WaitForExit(60_000));
+        Assert.Contains($"The font '{font}' {problem}", game.Output);
+        Assert.DoesNotContain("Window open", game.Output);
+    }
+
     private static Pixels Shot(XServer x, string window, string name)
     {
         var pixels = Pixels.ReadXwd(x.Run("xwd", $"-silent -id {window}"));

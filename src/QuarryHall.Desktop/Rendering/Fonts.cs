@@ -21,18 +21,28 @@ public sealed class Fonts : IDisposable
     public Font Regular { get; }
     public Font Bold { get; }
 
+    /// <summary>Loads both faces; a face that is missing or does not load is refused by name, like broken content.</summary>
+    /// <exception cref="FileNotFoundException">A font file is missing.</exception>
+    /// <exception cref="InvalidDataException">A font file is not a font raylib can read.</exception>
     public Fonts(string regularPath, string boldPath, int atlasSize)
     {
         var codepoints = Codepoints();
         Regular = Load(regularPath, atlasSize, codepoints);
-        Bold = File.Exists(boldPath) ? Load(boldPath, atlasSize, codepoints) : Regular;
+        try { Bold = Load(boldPath, atlasSize, codepoints); }
+        catch
+        {
+            Raylib.UnloadFont(Regular);
+            throw;
+        }
     }
 
     private static Font Load(string path, int size, int[] codepoints)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"The font '{path}' is missing.", path);
         var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0) throw new InvalidDataException($"The font '{path}' could not be read.");
+        // raylib answers a file it cannot read with its own built-in font, and the game would go on in it.
+        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            throw new InvalidDataException($"The font '{path}' could not be read: it is not a TrueType or OpenType font.");
         // One large atlas drawn at every size: mipmaps keep small text smooth.
         var texture = font.Texture;
         Raylib.GenTextureMipmaps(ref texture);
@@ -43,7 +53,7 @@ public sealed class Fonts : IDisposable
 
     public void Dispose()
     {
-        if (Bold.Texture.Id != Regular.Texture.Id) Raylib.UnloadFont(Bold);
+        Raylib.UnloadFont(Bold);
         Raylib.UnloadFont(Regular);
     }
 }
