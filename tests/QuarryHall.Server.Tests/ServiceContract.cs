@@ -64,6 +64,8 @@ public abstract class ServiceContract(StorageKind storage)
             ("Ads/Banner/Watched_Banner", "4"),
             ("Old/Tree", "{\"a\": 1, \"b\": {\"c\": 2}}"),
             ("Old", "\"flat now\""),
+            ("Plain", "5"),
+            ("Plain/Now", "1"),
         };
         foreach (var (path, json) in writes)
             Assert.Equal(204, (await s.SendAsync(HttpMethod.Put, $"cloud/db/users/{id}/{path}", token, json)).Status);
@@ -75,9 +77,14 @@ public abstract class ServiceContract(StorageKind storage)
              "DataUser": {"Version": "1.0.7", "VersionBundle": 7},
              "Flags": {"None": null, "Ok": true},
              "Old": "flat now",
+             "Plain": {"Now": 1},
              "Time": {"TimePlayed_Hours": "0.50"}}
             """);
         Assert.True(JsonNode.DeepEquals(expected, JsonNode.Parse(body)), body);
+        // Nothing replaced lingers in the database, above or below a write.
+        Assert.Equal(["Ads/Banner/Sizes", "Ads/Banner/Watched_Banner", "DataUser/Version", "DataUser/VersionBundle", "Flags/None", "Flags/Ok",
+                      "Old", "Plain/Now", "Time/TimePlayed_Hours"],
+            (await s.Host.Store.ReadRecordAsync(id, default)).Select(l => l.Path));
     }
 
     [Fact]
