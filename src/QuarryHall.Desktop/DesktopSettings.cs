@@ -1,6 +1,8 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using QuarryHall.Game.Scenes;
 using QuarryHall.Platform;
+using QuarryHall.Platform.Ads;
 
 namespace QuarryHall.Desktop;
 
@@ -44,6 +46,12 @@ public sealed class DesktopSettings
 
     /// <summary>Shows the developer's time-scale controls.</summary>
     public bool DevOverlay { get; set; }
+
+    /// <summary>The ad network's build settings: application key, platform name, impression event.</summary>
+    public AdBuildSettings AdBuild { get; set; } = new();
+
+    /// <summary>How the in-window ad service fills, fails and times its ads (section "Ads").</summary>
+    public AdServiceSettings Ads { get; set; } = new();
 
     /// <summary>The folder of the profile; the log file goes there too.</summary>
     public string DataFolder => Path.GetDirectoryName(Path.GetFullPath(ProfilePath)) ?? ".";
@@ -165,6 +173,7 @@ public sealed class DesktopSettings
                 throw new SettingsException($"ServiceUrl '{service}' should be an http or https address such as http://127.0.0.1:5080, or empty for the built-in service.");
             s.ServiceUrl = su;
         }
+        (s.AdBuild, s.Ads) = AdSettings(c.GetSection("Ads"));
         return s;
     }
 
@@ -202,6 +211,30 @@ public sealed class DesktopSettings
         return list;
     }
 
+    private static (AdBuildSettings, AdServiceSettings) AdSettings(IConfiguration c)
+    {
+        var build = new AdBuildSettings { AppKey = Text(c, "AppKey", ""), Platform = Text(c, "Platform", ""), ImpressionEvent = Text(c, "ImpressionEvent", "") };
+        // Without a key the game runs without ads; a key given must have the network's form.
+        if (build.AppKey.Length > 0 && (build.AppKey.Length != 9 || !build.AppKey.All(ch => char.IsAsciiDigit(ch) || ch is >= 'a' and <= 'f')))
+            throw new SettingsException($"Ads:AppKey '{build.AppKey}' should be nine lowercase hexadecimal characters.");
+        if (build.ImpressionEvent.Length > 0 && !build.ImpressionEvent.StartsWith("ad_", StringComparison.Ordinal))
+            throw new SettingsException($"Ads:ImpressionEvent '{build.ImpressionEvent}' should begin with \"ad_\".");
+        var d = new AdServiceSettings();
+        var seed = c["Seed"];
+        var ads = new AdServiceSettings
+        {
+            FillRate = Seconds(c, "FillRate", d.FillRate, 0, 1, "Ads:"),
+            FailureRate = Seconds(c, "FailureRate", d.FailureRate, 0, 1, "Ads:"),
+            LoadSeconds = Seconds(c, "LoadSeconds", d.LoadSeconds, 0, 3600, "Ads:"),
+            RewardedSeconds = Seconds(c, "RewardedSeconds", d.RewardedSeconds, 0, 3600, "Ads:"),
+            InterstitialSeconds = Seconds(c, "InterstitialSeconds", d.InterstitialSeconds, 0, 3600, "Ads:"),
+            BannerRefreshSeconds = Seconds(c, "BannerRefreshSeconds", d.BannerRefreshSeconds, 1, 86400, "Ads:"),
+            OfferSeconds = Seconds(c, "OfferSeconds", d.OfferSeconds, 0, 3600, "Ads:"),
+            Seed = string.IsNullOrWhiteSpace(seed) ? null : Number(c, "Seed", 0, int.MinValue, int.MaxValue),
+        };
+        return (build, ads);
+    }
+
     private static bool? Flag(IConfiguration c, string key)
     {
         var v = c[key];
@@ -227,12 +260,14 @@ public sealed class DesktopSettings
         return n;
     }
 
-    private static double Seconds(IConfiguration c, string key, double fallback, double min, double max)
+    private static double Seconds(IConfiguration c, string key, double fallback, double min, double max, string section = "")
     {
         var v = c[key];
         if (string.IsNullOrWhiteSpace(v)) return fallback;
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !double.IsFinite(n) || n < min || n > max)
-            throw new SettingsException($"{key} '{v}' should be a number of seconds of at least {min.ToString(CultureInfo.InvariantCulture)}.");
+            throw new SettingsException(section.Length == 0
+                ? $"{key} '{v}' should be a number of seconds of at least {min.ToString(CultureInfo.InvariantCulture)}."
+                : $"{section}{key} '{v}' should be a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}.");
         return n;
     }
 

@@ -9,6 +9,8 @@ using QuarryHall.Engine;
 using QuarryHall.Game.Platform;
 using QuarryHall.Game.Scenes;
 using QuarryHall.Platform;
+using QuarryHall.Platform.Ads;
+using QuarryHall.Platform.Analytics;
 using QuarryHall.Platform.Http;
 using QuarryHall.Platform.Service;
 using Raylib_cs;
@@ -44,6 +46,10 @@ public sealed class GameWindow : IDisposable
     private ScriptRunner? script;
     private HttpClientGet? http;
     private GameServiceLink? service;
+    private HouseAdService? ads;
+    private AdRenderer? adRenderer;
+    private AnalyticsClient? analytics;
+    private bool focusedOnce;
     private bool windowOpen;
     private bool stopped;
     private volatile bool stopRequested;
@@ -65,6 +71,7 @@ public sealed class GameWindow : IDisposable
 
     public Runtime Runtime { get; private set; } = null!;
     public RenderContext Context => ctx;
+
     public UiRenderer? Renderer => ui;
     public long FramesDrawn { get; private set; }
 
@@ -110,6 +117,9 @@ public sealed class GameWindow : IDisposable
 
         sound = new Audio.SoundPlayer(profile!, log, settings.Audio);
         http = new HttpClientGet();
+        ads = new HouseAdService(settings.Ads, log);
+        adRenderer = new AdRenderer();
+        analytics = new AnalyticsClient(service.Address, log);
         services = new GameServices
         {
             Prefs = profile!,
@@ -117,7 +127,9 @@ public sealed class GameWindow : IDisposable
             Clock = new SystemClock(),
             Content = content,
             Http = new ServiceGet(http, service.Address),
-            Settings = new GameSettings { NormalMode = settings.NormalMode, ProbeUris = ProbeList(content), DevOverlay = settings.DevOverlay, TargetFps = settings.TargetFps },
+            Ads = ads,
+            Analytics = analytics,
+            Settings = new GameSettings { NormalMode = settings.NormalMode, ProbeUris = ProbeList(content), DevOverlay = settings.DevOverlay, TargetFps = settings.TargetFps, Ads = settings.AdBuild },
             ProfileFiles = keeper,
             Sound = sound,
         };
@@ -205,6 +217,7 @@ public sealed class GameWindow : IDisposable
         if (Raylib.GetScreenWidth() != ctx.ScreenWidth || Raylib.GetScreenHeight() != ctx.ScreenHeight)
             ctx.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         input!.Sample(Runtime.Input, ctx);
+        PassOnPause();
         script?.BeforeFrame(Runtime, seconds, log);
         var keys = Runtime.Input;
         if (keys.GetKeyDown(Key.F11) || ((keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt)) && keys.GetKeyDown(Key.Enter)))
@@ -263,6 +276,15 @@ public sealed class GameWindow : IDisposable
         (state.X, state.Y) = ((int)p.X, (int)p.Y);
     }
 
+    // Minimised, or focus lost after the window once had it (a display without a window manager may
+    // never give focus at all, and that is no reason to stand still).
+    private void PassOnPause()
+    {
+        var focused = Raylib.IsWindowFocused();
+        focusedOnce |= focused;
+        Runtime.SetPaused(Raylib.IsWindowMinimized() || (focusedOnce && !focused));
+    }
+
     /// <summary>Draws what the engine holds without running a frame of it (benchmarks time the renderer alone this way).</summary>
     public void Render() => Draw(0);
 
@@ -274,6 +296,7 @@ public sealed class GameWindow : IDisposable
         DrawBackground();
         for (int i = 0; i < layers.Count; i++) layers[i].Draw(Runtime, ctx);
         ui!.Draw(Runtime, ctx);
+        adRenderer?.Draw(Runtime, ctx);
         if (script != null && script.ScreenshotsDue.Count > 0) SaveScreenshots(script.ScreenshotsDue);
         Raylib.EndDrawing();
         FramesDrawn++;
@@ -342,6 +365,8 @@ public sealed class GameWindow : IDisposable
         ui?.Dispose();
         sound?.Dispose();
         http?.Dispose();
+        // What is queued goes out while the embedded service still answers.
+        analytics?.Dispose();
         service?.Dispose();
         fonts?.Dispose();
         fonts = null;

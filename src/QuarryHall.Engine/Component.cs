@@ -40,6 +40,9 @@ public abstract class Component
     public virtual void Update() { }
     public virtual void OnDestroy() { }
 
+    /// <summary>The app went to the background (focus lost, minimised) or came back.</summary>
+    public virtual void OnApplicationPause(bool pause) { }
+
     // ---- scheduled calls by name -----------------------------------------------------------
 
     /// <summary>Calls <paramref name="call"/> once, <paramref name="delay"/> game seconds from now.</summary>

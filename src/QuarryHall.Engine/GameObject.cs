@@ -83,6 +83,20 @@ public sealed class GameObject
         transform.Changed();
     }
 
+    /// <summary>Moves this object after its siblings (after every root, for a root), so it draws and catches the pointer on top.</summary>
+    public void SetAsLastSibling()
+    {
+        Runtime.HierarchyChanged();
+        if (Parent != null)
+        {
+            Parent.children.Remove(this);
+            Parent.children.Add(this);
+            return;
+        }
+        Runtime.DetachRoot(this);
+        Runtime.AttachRoot(this);
+    }
+
     public GameObject AddChild(string name) => Runtime.CreateObject(name, this);
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());

@@ -218,6 +218,25 @@ public sealed class Runtime
         Build(() => build(this));
     }
 
+    /// <summary>Whether the host reported the app as in the background.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>The host's report that the app left or regained the foreground; started components hear of each change.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == Paused) return;
+        Paused = paused;
+        current = this;
+        // Rare, so a walk of the tree will do; a copy, since a hook may change it.
+        var listeners = new List<Component>();
+        foreach (var go in AllObjects())
+            if (go.activeInHierarchy)
+                foreach (var c in go.Components)
+                    if (c.HasStarted && !c.IsDestroyed && c.enabled) listeners.Add(c);
+        foreach (var c in listeners)
+            if (!c.IsDestroyed) c.OnApplicationPause(paused);
+    }
+
     // ---- the frame ------------------------------------------------------------------------
 
     /// <summary>

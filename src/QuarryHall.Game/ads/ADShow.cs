@@ -1,22 +1,260 @@
+using System.Globalization;
 using QuarryHall.Engine;
+using QuarryHall.Game.Core;
+using QuarryHall.Game.Factory;
+using QuarryHall.Game.Platform;
 
 namespace QuarryHall.Game.Ads;
 
 /// <summary>
-/// The ad offers of the game scene: reward offers, cadences and interstitial triggers. The triggers
-/// are virtual so a test can stand in for the ad side and see what the clickers ask for.
+/// The ad offers of the game scene: the nine reward offers with their cooldowns, the interstitials
+/// the clickers ask for, and the two cadences. What an ad grants once shown is the integration's.
+/// The clickers' triggers are virtual so a test can stand in for the ad side.
 /// </summary>
 public class ADShow : Component
 {
-    /// <summary>One step of the upgrade cadence, after every bought level. Arrives with the ad service.</summary>
-    public virtual void Show_ClickUpgrade_Ads() { }
+    public const float FiveMinutes = 300f, FiveMinutesReferral = 120f;
+    public const string Watch = "Watch", WatchCrypto = "+60 sec.", Waiting = "Wait..";
 
-    /// <summary>The main clicker's interstitial, every 150th boost press. Arrives with the ad service.</summary>
-    public virtual void Show_Interstitial_Clicker_Main() { }
+    /// <summary>Cooldown in seconds of offer 0 to 8.</summary>
+    public static readonly int[] Cooldowns = { 45, 30, 30, 30, 30, 60, 25, 30, 40 };
 
-    /// <summary>The mining farm's interstitial, every 150th boost press. Arrives with the ad service.</summary>
-    public virtual void Show_Interstitial_Clicker_Mining() { }
+    /// <summary>Placement name of offer 0 to 8.</summary>
+    public static readonly string[] Placements =
+    {
+        "RewardVideo_Money", "RewardVideo_HDD", "RewardVideo_GPU", "RewardVideo_CPU", "RewardVideo_ASIC",
+        "RewardVideo_Crypto", "RewardVideo_Repair", "RewardVideo_Energy", "RewardVideo_ActivateCrypto",
+    };
 
-    /// <summary>The crypto clicker's interstitial, every 80th boost press. Arrives with the ad service.</summary>
-    public virtual void Show_Interstitial_Clicker_Crypto() { }
+    public InitAds? InitAds;
+
+    // Each offer's button: child 0 its caption, child 1 its reward label.
+    public Button? AdsPanel0, AdsPanel1, AdsPanel2, AdsPanel3, AdsPanel4, AdsPanel5, AdsPanel7, AdsPanel6, AdsPanel8;
+    public int WaitAd0, WaitAd1, WaitAd2, WaitAd3, WaitAd4, WaitAd5, WaitAd7, WaitAd6, WaitAd8;
+
+    /// <summary>
+    /// Buttons elsewhere that start an offer too (the energy panel's video, the crypto card's top-up):
+    /// they follow that offer's button, caption included.
+    /// </summary>
+    public readonly List<(int Offer, Button Button)> Shortcuts = new();
+
+    private PrefStore prefs = null!;
+
+    public override void Awake() => prefs = Runtime.GetService<PrefStore>();
+
+    public override void Start()
+    {
+        InitAds = InitAds.Instance;
+        ReadCooldowns();
+        CheckAds();
+        var period = prefs.GetInt(ProfileKeys.PromoCode_Pay) == 1 ? FiveMinutesReferral : FiveMinutes;
+        InvokeRepeating("Show_FiveMinutes_Ads", period, period, Show_FiveMinutes_Ads);
+    }
+
+    private IAdService? Ads => InitAds?.Service;
+    private bool Active => InitAds is { AdsActivate: true };
+    private bool NoAds => prefs.GetInt(ProfileKeys.NoAds) != 0;
+    private bool RewardedAvailable => Ads?.IsRewardedVideoAvailable() == true;
+
+    private Button? Panel(int n) => n switch
+    {
+        0 => AdsPanel0, 1 => AdsPanel1, 2 => AdsPanel2, 3 => AdsPanel3, 4 => AdsPanel4,
+        5 => AdsPanel5, 6 => AdsPanel6, 7 => AdsPanel7, 8 => AdsPanel8,
+        _ => null,
+    };
+
+    private ref int WaitAd(int n)
+    {
+        switch (n)
+        {
+            case 0: return ref WaitAd0;
+            case 1: return ref WaitAd1;
+            case 2: return ref WaitAd2;
+            case 3: return ref WaitAd3;
+            case 4: return ref WaitAd4;
+            case 5: return ref WaitAd5;
+            case 6: return ref WaitAd6;
+            case 7: return ref WaitAd7;
+            case 8: return ref WaitAd8;
+            default: throw new ArgumentOutOfRangeException(nameof(n));
+        }
+    }
+
+    private void ReadCooldowns()
+    {
+        for (int n = 0; n < 9; n++) WaitAd(n) = prefs.GetInt(ProfileKeys.WaitOpenAds(n));
+    }
+
+    // ---- the offers panel ---------------------------------------------------------------------
+
+    /// <summary>Refreshes the nine offers, and once a second from then on.</summary>
+    public void CheckAds()
+    {
+        // A second call (the panel opened again) joins the pending refresh instead of starting another chain.
+        if (!IsInvoking("CheckAds")) Invoke("CheckAds", 1f, CheckAds);
+
+        var culture = CultureInfo.CurrentCulture;
+        SetReward(0, "+" + GetMoneyValue().ToString(culture) + " Money");
+        SetReward(1, "+" + GetHDDValue().ToString("n2", culture) + " HDD");
+        SetReward(2, "+" + GetGPUValue().ToString("n2", culture) + " GPU");
+        SetReward(3, "+" + GetCPUValue().ToString("n2", culture) + " CPU");
+        SetReward(4, "+" + GetASICValue().ToString("n2", culture) + " ASIC");
+
+        if (RewardedAvailable)
+        {
+            ReadCooldowns();
+            for (int n = 0; n < 9; n++)
+            {
+                var wait = WaitAd(n);
+                if (wait <= 0) SetOffer(n, true, n == 8 ? WatchCrypto : Watch);
+                else SetOffer(n, false, wait.ToString(culture) + " sec.");
+            }
+        }
+        else
+        {
+            for (int n = 0; n < 9; n++) SetOffer(n, false, Waiting);
+        }
+    }
+
+    private void SetReward(int n, string text)
+    {
+        var label = Panel(n) is { } b && b.gameObject.ChildCount > 1 ? b.gameObject.GetChild(1).GetComponent<Label>() : null;
+        if (label != null) label.text = text;
+    }
+
+    private void SetOffer(int n, bool interactable, string caption)
+    {
+        if (Panel(n) is { } b) SetButton(b, interactable, caption);
+        foreach (var (offer, button) in Shortcuts)
+            if (offer == n) SetButton(button, interactable, caption);
+    }
+
+    private static void SetButton(Button b, bool interactable, string caption)
+    {
+        b.interactable = interactable;
+        if (b.gameObject.ChildCount > 0 && b.gameObject.GetChild(0).GetComponent<Label>() is { } label) label.text = caption;
+    }
+
+    // ---- reward offers --------------------------------------------------------------------------
+
+    public void Show_Reward_0() => ShowReward(0);
+    public void Show_Reward_1() => ShowReward(1);
+    public void Show_Reward_2() => ShowReward(2);
+    public void Show_Reward_3() => ShowReward(3);
+    public void Show_Reward_4() => ShowReward(4);
+    public void Show_Reward_5() => ShowReward(5);
+    public void Show_Reward_6() => ShowReward(6);
+    public void Show_Reward_7() => ShowReward(7);
+    public void Show_Reward_8() => ShowReward(8);
+
+    private void ShowReward(int n)
+    {
+        if (!Active || !RewardedAvailable) return;
+        // The cooldown starts at the press, whether or not the video is then watched to its end.
+        WaitAd(n) = Cooldowns[n];
+        prefs.SetInt(ProfileKeys.WaitOpenAds(n), Cooldowns[n]);
+        if (Panel(n) is { } b) b.interactable = false;
+        foreach (var (offer, button) in Shortcuts)
+            if (offer == n) button.interactable = false;
+        Raise(ProfileKeys.ClickReward(n));
+        Ads!.ShowRewardedVideo(Placements[n]);
+    }
+
+    // ---- cadences -------------------------------------------------------------------------------
+
+    public void Show_FiveMinutes_Ads()
+    {
+        Log.Info("Show - Ads - FiveMinutes");
+        if (Runtime.Random.Range(0, 2) == 1) Show_Reward_FiveMinutes();
+        else Show_Interstitial_FiveMinutes();
+    }
+
+    public virtual void Show_ClickUpgrade_Ads()
+    {
+        Log.Info("Show - Ads - ClickUpgrade");
+        if (Runtime.Random.Range(0, 3) == 0) Show_Interstitial_ClickUpgrade();
+        else Show_Reward_ClickUpgrade();
+    }
+
+    public void Show_Reward_FiveMinutes()
+    {
+        if (!Active) return;
+        if (!RewardedAvailable)
+        {
+            Show_Interstitial_FiveMinutes();
+            return;
+        }
+        if (NoAds) return;
+        Raise(ProfileKeys.DataAds_Click_Reward_FiveMinutes);
+        Ads!.ShowRewardedVideo("RewardVideo_FiveMinutes");
+    }
+
+    public void Show_Reward_ClickUpgrade()
+    {
+        if (!Active || !RewardedAvailable) return;
+        if (NoAds)
+        {
+            Show_Interstitial_ClickUpgrade();
+            return;
+        }
+        Raise(ProfileKeys.DataAds_Click_Reward_ClickUpgrade);
+        Ads!.ShowRewardedVideo("RewardVideo_ClickUpgrade");
+    }
+
+    // ---- interstitial triggers ------------------------------------------------------------------
+
+    public virtual void Show_Interstitial_Clicker_Main() => ShowInterstitial("Main", "Interstitial_Clicker_Main");
+    public virtual void Show_Interstitial_Clicker_Mining() => ShowInterstitial("Mining", "Interstitial_Clicker_Mining");
+    public virtual void Show_Interstitial_Clicker_Crypto() => ShowInterstitial("Crypto", "Interstitial_Clicker_Crypto");
+    public void Show_Interstitial_FiveMinutes() => ShowInterstitial("FiveMinutes", "Interstitial_FiveMinutes");
+    public void Show_Interstitial_ClickUpgrade() => ShowInterstitial("ClickUpgrade", "Interstitial_ClickUpgrade");
+
+    // Not asking whether one is ready: a failed show makes the integration load another.
+    private void ShowInterstitial(string tag, string placement)
+    {
+        if (!Active || NoAds) return;
+        prefs.SetString(ProfileKeys.DataAds_Interstitial, tag);
+        Raise(ProfileKeys.ClickInterstitial(tag));
+        Ads?.ShowInterstitial(placement);
+    }
+
+    // ---- offerwall ------------------------------------------------------------------------------
+
+    public void Show_Offerwall_0() => ShowOfferwall(1);
+    public void Show_Offerwall_1() => ShowOfferwall(2);
+    public void Show_Offerwall_2() => ShowOfferwall(3);
+    public void Show_Offerwall_3() => ShowOfferwall(4);
+    public void Show_Offerwall_4() => ShowOfferwall(5);
+    public void Show_Offerwall_5() => ShowOfferwall(6);
+
+    // Records which currency the credits go to; then opens the ad service's own offerwall.
+    private void ShowOfferwall(int id)
+    {
+        prefs.SetInt(ProfileKeys.DataAds_Offerwall_ID, id);
+        InitAds?.ShowOfferwall();
+    }
+
+    // ---- reward values --------------------------------------------------------------------------
+
+    public float GetMoneyValue() => 200 * (Test.Instance?.ItemV ?? 1);
+
+    public float GetHDDValue() => Capped(ProfileKeys.ProductPrice("HDD"), 100f, 0.8f, 100f, 22400f);
+
+    public float GetGPUValue() => Capped(ProfileKeys.ProductPrice("GPU"), 138f, 3f, 138f, 18262f);
+
+    public float GetCPUValue() => Capped(ProfileKeys.ProductPrice("CPU"), 191f, 1.5f, 191f, 22809f);
+
+    public float GetASICValue() => Capped(ProfileKeys.ProductPrice("ASIC"), 397f, 5f, 397f, 26603f);
+
+    // (p + add) × mul / div in 32-bit floats, held at the threshold's value above it.
+    private float Capped(string key, float add, float mul, float div, float threshold)
+    {
+        var p = prefs.GetFloat(key);
+        if (p > threshold) p = threshold;
+        float sum = p + add;
+        float product = sum * mul;
+        return product / div;
+    }
+
+    private void Raise(string key) => prefs.SetInt(key, prefs.GetInt(key) + 1);
 }

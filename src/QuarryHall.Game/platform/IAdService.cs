@@ -71,3 +71,13 @@ public interface IAdService
     /// <summary>An offer was completed: the entries "credits" and "totalCredits", both whole numbers.</summary>
     event Action<IReadOnlyDictionary<string, object>>? OfferwallCredited;
 }
+
+/// <summary>Where a banner sits on the 1920x1080 canvas; the game's layout keeps this area free of controls.</summary>
+public static class BannerLayout
+{
+    /// <summary>The standard banner at two canvas units per point.</summary>
+    public const float Width = 640f, Height = 100f;
+
+    public static (float X, float Y, float Width, float Height) Area(BannerSize size = BannerSize.Banner, BannerPosition position = BannerPosition.Bottom) =>
+        ((1920f - Width) / 2f, 1080f - Height, Width, Height);
+}

@@ -17,7 +17,9 @@ public static class BootScene
         var c = content.Boot;
 
         OnlineBuilder.BuildServices(rt, c);
-        rt.CreateObject("InitAds").AddComponent<InitAds>();
+        // Ads are shown in this build; the offers and triggers ask this switch first.
+        rt.CreateObject("InitAds").AddComponent<InitAds>().AdsActivate = true;
+        rt.CreateObject("AdsTimer").AddComponent<AdsTimer>();
 
         var root = rt.CreateObject("InternetAccess");
         root.Rect = new UiRect(0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height);

@@ -22,8 +22,8 @@ public static class EnergyBuilder
 
     private static void BuildEnergy(GameObject root, FloorContent c)
     {
-        // Bottom centre, between the boost button and the joystick.
-        var panel = Panel(root, "EnergyPanel", 420, 930, 640, 130, c.Color("Panel"), 22);
+        // Bottom centre, between the boost button and the joystick, above the banner's strip.
+        var panel = Panel(root, "EnergyPanel", 360, 840, 780, 130, c.Color("Panel"), 22);
         var energy = panel.AddComponent<Energy>();
         var icon = Node(panel, "Icon", 16, 17, 96, 96);
         var iconBack = icon.AddComponent<Image>();
@@ -63,7 +63,7 @@ public static class EnergyBuilder
 
     private static void BuildCameraControls(Runtime rt, GameObject root, FloorContent c)
     {
-        var stick = Panel(root, "Joystick", 1185, 800, 180, 180, c.Color("Panel"), 90);
+        var stick = Panel(root, "Joystick", 1185, 780, 180, 180, c.Color("Panel"), 90);
         var joystick = stick.AddComponent<VariableJoystick>();
         var handle = Node(stick, "Handle", 55, 55, 70, 70).AddComponent<Image>();
         handle.color = c.Color("Rail");
@@ -73,7 +73,7 @@ public static class EnergyBuilder
 
         var move = rt.FindObjectOfType<MoveCam>();
         if (move != null) move.variableJoystick = joystick;
-        var zoom = Button(root, "BtnZoom", 1215, 725, 120, 60, c.Color("PanelLight"), () => rt.FindObjectOfType<MoveCam>()?.Btn_Zoom(), 16);
+        var zoom = Button(root, "BtnZoom", 1215, 705, 120, 60, c.Color("PanelLight"), () => rt.FindObjectOfType<MoveCam>()?.Btn_Zoom(), 16);
         Text(zoom.gameObject, "Label", 0, 0, 120, 60, c.Texts["Zoom"], 28, c.Color("Text"));
     }
 

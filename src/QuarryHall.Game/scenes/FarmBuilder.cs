@@ -53,7 +53,7 @@ public static class FarmBuilder
     private static void BuildCatalogue(GameObject panel, Mining farm, MainClickerContent c)
     {
         Text(panel, "CatalogueTitle", 20, 96, 440, 44, "Shop", 32, c.Color("TextDim"), TextAlign.Left);
-        var listGo = Node(panel, "Catalogue", 20, 144, 440, 876);
+        var listGo = Node(panel, "Catalogue", 20, 144, 440, 776);
         var list = listGo.AddComponent<ScrollList>();
         list.rowHeight = 168;
         list.spacing = 9;
@@ -82,7 +82,7 @@ public static class FarmBuilder
     private static void BuildOwned(GameObject panel, Mining farm, MainClickerContent c)
     {
         farm.CountYourProduct = Text(panel, "CountYourProduct", 480, 96, 560, 44, "Your products - 0/30", 32, c.Color("TextDim"), TextAlign.Left);
-        var listGo = Node(panel, "Owned", 480, 144, 560, 876);
+        var listGo = Node(panel, "Owned", 480, 144, 560, 776);
         var list = listGo.AddComponent<ScrollList>();
         list.rowHeight = 138;
         list.spacing = 8;

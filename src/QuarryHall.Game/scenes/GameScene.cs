@@ -27,6 +27,7 @@ public static class GameScene
         CryptoBuilder.Build(rt, content, overlay);
         SettingsBuilder.Build(rt, content, overlay);
         StatsBuilder.Build(rt, content, overlay);
+        OffersBuilder.Build(rt, content, overlay);
         PopupBuilder.Build(rt, content.MainClicker);
     }
 

@@ -23,6 +23,12 @@ public sealed class GameServices
     /// <summary>What the profile side has to tell the player; the popup shows it.</summary>
     public IProfileNotices? ProfileNotices { get; init; }
 
+    /// <summary>The advertising service; without one no ad is ever shown and no reward offer opens.</summary>
+    public IAdService? Ads { get; init; }
+
+    /// <summary>Where analytics events go; without it they are not sent anywhere.</summary>
+    public IAnalytics? Analytics { get; init; }
+
     public GameSettings Settings { get; init; } = new();
 
     /// <summary>Export and import of the profile; without it the settings panel says they are not available.</summary>

@@ -23,4 +23,20 @@ public sealed class GameSettings
 
     /// <summary>The app's package identifier, for its store page.</summary>
     public string? PackageId { get; init; }
+
+    /// <summary>The ad network's build settings: application key, platform name, impression event name.</summary>
+    public AdBuildSettings Ads { get; init; } = new();
+}
+
+/// <summary>What the advertising integration is built with; the values come from the program's settings.</summary>
+public sealed class AdBuildSettings
+{
+    /// <summary>The application key handed to the ad service at start-up.</summary>
+    public string AppKey { get; init; } = "";
+
+    /// <summary>The "ad_platform" parameter of every impression event.</summary>
+    public string Platform { get; init; } = "";
+
+    /// <summary>The name of the second impression event; it begins with "ad_".</summary>
+    public string ImpressionEvent { get; init; } = "";
 }

@@ -23,6 +23,8 @@ public static class GameWorld
         if (services.ProfileFiles != null) rt.SetService(services.ProfileFiles);
         if (services.Sound != null) rt.SetService(services.Sound);
         if (services.ProfileNotices != null) rt.SetService(services.ProfileNotices);
+        if (services.Ads != null) rt.SetService(services.Ads);
+        if (services.Analytics != null) rt.SetService(services.Analytics);
         rt.RegisterScene(BootScene.Name, BootScene.Build);
         rt.RegisterScene(GameScene.Name, GameScene.Build);
         return rt;

@@ -160,6 +160,7 @@ public sealed class UIEngine : Component
     {
         Btn_UI();
         GetComponent<ConvertCoins>()?.CheckConvert();
+        Runtime.FindObjectOfType<Ads.ADShow>()?.CheckAds();
         Open(POffers);
     }
 
