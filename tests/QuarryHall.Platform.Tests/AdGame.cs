@@ -29,7 +29,8 @@ internal sealed class AdGame
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         Prefs = prefs ?? new MemoryPrefStore();
-        Ads = new HouseAdService(ads ?? Reliable);
+        var log = new GameLog();
+        Ads = new HouseAdService(ads ?? Reliable, log);
         Runtime = GameWorld.Create(new GameServices
         {
             Prefs = Prefs,
@@ -38,7 +39,7 @@ internal sealed class AdGame
             Ads = Ads,
             Analytics = analytics,
             Settings = new GameSettings { NormalMode = false, Ads = Build },
-        }, seed);
+        }, seed, log);
         Host = new HeadlessHost(Runtime);
         GameWorld.Start(Runtime);
         for (int i = 0; i < 100 && Runtime.SceneName != GameScene.Name; i++) Host.Advance(0.1);
