@@ -123,14 +123,14 @@ public sealed class WindowTests
         Assert.DoesNotContain("Window open", game.Output);
     }
 
-    private static Pixels Shot(XServer x, string window, string name)
+    internal static Pixels Shot(XServer x, string window, string name)
     {
         var pixels = Pixels.ReadXwd(x.Run("xwd", $"-silent -id {window}"));
         pixels.WritePng(Path.Combine(GameProcess.ArtifactsFolder, name));
         return pixels;
     }
 
-    private static void WaitFor(Func<bool> condition, int timeoutMs, GameProcess game)
+    internal static void WaitFor(Func<bool> condition, int timeoutMs, GameProcess game)
     {
         var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         while (!condition())

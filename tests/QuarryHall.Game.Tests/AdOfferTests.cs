@@ -2,6 +2,7 @@ using QuarryHall.Engine;
 using QuarryHall.Game.Ads;
 using QuarryHall.Game.Core;
 using QuarryHall.Game.Platform;
+using QuarryHall.Testing;
 
 namespace QuarryHall.Game.Tests;
 
@@ -49,8 +50,7 @@ public class AdOfferTests
     public void The_Money_reward_is_200_per_level_of_track_V(int level, float money)
     {
         var game = new TestGame();
-        game.Prefs.SetInt(ProfileKeys.FirstLaunch, 1);
-        foreach (var track in ProfileKeys.FactoryTracks) game.Prefs.SetInt(track, 1);
+        ReturningPlayer.FirstLaunch(game.Prefs);
         game.Prefs.SetInt(ProfileKeys.Data_Factory_V, level);
         game.Start();
         Assert.Equal(money, game.Runtime.FindObjectOfType<ADShow>()!.GetMoneyValue());

@@ -3,6 +3,7 @@ using QuarryHall.Game.Ads;
 using QuarryHall.Game.Core;
 using QuarryHall.Game.Factory;
 using QuarryHall.Game.Platform;
+using QuarryHall.Testing;
 
 namespace QuarryHall.Platform.Tests;
 
@@ -12,8 +13,7 @@ public class AdRewardTests
     private static MemoryPrefStore Played()
     {
         var prefs = new MemoryPrefStore();
-        prefs.SetInt(ProfileKeys.FirstLaunch, 1);
-        foreach (var track in ProfileKeys.FactoryTracks) prefs.SetInt(track, 1);
+        ReturningPlayer.FirstLaunch(prefs);
         prefs.SetInt(ProfileKeys.Data_Factory_V, 3);
         prefs.SetFloat(ProfileKeys.Data_Energy_Factory, 50f);
         prefs.SetInt(ProfileKeys.EnergyInfinity, 1); // no drain while the test watches

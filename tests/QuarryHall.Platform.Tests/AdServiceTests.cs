@@ -262,7 +262,22 @@ public class AdServiceTests
     }
 
     [Fact]
-    public void Each_impression_goes_to_the_game_service_twice_with_its_revenue_and_one_without_revenue_not_at_all()
+    public async Task The_banner_impressions_reach_the_game_service_under_both_names()
+    {
+        await using var service = new QuarryHall.Server.GameServiceHost();
+        using var analytics = new AnalyticsClient(new ServiceAddress(await service.StartAsync()));
+        var g = new AdGame(analytics: analytics, ads: AdGame.Reliable with { BannerRefreshSeconds = 5 });
+        g.Advance(6); // a refresh brings a second impression
+        Assert.Equal(2, g.Int(ProfileKeys.DataAds_Watched_Banner));
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (analytics.Pending > 0 && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        var stored = (await service.Store.EventCountsAsync(1, 10, default)).Items.ToDictionary(e => e.Name, e => e.Count);
+        Assert.Equal(2, stored["ad_impression"]);
+        Assert.Equal(2, stored[AdGame.Build.ImpressionEvent]);
+    }
+
+    [Fact]
+    public void Each_impression_is_sent_twice_with_its_six_parameters_in_order_and_one_without_revenue_not_at_all()
     {
         using var sink = new EventSink();
         using var analytics = new AnalyticsClient(new ServiceAddress(sink.BaseAddress));

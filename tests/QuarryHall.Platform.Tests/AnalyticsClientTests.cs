@@ -127,6 +127,26 @@ public class AnalyticsClientTests
         Assert.Equal(0, client.Dropped);
     }
 
+    private static async Task<Dictionary<string, long>> Stored(QuarryHall.Server.GameServiceHost host) =>
+        (await host.Store.EventCountsAsync(1, 100, default)).Items.ToDictionary(e => e.Name, e => e.Count);
+
+    [Fact]
+    public async Task The_game_service_stores_every_event_even_while_it_turns_some_away_for_their_rate()
+    {
+        await using var host = new QuarryHall.Server.GameServiceHost(new QuarryHall.Server.GameServiceOptions { EventsPerWindow = 3, RateWindowSeconds = 1 });
+        var address = new ServiceAddress();
+        using var client = new AnalyticsClient(address);
+        for (int i = 0; i < 4; i++) client.LogEvent("ad_impression", Impression(0.01 * i));
+        for (int i = 0; i < 3; i++) client.LogEvent("ad_quarryhall_house", Impression(0.01 * i));
+        address.Set(await host.StartAsync());
+
+        WaitUntil(() => client.Pending == 0, "every event should be taken");
+        Assert.Equal(0, client.Dropped);
+        var stored = await Stored(host);
+        Assert.Equal(4, stored["ad_impression"]);
+        Assert.Equal(3, stored["ad_quarryhall_house"]);
+    }
+
     [Fact]
     public void A_busy_or_failing_service_gets_the_event_again_and_only_a_refused_one_is_dropped()
     {
