@@ -25,12 +25,12 @@ internal sealed class AdGame
 
     private static readonly Lazy<GameContent> SharedContent = new(() => GameContent.Load(GameContent.FindRoot(AppContext.BaseDirectory)));
 
-    public AdGame(MemoryPrefStore? prefs = null, AdServiceSettings? ads = null, IAnalytics? analytics = null, int seed = 11)
+    public AdGame(MemoryPrefStore? prefs = null, AdServiceSettings? ads = null, IAnalytics? analytics = null, int seed = 11, HouseAdService? shared = null)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         Prefs = prefs ?? new MemoryPrefStore();
         var log = new GameLog();
-        Ads = new HouseAdService(ads ?? Reliable, log);
+        Ads = shared ?? new HouseAdService(ads ?? Reliable, log);
         Runtime = GameWorld.Create(new GameServices
         {
             Prefs = Prefs,

@@ -306,3 +306,19 @@ public class AdServiceTests
         Assert.Equal(2, sink.Taken.Count);
     }
 }
+
+public class AdServiceRestartTests
+{
+    [Fact]
+    public void A_new_run_of_the_game_on_the_same_service_hears_the_rewards_once_and_the_old_run_not_at_all()
+    {
+        var prefs = new QuarryHall.Game.Platform.MemoryPrefStore();
+        var first = new AdGame(prefs);
+        var ads = first.Ads;
+        var second = new AdGame(prefs, shared: ads);
+        second.OpenOffers();
+        second.Watch(5);
+        Assert.Equal(1, second.Int(ProfileKeys.WatchedReward(5)));
+        Assert.Equal(20f, second.Wallet.CurrencyCheck_Crypto());
+    }
+}

@@ -76,8 +76,12 @@ public sealed partial class HouseAdService : IAdService
 
     public void Init(string appKey, IReadOnlyList<AdUnit> units)
     {
-        if (runtime != null) return;
-        runtime = Runtime.Current;
+        var current = Runtime.Current;
+        if (runtime == current) return;
+        // A new run of the game in the same program (a profile was imported) starts the service
+        // afresh: the old run's listeners and ads go with it.
+        if (runtime != null) Restart();
+        runtime = current;
         overlay = HouseAdOverlay.Build(runtime, this);
         if (!AppKeyFormat().IsMatch(appKey ?? ""))
         {
@@ -90,6 +94,26 @@ public sealed partial class HouseAdService : IAdService
         rewardedUnit = units.Contains(AdUnit.RewardedVideo);
         Log?.Info("Ads: started with " + string.Join(", ", units));
         if (rewardedUnit) StartLoad(LoadKind.Rewarded);
+    }
+
+    private void Restart()
+    {
+        BannerLoaded = null;
+        BannerLoadFailed = null;
+        InterstitialLoadFailed = null;
+        InterstitialShowFailed = null;
+        InterstitialOpened = null;
+        InterstitialClosed = null;
+        InterstitialShowSucceeded = null;
+        RewardedVideoRewarded = null;
+        ImpressionSuccess = null;
+        OfferwallCredited = null;
+        loads.Clear();
+        initialised = paused = rewardedReady = interstitialReady = false;
+        showing = Showing.Nothing;
+        bannerAge = -1;
+        offerRunning = -1;
+        overlay = null;
     }
 
     public void SetPaused(bool paused)
