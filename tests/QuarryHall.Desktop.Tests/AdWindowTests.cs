@@ -118,5 +118,17 @@ public sealed class AdWindowTests
         Assert.Equal(1, check.GetInt(ProfileKeys.ClickReward(1)));
         Assert.Equal(0, check.GetInt(ProfileKeys.WatchedReward(1)));
         Assert.Equal(0f, check.GetFloat(ProfileKeys.Data_Currency_HDD));
+
+        // Every impression (the banner's, the two videos') reached the game service the program runs.
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, "gameservice.db")};Mode=ReadOnly");
+        db.Open();
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT name, parameters FROM analytics_events";
+        var events = new List<(string Name, string Parameters)>();
+        using (var r = count.ExecuteReader())
+            while (r.Read()) events.Add((r.GetString(0), r.GetString(1)));
+        Assert.True(events.Count(e => e.Name == "ad_impression") >= 3, string.Join("\n", events));
+        Assert.Equal(events.Count(e => e.Name == "ad_impression"), events.Count(e => e.Name == "ad_quarryhall_house"));
+        Assert.Contains(events, e => e.Parameters.Contains("rewarded_video") && e.Parameters.Contains("\"currency\":\"USD\""));
     }
 }
