@@ -52,6 +52,24 @@ public sealed class GameServiceOptions
 
     public int RateWindowSeconds { get; set; } = 60;
 
+    /// <summary>
+    /// Addresses of load balancers or proxies whose X-Forwarded-For names the real client, separated
+    /// by commas; empty trusts no such header, so a client cannot choose its own address.
+    /// </summary>
+    public string KnownProxies { get; set; } = "";
+
+    /// <summary>The addresses of <see cref="KnownProxies"/>; null when one of them is not an address.</summary>
+    public System.Net.IPAddress[]? KnownProxyAddresses()
+    {
+        var list = new List<System.Net.IPAddress>();
+        foreach (var part in KnownProxies.Split([',', ';', ' '], StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!System.Net.IPAddress.TryParse(part, out var ip)) return null;
+            list.Add(ip);
+        }
+        return list.ToArray();
+    }
+
     public bool UsesPostgres => string.Equals(Storage, "Postgres", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>A clear message for the first setting that cannot work, or null.</summary>
@@ -61,6 +79,7 @@ public sealed class GameServiceOptions
             return $"Storage '{Storage}' should be Sqlite or Postgres.";
         if (UsesPostgres && string.IsNullOrWhiteSpace(PostgresConnectionString))
             return "Storage is Postgres but PostgresConnectionString is empty.";
+        if (KnownProxyAddresses() == null) return $"KnownProxies '{KnownProxies}' should be IP addresses separated by commas.";
         foreach (var (name, value) in new[]
                  {
                      ("MaxValueBytes", MaxValueBytes), ("MaxFormBytes", MaxFormBytes), ("SignInsPerWindow", SignInsPerWindow),
