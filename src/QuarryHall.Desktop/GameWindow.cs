@@ -115,7 +115,7 @@ public sealed class GameWindow : IDisposable
         if (hookProblem != null) log.Info(hookProblem + "; mouse buttons are read once a frame");
         input = new InputSampler(hookProblem == null);
 
-        sound = new Audio.SoundPlayer(profile!, log, settings.Audio);
+        sound = new Audio.SoundPlayer(log, settings.Audio);
         http = new HttpClientGet();
         ads = new HouseAdService(settings.Ads, log);
         adRenderer = new AdRenderer();

@@ -10,7 +10,9 @@ public class SoundCueTests
     private sealed class RecordingSound : ISoundOutput
     {
         public readonly List<SoundCue> Played = new();
+        public bool? Music;
         public void Play(SoundCue cue) => Played.Add(cue);
+        public void SetMusic(bool on) => Music = on;
     }
 
     [Fact]
@@ -41,5 +43,26 @@ public class SoundCueTests
         Assert.True(game.Wallet.CurrencyCheck_Money() > money);
         Assert.Contains(SoundCue.Banked, sound.Played);
         Assert.All(sound.Played, c => Assert.Equal(SoundCue.Banked, c));
+    }
+
+    [Fact]
+    public void The_stored_switches_silence_the_cues_and_the_music_from_start_and_on_save()
+    {
+        var sound = new RecordingSound();
+        var prefs = new MemoryPrefStore();
+        QuarryHall.Testing.ReturningPlayer.FirstLaunch(prefs, 7);
+        prefs.SetInt(ProfileKeys.Sound_enabled, 0);
+        prefs.SetInt(ProfileKeys.Music_enabled, 0);
+        var game = new TestGame(prefs, sound: sound).Start().Online();
+        Assert.False(sound.Music);
+
+        game.Press("MainClicker/BtnBoost");
+        Notification.Instance!.SetText("Title", "Text");
+        Assert.Empty(sound.Played);
+
+        var settings = game.Runtime.FindObjectOfType<UISetting>()!;
+        settings.musicSlider.value = 1;
+        settings.SaveData();
+        Assert.True(sound.Music);
     }
 }

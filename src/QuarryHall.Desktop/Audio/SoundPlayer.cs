@@ -1,28 +1,26 @@
 using System.Diagnostics;
 using QuarryHall.Engine;
-using QuarryHall.Game.Core;
 using QuarryHall.Game.Platform;
 using Raylib_cs;
 
 namespace QuarryHall.Desktop.Audio;
 
 /// <summary>
-/// Plays the game's cues and its background music through raylib's audio, as the player's two
-/// stored switches allow. Without an audio device the game runs silent and says so once.
+/// Plays the game's cues and its background music through raylib's audio, as the game asks.
+/// Without an audio device the game runs silent and says so once.
 /// </summary>
 public sealed unsafe class SoundPlayer : ISoundOutput, IDisposable
 {
     private const double MinGap = 0.06; // the same cue twice in one frame or so plays once
 
-    private readonly PrefStore prefs;
     private readonly Dictionary<SoundCue, Sound> cues = new();
     private readonly Dictionary<SoundCue, long> lastPlayed = new();
     private Sound music;
     private bool ready;
+    private bool musicOn;
 
-    public SoundPlayer(PrefStore prefs, GameLog log, bool enabled = true)
+    public SoundPlayer(GameLog log, bool enabled = true)
     {
-        this.prefs = prefs;
         if (!enabled)
         {
             log.Info("Sound is switched off for this run; the game runs silent.");
@@ -54,21 +52,22 @@ public sealed unsafe class SoundPlayer : ISoundOutput, IDisposable
 
     public void Play(SoundCue cue)
     {
-        if (!ready || prefs.GetInt(ProfileKeys.Sound_enabled) != 1 || !cues.TryGetValue(cue, out var sound)) return;
+        if (!ready || !cues.TryGetValue(cue, out var sound)) return;
         var now = Stopwatch.GetTimestamp();
         if (lastPlayed.TryGetValue(cue, out var last) && Stopwatch.GetElapsedTime(last, now).TotalSeconds < MinGap) return;
         lastPlayed[cue] = now;
         Raylib.PlaySound(sound);
     }
 
-    /// <summary>Once a frame: the music follows its stored switch and loops.</summary>
+    public void SetMusic(bool on) => musicOn = on;
+
+    /// <summary>Once a frame: the music plays while the game wants it, and loops.</summary>
     public void Update()
     {
         if (!ready) return;
-        bool on = prefs.GetInt(ProfileKeys.Music_enabled) == 1;
         bool playing = Raylib.IsSoundPlaying(music);
-        if (on && !playing) Raylib.PlaySound(music);
-        else if (!on && playing) Raylib.StopSound(music);
+        if (musicOn && !playing) Raylib.PlaySound(music);
+        else if (!musicOn && playing) Raylib.StopSound(music);
     }
 
     public void Dispose()

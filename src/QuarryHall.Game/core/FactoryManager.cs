@@ -22,6 +22,7 @@ public sealed class FactoryManager : Component
         var prefs = Runtime.GetService<PrefStore>();
         if (!prefs.HasKey(ProfileKeys.Sound_enabled)) prefs.SetInt(ProfileKeys.Sound_enabled, 1);
         if (!prefs.HasKey(ProfileKeys.Music_enabled)) prefs.SetInt(ProfileKeys.Music_enabled, 1);
+        Sounds.FollowMusicSwitch();
 
         if (prefs.GetInt(ProfileKeys.FirstLaunch) != 0) return;
 

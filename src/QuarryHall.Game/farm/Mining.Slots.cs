@@ -211,7 +211,7 @@ public sealed partial class Mining
 
     private readonly Dictionary<GameObject, RowWidgets> rowWidgets = new();
 
-    private static readonly string[] Ordinals = Enumerable.Range(0, 31).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] Ordinals = Enumerable.Range(0, DeviceKinds.Slots.Max() + 1).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     private RowWidgets Widgets(GameObject row)
     {

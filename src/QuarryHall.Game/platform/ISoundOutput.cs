@@ -10,10 +10,13 @@ public enum SoundCue
 }
 
 /// <summary>
-/// Where the game's sounds go. The game only says what happened; the program decides whether the
-/// player's stored switches let it be heard, and plays the background music on its own.
+/// Where the game's sounds go. The game keeps the player's two switches: it asks for a cue only
+/// while sound is on, and says whether the background music should play (at start and whenever the
+/// switch is saved); the program plays what it is asked and loops the music itself.
 /// </summary>
 public interface ISoundOutput
 {
     void Play(SoundCue cue);
+
+    void SetMusic(bool on);
 }

@@ -13,7 +13,8 @@ namespace QuarryHall.Game.Scenes;
 /// </summary>
 public static class FarmBuilder
 {
-    public const int OwnedRows = 30;
+    /// <summary>One owned row per slot of the kind with the most.</summary>
+    public static readonly int OwnedRows = DeviceKinds.Slots.Max();
 
     public static Mining Build(Runtime rt, GameContent content, UIEngine ui)
     {
@@ -81,7 +82,7 @@ public static class FarmBuilder
 
     private static void BuildOwned(GameObject panel, Mining farm, MainClickerContent c)
     {
-        farm.CountYourProduct = Text(panel, "CountYourProduct", 480, 96, 560, 44, "Your products - 0/30", 32, c.Color("TextDim"), TextAlign.Left);
+        farm.CountYourProduct = Text(panel, "CountYourProduct", 480, 96, 560, 44, "Your products - 0/" + DeviceKinds.Slots[DeviceKinds.HDD].ToString(System.Globalization.CultureInfo.CurrentCulture), 32, c.Color("TextDim"), TextAlign.Left);
         var listGo = Node(panel, "Owned", 480, 144, 560, 776);
         var list = listGo.AddComponent<ScrollList>();
         list.rowHeight = 138;

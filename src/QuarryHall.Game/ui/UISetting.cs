@@ -64,6 +64,7 @@ public sealed class UISetting : Component
     {
         prefs.SetInt(ProfileKeys.Music_enabled, (int)musicSlider.value);
         prefs.SetInt(ProfileKeys.Sound_enabled, (int)soundSlider.value);
+        Sounds.FollowMusicSwitch();
         GetComponent<UIEngine>()?.Btn_UI();
         PromoCodeSave?.Invoke();
         GetComponent<UIEngine>()?.CheckPOutUI();
