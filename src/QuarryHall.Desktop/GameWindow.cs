@@ -359,6 +359,12 @@ public sealed class GameWindow : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { log.Error("The last profile copy failed: " + e.Message); }
         state?.Save(log);
         profile?.Dispose();
+        if (profile is { LostAtClose: > 0 })
+        {
+            ClosedUnsaved = true;
+            keeper?.TellClosedUnsaved(keeper.SaveProblem ?? $"{profile.LostAtClose} profile writes could not be saved to {profile.FilePath}.");
+            ShowClosingNotice();
+        }
         profile = null;
         foreach (var layer in layers) (layer as IDisposable)?.Dispose();
         layers.Clear();
@@ -376,6 +382,27 @@ public sealed class GameWindow : IDisposable
             windowOpen = false;
         }
         log.Info($"QuarryHall closed after {FramesDrawn} frames");
+    }
+
+    /// <summary>Whether the last close could not save every write (the program then exits non-zero).</summary>
+    public bool ClosedUnsaved { get; private set; }
+
+    /// <summary>How long the window stays up at a close that lost writes, unless a key or a click ends it sooner.</summary>
+    public static readonly TimeSpan ClosingNoticeTime = TimeSpan.FromSeconds(8);
+
+    // The game's banner now says what is lost; the profile is closed, so only drawing goes on.
+    private void ShowClosingNotice()
+    {
+        if (!windowOpen || ui == null) return;
+        log.Info("Showing the player that progress was not saved");
+        var until = Stopwatch.GetTimestamp() + (long)(ClosingNoticeTime.TotalSeconds * Stopwatch.Frequency);
+        // The close button that may have ended the game stays pressed in raylib, so only time, a key or a click end this.
+        while (Stopwatch.GetTimestamp() < until && !stopRequested)
+        {
+            Runtime.MakeCurrent();
+            Render();
+            if (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left)) break;
+        }
     }
 
     public void Dispose() => Stop();

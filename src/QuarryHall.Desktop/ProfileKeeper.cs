@@ -47,9 +47,30 @@ public sealed class ProfileKeeper : IProfileFiles, IProfileNotices
     /// <summary>The store's failed writes, passed on (raised on the main thread from its commit).</summary>
     public event Action<string>? WriteFailed;
 
+    /// <summary>The store saving again after a failure, passed on.</summary>
+    public event Action? WritesSaved;
+
+    /// <summary>Raised by <see cref="TellClosedUnsaved"/> at a close that lost writes.</summary>
+    public event Action<string>? ClosedUnsaved;
+
+    /// <summary>The last failure told while saving has not worked since, or null.</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>The program is closing and the store could not save everything: the game says so.</summary>
+    public void TellClosedUnsaved(string message) => ClosedUnsaved?.Invoke(message);
+
     private SqlitePrefStore Opened(SqlitePrefStore s)
     {
-        s.WriteFailed += message => WriteFailed?.Invoke(message);
+        s.WriteFailed += message =>
+        {
+            SaveProblem = message;
+            WriteFailed?.Invoke(message);
+        };
+        s.WritesSaved += () =>
+        {
+            SaveProblem = null;
+            WritesSaved?.Invoke();
+        };
         return store = s;
     }
 

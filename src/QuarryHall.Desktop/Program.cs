@@ -20,7 +20,9 @@ try
 {
     window.Start();
     while (window.Frame()) { }
-    return 0;
+    window.Stop();
+    // Progress the disk refused to the end is lost: say so to whatever started the game, too.
+    return window.ClosedUnsaved ? 4 : 0;
 }
 catch (StartupException e)
 {

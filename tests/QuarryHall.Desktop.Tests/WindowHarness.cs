@@ -79,9 +79,15 @@ public sealed class GameProcess : IDisposable
     private readonly Process process;
     private readonly StringBuilder output = new();
 
-    public GameProcess(string? display, IEnumerable<string> arguments, IDictionary<string, string>? environment = null)
+    /// <param name="wrapper">A command (and its arguments) that runs the rest of the line, e.g. a shell that first mounts something.</param>
+    public GameProcess(string? display, IEnumerable<string> arguments, IDictionary<string, string>? environment = null, IReadOnlyList<string>? wrapper = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (wrapper is { Count: > 0 })
+        {
+            foreach (var w in wrapper.Skip(1)) psi.ArgumentList.Add(w);
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in arguments) psi.ArgumentList.Add(a);
         if (display != null) psi.Environment["DISPLAY"] = display;

@@ -113,21 +113,20 @@ public class PopupTests
     }
 
     [Fact]
-    public void A_failed_profile_write_opens_the_popup_and_a_rebuilt_scene_listens_once()
+    public void A_failed_profile_write_leaves_the_popup_to_the_banner_and_a_rebuilt_scene_listens_once()
     {
         var store = new ProfileSide();
         var g = new TestGame(notices: store).Start();
         store.Fail("disk full");
         g.RunFrames(1);
-        var n = Notification.Instance!;
-        Assert.True(n.IsShown);
-        Assert.Equal("Progress not saved", n.Title.text);
-        Assert.Contains("disk full", n.MainText.text);
+        Assert.False(Notification.Instance!.IsShown);
+        Assert.True(SaveBanner.Instance!.IsShown);
+        Assert.Contains("disk full", SaveBanner.Instance.Reason.text);
 
         g.Runtime.LoadSceneNow(GameScene.Name);
         g.RunFrames(1);
         Assert.Equal(1, store.Listeners);
         store.Fail("still full");
-        Assert.Contains("still full", Notification.Instance!.MainText.text);
+        Assert.Contains("still full", SaveBanner.Instance!.Reason.text);
     }
 }

@@ -15,7 +15,7 @@ public static class GameScene
     public static void Build(Runtime rt)
     {
         var content = rt.GetService<GameContent>();
-        // Roots draw in this order: the floor under everything, the popup over everything.
+        // Roots draw in this order: the floor under everything, the popup and the save banner over everything.
         BuildRoot(rt);
         FloorBuilder.Build(rt, content);
         var offers = rt.CreateObject("Offers");
@@ -29,6 +29,7 @@ public static class GameScene
         StatsBuilder.Build(rt, content, overlay);
         OffersBuilder.Build(rt, content, overlay);
         PopupBuilder.Build(rt, content.MainClicker);
+        SaveBannerBuilder.Build(rt, content.MainClicker);
     }
 
     /// <summary>The persistent root: the wallet first, so the manager finds it at creation.</summary>

@@ -19,8 +19,8 @@ public sealed class Notification : Component
     public override void Awake()
     {
         if (!Singleton<Notification>.Claim(this)) return;
+        // Failed writes go to the save banner, which does not stand in the player's way.
         notices = Runtime.TryGetService<IProfileNotices>();
-        if (notices != null) notices.WriteFailed += ShowSaveFailed;
     }
 
     // A notice about the profile waits until the game is on screen, then is told once.
@@ -29,15 +29,7 @@ public sealed class Notification : Component
         if (notices?.TakeNotice() is { } n) SetText(n.Title, n.Text, 28);
     }
 
-    public override void OnDestroy()
-    {
-        if (notices != null) notices.WriteFailed -= ShowSaveFailed;
-        notices = null;
-    }
-
-    /// <summary>Told once per failure report: the player keeps playing while saving goes on trying.</summary>
-    public void ShowSaveFailed(string message) =>
-        SetText("Progress not saved", "The profile cannot be written right now:\n" + message + "\nYour progress is kept and saving goes on trying.", 30);
+    public override void OnDestroy() => notices = null;
 
     public void SetText(string Title, string MainText) => SetText(Title, MainText, 38);
 
