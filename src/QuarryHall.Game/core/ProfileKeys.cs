@@ -19,6 +19,8 @@ public static class ProfileKeys
     public const string DataUser_GameOpened_Total = "DataUser_GameOpened_Total";
     public const string Sound_enabled = "Sound_enabled";
     public const string Music_enabled = "Music_enabled";
+    /// <summary>1 when the player switched off the question before deleting the account; missing asks.</summary>
+    public const string Settings_SkipDeleteConfirm = "Settings_SkipDeleteConfirm";
 
     // ---- wallet ------------------------------------------------------------------------------
     public const string Data_Currency_Money = "Data_Currency_Money";

@@ -47,7 +47,9 @@ public static class SettingsBuilder
         var keys = overlay.gameObject.AddComponent<Shortcuts>();
         keys.ui = overlay;
         BuildShortcuts(panel, c);
-        keys.profile = BuildProfile(panel, c); // last: its question covers the whole panel
+        // Last: their questions cover the whole panel.
+        keys.profile = BuildProfile(panel, c);
+        keys.deletion = BuildDeletion(panel, c);
         return settings;
     }
 
@@ -80,6 +82,31 @@ public static class SettingsBuilder
         menu.Confirm = confirm;
         confirm.SetActive(false);
         return menu;
+    }
+
+    /// <summary>Left column, under the quality: the account's deletion, with its question and the switch for it.</summary>
+    private static AccountDeletion BuildDeletion(GameObject panel, MainClickerContent c)
+    {
+        var row = Node(panel, "Account", 40, ContentTop + 510, 640, 80);
+        var deletion = row.AddComponent<AccountDeletion>();
+        var delete = Button(row, "BtnDelete", 0, 0, 300, 76, c.Color("ColorFail"), deletion.Request, 14);
+        Text(delete.gameObject, "Label", 0, 0, 300, 76, "Delete account", 28, c.Color("Text"));
+        var ask = Button(row, "BtnAsk", 320, 0, 300, 76, c.Color("PanelLight"), deletion.ToggleAsk, 14);
+        deletion.AskLabel = Text(ask.gameObject, "Label", 0, 0, 300, 76, "Ask first: On", 28, c.Color("Text"));
+
+        var confirm = Panel(panel, "ConfirmDelete", 0, 0, panel.Rect.Width, panel.Rect.Height, new Color32(6, 10, 16, 200), 26);
+        var box = Panel(confirm, "Box", 210, 200, 1000, 560, c.Color("PanelLight"), 24);
+        Text(box, "Title", 40, 24, 920, 60, "Delete your account?", 40, c.Color("Accent")).bold = true;
+        Text(box, "Text", 40, 100, 920, 320,
+            "This deletes your account with the game's service and erases your whole profile on this computer: "
+            + "Money, coins, devices, locations and upgrades. The game then closes and starts afresh next time.", 28, c.Color("Text"));
+        var yes = Button(box, "BtnDelete", 140, 440, 340, 90, c.Color("ColorFail"), deletion.ConfirmDelete, 16);
+        Text(yes.gameObject, "Label", 0, 0, 340, 90, "Delete", 34, c.Color("Text")).bold = true;
+        var no = Button(box, "BtnCancel", 520, 440, 340, 90, c.Color("ColorNormal"), deletion.CancelDelete, 16);
+        Text(no.gameObject, "Label", 0, 0, 340, 90, "Keep it", 34, c.Color("Text")).bold = true;
+        deletion.Confirm = confirm;
+        confirm.SetActive(false);
+        return deletion;
     }
 
     /// <summary>Right column, under the profile: the keys and what they do.</summary>

@@ -27,6 +27,7 @@ public sealed class Shortcuts : Component
 
     public UIEngine ui = null!;
     public ProfileMenu? profile;
+    public AccountDeletion? deletion;
 
     public override void Update()
     {
@@ -68,6 +69,11 @@ public sealed class Shortcuts : Component
         if (profile != null && profile.IsConfirming)
         {
             profile.CancelImport();
+            return;
+        }
+        if (deletion != null && deletion.IsConfirming)
+        {
+            deletion.CancelDelete();
             return;
         }
         if (!ui.MainPanel.activeSelf || ui.IsClosing) return;
