@@ -93,7 +93,7 @@ public class AdRewardTests
     }
 
     [Fact]
-    public void While_a_video_plays_the_game_behind_it_takes_no_press_and_a_pause_stops_the_video()
+    public void While_a_video_plays_the_game_behind_it_takes_no_press_and_no_key_and_a_pause_stops_the_video()
     {
         var g = new AdGame(Played());
         g.OpenOffers();
@@ -105,6 +105,12 @@ public class AdRewardTests
         g.Host.Click(close.WorldRect.Center);
         g.Advance(1);
         Assert.True(g.Runtime.Find("UI/MainPanel")!.activeSelf);
+
+        g.Host.HoldKey(Key.Escape, 0.05);
+        g.Host.HoldKey(Key.L, 0.05);
+        g.Advance(0.6);
+        Assert.True(g.Runtime.Find("UI/MainPanel/POffers")!.activeSelf);
+        Assert.False(g.Runtime.Find("UI/MainPanel/PLocation")!.activeSelf);
 
         g.Runtime.SetPaused(true);
         g.Advance(10);

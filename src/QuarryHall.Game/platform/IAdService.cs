@@ -57,6 +57,9 @@ public interface IAdService
     /// <summary>The app lost or regained the foreground; ads on screen stand still meanwhile.</summary>
     void SetPaused(bool paused);
 
+    /// <summary>True while an interstitial, a rewarded video or the offerwall covers the window.</summary>
+    bool IsCovering { get; }
+
     event Action<AdInfo>? BannerLoaded;
     event Action<AdError>? BannerLoadFailed;
     event Action<AdError>? InterstitialLoadFailed;

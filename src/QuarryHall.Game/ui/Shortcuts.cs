@@ -39,6 +39,8 @@ public sealed class Shortcuts : Component
         }
         var input = Runtime.Input;
         if (Runtime.Ui.FocusedField != null) return;
+        // A full-window ad takes the keys as it takes the pointer: nothing behind it reacts.
+        if (Ads.InitAds.Instance?.Service?.IsCovering == true) return;
         if (input.GetKeyDown(Key.Escape)) Back();
 
         var overlayOpen = ui.MainPanel.activeSelf;
