@@ -251,13 +251,14 @@ public sealed class Transform
     // parent (each is built from the parent's), so marking stops at the first transform that has
     // none: everything below it has none either.
     [Flags]
-    private enum Cached : byte { None = 0, Matrix = 1, Inverse = 2, Position = 4, Rotation = 8, Scale = 16, Read = 32 }
+    private enum Cached : byte { None = 0, Matrix = 1, Inverse = 2, Position = 4, Rotation = 8, Scale = 16, Read = 32, InverseRotation = 64 }
 
     private Cached cached;
     private Matrix4x4 worldMatrix;
     private Matrix4x4 inverseWorld;
     private Vector3 worldPosition;
     private Quaternion worldRotation;
+    private Quaternion inverseRotation;
     private Vector3 worldScale;
 
     /// <summary>Moves on whenever a world value of this transform may have changed, so a cache built on them knows to rebuild.</summary>
@@ -347,8 +348,38 @@ public sealed class Transform
         set
         {
             var p = parent;
-            localRotation = p == null ? value : value * Quaternion.Inverse(p.rotation);
+            localRotation = p == null ? value : value * p.InverseRotation;
         }
+    }
+
+    private Quaternion InverseRotation
+    {
+        get
+        {
+            if ((cached & Cached.InverseRotation) == 0)
+            {
+                inverseRotation = Quaternion.Inverse(rotation);
+                cached |= Cached.InverseRotation;
+            }
+            return inverseRotation;
+        }
+    }
+
+    /// <summary>Sets the world position and rotation together, as the two setters would one after the other.</summary>
+    internal void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
+    {
+        var p = parent;
+        if (p == null)
+        {
+            localPos = worldPosition;
+            localRot = worldRotation;
+        }
+        else
+        {
+            localPos = Vector3.Transform(worldPosition, p.InverseWorld);
+            localRot = worldRotation * p.InverseRotation;
+        }
+        Changed();
     }
 
     /// <summary>The scale in the world: this transform's times every parent's, this one first.</summary>

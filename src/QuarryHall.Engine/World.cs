@@ -52,12 +52,14 @@ public sealed class World
         for (int i = 0; i < steppers.Count; i++)
             if (!steppers[i].Removed) steppers[i].Step(dt);
 
-        for (int i = NextLive(0); i < bodies.Count; i = NextLive(i + 1))
+        // Carrying shows, hides and adds nothing, so the list of bodies in the scene holds throughout.
+        var all = LiveBodies(out var next);
+        for (int i = next[0]; i < all.Count; i = next[i + 1])
         {
-            var b = bodies[i];
-            if (b.isKinematic || !b.IsLive) continue;
+            var b = all[i];
+            if (b.isKinematic || !b.enabled) continue;
             var belt = ConveyorUnder(b);
-            belt?.Carry(b.transform, dt);
+            belt?.Carry(b.Place, dt);
         }
 
         for (int i = 0; i < triggers.Count; i++)
@@ -79,10 +81,12 @@ public sealed class World
     private int liveBodies = -1;
     private int bodiesVersion;
 
-    internal int NextLive(int from)
+    /// <summary>All bodies, with next[i] the first in the scene at i or later (next[Count] is Count), as of now.</summary>
+    internal List<BoxBody> LiveBodies(out int[] next)
     {
         if (liveHierarchy != runtime.HierarchyVersion || liveBodies != bodiesVersion) FindLive();
-        return from < bodies.Count ? nextLive[from] : bodies.Count;
+        next = nextLive;
+        return bodies;
     }
 
     private void FindLive()
@@ -99,10 +103,6 @@ public sealed class World
         liveHierarchy = runtime.HierarchyVersion;
         liveBodies = bodiesVersion;
     }
-
-    internal BoxBody BodyAt(int i) => bodies[i];
-
-    internal int BodyCount => bodies.Count;
 
     // ---- which belt holds a body -----------------------------------------------------------
 
@@ -137,7 +137,7 @@ public sealed class World
     private Conveyor? ConveyorUnder(BoxBody b)
     {
         if (beltsChanged) MeasureBelts();
-        var p = b.transform.position;
+        var p = b.Place.position;
         var last = b.belt;
         if (last != null && last.IsLive && last.MayHold(p) && last.Holds(p))
         {

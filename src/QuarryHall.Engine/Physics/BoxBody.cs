@@ -50,8 +50,14 @@ public sealed class BoxBody : Component
     {
         if (registered) return;
         registered = true;
+        Body = gameObject;
+        Place = Body.transform;
         Runtime.World.Register(this);
     }
+
+    // The object and its transform, held directly: the world reads them for every body each step.
+    internal GameObject Body = null!;
+    internal Transform Place = null!;
 
     /// <summary>Takes part in the world: alive and on screen.</summary>
     public bool IsLive => !IsDestroyed && enabled && gameObject.activeInHierarchy;

@@ -103,8 +103,7 @@ public sealed class CurvedConveyor : Conveyor
         var dx = p.X - c.X;
         var dz = p.Z - c.Z;
         var (sin, cos) = (turnSin, turnCos);
-        body.position = new Vector3(c.X + dx * cos - dz * sin, p.Y, c.Z + dx * sin + dz * cos);
-        body.rotation = turn * body.rotation;
+        body.SetPositionAndRotation(new Vector3(c.X + dx * cos - dz * sin, p.Y, c.Z + dx * sin + dz * cos), turn * body.rotation);
     }
 
     private float turnSpeed = float.NaN, turnRadius, turnDt, turnSin, turnCos;

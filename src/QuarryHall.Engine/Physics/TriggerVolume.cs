@@ -47,15 +47,21 @@ public sealed class TriggerVolume : Component
         var rot = transform.rotation;
         var half = size * transform.lossyScale * 0.5f;
         var reach = half.Length();
-        // Only bodies in the scene can be inside; the walk picks up a body a handler shows.
-        for (int i = world.NextLive(0); i < world.BodyCount; i = world.NextLive(i + 1))
+        var self = gameObject;
+        // Only bodies in the scene can be inside. Between two handler calls nothing can show, hide
+        // or add a body, so the walk follows the world's list as it stands; after a call it asks
+        // the world again, which picks up a body a handler showed.
+        var live = world.LiveBodies(out var next);
+        for (int i = next[0]; i < live.Count;)
         {
-            var b = world.BodyAt(i);
-            if (!b.IsLive || b.gameObject == gameObject) continue;
+            var b = live[i];
+            // In the list means alive and in the scene; enabled is the rest of being live.
+            if (!b.enabled || b.Body == self) { i = next[i + 1]; continue; }
             var was = b.IsInside(this);
             if (!Overlaps(pos, rot, half, reach, b))
             {
                 if (was) Leave(inside.IndexOf(b));
+                i = next[i + 1];
                 continue;
             }
             if (!was)
@@ -65,6 +71,8 @@ public sealed class TriggerVolume : Component
                 foreach (var h in handlers) if (b.IsLive) h.OnTriggerEnter(b);
             }
             foreach (var h in handlers) if (b.IsLive) h.OnTriggerStay(b);
+            live = world.LiveBodies(out next);
+            i = i + 1 < live.Count ? next[i + 1] : live.Count;
         }
     }
 
@@ -76,8 +84,8 @@ public sealed class TriggerVolume : Component
 
     private static bool Overlaps(System.Numerics.Vector3 pos, System.Numerics.Quaternion rot, System.Numerics.Vector3 half, float reach, BoxBody b)
     {
-        var bp = b.transform.position;
-        var bh = b.HalfExtents;
+        var bp = b.Place.position;
+        var bh = b.size * b.Place.lossyScale * 0.5f;
         // Most bodies are far away: a box around the two spheres settles it without a square root,
         // leaving alone every body the spheres themselves might not part.
         var loose = (reach + MathF.Abs(bh.X) + MathF.Abs(bh.Y) + MathF.Abs(bh.Z)) * 1.0001f + 1e-4f;
@@ -85,7 +93,7 @@ public sealed class TriggerVolume : Component
         // Then two spheres around the boxes, before the full test.
         var r = reach + bh.Length();
         if (System.Numerics.Vector3.DistanceSquared(pos, bp) > r * r) return false;
-        return Obb.Overlap(pos, rot, half, bp, b.transform.rotation, bh);
+        return Obb.Overlap(pos, rot, half, bp, b.Place.rotation, bh);
     }
 
     internal void ForgetAll()
