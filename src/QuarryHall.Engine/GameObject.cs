@@ -267,13 +267,13 @@ public sealed class Transform
     public Vector3 localPosition
     {
         get => localPos;
-        set { localPos = value; Changed(); }
+        set { localPos = value; Moved(); }
     }
 
     public Quaternion localRotation
     {
         get => localRot;
-        set { localRot = value; Changed(); }
+        set { localRot = value; Moved(); }
     }
 
     public Vector3 localScale
@@ -379,7 +379,7 @@ public sealed class Transform
             localPos = Vector3.Transform(worldPosition, p.InverseWorld);
             localRot = worldRotation * p.InverseRotation;
         }
-        Changed();
+        Moved();
     }
 
     /// <summary>The scale in the world: this transform's times every parent's, this one first.</summary>
@@ -424,5 +424,21 @@ public sealed class Transform
         belt?.Moved();
         var children = gameObject.Children;
         for (int i = 0; i < children.Count; i++) children[i].transform.Changed();
+    }
+
+    private const Cached Placed = Cached.Matrix | Cached.Inverse | Cached.Position | Cached.Rotation | Cached.InverseRotation;
+
+    /// <summary>
+    /// Moved or turned, not scaled: the scale in the world still holds, the rest no longer does.
+    /// A transform with a placed value has one on every parent too, so marking stops the same way.
+    /// </summary>
+    private void Moved()
+    {
+        if ((cached & Placed) == 0) return;
+        cached &= ~Placed;
+        WorldVersion++;
+        belt?.Moved();
+        var children = gameObject.Children;
+        for (int i = 0; i < children.Count; i++) children[i].transform.Moved();
     }
 }
