@@ -28,12 +28,16 @@ public sealed class Animation : Component
         Current = clip;
         ClipTime = 0f;
         PlayCount++;
+        if (AwakeRun) Runtime.Playing(this);
         return true;
     }
 
     public void Stop() => Current = null;
 
     public int PlayCount { get; private set; }
+
+    /// <summary>On the runtime's list of playing animations.</summary>
+    internal bool Listed;
 
     public bool isPlaying => Current != null;
 

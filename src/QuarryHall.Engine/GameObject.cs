@@ -65,6 +65,7 @@ public sealed class GameObject
         if (selfActive == value) return;
         selfActive = value;
         Runtime.HierarchyChanged();
+        if (catchers > 0) Runtime.Ui.TreeChanged();
         if (value && activeInHierarchy) Runtime.WakeDeferred(this);
         if (!value) Runtime.Ui.ForgetPressesUnder(this);
     }
@@ -76,10 +77,13 @@ public sealed class GameObject
             if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
         if (Parent != null) Parent.children.Remove(this);
         else Runtime.DetachRoot(this);
+        Parent?.CountCatchers(-catchers);
         Parent = parent;
         Runtime.HierarchyChanged();
         if (parent != null) parent.children.Add(this);
         else Runtime.AttachRoot(this);
+        parent?.CountCatchers(catchers);
+        if (catchers > 0) Runtime.Ui.TreeChanged();
         transform.Changed();
     }
 
@@ -87,6 +91,7 @@ public sealed class GameObject
     public void SetAsLastSibling()
     {
         Runtime.HierarchyChanged();
+        if (catchers > 0) Runtime.Ui.TreeChanged();
         if (Parent != null)
         {
             Parent.children.Remove(this);
@@ -95,6 +100,16 @@ public sealed class GameObject
         }
         Runtime.DetachRoot(this);
         Runtime.AttachRoot(this);
+    }
+
+    // Images and pointer handlers at or under this object: showing, hiding or moving an object
+    // with none below it cannot change what the pointer is over, so the hover is left alone.
+    private int catchers;
+
+    private void CountCatchers(int delta)
+    {
+        if (delta == 0) return;
+        for (var g = this; g != null; g = g.Parent) g.catchers += delta;
     }
 
     public GameObject AddChild(string name) => Runtime.CreateObject(name, this);
@@ -106,6 +121,11 @@ public sealed class GameObject
         if (component.gameObjectOrNull != null) throw new InvalidOperationException("The component belongs to another object.");
         component.Attach(this);
         components.Add(component);
+        if (component is Image or IPointerHandler)
+        {
+            CountCatchers(1);
+            Runtime.Ui.TreeChanged();
+        }
         Runtime.Awaken(component);
         return component;
     }
@@ -193,6 +213,7 @@ public sealed class GameObject
         if (IsDestroyed) return;
         IsDestroyed = true;
         Runtime.HierarchyChanged();
+        if (catchers > 0) Runtime.Ui.TreeChanged();
         foreach (var c in components) c.IsDestroyed = true;
         foreach (var ch in children) ch.MarkDestroyed();
     }

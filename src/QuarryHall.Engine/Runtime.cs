@@ -137,14 +137,41 @@ public sealed class Runtime
         }
         c.AwakeDeferred = false;
         c.AwakeRun = true;
-        if (c is Animation a) animations.Add(a);
+        if (c is Animation a && a.isPlaying) Playing(a);
         c.Awake();
         if (!c.IsDestroyed) QueueStart(c);
     }
 
-    private readonly List<Animation> animations = new();
+    // The clips that are playing: of a pool's hundred animations a handful play at a time.
+    private readonly List<Animation> playing = new();
 
-    internal List<Animation> Animations => animations;
+    /// <summary>An awake animation started a clip: it is advanced each frame until the clip ends.</summary>
+    internal void Playing(Animation a)
+    {
+        if (a.Listed) return;
+        a.Listed = true;
+        playing.Add(a);
+    }
+
+    private void AdvanceAnimations(float dt)
+    {
+        var kept = 0;
+        for (int i = 0; i < playing.Count; i++)
+        {
+            var a = playing[i];
+            a.Advance(dt);
+            if (a.isPlaying) playing[kept++] = a;
+            else a.Listed = false;
+        }
+        playing.RemoveRange(kept, playing.Count - kept);
+    }
+
+    private void ForgetDestroyedAnimations()
+    {
+        foreach (var a in playing)
+            if (a.IsDestroyed) a.Listed = false;
+        playing.RemoveAll(static a => a.IsDestroyed);
+    }
 
     internal void QueueDestroy(GameObject go)
     {
@@ -212,7 +239,7 @@ public sealed class Runtime
             if (!r.Persistent) r.DestroyNow();
         roots.RemoveAll(r => r.IsDestroyed);
         ForgetDestroyedStarts();
-        animations.RemoveAll(static a => a.IsDestroyed);
+        ForgetDestroyedAnimations();
         World.RemoveDestroyed();
         SceneName = name;
         Build(() => build(this));
@@ -270,7 +297,7 @@ public sealed class Runtime
         ForEachActive(frameHooks, static c => c.Update());
         Scheduler.RunDue();
         RunStarts();
-        foreach (var a in animations) a.Advance(Time.deltaTime);
+        AdvanceAnimations(Time.deltaTime);
 
         FinishDestroys();
         if (pendingScene != null) LoadSceneNow(pendingScene);
@@ -365,7 +392,7 @@ public sealed class Runtime
         pendingDestroy.Clear();
         foreach (var go in list) go.DestroyNow();
         ForgetDestroyedStarts();
-        animations.RemoveAll(static a => a.IsDestroyed);
+        ForgetDestroyedAnimations();
         roots.RemoveAll(static r => r.IsDestroyed);
         World.RemoveDestroyed();
     }

@@ -34,7 +34,12 @@ public sealed class Scheduler
         e.Period = period;
         e.Call = call;
         entries.Add(e);
+        if (e.Due < nextDue) nextDue = e.Due;
     }
+
+    // No entry is due before this (a cancelled one may have been the earliest: then a walk finds
+    // nothing and moves it on). Most frames nothing is due and the walk is skipped.
+    private double nextDue = double.PositiveInfinity;
 
     private void Release(Entry e)
     {
@@ -76,12 +81,18 @@ public sealed class Scheduler
     {
         var now = runtime.Time.time;
         // Earliest first; a call may schedule or cancel others, so pick one at a time.
-        while (true)
+        while (nextDue <= now + 1e-9)
         {
             Entry? next = null;
             foreach (var e in entries)
                 if (e.Due <= now + 1e-9 && (next == null || e.Due < next.Due)) next = e;
-            if (next == null) break;
+            if (next == null)
+            {
+                nextDue = double.PositiveInfinity;
+                foreach (var e in entries)
+                    if (e.Due < nextDue) nextDue = e.Due;
+                break;
+            }
             var call = next.Call;
             if (next.Period > 0)
             {

@@ -96,10 +96,11 @@ public sealed class UiEvents
         }
 
         // Walking the whole tree for the hover is most of an idle frame: it is done again only when
-        // the pointer moved or scrolled, an event came in, or an object was shown, hidden, moved
-        // or destroyed. A widget that merely slides under a still pointer lights up when it next moves.
+        // the pointer moved or scrolled, an event came in, or an image or handler came, went, was
+        // shown, hidden or moved to another parent. A widget that merely slides under a still
+        // pointer lights up when the pointer next moves.
         var point = input.PointerPosition;
-        if (events.Count > 0 || input.ScrollDelta != 0 || !hoverKnown || point != hoverPoint || runtime.HierarchyVersion != hoverHierarchy)
+        if (events.Count > 0 || input.ScrollDelta != 0 || !hoverKnown || point != hoverPoint || treeVersion != hoverTree)
         {
             var over = TopmostAt(point);
             input.PointerOverUi = over != null;
@@ -112,13 +113,17 @@ public sealed class UiEvents
             }
             hoverKnown = true;
             hoverPoint = point;
-            hoverHierarchy = runtime.HierarchyVersion;
+            hoverTree = treeVersion;
         }
     }
 
     private bool hoverKnown;
     private Vector2 hoverPoint;
-    private int hoverHierarchy;
+    private int hoverTree;
+    private int treeVersion;
+
+    /// <summary>An object with images or pointer handlers at or under it came, went or moved in the tree.</summary>
+    internal void TreeChanged() => treeVersion++;
 
     /// <summary>The handler that a press at this point would reach, if any.</summary>
     public IPointerHandler? HandlerAt(Vector2 p)

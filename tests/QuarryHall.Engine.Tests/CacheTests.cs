@@ -188,6 +188,94 @@ public class CacheTests
         Assert.Equal("9", label.Runs()[0].Text);
     }
 
+    [Fact]
+    public void Clips_advance_from_when_they_play_and_an_animation_that_has_not_woken_waits()
+    {
+        var rt = new Runtime();
+        Animation shown = null!, hidden = null!;
+        rt.Build(() =>
+        {
+            shown = rt.CreateObject("shown").AddComponent<Animation>();
+            var later = rt.CreateObject("later");
+            later.SetActive(false);
+            hidden = later.AddComponent<Animation>();
+        });
+        shown.AddClip(new AnimationClip("Pulse", 0.1f, ClipKind.ScalePulse));
+        hidden.AddClip(new AnimationClip("Pulse", 0.1f, ClipKind.ScalePulse));
+        var host = new HeadlessHost(rt) { FrameSeconds = 0.02 };
+        host.RunFrames(3);
+        Assert.True(shown.Play("Pulse"));
+        hidden.Play("Pulse");
+        host.RunFrames(2);
+        Assert.Equal(0.04f, shown.ClipTime, 4);
+        Assert.Equal(0f, hidden.ClipTime);
+
+        hidden.gameObject.SetActive(true);
+        host.RunFrames(4);
+        Assert.False(shown.isPlaying);
+        Assert.Equal(0.08f, hidden.ClipTime, 4);
+        shown.Play("Pulse"); // a second play after the first ended
+        host.RunFrames(2);
+        Assert.Equal(0.04f, shown.ClipTime, 4);
+        Assert.False(hidden.isPlaying);
+    }
+
+    [Fact]
+    public void A_call_scheduled_before_the_earliest_or_after_a_cancelled_earliest_runs_on_time()
+    {
+        var rt = new Runtime();
+        Hider owner = null!;
+        rt.Build(() => owner = rt.CreateObject("owner").AddComponent<Hider>());
+        owner.Target = owner.gameObject;
+        owner.Show = true;
+        var host = new HeadlessHost(rt) { FrameSeconds = 0.01 };
+        var fired = new List<(string name, double late)>();
+        void At(string name, double due) => fired.Add((name, rt.Time.time - due));
+        var start = rt.Time.time;
+        owner.Invoke("late", 0.5f, () => At("late", start + 0.5f));
+        host.Advance(0.1);
+        var now = rt.Time.time;
+        owner.Invoke("early", 0.1f, () => At("early", now + 0.1f));
+        owner.Invoke("gone", 0.05f, () => At("gone", now + 0.05f));
+        owner.CancelInvoke("gone");
+        owner.Invoke("after", 0.3f, () => At("after", now + 0.3f));
+        host.Advance(0.6);
+        Assert.Equal(new[] { "early", "after", "late" }, fired.Select(f => f.name));
+        // Each in the first frame at or past its time.
+        Assert.All(fired, f => Assert.InRange(f.late, -1e-9, 0.01 + 1e-9));
+    }
+
+    [Fact]
+    public void A_button_shown_or_moved_under_a_still_pointer_is_hovered_and_loses_it_when_hidden()
+    {
+        var rt = new Runtime();
+        GameObject panel = null!, shelf = null!;
+        Button button = null!;
+        rt.Build(() =>
+        {
+            panel = rt.CreateObject("panel");
+            panel.Rect = new UiRect(0, 0, 200, 200);
+            shelf = rt.CreateObject("shelf");
+            shelf.Rect = new UiRect(500, 0, 200, 200);
+            var b = shelf.AddChild("button");
+            b.Rect = new UiRect(0, 0, 100, 100);
+            button = b.AddComponent<Button>();
+        });
+        var host = new HeadlessHost(rt);
+        rt.Input.MovePointer(new System.Numerics.Vector2(50, 50));
+        host.RunFrames(2);
+        Assert.False(button.Hovered);
+        button.gameObject.SetParent(panel);
+        host.RunFrames(1);
+        Assert.True(button.Hovered);
+        panel.SetActive(false);
+        host.RunFrames(1);
+        Assert.False(button.Hovered);
+        panel.SetActive(true);
+        host.RunFrames(1);
+        Assert.True(button.Hovered);
+    }
+
     private static Matrix4x4 Local(GameObject go) =>
         Matrix4x4.CreateScale(go.transform.localScale) * Matrix4x4.CreateFromQuaternion(go.transform.localRotation)
         * Matrix4x4.CreateTranslation(go.transform.localPosition);
