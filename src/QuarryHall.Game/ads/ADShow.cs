@@ -91,14 +91,14 @@ public class ADShow : Component
     public void CheckAds()
     {
         // A second call (the panel opened again) joins the pending refresh instead of starting another chain.
-        if (!IsInvoking("CheckAds")) Invoke("CheckAds", 1f, CheckAds);
+        if (!IsInvoking("CheckAds")) Invoke("CheckAds", 1f, checkAds ??= CheckAds);
 
-        var culture = CultureInfo.CurrentCulture;
-        SetReward(0, "+" + GetMoneyValue().ToString(culture) + " Money");
-        SetReward(1, "+" + GetHDDValue().ToString("n2", culture) + " HDD");
-        SetReward(2, "+" + GetGPUValue().ToString("n2", culture) + " GPU");
-        SetReward(3, "+" + GetCPUValue().ToString("n2", culture) + " CPU");
-        SetReward(4, "+" + GetASICValue().ToString("n2", culture) + " ASIC");
+        // Once a second while the game runs: the texts are written into buffers, not new strings.
+        SetReward(0, GetMoneyValue(), null, " Money");
+        SetReward(1, GetHDDValue(), "n2", " HDD");
+        SetReward(2, GetGPUValue(), "n2", " GPU");
+        SetReward(3, GetCPUValue(), "n2", " CPU");
+        SetReward(4, GetASICValue(), "n2", " ASIC");
 
         if (RewardedAvailable)
         {
@@ -107,7 +107,7 @@ public class ADShow : Component
             {
                 var wait = WaitAd(n);
                 if (wait <= 0) SetOffer(n, true, n == 8 ? WatchCrypto : Watch);
-                else SetOffer(n, false, wait.ToString(culture) + " sec.");
+                else SetOffer(n, false, wait);
             }
         }
         else
@@ -116,10 +116,21 @@ public class ADShow : Component
         }
     }
 
-    private void SetReward(int n, string text)
+    // "+" and the value in the player's culture, then the unit: "+200 Money", "+1.60 HDD".
+    private Action? checkAds;
+
+    private void SetReward(int n, float value, string? format, string unit)
     {
         var label = Panel(n) is { } b && b.gameObject.ChildCount > 1 ? b.gameObject.GetChild(1).GetComponent<Label>() : null;
-        if (label != null) label.text = text;
+        if (label == null) return;
+        Span<char> text = stackalloc char[96];
+        text[0] = '+';
+        if (value.TryFormat(text[1..], out var written, format, CultureInfo.CurrentCulture) && 1 + written + unit.Length <= text.Length)
+        {
+            unit.CopyTo(text[(1 + written)..]);
+            label.SetText(text[..(1 + written + unit.Length)]);
+        }
+        else label.text = "+" + value.ToString(format, CultureInfo.CurrentCulture) + unit;
     }
 
     private void SetOffer(int n, bool interactable, string caption)
@@ -129,10 +140,24 @@ public class ADShow : Component
             if (offer == n) SetButton(button, interactable, caption);
     }
 
-    private static void SetButton(Button b, bool interactable, string caption)
+    // A cooling-down offer's caption, "12 sec.".
+    private void SetOffer(int n, bool interactable, int seconds)
+    {
+        Span<char> text = stackalloc char[24];
+        seconds.TryFormat(text, out var written, default, CultureInfo.CurrentCulture);
+        " sec.".CopyTo(text[written..]);
+        var caption = text[..(written + 5)];
+        if (Panel(n) is { } b) SetButton(b, interactable, caption);
+        foreach (var (offer, button) in Shortcuts)
+            if (offer == n) SetButton(button, interactable, caption);
+    }
+
+    private static void SetButton(Button b, bool interactable, string caption) => SetButton(b, interactable, caption.AsSpan());
+
+    private static void SetButton(Button b, bool interactable, ReadOnlySpan<char> caption)
     {
         b.interactable = interactable;
-        if (b.gameObject.ChildCount > 0 && b.gameObject.GetChild(0).GetComponent<Label>() is { } label) label.text = caption;
+        if (b.gameObject.ChildCount > 0 && b.gameObject.GetChild(0).GetComponent<Label>() is { } label) label.SetText(caption);
     }
 
     // ---- reward offers --------------------------------------------------------------------------
@@ -238,13 +263,13 @@ public class ADShow : Component
 
     public float GetMoneyValue() => 200 * (Test.Instance?.ItemV ?? 1);
 
-    public float GetHDDValue() => Capped(ProfileKeys.ProductPrice("HDD"), 100f, 0.8f, 100f, 22400f);
+    public float GetHDDValue() => Capped(ProfileKeys.ProductPrice(DeviceKinds.HDD), 100f, 0.8f, 100f, 22400f);
 
-    public float GetGPUValue() => Capped(ProfileKeys.ProductPrice("GPU"), 138f, 3f, 138f, 18262f);
+    public float GetGPUValue() => Capped(ProfileKeys.ProductPrice(DeviceKinds.GPU), 138f, 3f, 138f, 18262f);
 
-    public float GetCPUValue() => Capped(ProfileKeys.ProductPrice("CPU"), 191f, 1.5f, 191f, 22809f);
+    public float GetCPUValue() => Capped(ProfileKeys.ProductPrice(DeviceKinds.CPU), 191f, 1.5f, 191f, 22809f);
 
-    public float GetASICValue() => Capped(ProfileKeys.ProductPrice("ASIC"), 397f, 5f, 397f, 26603f);
+    public float GetASICValue() => Capped(ProfileKeys.ProductPrice(DeviceKinds.ASIC), 397f, 5f, 397f, 26603f);
 
     // (p + add) × mul / div in 32-bit floats, held at the threshold's value above it.
     private float Capped(string key, float add, float mul, float div, float threshold)

@@ -118,7 +118,9 @@ public static class ProfileKeys
     public static string OfferwallCreditsTotal(int n) => Indexed("Data_Mode_Offerwall_Credits_Total_", n);
     public const string DataAds_Interstitial = "DataAds_Interstitial";
     public const string DataAds_Offerwall_ID = "DataAds_Offerwall_ID";
-    public static string WaitOpenAds(int n) => Indexed("WaitOpenAds_", n);
+    public static string WaitOpenAds(int n) => (uint)n < WaitKeys.Length ? WaitKeys[n] : Indexed("WaitOpenAds_", n);
+    // The nine offers' cooldowns are counted down once a second: their keys are made once.
+    private static readonly string[] WaitKeys = Enumerable.Range(0, 9).Select(n => Indexed("WaitOpenAds_", n)).ToArray();
     public static string ClickReward(int n) => Indexed("DataAds_Click_Reward_", n);
     public const string DataAds_Click_Reward_ClickUpgrade = "DataAds_Click_Reward_ClickUpgrade";
     public const string DataAds_Click_Reward_FiveMinutes = "DataAds_Click_Reward_FiveMinutes";
