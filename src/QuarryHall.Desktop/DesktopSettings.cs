@@ -53,6 +53,15 @@ public sealed class DesktopSettings
     /// <summary>How the in-window ad service fills, fails and times its ads (section "Ads").</summary>
     public AdServiceSettings Ads { get; set; } = new();
 
+    /// <summary>The voucher key: 16 ASCII characters the payout side holds too. Never logged.</summary>
+    public string VoucherKey { get; set; } = "";
+
+    /// <summary>Where payout requests are posted; empty posts to the game service's form.</summary>
+    public string? PayoutFormUrl { get; set; }
+
+    /// <summary>The built-in game service's operator page token; empty keeps the page off. Never logged.</summary>
+    public string OperatorToken { get; set; } = "";
+
     /// <summary>The folder of the profile; the log file goes there too.</summary>
     public string DataFolder => Path.GetDirectoryName(Path.GetFullPath(ProfilePath)) ?? ".";
 
@@ -161,6 +170,19 @@ public sealed class DesktopSettings
         s.NormalMode = Flag(c, "NormalMode");
         s.DevOverlay = Flag(c, "DevOverlay") ?? false;
         s.Audio = Flag(c, "Audio") ?? true;
+        s.VoucherKey = c["VoucherKey"] ?? "";
+        // The key's value stays out of the message: it is a secret of the payout side.
+        if (s.VoucherKey.Length > 0 && !QuarryHall.Voucher.VoucherCodec.IsValidKey(s.VoucherKey))
+            throw new SettingsException($"VoucherKey should be exactly {QuarryHall.Voucher.VoucherCodec.KeyLength} printable ASCII characters (it has {s.VoucherKey.Length}).");
+        var form = c["PayoutFormUrl"];
+        if (!string.IsNullOrWhiteSpace(form))
+        {
+            form = form.Trim();
+            if (!Uri.TryCreate(form, UriKind.Absolute, out var f) || (f.Scheme != Uri.UriSchemeHttp && f.Scheme != Uri.UriSchemeHttps))
+                throw new SettingsException($"PayoutFormUrl: '{form}' is not an http or https address.");
+            s.PayoutFormUrl = form;
+        }
+        s.OperatorToken = c["OperatorToken"] ?? "";
         var probes = ProbeList(c.GetSection("ProbeUris"));
         foreach (var uri in probes)
             if (!Uri.TryCreate(uri, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))

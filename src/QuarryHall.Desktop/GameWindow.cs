@@ -50,6 +50,7 @@ public sealed class GameWindow : IDisposable
     private AdRenderer? adRenderer;
     private AnalyticsClient? analytics;
     private bool focusedOnce;
+    private HttpFormPost? formPost;
     private bool windowOpen;
     private bool stopped;
     private volatile bool stopRequested;
@@ -129,7 +130,13 @@ public sealed class GameWindow : IDisposable
             Http = new ServiceGet(http, service.Address),
             Ads = ads,
             Analytics = analytics,
-            Settings = new GameSettings { NormalMode = settings.NormalMode, ProbeUris = ProbeList(content), DevOverlay = settings.DevOverlay, TargetFps = settings.TargetFps, Ads = settings.AdBuild },
+            FormPost = formPost = new HttpFormPost(service.Address),
+            Clipboard = new RaylibClipboard(),
+            Settings = new GameSettings
+            {
+                NormalMode = settings.NormalMode, ProbeUris = ProbeList(content), DevOverlay = settings.DevOverlay, TargetFps = settings.TargetFps, Ads = settings.AdBuild,
+                VoucherKey = settings.VoucherKey, PayoutFormUrl = settings.PayoutFormUrl,
+            },
             ProfileFiles = keeper,
             Sound = sound,
         };
@@ -371,6 +378,7 @@ public sealed class GameWindow : IDisposable
         ui?.Dispose();
         sound?.Dispose();
         http?.Dispose();
+        formPost?.Dispose();
         // What is queued goes out while the embedded service still answers.
         analytics?.Dispose();
         service?.Dispose();

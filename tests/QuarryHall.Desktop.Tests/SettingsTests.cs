@@ -87,6 +87,21 @@ public sealed class SettingsTests
         Assert.Contains("appsettings.json", e.Message);
     }
 
+    [Theory]
+    [InlineData("QUARRYHALL_VoucherKey", "Sh0rtKey-secret", "VoucherKey should be exactly 16 printable ASCII characters (it has 15).")]
+    [InlineData("QUARRYHALL_VoucherKey", "Lõnger-key-secret", "VoucherKey should be exactly 16 printable ASCII characters (it has 17).")]
+    [InlineData("QUARRYHALL_PayoutFormUrl", "file:///etc/passwd", "PayoutFormUrl: 'file:///etc/passwd' is not an http or https address.")]
+    public void Payout_settings_are_checked_and_a_bad_key_is_never_echoed(string variable, string value, string message)
+    {
+        var env = new Dictionary<string, string?> { [variable] = value };
+        var e = Assert.Throws<SettingsException>(() => DesktopSettings.Load(Array.Empty<string>(), Base(), env));
+        Assert.Equal(message, e.Message);
+        Assert.DoesNotContain("secret", e.Message);
+
+        var ok = DesktopSettings.Load(Array.Empty<string>(), Base(), new Dictionary<string, string?> { ["QUARRYHALL_VoucherKey"] = "Sixteen-chars-OK" });
+        Assert.Equal(("Sixteen-chars-OK", null), (ok.VoucherKey, ok.PayoutFormUrl));
+    }
+
     [Fact]
     public void Help_lists_every_option()
     {

@@ -25,13 +25,15 @@ internal static class PinnedCulture
 /// </summary>
 public sealed class TestGame
 {
-    public TestGame(MemoryPrefStore? prefs = null, int seed = 7, DateTime? now = null, IHttpGet? http = null, GameSettings? settings = null, IProfileFiles? files = null, ISoundOutput? sound = null, IProfileNotices? notices = null)
+    public TestGame(MemoryPrefStore? prefs = null, int seed = 7, DateTime? now = null, IHttpGet? http = null, GameSettings? settings = null, IProfileFiles? files = null, ISoundOutput? sound = null, IProfileNotices? notices = null,
+        IFormPost? formPost = null, IClipboard? clipboard = null, IAnalytics? analytics = null)
     {
         CultureInfo.CurrentCulture = PinnedCulture.Culture;
         Prefs = prefs ?? new MemoryPrefStore();
         Clock = new ManualClock(now ?? QuarryHall.Testing.ReturningPlayer.FirstLaunchAt);
         Seed = seed;
-        Runtime = GameWorld.Create(new GameServices { Prefs = Prefs, Clock = Clock, Content = Content, Http = http, Settings = settings ?? new GameSettings(), ProfileFiles = files, Sound = sound, ProfileNotices = notices }, seed);
+        Runtime = GameWorld.Create(new GameServices { Prefs = Prefs, Clock = Clock, Content = Content, Http = http, Settings = settings ?? new GameSettings(), ProfileFiles = files, Sound = sound, ProfileNotices = notices,
+            FormPost = formPost, Clipboard = clipboard, Analytics = analytics }, seed);
         Host = new HeadlessHost(Runtime);
     }
 

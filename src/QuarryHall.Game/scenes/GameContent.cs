@@ -10,6 +10,7 @@ public sealed class GameContent
     public required BootContent Boot { get; init; }
     public required FloorContent Floor { get; init; }
     public required FarmContent Farm { get; init; }
+    public required PayoutContent Payout { get; init; }
 
     public static GameContent Load(string root)
     {
@@ -21,6 +22,7 @@ public sealed class GameContent
             Boot = BootContent.Read(new ContentFile(root, "boot/boot.json")),
             Floor = FloorContent.Read(new ContentFile(root, "floor/floor.json")),
             Farm = FarmContent.Read(new ContentFile(root, "farm/catalogue.json")),
+            Payout = PayoutContent.Read(new ContentFile(root, "payout/payout.json")),
         };
     }
 

@@ -28,6 +28,7 @@ public static class GameScene
         SettingsBuilder.Build(rt, content, overlay);
         StatsBuilder.Build(rt, content, overlay);
         OffersBuilder.Build(rt, content, overlay);
+        PayoutBuilder.Build(rt, content, overlay);
         PopupBuilder.Build(rt, content.MainClicker);
         SaveBannerBuilder.Build(rt, content.MainClicker);
     }

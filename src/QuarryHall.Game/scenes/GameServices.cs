@@ -29,6 +29,12 @@ public sealed class GameServices
     /// <summary>Where analytics events go; without it they are not sent anywhere.</summary>
     public IAnalytics? Analytics { get; init; }
 
+    /// <summary>Where payout requests are posted; without one every request is refused.</summary>
+    public IFormPost? FormPost { get; init; }
+
+    /// <summary>The system clipboard the share text is copied to.</summary>
+    public IClipboard? Clipboard { get; init; }
+
     public GameSettings Settings { get; init; } = new();
 
     /// <summary>Export and import of the profile; without it the settings panel says they are not available.</summary>

@@ -26,6 +26,15 @@ public sealed class GameSettings
 
     /// <summary>The ad network's build settings: application key, platform name, impression event name.</summary>
     public AdBuildSettings Ads { get; init; } = new();
+
+    /// <summary>The voucher key, 16 ASCII characters; without it no voucher is issued.</summary>
+    public string VoucherKey { get; init; } = "";
+
+    /// <summary>The payout form's address; a relative one is a path of the game service.</summary>
+    public string? PayoutFormUrl { get; init; }
+
+    /// <summary>The game service's own payout form.</summary>
+    public const string DefaultPayoutFormUrl = "form";
 }
 
 /// <summary>What the advertising integration is built with; the values come from the program's settings.</summary>

@@ -25,6 +25,8 @@ public static class GameWorld
         if (services.ProfileNotices != null) rt.SetService(services.ProfileNotices);
         if (services.Ads != null) rt.SetService(services.Ads);
         if (services.Analytics != null) rt.SetService(services.Analytics);
+        if (services.FormPost != null) rt.SetService(services.FormPost);
+        if (services.Clipboard != null) rt.SetService(services.Clipboard);
         rt.RegisterScene(BootScene.Name, BootScene.Build);
         rt.RegisterScene(GameScene.Name, GameScene.Build);
         return rt;

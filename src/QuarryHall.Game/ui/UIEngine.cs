@@ -147,6 +147,7 @@ public sealed class UIEngine : Component
     public void Btn_Wind()
     {
         Btn_UI();
+        PWind.GetComponent<Payout.CardInfo>()?.LoadPayment();
         Open(PWind);
     }
 
