@@ -30,6 +30,9 @@ public sealed class GameServiceOptions
 
     public int OperatorPageSize { get; set; } = 25;
 
+    /// <summary>The voucher key the game enciphers with (16 ASCII characters); the operator page deciphers with it. A secret, never logged.</summary>
+    public string VoucherKey { get; set; } = "";
+
     /// <summary>What /geo answers; empty answers the host's region to a loopback caller and nothing to others.</summary>
     public string GeoCountryName { get; set; } = "";
 
@@ -80,6 +83,9 @@ public sealed class GameServiceOptions
         if (UsesPostgres && string.IsNullOrWhiteSpace(PostgresConnectionString))
             return "Storage is Postgres but PostgresConnectionString is empty.";
         if (KnownProxyAddresses() == null) return $"KnownProxies '{KnownProxies}' should be IP addresses separated by commas.";
+        // The key itself stays out of the message.
+        if (VoucherKey.Length > 0 && !QuarryHall.Voucher.VoucherCodec.IsValidKey(VoucherKey))
+            return $"VoucherKey should be exactly {QuarryHall.Voucher.VoucherCodec.KeyLength} printable ASCII characters (it has {VoucherKey.Length}).";
         foreach (var (name, value) in new[]
                  {
                      ("MaxValueBytes", MaxValueBytes), ("MaxFormBytes", MaxFormBytes), ("SignInsPerWindow", SignInsPerWindow),

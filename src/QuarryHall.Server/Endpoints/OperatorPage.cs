@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.Logging;
 using QuarryHall.Server.Storage;
+using QuarryHall.Voucher;
 
 namespace QuarryHall.Server.Endpoints;
 
@@ -98,6 +99,8 @@ public static class OperatorPage
         th,td{border:1px solid #bbb;padding:.25em .5em;text-align:left;vertical-align:top;font-size:.9em}
         th{background:#eee} pre{margin:0;white-space:pre-wrap;word-break:break-all;max-width:60em}
         .voucher{max-width:24em;word-break:break-all} nav a{margin-right:1em}
+        table.record{margin:0} table.record td{border:none;border-bottom:1px solid #ddd;font-size:.85em}
+        table.record td.caption{color:#666} .problem{color:#a00}
         </style>
         """;
 
@@ -142,10 +145,10 @@ public static class OperatorPage
         if (payouts.Items.Count == 0) b.Append("<p>None on this page.</p>\n");
         else
         {
-            b.Append("<table><thead><tr><th>#</th><th>Time (UTC)</th><th>User</th><th>E-mail</th><th>Payment system</th><th>Billing number</th><th>Link</th><th>Voucher</th></tr></thead><tbody>\n");
+            b.Append("<table><thead><tr><th>#</th><th>Time (UTC)</th><th>User</th><th>E-mail</th><th>Payment system</th><th>Billing number</th><th>Link</th><th>Voucher</th><th>Deciphered record</th></tr></thead><tbody>\n");
             foreach (var p in payouts.Items)
                 b.Append($"<tr><td>{p.Id}</td><td>{E(Time(p.Time))}</td><td>{E(p.UserId ?? "")}</td><td>{E(p.EmailAddress)}</td><td>{E(p.PaymentSystem)}</td>" +
-                         $"<td>{E(p.BillingNumber)}</td><td>{E(p.Link)}</td><td class=\"voucher\">{E(p.Voucher)}</td></tr>\n");
+                         $"<td>{E(p.BillingNumber)}</td><td>{E(p.Link)}</td><td class=\"voucher\">{E(p.Voucher)}</td><td>{Record(s, p.Voucher)}</td></tr>\n");
             b.Append("</tbody></table>\n");
         }
         Nav(b, "payouts", payouts.Number, payouts.HasMore, pages);
@@ -173,6 +176,30 @@ public static class OperatorPage
         }
         Nav(b, "events", events.Number, events.HasMore, pages);
         b.Append("</body></html>\n");
+        return b.ToString();
+    }
+
+    /// <summary>
+    /// The voucher deciphered with the voucher key and laid out line by line beside what each line
+    /// holds. Whatever it deciphers to is the player's text and is encoded like the rest.
+    /// </summary>
+    private static string Record(ServiceContext s, string voucher)
+    {
+        var key = s.Options.VoucherKey;
+        if (!VoucherCodec.IsValidKey(key)) return "<span class=\"problem\">No voucher key is set: the record cannot be read.</span>";
+        if (!VoucherCodec.TryDecode(key, voucher, out var record)) return "<span class=\"problem\">Not a voucher: the text is not Base64.</span>";
+        var lines = VoucherRecord.Lines(record);
+        var b = new StringBuilder();
+        if (lines.Length != VoucherRecord.LineCount || !lines[0].StartsWith("ID - ", StringComparison.Ordinal))
+            b.Append($"<span class=\"problem\">This does not read as a record of this key ({lines.Length.ToString(CultureInfo.InvariantCulture)} lines): a forged voucher or another key.</span>");
+        b.Append("<table class=\"record\"><tbody>");
+        // A forged voucher could hold thousands of line feeds; a record has fifteen.
+        for (int i = 0; i < Math.Min(lines.Length, VoucherRecord.LineCount + 5); i++)
+        {
+            var caption = i < VoucherRecord.Captions.Length ? VoucherRecord.Captions[i] : "";
+            b.Append($"<tr><td>{(i + 1).ToString(CultureInfo.InvariantCulture)}</td><td class=\"caption\">{E(caption)}</td><td>{E(lines[i])}</td></tr>");
+        }
+        b.Append("</tbody></table>");
         return b.ToString();
     }
 
