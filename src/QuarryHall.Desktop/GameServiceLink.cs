@@ -20,7 +20,7 @@ public sealed class GameServiceLink : IDisposable
     private readonly Task? starting;
     private GameServiceHost? host;
 
-    private GameServiceLink(GameLog log, Uri? remote, string dataFolder)
+    private GameServiceLink(GameLog log, Uri? remote, string dataFolder, string voucherKey, string operatorToken)
     {
         this.log = log;
         if (remote != null)
@@ -33,6 +33,9 @@ public sealed class GameServiceLink : IDisposable
         {
             Urls = "http://127.0.0.1:0",
             SqlitePath = Path.Combine(dataFolder, DatabaseFile),
+            // The operator page reads vouchers with the key the game enciphers them with.
+            VoucherKey = voucherKey,
+            OperatorToken = operatorToken,
         };
         starting = Task.Run(async () =>
         {
@@ -83,7 +86,7 @@ public sealed class GameServiceLink : IDisposable
     public static string ProbeAddress => ServiceGet.At("probe");
 
     public static GameServiceLink Start(DesktopSettings settings, GameLog log) =>
-        new(log, settings.ServiceUrl, settings.DataFolder);
+        new(log, settings.ServiceUrl, settings.DataFolder, settings.VoucherKey, settings.OperatorToken);
 
     /// <summary>Stops the embedded service, waiting a few seconds at most for requests under way.</summary>
     public void Dispose()
