@@ -16,7 +16,7 @@ public partial class ContentRefusalTests
         { "boot/boot.json", "uris[1]", "\"ftp://example.test/x\"", "entry 'uris[1]': 'ftp://example.test/x' is not an http or https address" },
         { "boot/boot.json", "uris[0]", "7", "entry 'uris[0]': should be text" },
         { "boot/boot.json", "normalMode", "\"yes\"", "entry 'normalMode': 'normalMode' should be true or false" },
-        { "boot/boot.json", "fade.duration", "0", "entry 'fade.duration': should be above 0 and at most 10 seconds" },
+        { "boot/boot.json", "fade.duration", "0", "entry 'fade.duration': should be a finite number above 0 and at most 10 seconds" },
         { "boot/boot.json", "fade.scene", "\"Boot\"", "entry 'fade': 'Boot' is not the scene to fade into (Game)" },
         { "boot/boot.json", "fade.color", "\"#12\"", "entry 'fade': '#12' is not a colour" },
         { "boot/boot.json", "texts.Retry", null, "entry 'texts.Retry': 'Retry' is missing" },
@@ -32,14 +32,14 @@ public partial class ContentRefusalTests
 
         { "floor/floor.json", "poolSize", "0", "entry 'poolSize': should be a whole number between 1 and 10000" },
         { "floor/floor.json", "poolSize", "12.5", "entry 'poolSize': should be a whole number between 1 and 10000" },
-        { "floor/floor.json", "camera.unitsPerSize", "-1", "entry 'camera': sizes should be above 0" },
+        { "floor/floor.json", "camera.unitsPerSize", "-1", "entry 'camera': sizes should be finite numbers above 0" },
         { "floor/floor.json", "roads[1].name", "\"MainRoad\"", "entry 'roads[1]': road 'MainRoad' is listed twice" },
         { "floor/floor.json", "roads[1]", null, "entry 'roads': road 'MainRoad2' is missing" },
         { "floor/floor.json", "roads[0].segments[1]", "{\"turn\": 90}", "entry 'roads[0].segments[1]': a turn should be clockwise" },
         { "floor/floor.json", "roads[0].segments[0]", "{\"straight\": 1, \"turn\": -90}", "entry 'roads[0].segments[0]': should be { \"straight\": length } or { \"turn\": degrees }" },
         { "floor/floor.json", "roads[0].segments", "[]", "entry 'roads[0]': a road needs at least one segment" },
         { "floor/floor.json", "roads[0].start", "[1, 2, 3]", "entry 'roads[0]': 'start' should hold 2 numbers" },
-        { "floor/floor.json", "laser.size", "[0.6, 0, 0.4]", "entry 'laser.size': every size should be above 0" },
+        { "floor/floor.json", "laser.size", "[0.6, 0, 0.4]", "entry 'laser.size': every size should be a finite number above 0" },
         { "floor/floor.json", "spinners.gpu.accely", "\"fast\"", "entry 'spinners.gpu': 'accely' should be a number" },
         { "floor/floor.json", "spawn", null, "entry 'spawn': 'spawn' is missing" },
         { "floor/floor.json", "laser.sise", "[1, 1, 1]", "entry 'laser': 'sise' is not a known member" },
@@ -49,8 +49,21 @@ public partial class ContentRefusalTests
         { "farm/catalogue.json", "ASIC[0].Price", "\"cheap\"", "entry 'ASIC[0]': 'Price' should be a number" },
         { "farm/catalogue.json", "GPU", null, "entry 'GPU': 'GPU' is missing" },
         { "farm/catalogue.json", "icons.GPU", null, "entry 'icons.GPU': 'GPU' is missing" },
-        { "farm/catalogue.json", "lifeGradient[1].time", "1.5", "entry 'lifeGradient[1]': 'time' must lie in 0..1" },
+        { "farm/catalogue.json", "lifeGradient[1].time", "1.5", "entry 'lifeGradient[1]': 'time' must be a finite number in 0..1" },
         { "farm/catalogue.json", "lifeGradient", "[]", "entry 'lifeGradient': at least one colour key is needed" },
+
+        // Every number a reader checks says the whole rule, "finite" included: JSON's 1e400 reads as infinity.
+        { "boot/boot.json", "fade.duration", "1e400", "entry 'fade.duration': should be a finite number above 0 and at most 10 seconds" },
+        { "floor/floor.json", "camera.unitsPerSize", "1e400", "entry 'camera': sizes should be finite numbers above 0" },
+        { "floor/floor.json", "camera.pitch", "-1e400", "entry 'camera': 'pitch' must be a finite number" },
+        { "floor/floor.json", "laser.size", "[0.6, 1e400, 0.4]", "entry 'laser.size': every size should be a finite number above 0" },
+        { "floor/floor.json", "laser.size", "[0.6, -1, 0.4]", "entry 'laser.size': every size should be a finite number above 0" },
+        { "floor/floor.json", "spinners.gpu.accely", "1e400", "entry 'spinners.gpu': 'accely' must be a finite number" },
+        { "floor/floor.json", "roads[0].segments[0]", "{\"straight\": 1e400}", "entry 'roads[0].segments[0]': a straight piece needs a finite length above 0" },
+        { "farm/catalogue.json", "HDD[0].EarningPercent", "1e400", "entry 'HDD[0]': 'EarningPercent' must be a finite number above zero" },
+        { "farm/catalogue.json", "HDD[0].EarningPercent", "0", "entry 'HDD[0]': 'EarningPercent' must be a finite number above zero" },
+        { "farm/catalogue.json", "CPU[1].Life", "1e39", "entry 'CPU[1]': 'Life' must be a finite number above zero" },
+        { "farm/catalogue.json", "lifeGradient[0].time", "1e400", "entry 'lifeGradient[0]': 'time' must be a finite number in 0..1" },
     };
 
     [Theory]

@@ -35,7 +35,7 @@ public class FarmContentTests
 
     [Theory]
     [InlineData("\"HDD\": []", "entry 'HDD': the catalogue needs at least one model")]
-    [InlineData("\"GPU\": [{\"Name\": \"A\", \"EarningPercent\": 3, \"Life\": 0, \"Price\": 10, \"Energy\": 1}]", "entry 'GPU[0]': 'Life' must be above zero")]
+    [InlineData("\"GPU\": [{\"Name\": \"A\", \"EarningPercent\": 3, \"Life\": 0, \"Price\": 10, \"Energy\": 1}]", "entry 'GPU[0]': 'Life' must be a finite number above zero")]
     [InlineData("\"CPU\": [{\"Name\": \"A\", \"EarningPercent\": 3, \"Life\": 60, \"Price\": 10, \"Energy\": 1}, {\"Name\": \"B\", \"EarningPercent\": 3, \"Life\": 60, \"Price\": 5, \"Energy\": 1}]", "entry 'CPU[1]': 'Price' 5 is below the previous model's 10")]
     [InlineData("\"ASIC\": [{\"Name\": \"A\", \"EarningPercent\": 3, \"Life\": 60, \"Price\": 10, \"Energy\": 1.5}]", "entry 'ASIC[0]': 'Energy' must be a whole number")]
     [InlineData("\"HDD\": [{\"EarningPercent\": 3, \"Life\": 60, \"Price\": 10, \"Energy\": 1}]", "entry 'HDD[0]': 'Name' is missing")]

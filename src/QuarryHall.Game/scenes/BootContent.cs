@@ -30,8 +30,7 @@ public sealed class BootContent
             uris.Add(s);
         }
         var fade = file.Required(shape.Fade, "fade", "fade");
-        var duration = file.Number(fade.Duration, "fade", "duration");
-        if (duration <= 0 || duration > 10) throw file.Error("fade.duration", "should be above 0 and at most 10 seconds");
+        var duration = file.Checked(fade.Duration, "fade", "duration", static d => d > 0 && d <= 10, "fade.duration", "should be a finite number above 0 and at most 10 seconds");
         return new BootContent
         {
             NormalMode = file.Flag(shape.NormalMode, "normalMode", "normalMode"),

@@ -104,10 +104,22 @@ public sealed partial class ContentFile
         value ?? throw Error(entry, $"'{member}' is missing");
 
     /// <summary>A number the file must give, finite.</summary>
-    public float Number(double? value, string entry, string member)
+    public float Number(double? value, string entry, string member) =>
+        Checked(value, entry, member, static _ => true, entry, $"'{member}' must be a finite number");
+
+    /// <summary>A number the file must give, finite and above zero.</summary>
+    public float Positive(double? value, string entry, string member) =>
+        Checked(value, entry, member, static v => v > 0, entry, $"'{member}' must be a finite number above zero");
+
+    /// <summary>
+    /// A number the file must give that passes <paramref name="ok"/>. One that does not, or is not
+    /// finite (JSON's 1e400 reads as infinity), is refused with <paramref name="refusal"/>, which
+    /// says the whole rule: a refusal that named only the range would mislead about an infinity.
+    /// </summary>
+    public float Checked(double? value, string entry, string member, Func<float, bool> ok, string refusalEntry, string refusal)
     {
         if (value is not double v) throw Error(entry, $"'{member}' is missing");
-        if (double.IsNaN(v) || double.IsInfinity(v) || Math.Abs(v) > float.MaxValue) throw Error(entry, $"'{member}' is not a finite number");
+        if (double.IsNaN(v) || double.IsInfinity(v) || Math.Abs(v) > float.MaxValue || !ok((float)v)) throw Error(refusalEntry, refusal);
         return (float)v;
     }
 
@@ -128,11 +140,14 @@ public sealed partial class ContentFile
     }
 
     /// <summary>A point or size of <paramref name="count"/> numbers (2 or 3); a 2-number one has z = 0.</summary>
-    public System.Numerics.Vector3 Vector(double[]? value, string entry, string member, int count = 3)
+    /// <summary>A point or size of <paramref name="count"/> finite numbers, each passing <paramref name="ok"/> when given (else <paramref name="refusal"/>).</summary>
+    public System.Numerics.Vector3 Vector(double[]? value, string entry, string member, int count = 3,
+        Func<float, bool>? ok = null, string? refusalEntry = null, string? refusal = null)
     {
         var xs = Required(value, entry, member);
         if (xs.Length != count) throw Error(entry, $"'{member}' should hold {count} numbers");
-        for (int i = 0; i < xs.Length; i++) Number(xs[i], entry, member);
+        for (int i = 0; i < xs.Length; i++)
+            Checked(xs[i], entry, member, ok ?? (static _ => true), refusalEntry ?? entry, refusal ?? $"'{member}' must hold finite numbers");
         return new System.Numerics.Vector3((float)xs[0], (float)xs[1], count > 2 ? (float)xs[2] : 0f);
     }
 

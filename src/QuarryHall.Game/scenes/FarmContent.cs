@@ -36,9 +36,9 @@ public sealed class FarmContent
                 var m = new MiningClass
                 {
                     Name = file.Text(e.Name, entry, "Name"),
-                    EarningPercent = Positive(file, e.EarningPercent, entry, "EarningPercent"),
-                    Life = Positive(file, e.Life, entry, "Life"),
-                    Price = Positive(file, e.Price, entry, "Price"),
+                    EarningPercent = file.Positive(e.EarningPercent, entry, "EarningPercent"),
+                    Life = file.Positive(e.Life, entry, "Life"),
+                    Price = file.Positive(e.Price, entry, "Price"),
                     Energy = WholeAtLeastZero(file, e.Energy, entry, "Energy"),
                 };
                 if (m.Life > MaxLife) throw file.Error(entry, $"'Life' must be at most {MaxLife:0} seconds (the life label shows minutes and seconds only)");
@@ -61,8 +61,7 @@ public sealed class FarmContent
         {
             var entry = $"lifeGradient[{g}]";
             var key = gradient[g] ?? throw file.Error(entry, "should be an object");
-            var t = file.Number(key.Time, entry, "time");
-            if (t < 0f || t > 1f) throw file.Error(entry, "'time' must lie in 0..1");
+            var t = file.Checked(key.Time, entry, "time", static t => t >= 0f && t <= 1f, entry, "'time' must be a finite number in 0..1");
             keys[g] = (t, file.Color(key.Color, entry, "color"));
         }
         if (keys.Length == 0) throw file.Error("lifeGradient", "at least one colour key is needed");
@@ -70,18 +69,8 @@ public sealed class FarmContent
         return new FarmContent { Catalogues = catalogues, Icons = icons, LifeGradient = keys };
     }
 
-    private static float Positive(ContentFile file, double? value, string entry, string member)
-    {
-        var v = file.Number(value, entry, member);
-        return v > 0 ? v : throw file.Error(entry, $"'{member}' must be above zero");
-    }
-
-    private static int WholeAtLeastZero(ContentFile file, double? value, string entry, string member)
-    {
-        var v = file.Number(value, entry, member);
-        if (v < 0 || v != MathF.Floor(v) || v > int.MaxValue) throw file.Error(entry, $"'{member}' must be a whole number of at least zero");
-        return (int)v;
-    }
+    private static int WholeAtLeastZero(ContentFile file, double? value, string entry, string member) =>
+        (int)file.Checked(value, entry, member, static v => v >= 0 && v == MathF.Floor(v) && v <= int.MaxValue, entry, $"'{member}' must be a whole number of at least zero");
 
     // The file as written: one list of models per kind, the kinds' icons and the life bar's colour keys.
     private sealed class Shape

@@ -40,12 +40,11 @@ public sealed class FloorContent
     internal static FloorContent Read(ContentFile file)
     {
         var shape = file.Bind<Shape>();
-        var pool = file.Number(shape.PoolSize, "poolSize", "poolSize");
-        if (pool < 1 || pool > 10_000 || pool != MathF.Floor(pool)) throw file.Error("poolSize", "should be a whole number between 1 and 10000");
+        var pool = file.Checked(shape.PoolSize, "poolSize", "poolSize", static p => p >= 1 && p <= 10_000 && p == MathF.Floor(p), "poolSize", "should be a whole number between 1 and 10000");
         var cam = file.Required(shape.Camera, "camera", "camera");
-        var size = file.Number(cam.OrthographicSize, "camera", "orthographicSize");
-        var units = file.Number(cam.UnitsPerSize, "camera", "unitsPerSize");
-        if (size <= 0 || units <= 0) throw file.Error("camera", "sizes should be above 0");
+        const string CameraSizes = "sizes should be finite numbers above 0";
+        var size = file.Checked(cam.OrthographicSize, "camera", "orthographicSize", static v => v > 0, "camera", CameraSizes);
+        var units = file.Checked(cam.UnitsPerSize, "camera", "unitsPerSize", static v => v > 0, "camera", CameraSizes);
 
         var roadList = file.Required(shape.Roads, "roads", "roads");
         var roads = new List<RoadPlan>();
@@ -65,8 +64,7 @@ public sealed class FloorContent
                 var piece = segments[p];
                 if (piece is { Straight: not null, Turn: null })
                 {
-                    var len = file.Number(piece.Straight, pe, "straight");
-                    if (len <= 0) throw file.Error(pe, "a straight piece needs a length above 0");
+                    var len = file.Checked(piece.Straight, pe, "straight", static l => l > 0, pe, "a straight piece needs a finite length above 0");
                     pieces.Add(new RoadPiece(len, 0));
                 }
                 else if (piece is { Turn: not null, Straight: null })
@@ -110,9 +108,9 @@ public sealed class FloorContent
             OutItem = file.Vector(shape.OutItem, "outItem", "outItem"),
             Roads = roads,
             LaserPosition = file.Vector(laser.Position, "laser", "position"),
-            LaserSize = Positive(file, file.Vector(laser.Size, "laser", "size"), "laser.size"),
+            LaserSize = Size(file, laser.Size, "laser", "laser.size"),
             BankPosition = file.Vector(bank.Position, "bank", "position"),
-            BankSize = Positive(file, file.Vector(bank.Size, "bank", "size"), "bank.size"),
+            BankSize = Size(file, bank.Size, "bank", "bank.size"),
             Asic = new SpinnerPlan(file.Vector(asic.Position, "spinners.asic", "position"), file.Number(asic.Accely, "spinners.asic", "accely")),
             Gpu = new SpinnerPlan(file.Vector(gpu.Position, "spinners.gpu", "position"), file.Number(gpu.Accely, "spinners.gpu", "accely")),
             Rollers = rollers,
@@ -121,8 +119,8 @@ public sealed class FloorContent
         };
     }
 
-    private static Vector3 Positive(ContentFile file, Vector3 v, string entry) =>
-        v.X > 0 && v.Y > 0 && v.Z > 0 ? v : throw file.Error(entry, "every size should be above 0");
+    private static Vector3 Size(ContentFile file, double[]? value, string entry, string sizeEntry) =>
+        file.Vector(value, entry, "size", ok: static v => v > 0, refusalEntry: sizeEntry, refusal: "every size should be a finite number above 0");
 
     // The file as written.
     private sealed class Shape
