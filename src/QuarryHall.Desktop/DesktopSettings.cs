@@ -104,6 +104,7 @@ public sealed class DesktopSettings
             "  click X Y               click at a point of the 1920x1080 canvas",
             "  click PATH              click the centre of a widget, e.g. MainClicker/BtnBoost",
             "  key NAME                press and release a key (Space, Enter, A ...)",
+            "  type TEXT               type the rest of the line into the field that has the focus",
             "  screenshot NAME         save NAME.png in the screenshot folder",
             "  quit                    close the window",
         }));

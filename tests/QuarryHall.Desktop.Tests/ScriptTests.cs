@@ -17,6 +17,9 @@ public sealed class ScriptTests
         Assert.Equal("after.png", actions[4].Argument);
         Assert.Equal(7, actions[4].Line);
         Assert.Equal(("MainClicker", 5.0), (actions[6].Argument, actions[6].Seconds));
+
+        var typed = Assert.Single(Script.Parse("type   jo@example.org  two words"));
+        Assert.Equal((ScriptVerb.Type, "jo@example.org  two words"), (typed.Verb, typed.Argument));
     }
 
     [Theory]
@@ -27,6 +30,7 @@ public sealed class ScriptTests
     [InlineData("key Hyper", "key needs a key name")]
     [InlineData("screenshot ../../etc/x", "screenshot needs a plain file name")]
     [InlineData("dance", "unknown action 'dance'")]
+    [InlineData("type  ", "type needs the text to type")]
     [InlineData("waitfor", "waitfor needs a widget path")]
     [InlineData("waitfor A/B never", "waitfor needs a widget path")]
     public void A_bad_line_is_refused_with_its_number(string text, string message)

@@ -4,14 +4,14 @@ using QuarryHall.Engine;
 
 namespace QuarryHall.Desktop.Scripting;
 
-public enum ScriptVerb { Wait, WaitFor, ClickPoint, ClickWidget, Key, Screenshot, Quit }
+public enum ScriptVerb { Wait, WaitFor, ClickPoint, ClickWidget, Key, Type, Screenshot, Quit }
 
 public sealed record ScriptAction(ScriptVerb Verb, int Line, double Seconds = 0, Vector2 Point = default, string Argument = "");
 
 /// <summary>A script's lines could not be read; the message names the line.</summary>
 public sealed class ScriptException(string message) : Exception(message);
 
-/// <summary>A short list of timed actions for demos and tests: wait, click, press a key, take a screenshot, quit.</summary>
+/// <summary>A short list of timed actions for demos and tests: wait, click, press a key, type, take a screenshot, quit.</summary>
 public static class Script
 {
     public static IReadOnlyList<ScriptAction> Parse(string text, string name = "script")
@@ -52,6 +52,12 @@ public static class Script
                 case "key":
                     if (words.Length != 2 || Input.InputSampler.KeyByName(words[1]) == Engine.Key.None) throw Bad("key needs a key name such as Space or A");
                     actions.Add(new ScriptAction(ScriptVerb.Key, n, Argument: words[1]));
+                    break;
+                case "type":
+                    // The rest of the line, as typed into the field that has the focus.
+                    var typed = line.Length > 4 ? line[4..].TrimStart() : "";
+                    if (typed.Length == 0) throw Bad("type needs the text to type");
+                    actions.Add(new ScriptAction(ScriptVerb.Type, n, Argument: typed));
                     break;
                 case "screenshot":
                     if (words.Length != 2 || words[1].IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || words[1] is "." or "..")

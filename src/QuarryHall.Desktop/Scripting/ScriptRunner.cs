@@ -77,6 +77,9 @@ public sealed class ScriptRunner
                     releaseKey = Input.InputSampler.KeyByName(a.Argument);
                     rt.Input.PressKey(releaseKey);
                     return;
+                case ScriptVerb.Type:
+                    rt.Input.TypeText(a.Argument);
+                    return;
                 case ScriptVerb.Screenshot:
                     ScreenshotsDue.Add(a.Argument);
                     return;
