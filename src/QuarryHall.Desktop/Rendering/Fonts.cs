@@ -39,6 +39,8 @@ public sealed class Fonts : IDisposable
     private static Font Load(string path, int size, int[] codepoints)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"The font '{path}' is missing.", path);
+        if (FontFile.Problem(File.ReadAllBytes(path)) is { } why)
+            throw new InvalidDataException($"The font '{path}' could not be read: it is not a TrueType or OpenType font ({why}).");
         var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
         // raylib answers a file it cannot read with its own built-in font, and the game would go on in it.
         if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
