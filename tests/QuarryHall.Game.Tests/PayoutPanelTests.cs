@@ -28,6 +28,16 @@ public class PayoutPanelTests
         Assert.Equal(used == "Other", g.Game.Log.Contains("FindCurrentPrice - Null"));
     }
 
+    [Fact]
+    public void Before_the_geolocation_answers_the_price_shows_the_currency_it_gave_last_time()
+    {
+        var g = new PayoutGame(p => p.SetString("Data_Country_Currency_Duplicate", "PLN"));
+        QuarryHall.Game.Online.InitIP.Instance!.currency = "";
+        g.POut.Slider.value = 2;
+        g.POut.ValueChanged();
+        Assert.Equal("5.00<size=22>PLN</size>", g.POut.tPrice.text);
+    }
+
     [Theory]
     [InlineData(3f, 2.5f, "7.50<size=22>EUR</size>")]
     [InlineData(5f, 30f, "150.00<size=22>EUR</size>")]

@@ -136,5 +136,7 @@ public sealed partial class POut : Component
 
     private bool CanAfford(float v) => Wallet.CurrencyCheck_Crypto() >= Coins(v);
 
-    private static string LocalCurrency() => InitIP.Instance?.currency ?? "";
+    // The geolocation of this run; before it has answered, the currency it gave last time.
+    private string LocalCurrency() =>
+        InitIP.Instance?.currency is { Length: > 0 } c ? c : prefs.GetString(ProfileKeys.Data_Country_Currency_Duplicate);
 }
