@@ -1,9 +1,13 @@
 namespace QuarryHall.Engine;
 
 /// <summary>What a clip does to its object, for the renderer to show.</summary>
-public enum ClipKind { ScalePulse, ScaleIn, ScaleOut, Fade, Spin, Custom }
+public enum ClipKind { ScalePulse, ScaleIn, ScaleOut, Fade, Spin, Custom, Blink }
 
-public sealed record AnimationClip(string Name, float Length, ClipKind Kind, float Amount = 0.15f);
+/// <summary>
+/// A named clip. <see cref="Amount"/> is the clip's strength: a scale, the degrees of a spin, how far a
+/// blink dims. A looping clip starts over at its end until it is stopped.
+/// </summary>
+public sealed record AnimationClip(string Name, float Length, ClipKind Kind, float Amount = 0.15f, bool Loop = false);
 
 /// <summary>Clips played by name. The clock is game time, advanced at the end of the frame.</summary>
 public sealed class Animation : Component
@@ -11,6 +15,14 @@ public sealed class Animation : Component
     private readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
 
     public AnimationClip? Current { get; private set; }
+
+    /// <summary>A clip started when the object starts, for things that move as long as they are shown.</summary>
+    public string? Autoplay;
+
+    public override void Start()
+    {
+        if (Autoplay != null) Play(Autoplay);
+    }
     public float ClipTime { get; private set; }
 
     public Animation AddClip(AnimationClip clip)
@@ -50,6 +62,8 @@ public sealed class Animation : Component
     {
         if (Current == null || !enabled) return;
         ClipTime += dt;
-        if (ClipTime >= Current.Length) Current = null;
+        if (ClipTime < Current.Length) return;
+        if (Current.Loop && Current.Length > 0) ClipTime %= Current.Length;
+        else Current = null;
     }
 }

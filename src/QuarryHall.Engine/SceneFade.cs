@@ -14,6 +14,9 @@ public sealed class SceneFade : Component
 
     public bool IsFading => scene != null;
 
+    /// <summary>True from the frame the cover is whole and the new scene loads; stays true once it has been.</summary>
+    public bool Covered => loaded || IsDestroyed;
+
     /// <summary>Starts a fade to <paramref name="sceneName"/> that takes <paramref name="seconds"/> in all.</summary>
     public static SceneFade Fade(Runtime rt, string sceneName, float seconds, Color32 color)
     {

@@ -117,6 +117,14 @@ public sealed class FloorWindowTests
         var c = TestContent.Value.Boot.Colors;
         Assert.True(Count(shot, UiRegion("InternetAccess/PopupNoInternet/Box/Button"), c["Retry"]) > 500, "the retry button should show");
         Assert.True(Count(shot, UiRegion("InternetAccess/PopupNoInternet/Box"), c["Accent"]) > 100, "the popup's title should show");
+        // Between the popup's title and its text runs the loading title behind it: the box must hide it whole.
+        var ctx = new RenderContext(W, H);
+        var from = ctx.ToScreen(new Vector2(720, 404));
+        var to = ctx.ToScreen(new Vector2(1200, 416));
+        var box = (c["Panel"].r, c["Panel"].g, c["Panel"].b);
+        for (int y = (int)from.Y; y < (int)to.Y; y++)
+            for (int x = (int)from.X; x < (int)to.X; x++)
+                Assert.True(Pixels.Near(shot.At(x, y), box, 6), $"the loading screen reads through the offline popup at {x},{y}: {shot.At(x, y)}");
     }
 
     // ---- where things are on the screen, from the real scenes ------------------------------

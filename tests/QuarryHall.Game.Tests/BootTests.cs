@@ -91,7 +91,9 @@ public class BootTests
         Assert.Equal(BootScene.Name, g.Runtime.SceneName);
         g.Advance(1.4);
         Assert.Equal(BootScene.Name, g.Runtime.SceneName);
-        Assert.True(Obj(g, "InternetAccess/PoppupLoading/Spinner").GetComponent<Animation>()!.enabled);
+        // The spinner turns and the caption blinks, round and round, while the screen waits.
+        Assert.True(Obj(g, "InternetAccess/PoppupLoading/Spinner").GetComponent<Animation>()!.IsPlaying("Spin"));
+        Assert.True(Obj(g, "InternetAccess/PoppupLoading/Caption").GetComponent<Animation>()!.IsPlaying("Pulse"));
 
         g.Advance(0.2); // 1.5 s after the start-up the fade begins
         Assert.False(Obj(g, "InternetAccess/PoppupLoading/Spinner").GetComponent<Animation>()!.enabled);
@@ -99,12 +101,16 @@ public class BootTests
         var fade = g.Runtime.Find("SceneFade")!.GetComponent<Image>()!;
         Assert.Equal(TestGame.Content.Boot.FadeColor with { a = 0 }, fade.color with { a = 0 });
 
-        g.Advance(TestGame.Content.Boot.FadeDuration);
+        var half = TestGame.Content.Boot.FadeDuration / 2;
+        g.Advance(half - 0.2); // the fade began within the last 0.2 s
+        Assert.Equal(BootScene.Name, g.Runtime.SceneName);
+        Assert.True(Obj(g, "InternetAccess/PoppupLoading").activeSelf);
+        // The cover is whole: the game loads under it and the loading screen is gone before it fades in.
+        g.Advance(0.2);
         Assert.Equal(GameScene.Name, g.Runtime.SceneName);
         Assert.NotNull(FactoryManager.Instance);
-        Assert.True(Obj(g, "InternetAccess/PoppupLoading").activeSelf);
-        g.Advance(2.1 - TestGame.Content.Boot.FadeDuration);
         Assert.False(Obj(g, "InternetAccess/PoppupLoading").activeSelf);
+        g.Advance(half);
         Assert.Null(g.Runtime.Find("SceneFade"));
         Assert.Equal(1, Starts(g));
     }

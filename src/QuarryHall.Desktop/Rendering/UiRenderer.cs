@@ -36,11 +36,12 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         var root = new Xform(ctx.Scale, ctx.Offset.X, ctx.Offset.Y);
         var roots = rt.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], 0f, 0f, root, 1f, Look.Normal);
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], 0f, 0f, root, 1f, Look.Normal, 0f);
         if (++frames % 600 == 0) text.Prune();
     }
 
-    private void Visit(GameObject go, float ox, float oy, Xform m, float alpha, Look look)
+    /// <param name="spin">Degrees a spin clip above has turned this subtree; radial images turn with it.</param>
+    private void Visit(GameObject go, float ox, float oy, Xform m, float alpha, Look look, float spin)
     {
         if (!go.activeSelf || go.IsDestroyed) return;
         var r = go.Rect;
@@ -53,7 +54,7 @@ public sealed unsafe class UiRenderer : IDisposable
             var c = components[i];
             if (c.IsDestroyed || !c.enabled) continue;
             if (c is WorldSpaceCanvas) return; // drawn in the 3D world by the floor's layer, not on the canvas
-            if (c is Animation anim && anim.Current != null) Animate(anim, x + r.Width / 2f, y + r.Height / 2f, ref m, ref alpha);
+            if (c is Animation anim && anim.Current != null) Animate(anim, x + r.Width / 2f, y + r.Height / 2f, ref m, ref alpha, ref spin);
             else if (c is Button b)
             {
                 look = !b.interactable ? Look.Disabled : b.PressedDown ? Look.Pressed : b.Hovered ? Look.Hover : look;
@@ -68,7 +69,7 @@ public sealed unsafe class UiRenderer : IDisposable
             if (c.IsDestroyed || !c.enabled) continue;
             switch (c)
             {
-                case Image img: DrawImage(img, x, y, r.Width, r.Height, m, alpha, look); break;
+                case Image img: DrawImage(img, x, y, r.Width, r.Height, m, alpha, look, spin); break;
                 case Slider s: DrawSlider(s, x, y, r.Width, r.Height, m, alpha); break;
                 case Label l: DrawLabel(l, x, y, r, m, alpha); break;
                 case InputField f: DrawField(f, x, y, r, m, alpha); break;
@@ -77,10 +78,10 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         var children = go.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], x, y, m, alpha, look);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], x, y, m, alpha, look, spin);
     }
 
-    private static void Animate(Animation anim, float cx, float cy, ref Xform m, ref float alpha)
+    private static void Animate(Animation anim, float cx, float cy, ref Xform m, ref float alpha, ref float spin)
     {
         var clip = anim.Current!;
         var t = anim.Progress;
@@ -101,6 +102,14 @@ public sealed unsafe class UiRenderer : IDisposable
                 break;
             case ClipKind.Fade:
                 alpha *= 1f - t;
+                break;
+            case ClipKind.Spin:
+                spin += clip.Amount * t;
+                break;
+            case ClipKind.Blink:
+                // Down and back up once per clip, never below 1 - Amount, so the text stays readable.
+                var dip = MathF.Sin(MathF.PI * t);
+                alpha *= 1f - Math.Clamp(clip.Amount, 0f, 1f) * dip * dip;
                 break;
         }
     }
@@ -137,7 +146,7 @@ public sealed unsafe class UiRenderer : IDisposable
         else Raylib.DrawRectangleRounded(rect, MathF.Min(1f, 2f * radius / shortest), 0, color);
     }
 
-    private static void DrawImage(Image img, float x, float y, float w, float h, Xform m, float alpha, Look look)
+    private static void DrawImage(Image img, float x, float y, float w, float h, Xform m, float alpha, Look look, float spin)
     {
         if (w <= 0 || h <= 0) return;
         var color = Tint(img.color, alpha, look);
@@ -162,7 +171,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 var centre = new Vector2(p.X + sw / 2f, p.Y + sh / 2f);
                 var rad = MathF.Min(sw, sh) / 2f;
                 // Clockwise from twelve o'clock, like a clock hand.
-                Raylib.DrawCircleSector(centre, rad, -90f, -90f + 360f * fill, Math.Max(12, (int)(72 * fill)), color);
+                Raylib.DrawCircleSector(centre, rad, -90f + spin, -90f + spin + 360f * fill, Math.Max(12, (int)(72 * fill)), color);
                 break;
         }
     }

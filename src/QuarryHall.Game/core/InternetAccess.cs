@@ -149,9 +149,16 @@ public sealed class InternetAccess : Component
                 anim.enabled = false;
             }
         }
-        if (Runtime.HasScene(SceneName)) SceneFade.Fade(Runtime, SceneName, FadeDuration, FadeColor);
-        else Log.Error("[InternetAccess] - no scene named " + SceneName);
-        yield return new WaitForSecondsRealtime(2f);
+        if (!Runtime.HasScene(SceneName))
+        {
+            Log.Error("[InternetAccess] - no scene named " + SceneName);
+            yield return new WaitForSecondsRealtime(2f);
+            PoppupLoading.SetActive(false);
+            yield break;
+        }
+        var fade = SceneFade.Fade(Runtime, SceneName, FadeDuration, FadeColor);
+        // Gone the moment the fade covers the screen: the game fades in without the loading screen over it.
+        yield return new WaitUntil(() => fade.Covered);
         PoppupLoading.SetActive(false);
     }
 }

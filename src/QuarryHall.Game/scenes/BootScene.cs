@@ -40,9 +40,11 @@ public static class BootScene
         ring.fillAmount = 0.75f;
         ring.cornerRadius = 50;
         ring.raycastTarget = false;
-        spinner.AddComponent<Animation>().AddClip(new AnimationClip("Spin", 1f, ClipKind.Spin, 360f));
+        var spin = spinner.AddComponent<Animation>().AddClip(new AnimationClip("Spin", 1f, ClipKind.Spin, 360f, Loop: true));
+        spin.Autoplay = "Spin";
         var caption = Text(loading, "Caption", 0, 680, ReferenceCanvas.Width, 60, c.Texts["Loading"], 36, c.Colors["TextDim"]);
-        caption.gameObject.AddComponent<Animation>().AddClip(new AnimationClip("Pulse", 1.2f, ClipKind.Fade, 0.5f));
+        var pulse = caption.gameObject.AddComponent<Animation>().AddClip(new AnimationClip("Pulse", 1.2f, ClipKind.Blink, 0.5f, Loop: true));
+        pulse.Autoplay = "Pulse";
         access.PoppupLoading = loading;
 
         // The offline popup over everything, with its retry button.
