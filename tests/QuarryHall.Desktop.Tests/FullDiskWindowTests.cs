@@ -65,7 +65,7 @@ public sealed class FullDiskWindowTests
         const int Presses = 40;
         // Few frames, few commits: the -wal must still be growing when the disk fills (once SQLite
         // has checkpointed, it writes over room it already has and a full disk no longer stops it).
-        var script = new List<string> { "waitfor MainClicker/BtnBoost 60", "screenshot playing", "waitfor SaveBanner/Strip 30", "wait 0.5" };
+        var script = new List<string> { "waitfor MainClicker/BtnBoost 60", "wait 0.8", "screenshot playing", "waitfor SaveBanner/Strip 30", "wait 0.5" };
         for (int i = 0; i < Presses; i++) script.AddRange(["click MainClicker/BtnBoost", "wait 0.05"]);
         script.AddRange(["screenshot full", "wait 1.5", "screenshot saved", "waitfor SaveBanner/Strip 30", "wait 0.5", "quit"]);
         var file = Path.Combine(run.Folder, "run.txt");
