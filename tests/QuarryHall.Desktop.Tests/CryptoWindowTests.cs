@@ -47,7 +47,7 @@ public sealed class CryptoWindowTests
             "screenshot crypto-4-exchanged",
             "quit",
         });
-        var p = new[] { "crypto-1-mining", "crypto-2-mining-later", "crypto-3-offers", "crypto-4-exchanged" }.Select(run.Shot).ToArray();
+        var p = new[] { "crypto-1-mining", "crypto-2-mining-later", "crypto-3-offers", "crypto-4-exchanged" }.Select(n => run.Shot(n)).ToArray();
 
         var card = ScreenLayout.OnScreen("UI/MainPanel/PMining/CryptoView/CryptoClicker", W, H);
         Assert.True(p[1].DifferingPixels(p[0], card.X, card.Y, card.W, card.H) > 50, "the time left and the boost should change on the card");

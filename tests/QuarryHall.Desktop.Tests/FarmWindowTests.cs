@@ -61,7 +61,7 @@ public sealed class FarmWindowTests
             "quit",
         });
         var names = new[] { "farm-1-location-bought", "farm-2-locations-after-purchase", "farm-3-ageing-a", "farm-4-ageing-b", "farm-5-ageing-c", "farm-6-outage" };
-        var p = names.Select(run.Shot).ToArray();
+        var p = names.Select(n => run.Shot(n)).ToArray();
 
         // The owned list changes as lives run down; the HDD counter moves between close shots.
         var owned = Region("UI/MainPanel/PMining/Owned");

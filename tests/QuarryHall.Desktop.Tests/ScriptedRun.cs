@@ -32,25 +32,25 @@ public sealed class ScriptedRun
     }
 
     /// <summary>Plays the script to its end; the program must exit cleanly in time.</summary>
-    public string Play(IEnumerable<string> script, int exitAfter = 90, IDictionary<string, string>? environment = null)
+    public string Play(IEnumerable<string> script, int exitAfter = 90, IDictionary<string, string>? environment = null, (int Width, int Height)? window = null)
     {
         var file = Path.Combine(Folder, "run.txt");
         File.WriteAllLines(file, script);
-        using var x = XServer.Start();
-        using var game = new GameProcess(x.Display,
-            new[] { "--profile", Profile, "--script", file, "--screenshot-dir", Shots, "--exit-after", exitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture) },
-            environment);
+        var args = new List<string> { "--profile", Profile, "--script", file, "--screenshot-dir", Shots, "--exit-after", exitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        using var x = window is { } big ? XServer.Start($"{big.Width + 80}x{big.Height + 80}x24") : XServer.Start();
+        if (window is { } size) args.AddRange(new[] { "--window", $"{size.Width}x{size.Height}" });
+        using var game = new GameProcess(x.Display, args, environment);
         Assert.True(game.WaitForExit((exitAfter + 30) * 1000) == 0, game.Output);
         return game.Output;
     }
 
     /// <summary>A screenshot of the run: kept as an artefact, checked for size and for not being blank.</summary>
-    public Pixels Shot(string name)
+    public Pixels Shot(string name, int width = Width, int height = Height)
     {
         var path = Path.Combine(Shots, name + ".png");
         File.Copy(path, Path.Combine(GameProcess.ArtifactsFolder, name + ".png"), overwrite: true);
         var p = Pixels.ReadPng(path);
-        Assert.Equal((Width, Height), (p.Width, p.Height));
+        Assert.Equal((width, height), (p.Width, p.Height));
         Assert.True(p.DistinctColours() > 50, $"{name} looks blank ({p.DistinctColours()} colours)");
         return p;
     }

@@ -16,12 +16,13 @@ public sealed class XServer : IDisposable
         Display = display;
     }
 
-    public static XServer Start()
+    /// <summary>A new display; <paramref name="screen"/> is Xvfb's WIDTHxHEIGHTxDEPTH, big enough for the largest window a test opens.</summary>
+    public static XServer Start(string screen = "1600x1000x24")
     {
         for (int n = 140 + Random.Shared.Next(200); ; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1600x1000x24 -nolisten tcp -noreset")
+            var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 {screen} -nolisten tcp -noreset")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,

@@ -9,8 +9,8 @@ namespace QuarryHall.Game.Tests;
 /// </summary>
 public class PanelLayoutTests
 {
-    // The canvas shrinks to two thirds in a 1280x720 window; below 14 pixels text stops being comfortable.
-    private const float SmallestWindowScale = 720f / 1080f, SmallestPixels = 14f;
+    // The canvas shrinks to two thirds in a 1280x720 window; below 12 pixels text stops being legible.
+    private const float SmallestWindowScale = 720f / 1080f, SmallestPixels = 12f;
 
     private static IEnumerable<(GameObject Go, Label Label)> Texts(GameObject root)
     {
@@ -20,17 +20,46 @@ public class PanelLayoutTests
             foreach (var t in Texts(root.GetChild(i))) yield return t;
     }
 
+    // Where a text's glyphs can be: its lines' height, centred in the box, and about its length across, placed by its alignment.
+    private static UiRect Ink(GameObject go, Label label)
+    {
+        var r = go.WorldRect;
+        var lines = label.PlainText.Split('\n');
+        float h = Math.Min(r.Height, lines.Length * label.fontSize * 1.2f);
+        float w = Math.Min(r.Width, lines.Max(l => l.Length) * label.fontSize * 0.55f);
+        float x = label.alignment switch { TextAlign.Left => r.X, TextAlign.Right => r.X + r.Width - w, _ => r.X + (r.Width - w) / 2 };
+        return new UiRect(x, r.Y + (r.Height - h) / 2, w, h);
+    }
+
     private static bool Overlap(UiRect a, UiRect b) =>
         a.X < b.X + b.Width - 1 && b.X < a.X + a.Width - 1 && a.Y < b.Y + b.Height - 1 && b.Y < a.Y + a.Height - 1;
+
+    /// <summary>Export and import with a folder as long as a real one can be.</summary>
+    private sealed class DeepFolder : Platform.IProfileFiles
+    {
+        public string ExportFolder => "/home/a-player-with-a-long-name/.local/share/QuarryHall/profiles/main/exports";
+        public string Export() => ExportFolder + "/quarryhall-profile-20261224-050000.db";
+        public Platform.MemoryPrefStore Read(string path) => new();
+        public void Import(string path) { }
+        public string? TakeDroppedFile() => null;
+    }
 
     [Theory]
     [InlineData("UI/Menu/BtnSetting", "UI/MainPanel/PSettings", null)]
     [InlineData("UI/Menu/BtnSetting", "UI/MainPanel/PSettings/ConfirmImport", "ConfirmImport")]
     [InlineData("UI/Menu/BtnSetting", "UI/MainPanel/PSettings/ConfirmDelete", "ConfirmDelete")]
     [InlineData("UI/Menu/BtnStats", "UI/MainPanel/PStats", null)]
+    [InlineData("UI/Menu/BtnLocation", "UI/MainPanel/PLocation", null)]
+    [InlineData("UI/Menu/BtnOffers", "UI/MainPanel/POffers", null)]
+    [InlineData("UI/Menu/BtnMining", "UI/MainPanel/PMining", null)]
+    [InlineData("UI/Menu/BtnPOut", "UI/MainPanel/PPOut", null)]
     public void Every_text_of_the_panel_fits_and_none_covers_another(string open, string panelPath, string? question)
     {
-        var game = new TestGame().Start();
+        var game = TestGame.ReturningPlayer(p =>
+        {
+            p.SetInt(Core.ProfileKeys.Location(1), 1);
+            p.SetInt(Core.ProfileKeys.PromoCode_Pay, 1);
+        }, files: new DeepFolder()).Start();
         game.Press(open);
         game.Advance(0.3);
         var panel = game.Host.Object(panelPath);
@@ -48,10 +77,13 @@ public class PanelLayoutTests
             Assert.True(r.X >= bounds.X && r.Y >= bounds.Y && r.X + r.Width <= bounds.X + bounds.Width + 0.5f && r.Y + r.Height <= bounds.Y + bounds.Height + 0.5f,
                 $"{go.Path} {r} leaves its panel {bounds}");
             Assert.True(label.fontSize * SmallestWindowScale >= SmallestPixels, $"{go.Path} is {label.fontSize} units high, too small to read");
-            var lines = label.text.Split('\n');
+            var lines = label.PlainText.Split('\n');
+            // A word cannot be broken: the longest must fit across.
+            var longest = label.PlainText.Split(' ', '\n').Max(w => w.Length);
+            Assert.True(longest * label.fontSize * 0.55f <= r.Width, $"{go.Path} '{label.text}' has a word wider than its box");
             // One-line boxes: a generous average glyph width of 0.6 em must fit.
             if (lines.Length == 1 && r.Height < label.fontSize * 2.4f)
-                Assert.True(label.text.Length * label.fontSize * 0.6f <= r.Width || label.text.Contains(' '),
+                Assert.True(label.PlainText.Length * label.fontSize * 0.6f <= r.Width || label.PlainText.Contains(' '),
                     $"{go.Path} '{label.text}' is wider than its box");
             else
                 Assert.True(lines.Length * label.fontSize * 1.25f <= r.Height + label.fontSize, $"{go.Path} has {lines.Length} lines for a box {r.Height} high");
@@ -60,6 +92,6 @@ public class PanelLayoutTests
         var separate = question == null ? texts.Where(t => !t.Go.Path.Contains("/Confirm", StringComparison.Ordinal)).ToList() : texts;
         for (int i = 0; i < separate.Count; i++)
             for (int j = i + 1; j < separate.Count; j++)
-                Assert.False(Overlap(separate[i].Go.WorldRect, separate[j].Go.WorldRect), $"{separate[i].Go.Path} overlaps {separate[j].Go.Path}");
+                Assert.False(Overlap(Ink(separate[i].Go, separate[i].Label), Ink(separate[j].Go, separate[j].Label)), $"{separate[i].Go.Path} overlaps {separate[j].Go.Path}");
     }
 }

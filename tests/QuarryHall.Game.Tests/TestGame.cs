@@ -44,12 +44,12 @@ public sealed class TestGame
     /// <see cref="QuarryHall.Testing.ReturningPlayer"/>), then <paramref name="profile"/> shapes it.
     /// Not started yet.
     /// </summary>
-    public static TestGame ReturningPlayer(Action<MemoryPrefStore>? profile = null, int seed = 7, IProfileNotices? notices = null)
+    public static TestGame ReturningPlayer(Action<MemoryPrefStore>? profile = null, int seed = 7, IProfileNotices? notices = null, IProfileFiles? files = null)
     {
         var prefs = new MemoryPrefStore();
         QuarryHall.Testing.ReturningPlayer.FirstLaunch(prefs, seed);
         profile?.Invoke(prefs);
-        return new TestGame(prefs, seed, notices: notices);
+        return new TestGame(prefs, seed, notices: notices, files: files);
     }
 
     public MemoryPrefStore Prefs { get; }

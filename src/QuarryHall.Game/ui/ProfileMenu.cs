@@ -25,7 +25,7 @@ public sealed class ProfileMenu : Component
 
     public override void Start()
     {
-        Status.text = files == null ? "Export and import are not available here." : "Exports go to " + files.ExportFolder;
+        Status.text = files == null ? "Export and import are not available here." : "Exports go to " + Shorten(files.ExportFolder, 44);
     }
 
     /// <summary>A file dropped on the window: taken as the file to import, and asked about at once.</summary>
@@ -73,7 +73,7 @@ public sealed class ProfileMenu : Component
             return;
         }
         pending = path;
-        ConfirmText.text = "Importing replaces your whole profile with the one in\n" + path + "\n\n"
+        ConfirmText.text = "Importing replaces your whole profile with the one in\n" + Shorten(path, 60) + "\n\n"
             + Compare("Money", Money(prefs), Money(incoming))
             + Compare("Crypto coins", Crypto(prefs), Crypto(incoming))
             + Compare("Locations", Locations(prefs), Locations(incoming))
@@ -96,6 +96,9 @@ public sealed class ProfileMenu : Component
         pending = "";
         Status.text = "Import cancelled; nothing was changed.";
     }
+
+    /// <summary>A path cut at its front to fit a line: "…/share/QuarryHall/exports".</summary>
+    public static string Shorten(string path, int length) => path.Length <= length ? path : "…" + path[^(length - 1)..];
 
     private static string Compare(string what, string now, string then) => $"{what}: {now}  ->  {then}\n";
 
