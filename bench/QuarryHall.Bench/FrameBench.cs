@@ -66,6 +66,8 @@ public class FrameBench
             while (Stopwatch.GetTimestamp() < deadline && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
             // GLFW reads the C environment, which Environment.SetEnvironmentVariable leaves alone.
             setenv("DISPLAY", ":" + n, 1);
+            // ... and the window looks for a display through Environment before it opens.
+            Environment.SetEnvironmentVariable("DISPLAY", ":" + n);
             setenv("LIBGL_ALWAYS_SOFTWARE", "1", 1);
             return;
         }
