@@ -151,7 +151,9 @@ public sealed class AnalyticsClient : IAnalytics, IDisposable
         {
             using var content = new ByteArrayContent(body);
             content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
-            using var response = await http.PostAsync(endpoint, content, stop.Token).ConfigureAwait(false);
+            // Only the status counts; the answer's body is never read, however long it is.
+            using var request = new HttpRequestMessage(HttpMethod.Post, endpoint) { Content = content };
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (response.IsSuccessStatusCode)
             {

@@ -30,7 +30,10 @@ public sealed class HttpFormPost : IFormPost, IDisposable
         {
             // FormUrlEncodedContent keeps the fields in the order given.
             using var content = new FormUrlEncodedContent(fields);
-            using var response = await client.PostAsync(uri, content).ConfigureAwait(false);
+            // The status says whether the form took the post; its page is not read at all, so an
+            // answer that is huge or never ends cannot hold the request up or fill the memory.
+            using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             return response.IsSuccessStatusCode
                 ? FormPostResult.Ok(status)
@@ -42,11 +45,11 @@ public sealed class HttpFormPost : IFormPost, IDisposable
         }
         catch (HttpRequestException e)
         {
-            return FormPostResult.Unreachable(e.Message);
+            return FormPostResult.Unreachable(FailureText.Of(e));
         }
         catch (IOException e)
         {
-            return FormPostResult.Unreachable(e.Message);
+            return FormPostResult.Unreachable(FailureText.Of(e));
         }
     }
 

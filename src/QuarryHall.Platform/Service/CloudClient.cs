@@ -61,7 +61,8 @@ public sealed class CloudClient : ICloudBackend, ICloudAuth, ICloudDatabase, IDi
         {
             using var doc = JsonDocument.Parse(reply.Body);
             var root = doc.RootElement;
-            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("status", out var s) && s.TryGetInt32(out var code))
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("status", out var s)
+                && s.ValueKind == JsonValueKind.Number && s.TryGetInt32(out var code))
             {
                 var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : code.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 return new DependencyStatus(code, name);

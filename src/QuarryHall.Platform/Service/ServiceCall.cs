@@ -8,7 +8,19 @@ public readonly record struct ServiceReply(bool Answered, int Status, string Bod
     public bool Ok => Answered && Status is >= 200 and < 300;
 
     /// <summary>What went wrong, for a log line: the status and the service's short reason, or why nothing came back.</summary>
-    public string Problem => Answered ? $"HTTP {Status}" + (Body.Length is > 0 and < 300 ? " " + Body : "") : Error;
+    public string Problem => Answered ? $"HTTP {Status}" + (Body.Length is > 0 and < 300 ? " " + OneLine(Body) : "") : Error;
+
+    /// <summary>A service's text as one log line: an error page's line breaks and tabs become spaces.</summary>
+    public static string OneLine(string text)
+    {
+        var sb = new System.Text.StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            var w = char.IsControl(c) || char.IsWhiteSpace(c) ? ' ' : c;
+            if (w != ' ' || (sb.Length > 0 && sb[^1] != ' ')) sb.Append(w);
+        }
+        return sb.ToString().TrimEnd();
+    }
 }
 
 /// <summary>
