@@ -61,7 +61,7 @@ public sealed class Animation : Component
     internal void Advance(float dt)
     {
         if (Current == null || !enabled) return;
-        ClipTime += dt;
+        ClipTime += Current.Loop || !Motion.Reduced ? dt : dt * Motion.ReducedClipSpeed;
         if (ClipTime < Current.Length) return;
         if (Current.Loop && Current.Length > 0) ClipTime %= Current.Length;
         else Current = null;

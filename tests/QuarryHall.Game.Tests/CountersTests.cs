@@ -82,11 +82,11 @@ public class CountersTests
     {
         var game = Game();
         var wallet = game.Wallet;
-        int before = wallet.onUpdatedMoney.Count;
+        int before = wallet.onUpdatedMoney.Count, beforeCrypto = wallet.onUpdatedCrypto.Count;
         Component.Destroy(Counters(game).gameObject);
         game.RunFrames(1);
         Assert.Equal(before - 1, wallet.onUpdatedMoney.Count);
-        Assert.Equal(before - 1, wallet.onUpdatedCrypto.Count);
+        Assert.Equal(beforeCrypto - 1, wallet.onUpdatedCrypto.Count);
         wallet.Buy_Money(10);
         Assert.Equal(10, game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
     }

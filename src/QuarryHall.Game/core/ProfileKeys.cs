@@ -21,6 +21,8 @@ public static class ProfileKeys
     public const string Music_enabled = "Music_enabled";
     /// <summary>1 when the player switched off the question before deleting the account; missing asks.</summary>
     public const string Settings_SkipDeleteConfirm = "Settings_SkipDeleteConfirm";
+    /// <summary>1 when the player asked for less movement on screen.</summary>
+    public const string Settings_ReducedMotion = "Settings_ReducedMotion";
 
     // ---- wallet ------------------------------------------------------------------------------
     public const string Data_Currency_Money = "Data_Currency_Money";

@@ -202,6 +202,7 @@ public sealed class Test : Component
         {
             priceLabel.text = "Max.";
             button.GetRequired<Image>().color = ColorMax;
+            Mark(button, "");
         }
     }
 
@@ -222,8 +223,21 @@ public sealed class Test : Component
         if (v <= 2) Colour(UIItemV, money >= PriceV[v]);
     }
 
-    private void Colour(GameObject panel, bool affordable) =>
-        panel.GetChild(0).GetRequired<Image>().color = affordable ? ColorNormal : ColorFail;
+    private void Colour(GameObject panel, bool affordable)
+    {
+        var button = panel.GetChild(0);
+        button.GetRequired<Image>().color = affordable ? ColorNormal : ColorFail;
+        Mark(button, affordable ? Affordable : TooDear);
+    }
+
+    /// <summary>The marks beside the colour, so a player who cannot tell green from red still can tell.</summary>
+    public const string Affordable = "\u2713", TooDear = "\u2717";
+
+    // The buy button's second child, when the screen has one, carries the mark.
+    private static void Mark(GameObject button, string mark)
+    {
+        if (button.ChildCount > 1 && button.GetChild(1).GetComponent<Label>() is { } label) label.text = mark;
+    }
 
     /// <summary>Every track at its top in memory only (a showcase switch; nothing is stored).</summary>
     public void UpdateAllMax()

@@ -22,6 +22,7 @@ public static class GameScene
         offers.AddComponent<ADShow>();
         BuildMainClicker(rt, content.MainClicker);
         EnergyBuilder.Build(rt, content);
+        TipsBuilder.Build(rt, content.MainClicker); // before the overlay, which covers it
         var overlay = OverlayBuilder.Build(rt, content);
         FarmBuilder.Build(rt, content, overlay);
         CryptoBuilder.Build(rt, content, overlay);
@@ -112,6 +113,7 @@ public static class GameScene
             var p = Panel(tracks, "UIItem" + id, 14, 66 + i * 160, 492, 148, c.Color("PanelLight"), 18);
             var buy = Button(p, "BtnBuy", 318, 30, 158, 88, c.Color("ColorFail"), buys[i], 16);
             Text(buy.gameObject, "Price", 0, 0, 158, 88, "", 32, c.Color("Text")).bold = true;
+            Text(buy.gameObject, "Mark", 128, 2, 28, 28, "", 22, c.Color("Text")).bold = true;
             Text(p, "Level", 104, 64, 200, 32, "LVL - 1", 24, c.Color("TextDim"), TextAlign.Left);
             Slider(p, "Slider", 104, 106, 196, 14, c.Color("SliderFill"), c.Color("SliderBack"));
             Text(p, "Title", 104, 16, 210, 44, c.TrackTitles[id], 32, c.Color("Text"), TextAlign.Left).bold = true;

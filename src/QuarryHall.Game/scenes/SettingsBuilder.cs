@@ -28,6 +28,10 @@ public static class SettingsBuilder
         settings.musicSlider = Switch(panel, "Music", "Music", ContentTop + 150, c, settings.ToggleMusic);
 
         Heading(panel, "QualityTitle", 40, ContentTop + 250, "Graphics quality", c);
+        // The motion switch lives on the UI root, so it is in force before this panel is ever opened.
+        var motion = overlay.gameObject.AddComponent<MotionSetting>();
+        var motionButton = Button(panel, "BtnMotion", 400, ContentTop + 244, 280, 56, c.Color("PanelLight"), motion.Toggle, 12);
+        motion.Caption = Text(motionButton.gameObject, "Label", 0, 0, 280, 56, "Reduced motion: Off", 24, c.Color("Text"));
         var test = rt.Find("MainClicker")?.GetComponent<Test>();
         var quality = Node(panel, "Quality", 40, ContentTop + 310, 640, 190).AddComponent<QualityButtons>();
         quality.Selected = c.Color("Accent");

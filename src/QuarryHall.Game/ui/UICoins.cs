@@ -84,6 +84,15 @@ public sealed class UICoins : Component
         for (int i = 0; i < Count; i++)
         {
             if (!NeedAnimMoney[i]) continue;
+            if (Motion.Reduced)
+            {
+                // The player asked for less movement: the counter shows its value at once.
+                m_smoothScore[i] = m_displayedScore[i] = (float)SmootScore[i];
+                m_smoothScoreVelocity[i] = 0f;
+                Show(i, SmootScore[i]);
+                NeedAnimMoney[i] = false;
+                continue;
+            }
             m_smoothScore[i] = Smooth(m_smoothScore[i], (float)SmootScore[i], ref m_smoothScoreVelocity[i], SmoothTime, float.PositiveInfinity, dt);
             if (m_smoothScore[i] != m_displayedScore[i])
             {

@@ -1,0 +1,26 @@
+using QuarryHall.Engine;
+using QuarryHall.Game.Factory;
+using QuarryHall.Game.UI;
+using static QuarryHall.Game.Scenes.UiBuilder;
+
+namespace QuarryHall.Game.Scenes;
+
+/// <summary>The tooltip of the upgrade buttons: one box, over the factory and under the menu overlay and the popup.</summary>
+public static class TipsBuilder
+{
+    public static UpgradeTips Build(Runtime rt, MainClickerContent c)
+    {
+        var test = rt.Find("MainClicker")?.GetComponent<Test>() ?? throw new InvalidOperationException("The main clicker is missing.");
+        var root = rt.CreateObject("Tips");
+        root.Rect = new UiRect(0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height);
+        var tips = root.AddComponent<UpgradeTips>();
+        var tip = Panel(root, "Tip", 0, 0, 560, 200, c.Color("PanelLight"), 16);
+        tip.GetRequired<Image>().raycastTarget = false; // it must never take the pointer from the button under it
+        tips.Text = Text(tip, "Text", 20, 12, 520, 176, "", 24, c.Color("Text"), TextAlign.Left);
+        tips.Tip = tip;
+        var panels = new[] { test.UIItemN, test.UIItemS, test.UIItemL, test.UIItemB, test.UIItemV };
+        tips.Buttons = panels.Select(p => p.GetChild(0).GetRequired<Button>()).ToArray();
+        tip.SetActive(false);
+        return tips;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using QuarryHall.Engine;
+using QuarryHall.Game.Core;
+using QuarryHall.Game.Factory;
+using QuarryHall.Game.UI;
+
+namespace QuarryHall.Game.Tests;
+
+/// <summary>Reduced motion, the marks beside the buy buttons' colours, and the upgrade tooltips with their time to afford.</summary>
+public class ComfortTests
+{
+    private const string Motion = "UI/MainPanel/PSettings/BtnMotion";
+    private const string BuyN = "MainClicker/Tracks/UIItemN/BtnBuy";
+
+    private static string MoneyShown(TestGame g) => g.Runtime.FindObjectOfType<UICoins>()!.tScore[0].text;
+
+    [Fact]
+    public void Reduced_motion_snaps_the_counters_and_quickens_the_panels_and_is_kept_for_the_next_start()
+    {
+        var smooth = TestGame.ReturningPlayer().Start();
+        smooth.Wallet.Buy_Money(5000);
+        smooth.RunFrames(2);
+        Assert.NotEqual("5,000", MoneyShown(smooth));
+
+        var game = TestGame.ReturningPlayer().Start();
+        game.Press("UI/Menu/BtnSetting");
+        game.Advance(0.3);
+        game.Press(Motion);
+        Assert.Equal("Reduced motion: On", game.Text(Motion + "/Label"));
+        game.Press("UI/MainPanel/Controls/BtnClose");
+        game.Advance(0.6);
+        game.Wallet.Buy_Money(5000);
+        game.RunFrames(2);
+        Assert.Equal("5,000", MoneyShown(game));
+
+        // A panel's opening clip of a quarter second is over after a sixteenth.
+        game.Press("UI/Menu/BtnLocation");
+        var clip = game.Host.Object("UI/MainPanel/PLocation").GetRequired<Animation>();
+        game.Advance(0.08);
+        Assert.False(clip.isPlaying);
+
+        var next = game.Restart();
+        next.Wallet.Buy_Money(100);
+        next.RunFrames(2);
+        Assert.Equal("5,100", MoneyShown(next));
+    }
+
+    [Fact]
+    public void Buy_buttons_carry_a_mark_as_well_as_a_colour()
+    {
+        var game = TestGame.ReturningPlayer(p => p.SetInt(ProfileKeys.Data_Factory_V, 5)).Start();
+        string Mark(string id) => game.Text($"MainClicker/Tracks/UIItem{id}/BtnBuy/Mark");
+        game.Wallet.Buy_Money(100);
+        game.Advance(0.3);
+        Assert.Equal((Test.TooDear, Test.Affordable, Test.Affordable), (Mark("N"), Mark("S"), Mark("L")));
+        Assert.Equal("", Mark("V")); // at its top: "Max." and no mark
+    }
+
+    [Theory]
+    [InlineData(0, "0 s")]
+    [InlineData(44.2, "45 s")]
+    [InlineData(61, "2 min")]
+    [InlineData(3600, "1 h 00 min")]
+    [InlineData(3 * 3600 + 20 * 60 - 1, "3 h 20 min")]
+    [InlineData(3599.5 + 3600, "2 h 00 min")]
+    [InlineData(5 * 86400 + 1, "6 days")]
+    public void Waits_read_in_the_largest_unit_that_keeps_them_short(double seconds, string text) => Assert.Equal(text, UpgradeTips.Wait(seconds));
+
+    [Fact]
+    public void Hovering_a_buy_button_shows_what_the_level_does_its_price_and_when_the_recent_income_affords_it()
+    {
+        var game = TestGame.ReturningPlayer().Start().Online(false); // the floor stands still: only the Money given here comes in
+        var tip = game.Host.Object("Tips/Tip");
+        var button = game.Host.Object(BuyN);
+        game.Runtime.Input.MovePointer(button.WorldRect.Center);
+        game.RunFrames(1);
+        Assert.True(tip.activeSelf);
+        var text = game.Text("Tips/Tip/Text");
+        Assert.Contains("Each box is worth 1 Money; the next level makes it 2.", text);
+        Assert.Contains("Next level: 120 Money.", text);
+        Assert.Contains("Bank some boxes to see when you can afford it.", text);
+
+        // 20 Money every ten seconds is 120 a minute: the 120 are a minute away.
+        for (int i = 0; i < 6; i++)
+        {
+            game.Wallet.Buy_Money(20);
+            game.Wallet.Spend_Money(20); // spent again, so it never becomes affordable
+            game.Advance(10);
+        }
+        Assert.Matches(@"At 1\d\d Money a minute you can afford it in 1 min\.", game.Text("Tips/Tip/Text"));
+
+        game.Runtime.Input.MovePointer(new Vector2(900, 500));
+        game.RunFrames(1);
+        Assert.False(tip.activeSelf);
+    }
+}
