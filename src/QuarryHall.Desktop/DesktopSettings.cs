@@ -17,6 +17,18 @@ public sealed class DesktopSettings
 {
     public string Title { get; set; } = "QuarryHall";
     public string Version { get; set; } = "1.0.7";
+
+    /// <summary>The build's bundle version, shown beside the version and written to the cloud record.</summary>
+    public int BundleVersion { get; set; } = 7;
+
+    /// <summary>The app's package identifier; its store page is found by it.</summary>
+    public string PackageId { get; set; } = "com.quarryhall.game";
+
+    /// <summary>The game's store page, opened by the update panel; {package} stands for <see cref="PackageId"/>.</summary>
+    public string StorePage { get; set; } = "https://quarryhall.example/store/{package}";
+
+    /// <summary>The geolocation endpoint: relative to the game service, or an absolute address.</summary>
+    public string GeolocationEndpoint { get; set; } = "geo";
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
     public int TargetFps { get; set; } = 90;
@@ -156,6 +168,16 @@ public sealed class DesktopSettings
         s.Version = Text(c, "Version", s.Version);
         if (!s.Version.All(ch => char.IsAsciiDigit(ch) || ch == '.') || !s.Version.Any(char.IsAsciiDigit))
             throw new SettingsException($"Version '{s.Version}' should be digits and dots, like 1.0.7.");
+        s.BundleVersion = Number(c, "BundleVersion", s.BundleVersion, 0, int.MaxValue);
+        s.PackageId = Text(c, "PackageId", s.PackageId);
+        if (!s.PackageId.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '.' or '_' or '-'))
+            throw new SettingsException($"PackageId '{s.PackageId}' should be letters, digits, dots, dashes and underscores, like com.quarryhall.game.");
+        s.StorePage = Text(c, "StorePage", s.StorePage);
+        if (!Uri.TryCreate(s.StorePage.Replace("{package}", s.PackageId, StringComparison.Ordinal), UriKind.Absolute, out var store) || (store.Scheme != Uri.UriSchemeHttp && store.Scheme != Uri.UriSchemeHttps))
+            throw new SettingsException($"StorePage '{s.StorePage}' is not an http or https address.");
+        s.GeolocationEndpoint = Text(c, "GeolocationEndpoint", s.GeolocationEndpoint);
+        if (Uri.TryCreate(s.GeolocationEndpoint, UriKind.Absolute, out var geo) ? geo.Scheme != Uri.UriSchemeHttp && geo.Scheme != Uri.UriSchemeHttps : !Uri.IsWellFormedUriString(s.GeolocationEndpoint, UriKind.Relative))
+            throw new SettingsException($"GeolocationEndpoint '{s.GeolocationEndpoint}' should be a path of the game service, like geo, or an http or https address.");
         (s.WindowWidth, s.WindowHeight) = WindowSize(c["Window"] ?? "1280x720");
         s.TargetFps = Number(c, "TargetFps", s.TargetFps, 0, 1000);
         s.MaxFrameSeconds = Seconds(c, "MaxFrameSeconds", s.MaxFrameSeconds, 0.001, 10);

@@ -46,8 +46,9 @@ public static class OnlineBuilder
     public static void BuildAccountLabels(GameObject settings, MainClickerContent c)
     {
         var a = OverlayBuilder.PanelArea;
-        var version = Text(settings, "CurrentVersionMenu", 30, a.Height - 70, 600, 44, "", 26, c.Color("TextDim"), TextAlign.Left);
-        var user = Text(settings, "UserID", a.Width - 630, a.Height - 70, 600, 44, "", 26, c.Color("TextDim"), TextAlign.Right);
+        // Beside the save button, along the panel's bottom edge.
+        var version = Text(settings, "CurrentVersionMenu", 400, a.Height - 66, 420, 44, "", 26, c.Color("TextDim"), TextAlign.Left);
+        var user = Text(settings, "UserID", a.Width - 560, a.Height - 66, 520, 44, "", 26, c.Color("TextDim"), TextAlign.Right);
         if (AppRemoteConfig.Instance is { } config)
         {
             config.CurrentVersionMenu = version;
