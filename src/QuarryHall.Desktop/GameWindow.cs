@@ -11,8 +11,10 @@ using QuarryHall.Game.Scenes;
 using QuarryHall.Platform;
 using QuarryHall.Platform.Ads;
 using QuarryHall.Platform.Analytics;
+using QuarryHall.Platform.Device;
 using QuarryHall.Platform.Http;
 using QuarryHall.Platform.Service;
+using QuarryHall.Platform.Store;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -45,6 +47,7 @@ public sealed class GameWindow : IDisposable
     private InputSampler? input;
     private ScriptRunner? script;
     private HttpClientGet? http;
+    private readonly List<IDisposable> online = new();
     private GameServiceLink? service;
     private HouseAdService? ads;
     private AdRenderer? adRenderer;
@@ -121,6 +124,9 @@ public sealed class GameWindow : IDisposable
         ads = new HouseAdService(settings.Ads, log);
         adRenderer = new AdRenderer();
         analytics = new AnalyticsClient(service.Address, log);
+        var remoteConfig = Online(new RemoteConfigClient(service.Address, ServiceFiles.RememberedConfig(settings.ProfilePath), log));
+        var cloud = Online(new CloudClient(service.Address, ServiceFiles.CloudSession(settings.ProfilePath), log));
+        var geolocation = Online(new GeolocationClient(service.Address, settings.GeolocationEndpoint));
         services = new GameServices
         {
             Prefs = profile!,
@@ -132,10 +138,16 @@ public sealed class GameWindow : IDisposable
             Analytics = analytics,
             FormPost = formPost = new HttpFormPost(service.Address),
             Clipboard = new RaylibClipboard(),
+            RemoteConfig = remoteConfig,
+            Cloud = cloud,
+            Geolocation = geolocation,
+            Device = new DesktopDeviceBridge(),
+            StorePage = new BrowserStorePage(settings.StorePage, log),
             Settings = new GameSettings
             {
                 NormalMode = settings.NormalMode, ProbeUris = ProbeList(content), DevOverlay = settings.DevOverlay, TargetFps = settings.TargetFps, Ads = settings.AdBuild,
                 VoucherKey = settings.VoucherKey, PayoutFormUrl = settings.PayoutFormUrl,
+                BundleVersion = settings.BundleVersion, PackageId = settings.PackageId,
             },
             ProfileFiles = keeper,
             Sound = sound,
@@ -147,6 +159,12 @@ public sealed class GameWindow : IDisposable
 
         startTicks = lastTicks = Stopwatch.GetTimestamp();
         log.Info($"Window open at {ctx.ScreenWidth}x{ctx.ScreenHeight}");
+    }
+
+    private T Online<T>(T client) where T : IDisposable
+    {
+        online.Add(client);
+        return client;
     }
 
     /// <summary>A new run of the game on the profile as it stands: at start, and after an import.</summary>
@@ -381,6 +399,9 @@ public sealed class GameWindow : IDisposable
         formPost?.Dispose();
         // What is queued goes out while the embedded service still answers.
         analytics?.Dispose();
+        // Before the service stops, so the cloud writes already made can still go out.
+        foreach (var client in online) client.Dispose();
+        online.Clear();
         service?.Dispose();
         fonts?.Dispose();
         fonts = null;
