@@ -56,6 +56,8 @@ public sealed class GameObject
 
     public IReadOnlyList<GameObject> Children => children;
 
+    internal List<GameObject> ChildList => children;
+
     public IReadOnlyList<Component> Components => components;
 
     public GameObject GetChild(int index) => children[index];
@@ -308,45 +310,38 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
 
-    public Matrix4x4 WorldMatrix
+    // Each world value: the cached one when it holds (small enough to inline into the world's
+    // loops), else built by a method of its own.
+    public Matrix4x4 WorldMatrix => (cached & Cached.Matrix) != 0 ? worldMatrix : BuildWorldMatrix();
+
+    private Matrix4x4 BuildWorldMatrix()
     {
-        get
-        {
-            if ((cached & Cached.Matrix) == 0)
-            {
-                var p = parent;
-                worldMatrix = p == null ? LocalMatrix : LocalMatrix * p.WorldMatrix;
-                cached |= Cached.Matrix | Cached.Read;
-            }
-            return worldMatrix;
-        }
+        var p = parent;
+        worldMatrix = p == null ? LocalMatrix : LocalMatrix * p.WorldMatrix;
+        cached |= Cached.Matrix | Cached.Read;
+        return worldMatrix;
     }
 
-    private Matrix4x4 InverseWorld
+    private Matrix4x4 InverseWorld => (cached & Cached.Inverse) != 0 ? inverseWorld : BuildInverseWorld();
+
+    private Matrix4x4 BuildInverseWorld()
     {
-        get
-        {
-            if ((cached & Cached.Inverse) == 0)
-            {
-                Matrix4x4.Invert(WorldMatrix, out inverseWorld);
-                cached |= Cached.Inverse;
-            }
-            return inverseWorld;
-        }
+        Matrix4x4.Invert(WorldMatrix, out inverseWorld);
+        cached |= Cached.Inverse;
+        return inverseWorld;
+    }
+
+    private Vector3 BuildPosition()
+    {
+        var p = parent;
+        worldPosition = p == null ? localPos : Vector3.Transform(localPos, p.WorldMatrix);
+        cached |= Cached.Position | Cached.Read;
+        return worldPosition;
     }
 
     public Vector3 position
     {
-        get
-        {
-            if ((cached & Cached.Position) == 0)
-            {
-                var p = parent;
-                worldPosition = p == null ? localPos : Vector3.Transform(localPos, p.WorldMatrix);
-                cached |= Cached.Position | Cached.Read;
-            }
-            return worldPosition;
-        }
+        get => (cached & Cached.Position) != 0 ? worldPosition : BuildPosition();
         set
         {
             var p = parent;
@@ -354,18 +349,17 @@ public sealed class Transform
         }
     }
 
+    private Quaternion BuildRotation()
+    {
+        var p = parent;
+        worldRotation = p == null ? localRot : localRot * p.rotation;
+        cached |= Cached.Rotation | Cached.Read;
+        return worldRotation;
+    }
+
     public Quaternion rotation
     {
-        get
-        {
-            if ((cached & Cached.Rotation) == 0)
-            {
-                var p = parent;
-                worldRotation = p == null ? localRot : localRot * p.rotation;
-                cached |= Cached.Rotation | Cached.Read;
-            }
-            return worldRotation;
-        }
+        get => (cached & Cached.Rotation) != 0 ? worldRotation : BuildRotation();
         set
         {
             var p = parent;
@@ -373,17 +367,13 @@ public sealed class Transform
         }
     }
 
-    private Quaternion InverseRotation
+    private Quaternion InverseRotation => (cached & Cached.InverseRotation) != 0 ? inverseRotation : BuildInverseRotation();
+
+    private Quaternion BuildInverseRotation()
     {
-        get
-        {
-            if ((cached & Cached.InverseRotation) == 0)
-            {
-                inverseRotation = Quaternion.Inverse(rotation);
-                cached |= Cached.InverseRotation;
-            }
-            return inverseRotation;
-        }
+        inverseRotation = Quaternion.Inverse(rotation);
+        cached |= Cached.InverseRotation;
+        return inverseRotation;
     }
 
     /// <summary>Sets the world position and rotation together, as the two setters would one after the other.</summary>
@@ -404,25 +394,21 @@ public sealed class Transform
     }
 
     /// <summary>The scale in the world: this transform's times every parent's, this one first.</summary>
-    public Vector3 lossyScale
+    public Vector3 lossyScale => (cached & Cached.Scale) != 0 ? worldScale : BuildScale();
+
+    private Vector3 BuildScale()
     {
-        get
+        var s = localScl;
+        for (var p = parent; p != null; p = p.parent)
         {
-            if ((cached & Cached.Scale) == 0)
-            {
-                var s = localScl;
-                for (var p = parent; p != null; p = p.parent)
-                {
-                    s *= p.localScl;
-                    // The product reads the parents' own scales, not their caches; flag them read so
-                    // a change of theirs still reaches this one.
-                    p.cached |= Cached.Read;
-                }
-                worldScale = s;
-                cached |= Cached.Scale | Cached.Read;
-            }
-            return worldScale;
+            s *= p.localScl;
+            // The product reads the parents' own scales, not their caches; flag them read so a
+            // change of theirs still reaches this one.
+            p.cached |= Cached.Read;
         }
+        worldScale = s;
+        cached |= Cached.Scale | Cached.Read;
+        return worldScale;
     }
 
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
@@ -443,7 +429,7 @@ public sealed class Transform
         cached = Cached.None;
         WorldVersion++;
         belt?.Moved();
-        var children = gameObject.Children;
+        var children = gameObject.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].transform.Changed();
     }
 
@@ -459,7 +445,11 @@ public sealed class Transform
         cached &= ~Placed;
         WorldVersion++;
         belt?.Moved();
-        var children = gameObject.Children;
-        for (int i = 0; i < children.Count; i++) children[i].transform.Moved();
+        var children = gameObject.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var t = children[i].transform;
+            if ((t.cached & Placed) != 0) t.Moved();
+        }
     }
 }

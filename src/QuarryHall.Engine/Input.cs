@@ -29,9 +29,13 @@ public sealed class InputState
     private readonly bool[] held = new bool[ButtonCount];
     private readonly int[] downs = new int[ButtonCount];
     private readonly int[] ups = new int[ButtonCount];
-    private readonly HashSet<Key> keysHeld = new();
-    private readonly HashSet<Key> keysDown = new();
-    private readonly HashSet<Key> keysUp = new();
+    // Keys by their number: the game asks for a dozen of them every frame.
+    private static readonly int KeyCount = (int)Enum.GetValues<Key>().Max() + 1;
+    private readonly bool[] keysHeld = new bool[KeyCount];
+    private readonly bool[] keysDown = new bool[KeyCount];
+    private readonly bool[] keysUp = new bool[KeyCount];
+    private int heldCount;
+    private bool anyDownOrUp;
     private readonly List<PointerEvent> events = new();
     private readonly System.Text.StringBuilder typed = new();
     private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal) { ["Horizontal"] = 0f, ["Vertical"] = 0f };
@@ -75,12 +79,20 @@ public sealed class InputState
 
     public void PressKey(Key k)
     {
-        if (keysHeld.Add(k)) keysDown.Add(k);
+        if ((uint)k >= (uint)KeyCount || keysHeld[(int)k]) return;
+        keysHeld[(int)k] = true;
+        heldCount++;
+        keysDown[(int)k] = true;
+        anyDownOrUp = true;
     }
 
     public void ReleaseKey(Key k)
     {
-        if (keysHeld.Remove(k)) keysUp.Add(k);
+        if ((uint)k >= (uint)KeyCount || !keysHeld[(int)k]) return;
+        keysHeld[(int)k] = false;
+        heldCount--;
+        keysUp[(int)k] = true;
+        anyDownOrUp = true;
     }
 
     public void TypeText(string text) => typed.Append(text);
@@ -97,11 +109,11 @@ public sealed class InputState
 
     public bool GetMouseButtonUp(int button) => (uint)button < ButtonCount && ups[button] > 0;
 
-    public bool GetKey(Key k) => keysHeld.Contains(k);
+    public bool GetKey(Key k) => (uint)k < (uint)KeyCount && keysHeld[(int)k];
 
-    public bool GetKeyDown(Key k) => keysDown.Contains(k);
+    public bool GetKeyDown(Key k) => (uint)k < (uint)KeyCount && keysDown[(int)k];
 
-    public bool GetKeyUp(Key k) => keysUp.Contains(k);
+    public bool GetKeyUp(Key k) => (uint)k < (uint)KeyCount && keysUp[(int)k];
 
     public string TypedText => typed.ToString();
 
@@ -120,7 +132,7 @@ public sealed class InputState
     internal void UpdateAxes(float realDt)
     {
         // Both axes at rest with no key held stay at rest: most frames skip the lookups.
-        if (axesAtRest && keysHeld.Count == 0) return;
+        if (axesAtRest && heldCount == 0) return;
         Smooth("Horizontal", realDt);
         Smooth("Vertical", realDt);
         axesAtRest = axes["Horizontal"] == 0f && axes["Vertical"] == 0f;
@@ -149,8 +161,12 @@ public sealed class InputState
     {
         Array.Clear(downs);
         Array.Clear(ups);
-        keysDown.Clear();
-        keysUp.Clear();
+        if (anyDownOrUp)
+        {
+            Array.Clear(keysDown);
+            Array.Clear(keysUp);
+            anyDownOrUp = false;
+        }
         events.Clear();
         typed.Clear();
         ScrollDelta = 0f;

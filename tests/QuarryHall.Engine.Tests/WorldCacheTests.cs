@@ -71,7 +71,7 @@ public class WorldCacheTests
 
     [Theory]
     [MemberData(nameof(Arcs))]
-    public void An_arc_holds_exactly_the_points_the_angle_test_holds_right_up_to_its_ends(float start, float sweep)
+    public void An_arc_holds_exactly_the_points_the_distance_and_angle_tests_hold_right_up_to_its_ends_and_edges(float start, float sweep)
     {
         CurvedConveyor arc = null!;
         var centre = new Vector3(15f, 0f, -48f);
@@ -91,18 +91,21 @@ public class WorldCacheTests
         {
             var dx = p.X - centre.X;
             var dz = p.Z - centre.Z;
+            var r = MathF.Sqrt(dx * dx + dz * dz);
+            if (r < 6f - 0.4f / 2 || r > 6f + 0.4f / 2) return false;
             var theta = MathF.Atan2(dz, dx) * (180f / MathF.PI);
             var into = (sweep >= 0 ? theta - start : start - theta) % 360f;
             if (into < 0) into += 360f;
             return into <= MathF.Abs(sweep) + seamDeg || into >= 360f - seamDeg;
         }
-        // Densest around the two ends, where the shortcut hands over to the exact angle.
+        // Densest around the two ends and on the ring's edges, where the shortcuts hand over to the
+        // exact distance and angle.
         var ends = new[] { start, start + sweep };
         foreach (var end in ends)
             for (int k = -4000; k <= 4000; k++)
             {
                 var deg = end + k * 2.5e-5f * (1 + Math.Abs(k) / 100);
-                foreach (var r in new[] { 5.81f, 6f, 6.19f })
+                foreach (var r in new[] { 5.79999f, 5.8f, 5.80001f, 6f, 6.19999f, 6.2f, 6.20001f })
                 {
                     var a = deg * (MathF.PI / 180f);
                     var p = centre + new Vector3(MathF.Cos(a) * r, 0.01f, MathF.Sin(a) * r);

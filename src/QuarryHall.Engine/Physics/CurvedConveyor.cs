@@ -38,16 +38,23 @@ public sealed class CurvedConveyor : Conveyor
         var c = transform.position;
         var dx = p.X - c.X;
         var dz = p.Z - c.Z;
-        var r = MathF.Sqrt(dx * dx + dz * dz);
-        if (r < radius - width / 2 || r > radius + width / 2) return false;
+        var d2 = dx * dx + dz * dz;
+        if (wedgeVersion != ShapeVersion) MeasureWedge();
+        // Well inside or well outside the ring the squared distance settles it; near its edges the
+        // distance itself decides, as it always has.
+        if (!(d2 > ringIn2 && d2 < ringOut2))
+        {
+            if (d2 < ringOff2 || d2 > ringPast2) return false;
+            var r = MathF.Sqrt(d2);
+            if (r < radius - width / 2 || r > radius + width / 2) return false;
+        }
         // Away from the arc's two ends the side of each end settles it without an arc tangent;
         // within a hundredth of a degree of an end the exact angle below decides, as it always has.
-        if (wedgeVersion != ShapeVersion) MeasureWedge();
         if (wedge)
         {
             var fromEnd = wedgeFrom.X * dz - wedgeFrom.Y * dx; // r sin(angle past the first end)
             var toEnd = dx * wedgeTo.Y - dz * wedgeTo.X;       // r sin(angle short of the last end)
-            var m = WedgeMargin * r;
+            var m = wedgeMarginOut; // WedgeMargin times the largest r in the ring
             if (fromEnd > m && toEnd > m) return true;
             if (fromEnd < -m || toEnd < -m) return false;
         }
@@ -64,9 +71,26 @@ public sealed class CurvedConveyor : Conveyor
     private Vector2 wedgeFrom, wedgeTo;
     private int wedgeVersion = -1;
 
+    // Squared distances: beyond ringIn2 and short of ringOut2 a point is surely in the ring, short of
+    // ringOff2 or beyond ringPast2 surely not (a hundred-thousandth of the radius either way).
+    private float ringIn2 = float.PositiveInfinity, ringOut2 = float.NegativeInfinity, ringOff2 = float.NegativeInfinity, ringPast2 = float.PositiveInfinity;
+    private float wedgeMarginOut;
+
     private void MeasureWedge()
     {
         wedgeVersion = ShapeVersion;
+        var inner = radius - width / 2;
+        var outer = radius + width / 2;
+        if (outer > 0f && float.IsFinite(inner) && float.IsFinite(outer))
+        {
+            const float k = 1e-5f;
+            ringIn2 = inner > 0f ? inner * (1 + k) * inner * (1 + k) : float.NegativeInfinity;
+            ringOut2 = outer * (1 - k) * outer * (1 - k);
+            ringOff2 = inner > 0f ? inner * (1 - k) * inner * (1 - k) : float.NegativeInfinity;
+            ringPast2 = outer * (1 + k) * outer * (1 + k);
+        }
+        else (ringIn2, ringOut2, ringOff2, ringPast2) = (float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity);
+        wedgeMarginOut = WedgeMargin * MathF.Abs(outer) * (1 + 1e-5f);
         var seamDeg = Seam / MathF.Max(radius, 1e-3f) * (180f / MathF.PI);
         var from = MathF.Min(startAngle, startAngle + sweep) - seamDeg;
         var to = MathF.Max(startAngle, startAngle + sweep) + seamDeg;

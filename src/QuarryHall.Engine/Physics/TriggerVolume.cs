@@ -58,7 +58,7 @@ public sealed class TriggerVolume : Component
             // In the list means alive and in the scene; enabled is the rest of being live.
             if (!b.enabled || b.Body == self) { i = next[i + 1]; continue; }
             var was = b.IsInside(this);
-            if (!Overlaps(pos, rot, half, reach, b))
+            if (Far(pos, reach, b) || !Overlaps(pos, rot, half, reach, b))
             {
                 if (was) Leave(inside.IndexOf(b));
                 i = next[i + 1];
@@ -82,15 +82,22 @@ public sealed class TriggerVolume : Component
         inside.RemoveAt(at);
     }
 
+    // Most bodies are far away: a box around the two spheres below settles it without a square
+    // root, and a body it lets through may still be parted by the spheres.
+    private static bool Far(System.Numerics.Vector3 pos, float reach, BoxBody b)
+    {
+        var place = b.Place;
+        var bp = place.position;
+        var bh = b.size * place.lossyScale * 0.5f;
+        var loose = (reach + MathF.Abs(bh.X) + MathF.Abs(bh.Y) + MathF.Abs(bh.Z)) * 1.0001f + 1e-4f;
+        return MathF.Abs(bp.X - pos.X) > loose || MathF.Abs(bp.Z - pos.Z) > loose || MathF.Abs(bp.Y - pos.Y) > loose;
+    }
+
     private static bool Overlaps(System.Numerics.Vector3 pos, System.Numerics.Quaternion rot, System.Numerics.Vector3 half, float reach, BoxBody b)
     {
         var bp = b.Place.position;
         var bh = b.size * b.Place.lossyScale * 0.5f;
-        // Most bodies are far away: a box around the two spheres settles it without a square root,
-        // leaving alone every body the spheres themselves might not part.
-        var loose = (reach + MathF.Abs(bh.X) + MathF.Abs(bh.Y) + MathF.Abs(bh.Z)) * 1.0001f + 1e-4f;
-        if (MathF.Abs(bp.X - pos.X) > loose || MathF.Abs(bp.Z - pos.Z) > loose || MathF.Abs(bp.Y - pos.Y) > loose) return false;
-        // Then two spheres around the boxes, before the full test.
+        // Two spheres around the boxes, before the full test.
         var r = reach + bh.Length();
         if (System.Numerics.Vector3.DistanceSquared(pos, bp) > r * r) return false;
         return Obb.Overlap(pos, rot, half, bp, b.Place.rotation, bh);
