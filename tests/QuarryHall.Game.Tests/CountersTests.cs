@@ -133,4 +133,41 @@ public class CounterLayoutTests
         game.RunFrames(2);
         Check();
     }
+
+    [Theory]
+    [InlineData("en-US", 0)]
+    [InlineData("en-US", 2)]
+    [InlineData("de-DE", 2)]
+    [InlineData("fr-FR", 0)]
+    public void Values_that_round_alike_away_from_an_edge_show_the_same_text(string cultureName, int decimals)
+    {
+        // The counters skip formatting a value that rounds as the one shown last; that is only
+        // right if such values really format alike, in every culture and at every size.
+        var culture = System.Globalization.CultureInfo.GetCultureInfo(cultureName);
+        var format = decimals == 0 ? "n0" : "n2";
+        var random = new Random(16);
+        var skipped = 0;
+        for (int n = 0; n < 200_000; n++)
+        {
+            var magnitude = Math.Pow(10, random.Next(-3, 10));
+            var a = (double)(float)(random.NextDouble() * magnitude);
+            var b = (double)(float)(a + (random.NextDouble() - 0.5) * (decimals == 0 ? 1.0 : 0.01));
+            if (GameFormats.RoundsTo(a, decimals, out var ka) && GameFormats.RoundsTo(b, decimals, out var kb) && ka == kb)
+            {
+                skipped++;
+                Assert.Equal(a.ToString(format, culture), b.ToString(format, culture));
+            }
+        }
+        Assert.True(skipped > 10_000, "too few pairs to say anything");
+    }
+
+    [Fact]
+    public void Values_at_a_rounding_edge_or_out_of_range_are_always_formatted()
+    {
+        foreach (var edge in new[] { 0.125, 2.005, 1234.495, 0.995, 7.00001, -1.0, double.NaN, 1e13 })
+            Assert.False(GameFormats.RoundsTo(edge, 2, out _), $"{edge} at 2 decimals");
+        foreach (var edge in new[] { 2.5, 3.999, 7.001, -0.2 })
+            Assert.False(GameFormats.RoundsTo(edge, 0, out _), $"{edge} at 0 decimals");
+        Assert.True(GameFormats.RoundsTo(1234.567, 2, out var key) && key == 123457);
+    }
 }

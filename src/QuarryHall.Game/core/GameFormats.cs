@@ -36,4 +36,22 @@ public static class GameFormats
         if (value.TryFormat(buffer, out var written, format, CultureInfo.CurrentCulture)) label.SetText(buffer[..written]);
         else label.text = value.ToString(format, CultureInfo.CurrentCulture);
     }
+
+    /// <summary>
+    /// The whole number a value rounds to at this many decimals ("n0", "n2"), when the value lies
+    /// clearly away from a rounding edge: two such values with the same key show the same text, so
+    /// a counter that moves within one hundredth need not be formatted again. False near an edge,
+    /// for negative values and for values too large to tell.
+    /// </summary>
+    public static bool RoundsTo(double value, int decimals, out long key)
+    {
+        key = 0;
+        if (!(value >= 0 && value < 1e12)) return false;
+        var scaled = decimals switch { 0 => value, 2 => value * 100, _ => value * Math.Pow(10, decimals) };
+        var whole = Math.Floor(scaled);
+        var fraction = scaled - whole;
+        if (fraction is < 0.01 or (> 0.49 and < 0.51) or > 0.99) return false;
+        key = (long)whole + (fraction > 0.5 ? 1 : 0);
+        return true;
+    }
 }

@@ -22,6 +22,11 @@ public sealed class UICoins : Component
     public readonly float[] m_displayedScore = { -1f, -1f, -1f, -1f, -1f, -1f };
     public readonly bool[] NeedAnimMoney = new bool[Count];
 
+    private readonly long[] shownKey = new long[Count];
+    private readonly bool[] shownKnown = new bool[Count];
+    private readonly int[] shownText = new int[Count];
+    private CultureInfo? shownCulture;
+
     private CoinsSystem? wallet;
     private Action<int>? onMoney;
     private Action<float>? onHDD, onGPU, onCPU, onASIC, onCrypto;
@@ -111,7 +116,20 @@ public sealed class UICoins : Component
     {
         var label = tScore[i];
         if (label == null) return;
+        // Formatting is most of a running counter's step: a value that rounds as the one shown last,
+        // in the same culture, shows the same text.
+        var decimals = i == 0 ? 0 : 2;
+        var culture = CultureInfo.CurrentCulture;
+        if (GameFormats.RoundsTo(value, decimals, out var key))
+        {
+            if (shownKnown[i] && shownKey[i] == key && shownCulture == culture && shownText[i] == label.Version) return;
+            shownKey[i] = key;
+            shownKnown[i] = true;
+        }
+        else shownKnown[i] = false;
+        shownCulture = culture;
         GameFormats.Number(label, value, i == 0 ? "n0" : "n2");
+        shownText[i] = label.Version;
     }
 
     /// <summary>The critically damped spring step the counters run with.</summary>
