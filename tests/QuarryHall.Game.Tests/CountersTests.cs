@@ -161,6 +161,18 @@ public class CounterLayoutTests
         Assert.True(skipped > 10_000, "too few pairs to say anything");
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(300)] // past the stack buffer: the plain string is made instead
+    public void A_joined_text_reads_as_the_plain_concatenation(int tail)
+    {
+        var label = new Runtime().CreateObject("label").AddComponent<Label>();
+        var culture = System.Globalization.CultureInfo.GetCultureInfo("de-DE");
+        var unit = new string('x', tail);
+        GameFormats.Join(label, "+", 1234.5f, "n2", culture, " ", unit, "!");
+        Assert.Equal("+" + 1234.5f.ToString("n2", culture) + " " + unit + "!", label.text);
+    }
+
     [Fact]
     public void Values_at_a_rounding_edge_or_out_of_range_are_always_formatted()
     {

@@ -122,15 +122,7 @@ public class ADShow : Component
     private void SetReward(int n, float value, string? format, string unit)
     {
         var label = Panel(n) is { } b && b.gameObject.ChildCount > 1 ? b.gameObject.GetChild(1).GetComponent<Label>() : null;
-        if (label == null) return;
-        Span<char> text = stackalloc char[96];
-        text[0] = '+';
-        if (value.TryFormat(text[1..], out var written, format, CultureInfo.CurrentCulture) && 1 + written + unit.Length <= text.Length)
-        {
-            unit.CopyTo(text[(1 + written)..]);
-            label.SetText(text[..(1 + written + unit.Length)]);
-        }
-        else label.text = "+" + value.ToString(format, CultureInfo.CurrentCulture) + unit;
+        if (label != null) GameFormats.Join(label, "+", value, format, CultureInfo.CurrentCulture, unit);
     }
 
     private void SetOffer(int n, bool interactable, string caption)

@@ -38,6 +38,32 @@ public static class GameFormats
     }
 
     /// <summary>
+    /// Shows text, a formatted value and more text ("+", 200, " Money") in a label without making a
+    /// string: panels that refresh once a second would otherwise make garbage all game long.
+    /// </summary>
+    public static void Join<T>(Label label, string before, T value, string? format, IFormatProvider culture, params ReadOnlySpan<string> after)
+        where T : ISpanFormattable
+    {
+        Span<char> text = stackalloc char[160];
+        var n = 0;
+        if (before.TryCopyTo(text) && value.TryFormat(text[before.Length..], out var written, format, culture))
+        {
+            n = before.Length + written;
+            foreach (var part in after)
+            {
+                if (!part.TryCopyTo(text[n..])) { n = -1; break; }
+                n += part.Length;
+            }
+            if (n >= 0)
+            {
+                label.SetText(text[..n]);
+                return;
+            }
+        }
+        label.text = before + value.ToString(format, culture) + string.Concat(after);
+    }
+
+    /// <summary>
     /// The whole number a value rounds to at this many decimals ("n0", "n2"), when the value lies
     /// clearly away from a rounding edge: two such values with the same key show the same text, so
     /// a counter that moves within one hundredth need not be formatted again. False near an edge,

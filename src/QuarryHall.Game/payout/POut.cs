@@ -54,7 +54,10 @@ public sealed partial class POut : Component
     }
 
     private static List<pricedata> PriceList =>
-        AppRemoteConfig.Instance?.List_PayoutCountry?.payout_country ?? new List<pricedata>();
+        AppRemoteConfig.Instance?.List_PayoutCountry?.payout_country ?? NoPrices;
+
+    // Read every second before the price list has come: one empty list for all of them.
+    private static readonly List<pricedata> NoPrices = new();
 
     /// <summary>Takes the price entry of the player's country, or the last entry (the dollar one) when it has none.</summary>
     public void FindCurrentPrice()
@@ -91,16 +94,16 @@ public sealed partial class POut : Component
     public void ValueChanged()
     {
         var v = Slider.value;
-        tDarkCoin.text = Coins(v).ToString(CultureInfo.InvariantCulture) + "<size=30> C-Coins</size>";
+        // Once a second: the texts are written into buffers, not new strings.
+        GameFormats.Join(tDarkCoin, "", Coins(v), null, CultureInfo.InvariantCulture, "<size=30> C-Coins</size>");
         if (pricecode == null)
         {
             tPrice.text = "";
             if (!BlockBtnRecive) RequestButton.interactable = false;
             return;
         }
-        var local = Scaled(v, pricecode.ToUSD).ToString("0.00", CultureInfo.InvariantCulture);
         var currency = pricecode.Country == "Other" ? "USD" : LocalCurrency();
-        tPrice.text = local + "<size=22>" + currency + "</size>";
+        GameFormats.Join(tPrice, "", Scaled(v, pricecode.ToUSD), "0.00", CultureInfo.InvariantCulture, "<size=22>", currency, "</size>");
 
         var size = CoinSize(v, Slider.maxValue);
         DarkImg.gameObject.Rect = DarkImg.gameObject.Rect with { Width = size, Height = size };
