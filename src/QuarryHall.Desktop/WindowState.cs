@@ -6,14 +6,13 @@ namespace QuarryHall.Desktop;
 
 /// <summary>
 /// How the player left the window and the display choices that belong to this computer rather
-/// than to the game's progress: size, place, fullscreen, quality level and interface scale. Kept in
+/// than to the game's progress: size, place, fullscreen and quality level. Kept in
 /// a small file beside the profile, so the profile holds only the game's own keys. A missing or
 /// unreadable file gives the defaults; nothing here is worth stopping the game for.
 /// </summary>
 public sealed class WindowState
 {
     public const string FileName = "window.json";
-    public const float MinUiScale = 0.75f, MaxUiScale = 1.5f;
 
     public int Width { get; set; }
     public int Height { get; set; }
@@ -22,7 +21,6 @@ public sealed class WindowState
     public int? Y { get; set; }
     public bool Fullscreen { get; set; }
     public int Quality { get; set; } = QualitySettings.DefaultLevel;
-    public float UiScale { get; set; } = 1f;
 
     [JsonIgnore] public string Path { get; private set; } = "";
 
@@ -49,7 +47,6 @@ public sealed class WindowState
         if (state.Width < 320 || state.Height < 180 || state.Width > 16384 || state.Height > 16384)
             (state.Width, state.Height) = (defaultWidth, defaultHeight);
         state.Quality = Math.Clamp(state.Quality, 0, QualitySettings.Count - 1);
-        state.UiScale = float.IsFinite(state.UiScale) ? Math.Clamp(state.UiScale, MinUiScale, MaxUiScale) : 1f;
         return state;
     }
 

@@ -125,18 +125,18 @@ public sealed class WindowStateTests
     {
         var profile = Profile();
         var first = WindowState.Load(profile, 1280, 720);
-        Assert.Equal((1280, 720, null, false, Engine.QualitySettings.DefaultLevel, 1f), (first.Width, first.Height, first.X, first.Fullscreen, first.Quality, first.UiScale));
+        Assert.Equal((1280, 720, null, false, Engine.QualitySettings.DefaultLevel), (first.Width, first.Height, first.X, first.Fullscreen, first.Quality));
 
-        first.Width = 1600; first.Height = 900; first.X = 40; first.Y = 30; first.Fullscreen = true; first.Quality = 5; first.UiScale = 1.25f;
+        first.Width = 1600; first.Height = 900; first.X = 40; first.Y = 30; first.Fullscreen = true; first.Quality = 5;
         Assert.True(first.Save());
         var again = WindowState.Load(profile, 1280, 720);
-        Assert.Equal((1600, 900, 40, 30, true, 5, 1.25f), (again.Width, again.Height, again.X, again.Y, again.Fullscreen, again.Quality, again.UiScale));
+        Assert.Equal((1600, 900, 40, 30, true, 5), (again.Width, again.Height, again.X, again.Y, again.Fullscreen, again.Quality));
         Assert.Equal(Path.Combine(Path.GetDirectoryName(profile)!, "window.json"), again.Path);
     }
 
     [Theory]
     [InlineData("not json at all")]
-    [InlineData("""{ "Width": 10, "Height": 99999, "Quality": 42, "UiScale": 9 }""")]
+    [InlineData("""{ "Width": 10, "Height": 99999, "Quality": 42 }""")]
     [InlineData("""{ "Width": "wide" }""")]
     public void A_damaged_or_out_of_range_file_falls_back_to_usable_values(string text)
     {
@@ -145,6 +145,5 @@ public sealed class WindowStateTests
         var s = WindowState.Load(profile, 1280, 720);
         Assert.Equal((1280, 720), (s.Width, s.Height));
         Assert.InRange(s.Quality, 0, 5);
-        Assert.InRange(s.UiScale, WindowState.MinUiScale, WindowState.MaxUiScale);
     }
 }

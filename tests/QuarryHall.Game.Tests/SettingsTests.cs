@@ -102,12 +102,28 @@ public class SettingsTests
         var ui = game.Host.Object("UI").GetRequired<UIEngine>();
         Assert.False(ui.BtnPOut.activeSelf);
         game.Prefs.SetInt(ProfileKeys.PromoCode_Pay, 1); // as a referral code redeemed this run would
+        Assert.Equal("", game.Widget<InputField>(Panel + "/PromoCode").text);
 
         game.Press(Panel + "/BtnSave");
         game.Advance(0.6);
         Assert.False(ui.MainPanel.activeSelf);
         Assert.False(ui.PSettings.activeSelf);
         Assert.True(ui.BtnPOut.activeSelf);
+        Assert.False(game.Host.Object("Notification/UIPanelMain").activeSelf); // an empty field is not a code to check
+    }
+
+    [Fact]
+    public void Saving_with_a_typed_code_checks_it_after_the_switches_are_stored()
+    {
+        var game = OpenSettings();
+        var checkedAt = new List<int>();
+        var settings = Settings(game);
+        var promo = settings.PromoCodeSave!;
+        settings.PromoCodeSave = () => { checkedAt.Add(game.Prefs.GetInt(ProfileKeys.Sound_enabled)); promo(); };
+        game.Press(Panel + "/SoundSlider");
+        game.Widget<InputField>(Panel + "/PromoCode").text = "NOSUCHCODE";
+        game.Press(Panel + "/BtnSave");
+        Assert.Equal(new[] { 0 }, checkedAt);
     }
 
     [Theory]
