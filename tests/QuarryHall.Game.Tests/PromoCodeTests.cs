@@ -69,6 +69,19 @@ public class PromoCodeTests
         Assert.Equal("spring*other*", g.Prefs.GetString("PromoCode_Used"));
     }
 
+    [Theory]
+    [InlineData("Money")]
+    [InlineData("Hype")]
+    public void A_code_listed_with_a_reward_below_zero_takes_nothing_from_the_balance(string type)
+    {
+        var g = Game(Code("minus", type, -7));
+        var (money, crypto) = (g.Prefs.GetInt("Data_Currency_Money"), g.Prefs.GetFloat("Data_Currency_Crypto"));
+        Enter(g, "minus");
+        Assert.Equal(("Error", "Code \"minus\" - activated!\n+0 Coins"), Message(g));
+        Assert.Equal(money, g.Prefs.GetInt("Data_Currency_Money"));
+        Assert.Equal(crypto, g.Prefs.GetFloat("Data_Currency_Crypto"));
+    }
+
     [Fact]
     public void The_first_entry_in_list_order_wins_over_a_later_one_of_the_other_kind()
     {

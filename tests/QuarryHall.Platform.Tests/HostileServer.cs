@@ -13,6 +13,8 @@ public enum Hostility
     BrokenJson,
     WrongTypes,
     WrongRoot,
+    /// <summary>Strings whose escapes name half a character, which no decoder can make text of.</summary>
+    HalfCharacters,
     FiftyMegabytes,
     EndlessBody,
     Hang,
@@ -117,6 +119,8 @@ public sealed class HostileServer : IDisposable
         Hostility.WrongTypes => "{\"status\":\"zero\",\"name\":7,\"userId\":42,\"token\":false,\"country_name\":[1],\"currency\":{\"a\":1},"
             + "\"game_version_Android\":\"seven\",\"List_PromoCode\":12,\"List_PayoutCountry\":{\"payout_country\":\"none\"}}",
         Hostility.WrongRoot => "[1, \"two\", null, {\"three\": [4]}]",
+        Hostility.HalfCharacters => "{\"status\":0,\"name\":\"\\ud800\",\"userId\":\"\\udc00\",\"token\":\"\\ud83d\",\"country_name\":\"\\ud800\",\"currency\":\"EUR\\ud800\","
+            + "\"game_version_Android\":\"\\ud800\",\"game_promocode\":\"{\\\"promocode\\\":[{\\\"Name\\\":\\\"\\\\ud800\\\",\\\"Type\\\":\\\"Money\\\"}]}\",\"game_payout_data\":\"\\ud800\"}",
         _ => Fine(method, path),
     };
 

@@ -25,7 +25,9 @@ public class HostileServiceTests
 
     public static TheoryData<Hostility> Attacks() => new(Enum.GetValues<Hostility>().Where(h => h != Hostility.Fine));
 
-    private static bool Answers200(Hostility h) => h is Hostility.BrokenJson or Hostility.WrongTypes or Hostility.WrongRoot or Hostility.FiftyMegabytes or Hostility.EndlessBody;
+    private static bool Readable(Hostility h) => h is Hostility.BrokenJson or Hostility.WrongTypes or Hostility.WrongRoot or Hostility.HalfCharacters;
+
+    private static bool Answers200(Hostility h) => Readable(h) || h is Hostility.FiftyMegabytes or Hostility.EndlessBody;
 
     private static void OneClearLine(string text)
     {
@@ -53,7 +55,7 @@ public class HostileServiceTests
         {
             var probe = await Within(new ServiceGet(http, address).Get(ServiceGet.At("probe")), "the probe");
             if (!probe.Success) OneClearLine(probe.Error);
-            Assert.Equal(attack is Hostility.BrokenJson or Hostility.WrongTypes or Hostility.WrongRoot, probe.Success);
+            Assert.Equal(Readable(attack), probe.Success);
         }
 
         // The remote configuration: only an object is taken; the values held before stay.
@@ -63,7 +65,10 @@ public class HostileServiceTests
             config.FetchCompleted += f => fetched.TrySetResult(f);
             config.FetchAsync(new UserAtrib(), new AppStrib());
             var outcome = await Within(fetched.Task, "the configuration fetch");
-            Assert.Equal(attack == Hostility.WrongTypes, outcome.Success);
+            Assert.Equal(attack is Hostility.WrongTypes or Hostility.HalfCharacters, outcome.Success);
+            // What cannot be decoded reads as absent.
+            Assert.Equal("held", config.GetString("game_payout_data", "held"));
+            Assert.Equal(0, config.GetInt("game_version_Android", 0));
             if (!outcome.Success) OneClearLine(outcome.Error);
         }
 
@@ -71,7 +76,7 @@ public class HostileServiceTests
         {
             var reply = await Within(geo.Lookup(), "the geolocation");
             if (!reply.Success) OneClearLine(reply.Error);
-            Assert.Equal(attack is Hostility.BrokenJson or Hostility.WrongTypes or Hostility.WrongRoot, reply.Success);
+            Assert.Equal(Readable(attack), reply.Success);
         }
 
         // Sign-in: nothing but a user id and a token signs in, and nothing is kept otherwise.

@@ -74,11 +74,12 @@ public sealed partial class PromoCode : Component
             Say("Bonuses of this type have already been activated.");
             return;
         }
-        Say(Activated(shown, e.Reward));
+        var reward = Granted(e);
+        Say(Activated(shown, reward));
         p.SetString(ProfileKeys.PromoCode_Referral, name);
-        p.SetInt(ProfileKeys.PromoCode_Referral_Reward, e.Reward);
-        FactoryManager.Instance?.coinsSystem.Buy_Crypto(e.Reward);
-        Log.Info("Reward - " + e.Reward.ToString(CultureInfo.InvariantCulture));
+        p.SetInt(ProfileKeys.PromoCode_Referral_Reward, reward);
+        FactoryManager.Instance?.coinsSystem.Buy_Crypto(reward);
+        Log.Info("Reward - " + reward.ToString(CultureInfo.InvariantCulture));
         GrantFirstLocation(p);
         p.SetInt(ProfileKeys.PromoCode_Pay, 1);
     }
@@ -106,10 +107,14 @@ public sealed partial class PromoCode : Component
             Say(string.Format(CultureInfo.InvariantCulture, "Code \"{0}\" - was activated!", shown));
             return;
         }
-        FactoryManager.Instance?.coinsSystem.Buy_Money(e.Reward);
+        var reward = Granted(e);
+        FactoryManager.Instance?.coinsSystem.Buy_Money(reward);
         p.SetString(ProfileKeys.PromoCode_Used, used + name + "*");
-        Say(Activated(shown, e.Reward));
+        Say(Activated(shown, reward));
     }
+
+    // A reward is a gift: a list that names one below zero takes nothing from the player.
+    private static int Granted(promocode e) => Math.Max(0, e.Reward);
 
     private static string Activated(string shown, int reward) =>
         string.Format(CultureInfo.InvariantCulture, "Code \"{0}\" - activated!\n+{1} Coins", shown, reward);

@@ -49,6 +49,12 @@ public static class JsonUtility
             error = "not JSON: " + e.Message;
             return false;
         }
+        catch (ArgumentException e)
+        {
+            // A lone surrogate: a JSON string value of the configuration can decode to one.
+            error = "not JSON: " + e.Message;
+            return false;
+        }
     }
 }
 
@@ -62,7 +68,13 @@ public readonly struct JsonFields
     private bool Member(string name, JsonValueKind kind, out JsonElement value) =>
         obj.TryGetProperty(name, out value) && value.ValueKind == kind;
 
-    public string String(string name) => Member(name, JsonValueKind.String, out var v) ? v.GetString() ?? "" : "";
+    /// <summary>A text; one whose escapes name half a character ("\ud800") cannot be a string and reads empty.</summary>
+    public string String(string name)
+    {
+        if (!Member(name, JsonValueKind.String, out var v)) return "";
+        try { return v.GetString() ?? ""; }
+        catch (InvalidOperationException) { return ""; }
+    }
 
     /// <summary>A 32-bit integer; a whole number written with a fraction ("5.0") counts, anything else reads 0.</summary>
     public int Int(string name)

@@ -68,7 +68,7 @@ public sealed class CloudClient : ICloudBackend, ICloudAuth, ICloudDatabase, IDi
                 return new DependencyStatus(code, name);
             }
         }
-        catch (JsonException) { }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { } // not JSON, or a string of half characters
         return new DependencyStatus(DependencyStatus.UnavailableOther, "UnavailableOther (the status answer cannot be read)");
     }
 
@@ -104,7 +104,7 @@ public sealed class CloudClient : ICloudBackend, ICloudAuth, ICloudDatabase, IDi
                 if (root.TryGetProperty("token", out var t) && t.ValueKind == JsonValueKind.String) token = t.GetString();
             }
         }
-        catch (JsonException) { }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { } // not JSON, or a string of half characters
         if (!ValidId(id) || string.IsNullOrEmpty(token)) return SignInResult.Failed("the sign-in answer holds no usable user id and token");
         var fresh = new Session(id!, token);
         session = fresh;
@@ -212,7 +212,7 @@ public sealed class CloudClient : ICloudBackend, ICloudAuth, ICloudDatabase, IDi
                 && root.TryGetProperty("token", out var t) && t.ValueKind == JsonValueKind.String && t.GetString()!.Length > 0)
                 return new Session(u.GetString()!, t.GetString()!);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException) { }
         log?.Error($"Cloud: the kept session in '{sessionFile}' cannot be read; signing in anew");
         return null;
     }

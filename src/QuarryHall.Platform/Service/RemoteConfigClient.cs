@@ -72,17 +72,24 @@ public sealed class RemoteConfigClient : IRemoteConfig, IDisposable
         if (!values.TryGetValue(key, out var v)) return defaultValue;
         return v.ValueKind switch
         {
-            JsonValueKind.String => v.GetString() ?? defaultValue,
+            JsonValueKind.String => Text(v) ?? defaultValue,
             JsonValueKind.Null => defaultValue,
             _ => v.GetRawText(), // a JSON value sent as itself rather than as text
         };
+    }
+
+    // A string whose escapes name half a character cannot be decoded; it reads as absent.
+    private static string? Text(JsonElement v)
+    {
+        try { return v.GetString(); }
+        catch (InvalidOperationException) { return null; }
     }
 
     public int GetInt(string key, int defaultValue)
     {
         if (!values.TryGetValue(key, out var v)) return defaultValue;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)) return n;
-        if (v.ValueKind == JsonValueKind.String && int.TryParse(v.GetString(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out n)) return n;
+        if (v.ValueKind == JsonValueKind.String && int.TryParse(Text(v), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out n)) return n;
         return defaultValue;
     }
 
