@@ -20,6 +20,7 @@ namespace QuarryHall.Platform.Tests;
 /// own error; any other exception is a crash. A few seconds each here; QUARRYHALL_FUZZ_SECONDS
 /// runs them longer (see the README).
 /// </summary>
+[Collection(FuzzCollection.Name)]
 public class FuzzTests(ITestOutputHelper output)
 {
     private static int Seconds =>
@@ -95,8 +96,12 @@ public class FuzzTests(ITestOutputHelper output)
         sb.Append('"');
     }
 
+    // Half the machine: the other test projects run beside this one.
+    private static readonly int Threads = Math.Max(1, Environment.ProcessorCount / 2);
+
     private void Run(string what, Action<int> one, int threads = -1)
     {
+        if (threads < 0) threads = Threads;
         long count = 0;
         Gen.Int.Sample(seed =>
         {
@@ -352,4 +357,11 @@ public class FuzzTests(ITestOutputHelper output)
         }
         catch (SqliteException) { /* the damage came first: the file is what it is */ }
     }
+}
+
+/// <summary>The fuzzers keep every thread they have busy; nothing else of this project runs beside them, so no time-out elsewhere feels them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class FuzzCollection
+{
+    public const string Name = "Fuzzing";
 }
