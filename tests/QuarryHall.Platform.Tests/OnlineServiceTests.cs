@@ -232,6 +232,39 @@ public class OnlineServiceTests
     }
 
     [Fact]
+    public async Task At_three_times_speed_the_record_is_rewritten_after_thirty_seconds_with_ninety_seconds_of_play()
+    {
+        using var folder = new TempFolder();
+        await using var service = await LiveService.Start(folder);
+        using var run = new OnlineRun(service.Address, folder.File("profile.db"));
+        run.SignedIn();
+        var atSignIn = run.Record().GetProperty("Time").GetProperty("TimePlayed").GetInt32();
+        run.Runtime.Time.timeScale = 3f;
+        run.Host.Advance(29);
+        Assert.Equal(atSignIn, run.Record().GetProperty("Time").GetProperty("TimePlayed").GetInt32());
+        run.Host.Advance(2);
+        var time = run.Record().GetProperty("Time");
+        Assert.InRange(time.GetProperty("TimePlayed").GetInt32() - atSignIn, 87, 93);
+        Assert.Equal(time.GetProperty("TimePlayed").GetInt32(), time.GetProperty("TimePlayed_Total").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_deletion_asked_for_before_the_sign_in_does_nothing_and_is_cleared()
+    {
+        using var folder = new TempFolder();
+        await using var service = await LiveService.Start(folder);
+        using var run = new OnlineRun(service.Address, folder.File("profile.db"));
+        InitSkyvault.Instance!.BDestroyUser = true;
+        run.Host.RunFrames(1);
+        Assert.False(InitSkyvault.Instance.BDestroyUser);
+        run.SignedIn();
+        run.Host.RunFrames(10);
+        Assert.False(Application.isQuitRequested);
+        Assert.True(run.Record().TryGetProperty("DataUser", out _), "the account and its record should still be there");
+        Assert.Equal(run.Cloud.UserId, run.Prefs.GetString(ProfileKeys.DataUser_Skyvault_ID));
+    }
+
+    [Fact]
     public async Task The_session_file_is_the_players_alone_and_its_token_never_reaches_the_log()
     {
         using var folder = new TempFolder();
