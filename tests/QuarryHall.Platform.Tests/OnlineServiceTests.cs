@@ -123,6 +123,56 @@ internal sealed class LiveService : IAsyncDisposable
     public ValueTask DisposeAsync() => host.DisposeAsync();
 }
 
+/// <summary>A service that answers every GET with the body the test sets, as a broken or hostile one might.</summary>
+internal sealed class HostileService : IDisposable
+{
+    private readonly System.Net.Sockets.TcpListener listener = new(System.Net.IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource stop = new();
+
+    public HostileService()
+    {
+        listener.Start();
+        _ = Task.Run(Accept);
+    }
+
+    public volatile string Body = "{}";
+
+    public ServiceAddress Address => new(new Uri($"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/"));
+
+    private async Task Accept()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            System.Net.Sockets.TcpClient client;
+            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
+            catch (Exception) { return; }
+            _ = Task.Run(async () =>
+            {
+                using (client)
+                {
+                    try
+                    {
+                        var stream = client.GetStream();
+                        var reader = new StreamReader(stream, System.Text.Encoding.ASCII);
+                        while (!string.IsNullOrEmpty(await reader.ReadLineAsync(stop.Token))) { }
+                        var body = System.Text.Encoding.UTF8.GetBytes(Body);
+                        var head = $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head), stop.Token);
+                        await stream.WriteAsync(body, stop.Token);
+                    }
+                    catch (Exception) { /* the client went away */ }
+                }
+            });
+        }
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+    }
+}
+
 public class OnlineServiceTests
 {
     private static string Version(int v) => "{\"game_version_Android\": " + v + "}";
@@ -161,6 +211,33 @@ public class OnlineServiceTests
         Assert.Equal(("", 0, 4), (prices[1].Country, prices[1].Min, prices[1].NeedWatch));
         Assert.Empty(AppRemoteConfig.Instance.List_PromoCode.promocode);
         Assert.DoesNotContain(run.Log.Texts, l => l.Contains("cannot be read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_hostile_configuration_answer_costs_empty_lists_and_a_log_line_and_an_oversized_one_keeps_what_was_held()
+    {
+        using var folder = new TempFolder();
+        using var hostile = new HostileService();
+        hostile.Body = JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["game_promocode"] = "not JSON at all",
+            ["game_payout_data"] = new string('[', 10_000) + new string(']', 10_000),
+            ["game_version_Android"] = 108,
+        });
+        using var run = new OnlineRun(hostile.Address, folder.File("profile.db"));
+        run.RunUntil(() => AppRemoteConfig.Instance?.appVersionRemote == 108, "the hostile answer");
+        var rc = AppRemoteConfig.Instance!;
+        Assert.Empty(rc.List_PromoCode.promocode);
+        Assert.Empty(rc.List_PayoutCountry.payout_country);
+        Assert.True(rc.UpdatePanel!.activeSelf);
+        Assert.Single(run.Log.Texts, l => l.StartsWith("RConfig - game_promocode cannot be read", StringComparison.Ordinal));
+        Assert.Single(run.Log.Texts, l => l.StartsWith("RConfig - game_payout_data cannot be read", StringComparison.Ordinal));
+
+        hostile.Body = "{\"game_version_Android\": 1, \"pad\": \"" + new string('x', 10 << 20) + "\"}";
+        run.RunUntil(() => run.Logged("RConfig - fetch failed"), "the oversized answer");
+        Assert.Contains("larger than", run.Log.Texts.First(l => l.StartsWith("RConfig - fetch failed", StringComparison.Ordinal)));
+        Assert.Equal(108, rc.appVersionRemote);
+        Assert.True(rc.UpdatePanel.activeSelf);
     }
 
     [Fact]
