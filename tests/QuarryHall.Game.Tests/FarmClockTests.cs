@@ -258,7 +258,7 @@ public class FarmClockTests
         var next = game.Restart().Online();
         Assert.Equal($"HDD - 2\nGPU - {gpuHits}\nCPU - 0\nASIC - 0\n", Miner.TextStabilizer.text);
         OpenFarm(next, 0);
-        next.Press(Panel + "/PanelStabilizer/BtnClose");
+        next.Press(Panel + "/PanelStabilizer/Box/BtnClose");
         Assert.False(Miner.PanelStabilizer.activeSelf);
         Assert.Equal(0, p.GetInt(ProfileKeys.Data_Stabilizer_OpenPanel));
     }

@@ -158,6 +158,7 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             case FillMethod.None:
                 RoundedRect(p.X, p.Y, sw, sh, radius, color);
+                if (img.striped) Stripes(p.X, p.Y, sw, sh, radius, m.K, color.A);
                 if (img.sprite != null && img.sprite.StartsWith("coin_", StringComparison.Ordinal)) DrawCoinFace(p.X, p.Y, sw, sh, color);
                 break;
             case FillMethod.Horizontal:
@@ -173,6 +174,25 @@ public sealed unsafe class UiRenderer : IDisposable
                 // Clockwise from twelve o'clock, like a clock hand.
                 Raylib.DrawCircleSector(centre, rad, -90f + spin, -90f + spin + 360f * fill, Math.Max(12, (int)(72 * fill)), color);
                 break;
+        }
+    }
+
+    /// <summary>Dark diagonal stripes across a box, kept inside its rounded corners.</summary>
+    private static void Stripes(float x, float y, float w, float h, float radius, float k, byte alpha)
+    {
+        var step = MathF.Max(6f, 18f * k);
+        var thick = MathF.Max(2f, 6f * k);
+        var ink = new Color((byte)0, (byte)0, (byte)0, (byte)(alpha * 0.28f));
+        var inset = MathF.Min(radius, MathF.Min(w, h) / 2f) * 0.3f;
+        float x0 = x + inset, y0 = y + inset, bw = w - 2 * inset, bh = h - 2 * inset;
+        if (bw <= 0 || bh <= 0) return;
+        // Lines of slope one, x - y = c, clipped to the box.
+        for (var c = -bh + step / 2f; c < bw; c += step)
+        {
+            float sx = MathF.Max(0, c), sy = sx - c;
+            var t = MathF.Min(bw - sx, bh - sy);
+            if (t <= 0) continue;
+            Raylib.DrawLineEx(new Vector2(x0 + sx, y0 + sy), new Vector2(x0 + sx + t, y0 + sy + t), thick, ink);
         }
     }
 

@@ -12,6 +12,9 @@ public sealed class Image : Component
     public FillMethod fillMethod = FillMethod.None;
     public float cornerRadius;
 
+    /// <summary>Drawn with diagonal stripes: a second cue beside the colour (a price that cannot be paid yet).</summary>
+    public bool striped;
+
     /// <summary>Catches the pointer, so what lies beneath gets no clicks.</summary>
     public bool raycastTarget = true;
 

@@ -13,6 +13,9 @@ namespace QuarryHall.Game.Scenes;
 /// </summary>
 public static class FarmBuilder
 {
+    /// <summary>The lists end above the band where the farm's banners show, so a banner never hides a row.</summary>
+    public const float ListHeight = 626, BannerTop = 786, BannerHeight = 134;
+
     /// <summary>One owned row per slot of the kind with the most.</summary>
     public static readonly int OwnedRows = DeviceKinds.Slots.Max();
 
@@ -54,7 +57,7 @@ public static class FarmBuilder
     private static void BuildCatalogue(GameObject panel, Mining farm, MainClickerContent c)
     {
         Text(panel, "CatalogueTitle", 20, 96, 440, 44, "Shop", 32, c.Color("TextDim"), TextAlign.Left);
-        var listGo = Node(panel, "Catalogue", 20, 144, 440, 776);
+        var listGo = Node(panel, "Catalogue", 20, 144, 440, ListHeight);
         var list = listGo.AddComponent<ScrollList>();
         list.rowHeight = 168;
         list.spacing = 9;
@@ -83,7 +86,7 @@ public static class FarmBuilder
     private static void BuildOwned(GameObject panel, Mining farm, MainClickerContent c)
     {
         farm.CountYourProduct = Text(panel, "CountYourProduct", 480, 96, 560, 44, "Your products - 0/" + DeviceKinds.Slots[DeviceKinds.HDD].ToString(System.Globalization.CultureInfo.CurrentCulture), 32, c.Color("TextDim"), TextAlign.Left);
-        var listGo = Node(panel, "Owned", 480, 144, 560, 776);
+        var listGo = Node(panel, "Owned", 480, 144, 560, ListHeight);
         var list = listGo.AddComponent<ScrollList>();
         list.rowHeight = 138;
         list.spacing = 8;
@@ -185,29 +188,31 @@ public static class FarmBuilder
 
     private static void BuildEventPanels(GameObject panel, Mining farm, MainClickerContent c)
     {
-        // Banners over the shop: they tell why nothing is mined but leave the lists usable.
-        var noEnergy = Panel(panel, "PNoEnergy", 20, 144, 440, 150, c.Color("ColorFail"), 16);
+        // Banners in their own band under the lists: they tell why nothing is mined and cover no row.
+        var noEnergy = Panel(panel, "PNoEnergy", 20, BannerTop, 490, BannerHeight, c.Color("ColorFail"), 16);
         noEnergy.GetComponent<Image>()!.raycastTarget = false;
-        Text(noEnergy, "Title", 12, 10, 416, 44, "Not enough energy!", 32, c.Color("Text"));
-        Text(noEnergy, "Text", 12, 56, 416, 84, "Raise the energy capacity to mine again.", 24, c.Color("Text"));
+        Text(noEnergy, "Title", 14, 8, 462, 46, "Not enough energy!", 32, c.Color("Text"), TextAlign.Left).bold = true;
+        Text(noEnergy, "Text", 14, 56, 462, 70, "Raise the energy capacity to mine again.", 24, c.Color("Text"), TextAlign.Left);
         noEnergy.SetActive(false);
         farm.PNoEnergy = noEnergy;
 
-        var outage = Panel(panel, "PanelPowerOff", 20, 310, 440, 200, c.Color("Panel"), 16);
+        var outage = Panel(panel, "PanelPowerOff", 530, BannerTop, 510, BannerHeight, c.Color("PanelLight"), 16);
         outage.GetComponent<Image>()!.raycastTarget = false;
-        Text(outage, "Title", 12, 12, 416, 48, "Power outage!", 36, c.Color("BoostGauge"));
-        Text(outage, "Text", 12, 62, 416, 40, "Mining resumes in", 26, c.Color("TextDim"));
-        farm.TextPowerOff = Text(outage, "Time", 12, 106, 416, 80, "00:00", 64, c.Color("Text"));
+        Text(outage, "Title", 14, 10, 300, 50, "Power outage!", 34, c.Color("BoostGauge"), TextAlign.Left).bold = true;
+        Text(outage, "Text", 14, 70, 300, 44, "Mining resumes in", 26, c.Color("TextDim"), TextAlign.Left);
+        farm.TextPowerOff = Text(outage, "Time", 310, 10, 186, 114, "00:00", 56, c.Color("Text"), TextAlign.Right);
         outage.SetActive(false);
         farm.PanelPowerOff = outage;
 
-        // The stabilizer report waits for its close, over everything else in the panel.
-        var report = Panel(panel, "PanelStabilizer", 400, 260, 620, 460, c.Color("Panel"), 22);
-        Text(report, "Title", 20, 16, 580, 56, "Stabilizer failure", 40, c.Color("ColorFail"));
-        Text(report, "Text", 20, 76, 580, 40, "Devices cut to 5 seconds of life:", 26, c.Color("TextDim"));
-        farm.TextStabilizer = Text(report, "Report", 20, 120, 580, 220, "", 34, c.Color("Text"));
-        var close = Button(report, "BtnClose", 210, 360, 200, 76, c.Color("ColorNormal"), farm.CloseStabilizerPanel, 16);
-        Text(close.gameObject, "Label", 0, 0, 200, 76, "OK", 34, c.Color("Text"));
+        // The stabilizer report waits for its close: it dims the farm and takes every tap until then.
+        var a = OverlayBuilder.PanelArea;
+        var report = Panel(panel, "PanelStabilizer", 0, 0, a.Width, a.Height, c.Color("Shade"), 26);
+        var box = Panel(report, "Box", 400, 240, 620, 500, c.Color("PanelLight"), 22);
+        Text(box, "Title", 20, 16, 580, 56, "Stabilizer failure", 40, c.Color("Warning")).bold = true;
+        Text(box, "Text", 20, 76, 580, 40, "Devices cut to 5 seconds of life:", 26, c.Color("TextDim"));
+        farm.TextStabilizer = Text(box, "Report", 20, 124, 580, 240, "", 34, c.Color("Text"));
+        var close = Button(box, "BtnClose", 210, 394, 200, 80, c.Color("ColorNormal"), farm.CloseStabilizerPanel, 16);
+        Text(close.gameObject, "Label", 0, 0, 200, 80, "OK", 34, c.Color("Text"));
         report.SetActive(false);
         farm.PanelStabilizer = report;
     }
