@@ -320,9 +320,12 @@ public sealed class GameWindow : IDisposable
         Raylib.ClearBackground(BackBottom);
         DrawBackground();
         for (int i = 0; i < layers.Count; i++) layers[i].Draw(Runtime, ctx);
+        var shooting = script != null && script.ScreenshotsDue.Count > 0;
+        if (shooting) ui!.Report = new TextReport();
         ui!.Draw(Runtime, ctx);
         adRenderer?.Draw(Runtime, ctx);
-        if (script != null && script.ScreenshotsDue.Count > 0) SaveScreenshots(script.ScreenshotsDue);
+        if (shooting) SaveScreenshots(script!.ScreenshotsDue, ui.Report!);
+        ui.Report = null;
         Raylib.EndDrawing();
         FramesDrawn++;
     }
@@ -346,7 +349,7 @@ public sealed class GameWindow : IDisposable
         }
     }
 
-    private void SaveScreenshots(List<string> names)
+    private void SaveScreenshots(List<string> names, TextReport texts)
     {
         Rlgl.DrawRenderBatchActive();
         var dir = settings.ScreenshotDir ?? Path.Combine(settings.DataFolder, "screenshots");
@@ -365,6 +368,9 @@ public sealed class GameWindow : IDisposable
                 var path = Path.Combine(dir, name);
                 if (Raylib.ExportImage(image, path)) log.Info($"Screenshot {path}");
                 else log.Error($"Screenshot {path} could not be written.");
+                // Beside each picture, what its texts were and where they landed, for the review.
+                try { texts.Write(Path.ChangeExtension(path, ".texts.tsv")); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Error($"The text report of {path} could not be written: {e.Message}"); }
             }
         }
         finally { Raylib.UnloadImage(image); }

@@ -32,6 +32,9 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public TextCache Text => text;
 
+    /// <summary>When set, the next draws note every label and opaque image in it (the screenshot review).</summary>
+    public TextReport? Report { get; set; }
+
     public void Draw(Runtime rt, RenderContext ctx)
     {
         var root = new Xform(ctx.Scale, ctx.Offset.X, ctx.Offset.Y);
@@ -69,7 +72,14 @@ public sealed unsafe class UiRenderer : IDisposable
             if (c.IsDestroyed || !c.enabled) continue;
             switch (c)
             {
-                case Image img: DrawImage(img, x, y, r.Width, r.Height, m, alpha, look, spin); break;
+                case Image img:
+                    DrawImage(img, x, y, r.Width, r.Height, m, alpha, look, spin);
+                    if (Report != null && img.color.a * alpha >= 150 && img.fillMethod == FillMethod.None)
+                    {
+                        var p = m.Map(x, y);
+                        Report.Cover(go.Path, p.X, p.Y, r.Width * m.K, r.Height * m.K);
+                    }
+                    break;
                 case Slider s: DrawSlider(s, x, y, r.Width, r.Height, m, alpha); break;
                 case Label l: DrawLabel(l, x, y, r, m, alpha); break;
                 case InputField f: DrawField(f, x, y, r, m, alpha); break;
@@ -224,6 +234,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var color = Plain(l.color, alpha);
         var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.35f));
         var pieces = layout.Pieces;
+        if (Report != null && pieces.Length > 0) Note(l, layout, x, y, r, m);
         for (int i = 0; i < pieces.Length; i++)
         {
             ref readonly var piece = ref pieces[i];
@@ -233,6 +244,20 @@ public sealed unsafe class UiRenderer : IDisposable
             if (piece.Size >= 26) Raylib.DrawTextEx(font, (sbyte*)piece.Utf8, pos + new Vector2(0, MathF.Max(1f, size * 0.05f)), size, spacing, shadow);
             Raylib.DrawTextEx(font, (sbyte*)piece.Utf8, pos, size, spacing, color);
         }
+    }
+
+    private void Note(Label l, TextLayout layout, float x, float y, UiRect r, Xform m)
+    {
+        var smallest = float.MaxValue;
+        foreach (ref readonly var piece in layout.Pieces) smallest = MathF.Min(smallest, piece.Size);
+        var extent = layout.Extent;
+        var left = l.alignment switch { TextAlign.Left => 0f, TextAlign.Right => r.Width - extent.X, _ => (r.Width - extent.X) / 2f };
+        var top = (r.Height - extent.Y) / 2f;
+        // The glyphs of a line fill about its size, not the line spacing around it.
+        var lead = smallest * (TextLayout.LineSpacing - 1f) / 2f;
+        var t = m.Map(x + left, y + top + lead);
+        var b = m.Map(x, y);
+        Report!.Label(l.gameObject.Path, t.X, t.Y, extent.X * m.K, (extent.Y - 2 * lead) * m.K, b.X, b.Y, r.Width * m.K, r.Height * m.K, smallest * m.K, l.PlainText);
     }
 
     private void DrawField(InputField f, float x, float y, UiRect r, Xform m, float alpha)

@@ -203,7 +203,23 @@ public sealed class Test : Component
             priceLabel.text = "Max.";
             button.GetRequired<Image>().color = ColorMax;
             Mark(button, "");
+            // At its top the bar reads full, whatever level count the track's table has.
+            LevelSlider(panel).value = LevelSlider(panel).maxValue;
         }
+    }
+
+    /// <summary>The price of a track's next level (0 N, 1 S, 2 L, 3 B, 4 V); NaN once it is at its top.</summary>
+    public double NextPrice(int track)
+    {
+        var v = BoughtV;
+        return track switch
+        {
+            0 => ItemN <= 20 ? PriceN[ItemN] : double.NaN,
+            1 => ItemS <= 20 ? PriceS[ItemS] : double.NaN,
+            2 => ItemL <= 20 ? PriceL[ItemL] : double.NaN,
+            3 => ItemB < 7 ? PriceB[ItemB] : double.NaN,
+            _ => v < 3 ? PriceV[v] : double.NaN,
+        };
     }
 
     private void DrawLimits()

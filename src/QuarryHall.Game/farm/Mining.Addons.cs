@@ -38,6 +38,14 @@ public sealed partial class Mining
         Draw_Stabilizer();
     }
 
+    /// <summary>The price of an add-on's next level (0 energy, 1 uninterruptible, 2 stabilizer); NaN at its top.</summary>
+    public double AddonPrice(int addon)
+    {
+        int level = AddonLevel(addon);
+        var prices = addon == 0 ? Price_Energy : addon == 1 ? Price_Uninterruptible : Price_Stabilizer;
+        return level < prices.Length ? prices[level] : double.NaN;
+    }
+
     public void Draw_Energy()
     {
         var culture = CultureInfo.CurrentCulture;
@@ -45,6 +53,7 @@ public sealed partial class Mining
         int capacity = 400 * level + 200;
         int draw = prefs.GetInt(ProfileKeys.Data_Factory_Energy);
         InfoEnergy[0].text = (capacity - draw).ToString(culture);
+        InfoEnergy[0].color = capacity - draw < 0 ? WarningColor : FreeColor;
         InfoEnergy[1].text = draw.ToString(culture);
         InfoEnergy[2].text = capacity.ToString(culture);
         if (level < 50)

@@ -24,6 +24,8 @@ public sealed partial class Mining
             SetText(row, "Name", m.Name);
             SetSprite(row, "Icon", ImgMining[id]);
             SetSprite(row, "BtnBuy/Icon", ImgMining[id]);
+            SetColor(row, "Icon", KindColors[id]);
+            SetColor(row, "BtnBuy/Icon", KindColors[id]);
             SetText(row, "Life", "Life: " + (m.Life / 60f).ToString(culture) + " min.");
             SetText(row, "Hashrate", "Hashrate: " + (m.Price / m.Life * m.EarningPercent).ToString("0.00", culture) + " <size=22>MH/s</size>");
             SetText(row, "BtnBuy/Price", m.Price.ToString(culture));
@@ -34,6 +36,13 @@ public sealed partial class Mining
                 buy.onClick.RemoveAllListeners();
                 int index = d;
                 buy.onClick.AddListener(() => BuyProduct(idMining, index));
+                var tag = buy.GetComponent<QuarryHall.Game.UI.PriceTag>();
+                if (tag != null)
+                {
+                    int kind = id;
+                    tag.Price = () => m.Price;
+                    tag.Balance = () => Balance(kind);
+                }
             }
         }
         SpawnProduct.Layout();
@@ -177,7 +186,11 @@ public sealed partial class Mining
 
         var w = Widgets(Product);
         if (w.Name != null) w.Name.text = m.Name;
-        if (w.Icon != null) w.Icon.sprite = ImgMining[kind];
+        if (w.Icon != null)
+        {
+            w.Icon.sprite = ImgMining[kind];
+            w.Icon.color = KindColors[kind];
+        }
         if (w.Life != null) w.Life.text = "Life - " + Clock(x) + " min.";
         if (w.Hashrate != null) w.Hashrate.text = "Hashrate: " + (m.Price / m.Life * m.EarningPercent * TimeGameClicked).ToString("0.000", culture) + " <size=22>MH/s</size>";
         if (w.LifeBar != null)
@@ -187,7 +200,11 @@ public sealed partial class Mining
             w.LifeBar.fillColor = gradient.Evaluate(x / m.Life);
         }
         if (w.SellLabel != null) w.SellLabel.text = (m.Price / 100f * DeviceKinds.SellShares[kind]).ToString("0.00", culture);
-        if (w.SellIcon != null) w.SellIcon.sprite = ImgMining[kind];
+        if (w.SellIcon != null)
+        {
+            w.SellIcon.sprite = ImgMining[kind];
+            w.SellIcon.color = KindColors[kind];
+        }
         if (w.Energy != null) w.Energy.text = "Energy: " + m.Energy.ToString(culture);
 
         var rows = SpawnYourProduct.Rows;

@@ -37,6 +37,12 @@ public sealed partial class Mining : Component
     public int idMining;
     public Gradient gradient = new((0f, new Color32(229, 57, 53)), (1f, new Color32(67, 160, 71)));
 
+    /// <summary>Each kind's coin colour, as its counter shows it: device pictures, prices and sale amounts wear it.</summary>
+    public Color32[] KindColors = { Color32.White, Color32.White, Color32.White, Color32.White };
+
+    /// <summary>Free energy in its normal colour, and in the warning colour once the farm draws more than it has.</summary>
+    public Color32 FreeColor = Color32.White, WarningColor = new(255, 123, 114);
+
     // ---- production, boost and events --------------------------------------------------------
 
     // Game-time counts are doubles stepped through Interval, so they land on whole seconds.
@@ -191,6 +197,12 @@ public sealed partial class Mining : Component
     {
         var label = row.Find(path)?.GetComponent<Label>();
         if (label != null) label.text = text;
+    }
+
+    private static void SetColor(GameObject row, string path, Color32 color)
+    {
+        var image = row.Find(path)?.GetComponent<Image>();
+        if (image != null) image.color = color;
     }
 
     private static void SetSprite(GameObject row, string path, string sprite)

@@ -34,8 +34,9 @@ public static class CryptoBuilder
         BuildClicker(host, view, (farm.Rect.Width - 620) / 2, 170, c);
         view.SetActive(false);
 
-        var tab = Button(tabs, "TabCrypto", tabs.ChildCount * 148, 0, 138, 70, c.Color("BoostGauge"), () => view.SetActive(!view.activeSelf), 16);
-        Text(tab.gameObject, "Label", 0, 0, 138, 70, "Crypto", 32, c.Color("Panel"));
+        var tab = Button(tabs, "TabCrypto", tabs.ChildCount * 148, 0, 138, 70, c.Color("PanelLight"), () => view.SetActive(!view.activeSelf), 16);
+        Text(tab.gameObject, "Label", 0, 0, 138, 64, "Crypto", 32, c.Color("Text"));
+        tabs.GetComponent<UI.TabMarks>()?.AddOther(tab, () => view.activeSelf);
         for (int i = 0; i < tabs.ChildCount - 1; i++)
             tabs.GetChild(i).GetComponent<Button>()?.onClick.AddListener(() => view.SetActive(false));
 

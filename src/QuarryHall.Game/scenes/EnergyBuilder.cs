@@ -14,13 +14,13 @@ public static class EnergyBuilder
         var root = rt.CreateObject("FloorControls");
         root.Rect = new UiRect(0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height);
 
-        BuildEnergy(root, c);
+        BuildEnergy(root, c, content.MainClicker);
         BuildCameraControls(rt, root, c);
         if (rt.TryGetService<GameSettings>()?.DevOverlay == true) BuildTimeControls(rt, root, c);
         return root;
     }
 
-    private static void BuildEnergy(GameObject root, FloorContent c)
+    private static void BuildEnergy(GameObject root, FloorContent c, MainClickerContent main)
     {
         // Bottom centre, between the boost button and the joystick, above the banner's strip.
         var panel = Panel(root, "EnergyPanel", 360, 840, 780, 130, c.Color("Panel"), 22);
@@ -58,7 +58,13 @@ public static class EnergyBuilder
 
         var buy = Button(panel, "BntEnergy", 462, 17, 162, 96, c.Color("Buy"), energy.BntEnergy, 18);
         Text(buy.gameObject, "Label", 0, 8, 162, 44, c.Texts["BuyEnergy"], 28, c.Color("Text"));
-        Text(buy.gameObject, "Price", 0, 50, 162, 38, c.Texts["BuyEnergyPrice"], 26, c.Color("Text"));
+        var price = Text(buy.gameObject, "Price", 10, 50, 100, 38, c.Texts["BuyEnergyPrice"], 26, c.Color("Text"), TextAlign.Right);
+        var coin = Node(buy.gameObject, "Icon", 116, 54, 30, 30).AddComponent<Image>();
+        coin.color = main.Color("CoinMoney");
+        coin.cornerRadius = 15;
+        coin.sprite = "coin_money";
+        coin.raycastTarget = false;
+        PriceTag.Attach(buy, price, GameScene.Money, () => Energy.Price, c.Color("Buy"), main.Color("ColorFail"), c.Color("Panel"), c.Color("Text"));
     }
 
     private static void BuildCameraControls(Runtime rt, GameObject root, FloorContent c)

@@ -31,6 +31,9 @@ public static class FarmBuilder
         farm.ASIC = farmContent.Catalogue(3);
         farm.ImgMining = (string[])farmContent.Icons.Clone();
         farm.gradient = farmContent.NewGradient();
+        for (int k = 0; k < DeviceKinds.Count; k++) farm.KindColors[k] = c.Color("Coin" + DeviceKinds.Names[k]);
+        farm.FreeColor = c.Color("ColorNormal");
+        farm.WarningColor = c.Color("Warning");
 
         var panel = ui.PMining;
         Text(panel, "Title", 20, 14, 420, 70, "Mining farm", 44, c.Color("Text"), TextAlign.Left);
@@ -46,11 +49,15 @@ public static class FarmBuilder
     private static void BuildTabs(GameObject panel, UIEngine ui, MainClickerContent c)
     {
         var tabs = Node(panel, "Tabs", 470, 14, 600, 70);
+        var marks = tabs.AddComponent<TabMarks>();
+        marks.Normal = c.Color("PanelLight");
+        marks.Selected = c.Color("TabSelected");
         for (int k = 0; k < DeviceKinds.Count; k++)
         {
             int kind = k;
             var tab = Button(tabs, "Tab" + DeviceKinds.Names[k], k * 148, 0, 138, 70, c.Color("PanelLight"), () => ui.ShowKind(kind), 16);
-            Text(tab.gameObject, "Label", 0, 0, 138, 70, DeviceKinds.Names[k], 32, c.Color("Text"));
+            Text(tab.gameObject, "Label", 0, 0, 138, 64, DeviceKinds.Names[k], 32, c.Color("Text"));
+            marks.Add(tab, () => ui.IDMining == kind && !marks.OtherSelected());
         }
     }
 
@@ -70,12 +77,15 @@ public static class FarmBuilder
             var icon = Node(row, "Icon", 14, 14, 72, 72).AddComponent<Image>();
             icon.color = c.Color("Accent");
             icon.cornerRadius = 36;
+            icon.raycastTarget = false;
             Text(row, "Name", 100, 10, 330, 40, "", 30, c.Color("Text"), TextAlign.Left);
             Text(row, "Life", 100, 52, 330, 30, "", 24, c.Color("TextDim"), TextAlign.Left);
             Text(row, "Energy", 100, 84, 180, 30, "", 24, c.Color("TextDim"), TextAlign.Left);
             Text(row, "Hashrate", 14, 122, 270, 36, "", 26, c.Color("Accent"), TextAlign.Left);
             var buy = Button(row, "BtnBuy", 290, 96, 140, 62, c.Color("ColorNormal"), () => { }, 14);
-            Text(buy.gameObject, "Price", 6, 0, 92, 62, "", 28, c.Color("Text"), TextAlign.Right);
+            var price = Text(buy.gameObject, "Price", 6, 0, 92, 62, "", 28, c.Color("Text"), TextAlign.Right);
+            // The farm sets the price and the balance when it fills the row.
+            PriceTag.Attach(buy, price, () => 0, () => double.NaN, c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"), v => v.ToString("n2", System.Globalization.CultureInfo.CurrentCulture));
             var coin = Node(buy.gameObject, "Icon", 102, 15, 32, 32).AddComponent<Image>();
             coin.color = c.Color("ColorMax");
             coin.cornerRadius = 16;
@@ -110,6 +120,7 @@ public static class FarmBuilder
         var icon = Node(row, "Icon", 62, 10, 60, 60).AddComponent<Image>();
         icon.color = c.Color("Accent");
         icon.cornerRadius = 30;
+        icon.raycastTarget = false;
         Text(row, "Name", 132, 6, 250, 36, "", 28, c.Color("Text"), TextAlign.Left);
         Text(row, "Life", 132, 42, 250, 30, "", 24, c.Color("TextDim"), TextAlign.Left);
         var bar = Slider(row, "LifeBar", 132, 78, 250, 14, c.Color("SliderFill"), c.Color("SliderBack"));
@@ -139,15 +150,15 @@ public static class FarmBuilder
         Text(energy, "Legend", 16, 92, 300, 24, "free   ·   draw   ·   capacity", 18, c.Color("TextDim"));
         farm.SliderEnergy[0] = Slider(energy, "SliderDraw", 16, 124, 200, 14, c.Color("ColorFail"), c.Color("SliderBack"));
         farm.SliderEnergy[1] = Slider(energy, "SliderLevel", 16, 150, 200, 14, c.Color("SliderFill"), c.Color("SliderBack"));
-        farm.BtnEnergy = UpgradeButton(energy, farm.Upgrade_Energy, c);
+        farm.BtnEnergy = UpgradeButton(energy, farm.Upgrade_Energy, () => farm.AddonPrice(0), c);
 
         var ups = TimedAddon(panel, "AddonUninterruptible", 330, "Uninterruptible power", "Level", "next outage", 900, farm.SliderUninterruptible, c);
         farm.InfoUninterruptible = ups.Info;
-        farm.BtnUninterruptible = UpgradeButton(ups.Panel, farm.Upgrade_Uninterruptible, c);
+        farm.BtnUninterruptible = UpgradeButton(ups.Panel, farm.Upgrade_Uninterruptible, () => farm.AddonPrice(1), c);
 
         var stab = TimedAddon(panel, "AddonStabilizer", 564, "Stabilizer", "Risk", "next check", 1800, farm.SliderStabilizer, c);
         farm.InfoStabilizer = stab.Info;
-        farm.BtnStabilizer = UpgradeButton(stab.Panel, farm.Upgrade_Stabilizer, c);
+        farm.BtnStabilizer = UpgradeButton(stab.Panel, farm.Upgrade_Stabilizer, () => farm.AddonPrice(2), c);
     }
 
     /// <summary>An add-on with a value, a bar counting to its next event and a level bar.</summary>
@@ -170,11 +181,12 @@ public static class FarmBuilder
         return p;
     }
 
-    private static Button UpgradeButton(GameObject addon, Action upgrade, MainClickerContent c)
+    private static Button UpgradeButton(GameObject addon, Action upgrade, Func<double> price, MainClickerContent c)
     {
         var b = Button(addon, "BtnUpgrade", 228, 112, 100, 98, c.Color("ColorNormal"), upgrade, 14);
         Text(b.gameObject, "Effect", 0, 6, 100, 40, "", 30, c.Color("Text"));
-        Text(b.gameObject, "Price", 0, 50, 100, 40, "", 22, c.Color("Text"));
+        var label = Text(b.gameObject, "Price", 0, 50, 100, 40, "", 22, c.Color("Text"));
+        PriceTag.Attach(b, label, GameScene.Money, price, c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"));
         return b;
     }
 

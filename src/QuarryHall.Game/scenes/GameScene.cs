@@ -69,6 +69,9 @@ public static class GameScene
         return new BoostWidgets(boost, gauge, multiplier);
     }
 
+    /// <summary>The Money balance for a price tag; nothing before the wallet exists.</summary>
+    public static double Money() => FactoryManager.Instance?.coinsSystem.CurrencyCheck_Money() ?? 0;
+
     /// <summary>Where the counter rows start and how far apart they stand.</summary>
     public const float CounterTop = 24f, CounterStep = 84f;
 
@@ -112,7 +115,10 @@ public static class GameScene
             var id = MainClickerContent.TrackIds[i];
             var p = Panel(tracks, "UIItem" + id, 14, 66 + i * 160, 492, 148, c.Color("PanelLight"), 18);
             var buy = Button(p, "BtnBuy", 318, 30, 158, 88, c.Color("ColorFail"), buys[i], 16);
-            Text(buy.gameObject, "Price", 0, 0, 158, 88, "", 32, c.Color("Text")).bold = true;
+            var price = Text(buy.gameObject, "Price", 0, 0, 158, 88, "", 32, c.Color("Text"));
+            price.bold = true;
+            int track = i;
+            PriceTag.Attach(buy, price, Money, () => test.NextPrice(track), c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"), paint: false);
             Text(buy.gameObject, "Mark", 128, 2, 28, 28, "", 22, c.Color("Text")).bold = true;
             Text(p, "Level", 104, 64, 200, 32, "LVL - 1", 24, c.Color("TextDim"), TextAlign.Left);
             Slider(p, "Slider", 104, 106, 196, 14, c.Color("SliderFill"), c.Color("SliderBack"));

@@ -13,7 +13,7 @@ public sealed class MainClickerContent
 
     private static readonly string[] RequiredColors =
         { "ColorNormal", "ColorFail", "ColorMax", "Panel", "PanelLight", "Text", "TextDim", "Accent", "Boost", "BoostGauge", "SliderFill", "SliderBack",
-          "CoinMoney", "CoinHDD", "CoinGPU", "CoinCPU", "CoinASIC", "CoinCrypto", "Warning", "Shade" };
+          "CoinMoney", "CoinHDD", "CoinGPU", "CoinCPU", "CoinASIC", "CoinCrypto", "Warning", "Shade", "TabSelected" };
 
     private static readonly string[] RequiredTexts = { "Boost", "BoxValue", "BankLimit" };
 

@@ -127,13 +127,20 @@ public static class OverlayBuilder
             Text(entry, "Info", 200, 84, 800, 100,
                 $"Opens {kindName} mining with a free {content.Farm.Catalogue(kind)[0].Name}.", 28, c.Color("TextDim"), TextAlign.Left);
             var icon = Node(entry, "Icon", 40, 38, 140, 140).AddComponent<Image>();
-            icon.color = c.Color("Accent");
+            icon.color = c.Color("Coin" + kindName);
+            icon.raycastTarget = false;
             icon.cornerRadius = 70;
             icon.sprite = content.Farm.Icons[kind];
 
             var buy = Button(entry, "Buy", a.Width - 40 - 320, 58, 290, 100, c.Color("ColorNormal"), () => ui.BuyLocation(location), 18);
-            Text(buy.gameObject, "Price", 0, 0, 290, 100,
+            var price = Text(buy.gameObject, "Price", 76, 0, 190, 100,
                 ui.PriceLocation[n].ToString("n0", CultureInfo.CurrentCulture), 40, c.Color("Text"));
+            var coin = Node(buy.gameObject, "Icon", 28, 28, 44, 44).AddComponent<Image>();
+            coin.color = c.Color("CoinMoney");
+            coin.cornerRadius = 22;
+            coin.sprite = "coin_money";
+            coin.raycastTarget = false;
+            PriceTag.Attach(buy, price, GameScene.Money, () => ui.PriceLocation[location], c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"));
             if (n > 1) buy.interactable = false;
             buttons[n - 1] = buy;
 

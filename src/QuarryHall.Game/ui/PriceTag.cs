@@ -1,0 +1,101 @@
+using QuarryHall.Engine;
+using QuarryHall.Game.Core;
+using static QuarryHall.Game.Scenes.UiBuilder;
+
+namespace QuarryHall.Game.UI;
+
+/// <summary>
+/// The look of a price button, kept honest every frame: the face in the can-pay colour or the
+/// cannot-pay colour with stripes, so colour is never the only cue; and a press that cannot be paid
+/// answered by the price blinking and the missing amount shown for a moment. The rules of the press
+/// itself belong to the button's own listeners and are not touched.
+/// </summary>
+public sealed class PriceTag : Component
+{
+    /// <summary>How long the missing amount stays up after a refused press.</summary>
+    public const float CueSeconds = 1.6f;
+
+    public Func<double> Balance = () => 0;
+
+    /// <summary>The price now; NaN when nothing is for sale (a track at its top).</summary>
+    public Func<double> Price = () => double.NaN;
+
+    /// <summary>An amount as this currency's counter shows it.</summary>
+    public Func<double, string> Format = v => GameFormats.Thousands((long)Math.Ceiling(v));
+
+    /// <summary>Paints the face; off where the game's own rules colour it (the upgrade tracks).</summary>
+    public bool Paint = true;
+
+    public Color32 Can, Cannot;
+    public Image Face = null!;
+    public Animation? Blink;
+    public GameObject Need = null!;
+    public Label NeedLabel = null!;
+
+    private double cueLeft;
+
+    public bool Affordable
+    {
+        get
+        {
+            var price = Price();
+            return double.IsNaN(price) || Balance() >= price;
+        }
+    }
+
+    public bool CueShowing => Need.activeSelf;
+
+    public override void Update()
+    {
+        var price = Price();
+        var ok = double.IsNaN(price) || Balance() >= price;
+        if (Paint && !double.IsNaN(price)) Face.color = ok ? Can : Cannot;
+        Face.striped = !ok;
+        if (cueLeft <= 0) return;
+        cueLeft -= Time.unscaledDeltaTime;
+        if (cueLeft > 0) return;
+        Need.SetActive(false);
+        Blink?.Stop();
+    }
+
+    private void Pressed(Button _)
+    {
+        var price = Price();
+        if (double.IsNaN(price)) return;
+        var missing = price - Balance();
+        if (missing <= 0) return;
+        NeedLabel.text = "Need " + Format(missing) + " more";
+        Need.SetActive(true);
+        Need.SetAsLastSibling();
+        cueLeft = CueSeconds;
+        Blink?.Play("Refused");
+    }
+
+    /// <summary>
+    /// Puts a tag on a price button: <paramref name="price"/> is the label that shows the price; the
+    /// missing amount shows in a small box above the button.
+    /// </summary>
+    public static PriceTag Attach(Button button, Label price, Func<double> balance, Func<double> cost, Color32 can, Color32 cannot, Color32 box, Color32 text, Func<double, string>? format = null, bool paint = true)
+    {
+        var go = button.gameObject;
+        var tag = go.AddComponent<PriceTag>();
+        tag.Balance = balance;
+        tag.Price = cost;
+        if (format != null) tag.Format = format;
+        tag.Paint = paint;
+        tag.Can = can;
+        tag.Cannot = cannot;
+        tag.Face = go.GetRequired<Image>();
+        tag.Blink = price.gameObject.GetComponent<Animation>() ?? price.gameObject.AddComponent<Animation>();
+        tag.Blink.AddClip(new AnimationClip("Refused", 0.35f, ClipKind.Blink, 0.85f, Loop: true));
+        var r = go.Rect;
+        var width = Math.Max(r.Width, 240f);
+        var need = Panel(go, "Need", (r.Width - width) / 2f, -50, width, 44, box, 12);
+        need.GetRequired<Image>().raycastTarget = false;
+        tag.NeedLabel = Text(need, "Label", 6, 0, width - 12, 44, "", 24, text);
+        need.SetActive(false);
+        tag.Need = need;
+        button.Clicked += tag.Pressed;
+        return tag;
+    }
+}
