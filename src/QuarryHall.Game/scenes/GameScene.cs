@@ -118,8 +118,8 @@ public static class GameScene
             var price = Text(buy.gameObject, "Price", 0, 0, 158, 88, "", 32, c.Color("Text"));
             price.bold = true;
             int track = i;
-            PriceTag.Attach(buy, price, Money, () => test.NextPrice(track), c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"), paint: false);
             Text(buy.gameObject, "Mark", 128, 2, 28, 28, "", 22, c.Color("Text")).bold = true;
+            PriceTag.Attach(buy, price, Money, () => test.NextPrice(track), c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"), paint: false);
             Text(p, "Level", 104, 64, 200, 32, "LVL - 1", 24, c.Color("TextDim"), TextAlign.Left);
             Slider(p, "Slider", 104, 106, 196, 14, c.Color("SliderFill"), c.Color("SliderBack"));
             Text(p, "Title", 104, 16, 210, 44, c.TrackTitles[id], 32, c.Color("Text"), TextAlign.Left).bold = true;
