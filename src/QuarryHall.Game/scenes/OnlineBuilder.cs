@@ -40,15 +40,15 @@ public static class OnlineBuilder
     }
 
     /// <summary>
-    /// The settings panel's footer: the version (the remote configuration's menu label) and the
+    /// The settings panel's corner: the version (the remote configuration's menu label) and the
     /// signed-in user's id. The services started before this scene, so the labels take their text now.
     /// </summary>
     public static void BuildAccountLabels(GameObject settings, MainClickerContent c)
     {
         var a = OverlayBuilder.PanelArea;
-        // Beside the save button, along the panel's bottom edge.
-        var version = Text(settings, "CurrentVersionMenu", 400, a.Height - 66, 420, 44, "", 26, c.Color("TextDim"), TextAlign.Left);
-        var user = Text(settings, "UserID", a.Width - 560, a.Height - 66, 520, 44, "", 26, c.Color("TextDim"), TextAlign.Right);
+        // Top right, beside the title: the bottom edge belongs to the save button and the banner.
+        var version = Text(settings, "CurrentVersionMenu", a.Width - 560, 22, 520, 36, "", 26, c.Color("TextDim"), TextAlign.Right);
+        var user = Text(settings, "UserID", a.Width - 560, 60, 520, 36, "", 26, c.Color("TextDim"), TextAlign.Right);
         if (AppRemoteConfig.Instance is { } config)
         {
             config.CurrentVersionMenu = version;
