@@ -94,3 +94,39 @@ public class ComfortTests
         Assert.False(tip.activeSelf);
     }
 }
+
+/// <summary>The farm panel's tooltips: a shop device's yield and when the running devices pay for it; an add-on's price and wait.</summary>
+public class FarmTipTests
+{
+    private static void Hover(TestGame g, string path)
+    {
+        g.Runtime.Input.MovePointer(g.Host.Object(path).WorldRect.Center);
+        g.RunFrames(1);
+    }
+
+    [Fact]
+    public void A_shop_device_tells_its_yield_and_how_long_the_running_devices_take_to_mine_its_price()
+    {
+        var game = FarmFixture.NewFarm(p =>
+        {
+            p.SetInt(Core.ProfileKeys.Addon(0), 10);
+            FarmFixture.Put(p, 0, 0, 0);
+        }, online: false);
+        game.Press("UI/Menu/BtnMining");
+        game.Advance(0.3);
+        var m = FarmFixture.Model(0, 1);
+        var perSecond = m.EarningPercent * (m.Price / m.Life);
+        Hover(game, "UI/MainPanel/PMining/Catalogue/Cell1/Product1/BtnBuy");
+        Assert.True(game.Host.Object("UI/MainPanel/PMining/Tip").activeSelf);
+        var text = game.Text("UI/MainPanel/PMining/Tip/Text");
+        Assert.StartsWith($"{m.Name} mines {perSecond:0.000} HDD a second", text);
+
+        var running = FarmFixture.Model(0, 0);
+        var rate = running.EarningPercent * (running.Price / running.Life);
+        Assert.EndsWith($"Your devices mine {rate:0.000} HDD a second: its price in {UI.UpgradeTips.Wait(m.Price / rate)}.", text);
+
+        Hover(game, "UI/MainPanel/PMining/AddonEnergy/BtnUpgrade");
+        Assert.Contains("Energy capacity", game.Text("UI/MainPanel/PMining/Tip/Text"));
+        Assert.Contains("Next level:", game.Text("UI/MainPanel/PMining/Tip/Text"));
+    }
+}

@@ -30,6 +30,7 @@ public static class GameScene
         StatsBuilder.Build(rt, content, overlay);
         OffersBuilder.Build(rt, content, overlay);
         PayoutBuilder.Build(rt, content, overlay);
+        TipsBuilder.BuildFarm(rt, content.MainClicker, overlay); // after every builder that adds to the farm panel
         PopupBuilder.Build(rt, content.MainClicker);
         SaveBannerBuilder.Build(rt, content.MainClicker);
     }

@@ -1,5 +1,6 @@
 using QuarryHall.Engine;
 using QuarryHall.Game.Factory;
+using QuarryHall.Game.Farm;
 using QuarryHall.Game.UI;
 using static QuarryHall.Game.Scenes.UiBuilder;
 
@@ -20,6 +21,22 @@ public static class TipsBuilder
         tips.Tip = tip;
         var panels = new[] { test.UIItemN, test.UIItemS, test.UIItemL, test.UIItemB, test.UIItemV };
         tips.Buttons = panels.Select(p => p.GetChild(0).GetRequired<Button>()).ToArray();
+        tip.SetActive(false);
+        return tips;
+    }
+
+    /// <summary>The farm panel's tooltip, its last child so it is drawn over the shop and the add-ons.</summary>
+    public static FarmTips? BuildFarm(Runtime rt, MainClickerContent c, UIEngine overlay)
+    {
+        var farm = rt.Find("Mining")?.GetComponent<Mining>();
+        if (farm == null) return null;
+        var tips = overlay.PMining.AddComponent<FarmTips>();
+        tips.Farm = farm;
+        tips.Income = rt.Find("Tips")?.GetComponent<UpgradeTips>();
+        var tip = Panel(overlay.PMining, "Tip", 470, 0, 560, 220, c.Color("PanelLight"), 16);
+        tip.GetRequired<Image>().raycastTarget = false;
+        tips.Text = Text(tip, "Text", 20, 12, 520, 196, "", 24, c.Color("Text"), TextAlign.Left);
+        tips.Tip = tip;
         tip.SetActive(false);
         return tips;
     }

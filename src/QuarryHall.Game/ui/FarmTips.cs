@@ -1,0 +1,115 @@
+using System.Globalization;
+using QuarryHall.Engine;
+using QuarryHall.Game.Core;
+using QuarryHall.Game.Farm;
+using QuarryHall.Game.Platform;
+
+namespace QuarryHall.Game.UI;
+
+/// <summary>
+/// The farm panel's tooltip: for a device in the shop, what it mines a second and in all, and when
+/// the devices already running will have mined its price; for an add-on, its next price and when the
+/// last minute's Money affords it.
+/// </summary>
+public sealed class FarmTips : Component
+{
+    public GameObject Tip = null!;
+    public Label Text = null!;
+    public Mining Farm = null!;
+    public UpgradeTips? Income;
+
+    private Button? shown;
+
+    public override void Start() => Tip.SetActive(false);
+
+    public override void Update()
+    {
+        Button? over = null;
+        string text = "";
+        var rows = Farm.SpawnProduct.Rows;
+        for (int d = 0; d < rows.Count && over == null; d++)
+            if (rows[d].activeInHierarchy && rows[d].Find("BtnBuy")?.GetComponent<Button>() is { Hovered: true } b)
+            {
+                over = b;
+                text = DescribeDevice(Farm.idMining, d);
+            }
+        var addons = new[] { Farm.BtnEnergy, Farm.BtnUninterruptible, Farm.BtnStabilizer };
+        for (int a = 0; a < addons.Length && over == null; a++)
+            if (addons[a] is { Hovered: true } b && b.gameObject.activeInHierarchy)
+            {
+                over = b;
+                text = DescribeAddon(a);
+            }
+        if (over == null)
+        {
+            if (shown != null) Tip.SetActive(false);
+            shown = null;
+            return;
+        }
+        Text.text = text;
+        if (shown != over)
+        {
+            // In the middle column, level with the button, inside the panel.
+            var panel = Tip.Parent!.WorldRect;
+            var b = over.gameObject.WorldRect;
+            var y = Math.Clamp(b.Y + b.Height / 2 - Tip.Rect.Height / 2 - panel.Y, 10, panel.Height - Tip.Rect.Height - 10);
+            Tip.Rect = new UiRect(470, y, Tip.Rect.Width, Tip.Rect.Height);
+            Tip.SetActive(true);
+            shown = over;
+        }
+    }
+
+    /// <summary>Coins a second that the running devices of a kind mine now.</summary>
+    public float MiningRate(int kind)
+    {
+        var prefs = Runtime.GetService<PrefStore>();
+        var catalogue = Farm.Catalogue(kind);
+        if (catalogue == null) return 0f;
+        float rate = 0f;
+        for (int n = 0; n < DeviceKinds.Slots[kind]; n++)
+        {
+            int id = prefs.GetInt(ProfileKeys.Slot(kind, n));
+            if (id < 0 || id >= catalogue.Length || prefs.GetInt(ProfileKeys.SlotLife(kind, n)) < 1) continue;
+            var m = catalogue[id];
+            rate += m.EarningPercent * (m.Price / m.Life);
+        }
+        return rate;
+    }
+
+    public string DescribeDevice(int kind, int index)
+    {
+        var catalogue = Farm.Catalogue(kind);
+        if (catalogue == null || index < 0 || index >= catalogue.Length) return "";
+        var m = catalogue[index];
+        var c = CultureInfo.CurrentCulture;
+        var name = DeviceKinds.Names[kind];
+        float perSecond = m.EarningPercent * (m.Price / m.Life);
+        var text = $"{m.Name} mines {perSecond.ToString("0.000", c)} {name} a second for {(m.Life / 60f).ToString("0.#", c)} min, "
+            + $"{(perSecond * m.Life).ToString("0.00", c)} {name} in all, and draws {m.Energy.ToString(c)} energy.\n";
+        float balance = Runtime.GetService<PrefStore>().GetFloat(ProfileKeys.Currency(name));
+        float rate = MiningRate(kind);
+        if (balance >= m.Price) return text + "You can afford it now.";
+        if (rate <= 0) return text + $"No {name} device is mining now, so no {name} is coming in.";
+        return text + $"Your devices mine {rate.ToString("0.000", c)} {name} a second: its price in {UpgradeTips.Wait((m.Price - balance) / rate)}.";
+    }
+
+    public string DescribeAddon(int addon)
+    {
+        var prefs = Runtime.GetService<PrefStore>();
+        int level = Math.Max(0, prefs.GetInt(ProfileKeys.Addon(addon)));
+        var (title, prices) = addon switch
+        {
+            0 => ("Energy capacity: +400 for more devices at once.", Farm.Price_Energy),
+            1 => ("Uninterruptible power: outages come less often.", Farm.Price_Uninterruptible),
+            _ => ("Stabilizer: less risk of losing devices.", Farm.Price_Stabilizer),
+        };
+        if (level >= prices.Length) return title + "\nAt its top.";
+        int price = prices[level];
+        var money = (long)(FactoryManager.Instance?.coinsSystem.CurrencyCheck_Money() ?? 0);
+        var rate = Income?.MoneyPerMinute ?? 0;
+        string when = money >= price ? "You can afford it now."
+            : rate <= 0 ? "Bank some boxes to see when you can afford it."
+            : $"At {GameFormats.Thousands((long)Math.Round(rate))} Money a minute you can afford it in {UpgradeTips.Wait((price - money) / rate * 60.0)}.";
+        return title + $"\nNext level: {GameFormats.Thousands(price)} Money.\n" + when;
+    }
+}
