@@ -49,8 +49,16 @@ public sealed class UpgradeTips : Component
         long delta = (long)balance - lastMoney;
         lastMoney = balance;
         if (delta <= 0) return;
+        // Gains older than the window go as new ones come, not only when a tip reads the rate, so
+        // the queue stays a minute long while no tip is shown (it grew all session before).
+        DropOld(Time.time);
         gains.Enqueue((Time.time, delta));
         gained += delta;
+    }
+
+    private void DropOld(double now)
+    {
+        while (gains.Count > 0 && gains.Peek().Time < now - Window) gained -= gains.Dequeue().Gain;
     }
 
     /// <summary>Money a minute over the last minute (or since the start, if sooner).</summary>
@@ -59,7 +67,7 @@ public sealed class UpgradeTips : Component
         get
         {
             var now = Time.time;
-            while (gains.Count > 0 && gains.Peek().Time < now - Window) gained -= gains.Dequeue().Gain;
+            DropOld(now);
             var span = Math.Min(Window, now - since);
             return span < 5 ? 0 : gained * 60.0 / span;
         }
