@@ -25,6 +25,13 @@ public sealed class Scheduler
 
     public int PendingCount => entries.Count;
 
+    /// <summary>The calls waiting now, owner, name and whether they repeat, into a list the caller keeps (a soak checks no chain doubles).</summary>
+    public void CopyPending(List<(Component Owner, string Name, bool Repeating)> into)
+    {
+        into.Clear();
+        foreach (var e in entries) into.Add((e.Owner, e.Name, e.Period > 0));
+    }
+
     internal void Schedule(Component owner, string name, float delay, float period, Action call)
     {
         var e = free.Count > 0 ? free.Pop() : new Entry();

@@ -129,7 +129,8 @@ public sealed class HostileServer : IDisposable
         ("GET", "/cloud/status") => "{\"status\":0,\"name\":\"Available\"}",
         ("POST", "/cloud/signin") => "{\"userId\":\"u-hostile\",\"token\":\"t-hostile\"}",
         ("GET", "/geo") => "{\"country_name\":\"Germany\",\"currency\":\"EUR\"}",
-        ("GET", "/config") => "{}",
+        ("GET", "/config") => "{\"game_payout_data\":\"{\\\"payout_country\\\":[{\\\"Country\\\":\\\"Other\\\",\\\"Min\\\":1,\\\"Max\\\":40,\\\"ToUSD\\\":1,\\\"NeedWatch\\\":0}]}\","
+            + "\"game_promocode\":\"{\\\"promocode\\\":[{\\\"Name\\\":\\\"gift\\\",\\\"Type\\\":\\\"Money\\\",\\\"Reward\\\":500}]}\"}",
         ("GET", var p) when p.StartsWith("/cloud/db/users/", StringComparison.Ordinal) => "{}",
         _ => "ok",
     };

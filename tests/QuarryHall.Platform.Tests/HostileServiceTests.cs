@@ -151,6 +151,19 @@ public class HostileServiceTests
         }
     }
 
+    [Fact]
+    public async Task A_service_that_hangs_while_saves_pile_up_costs_one_line_not_one_per_write()
+    {
+        using var server = new HostileServer((method, _) => method == "PUT" ? Hostility.Hang : Hostility.Fine);
+        using var folder = new TempFolder();
+        var log = new GameLog();
+        using var cloud = new CloudClient(new ServiceAddress(server.BaseAddress), folder.File("cloud-session.json"), log, TimeSpan.FromSeconds(30));
+        Assert.Equal(CloudOutcome.Succeeded, (await cloud.SignInAnonymously()).Outcome);
+        for (int i = 0; i < CloudClient.MaxQueuedWrites + 50; i++) _ = cloud.SetValue("users/u-hostile/Time/TimePlayed", i);
+        var said = Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.StartsWith("Cloud: too many writes waiting; users/u-hostile/Time/TimePlayed and the writes after it are dropped", said.Text);
+    }
+
     /// <summary>
     /// The whole game on a real profile with the real clients, every call attacked: it plays on with
     /// no frame blocked on the network, says what failed once per call, and a payout request whose

@@ -30,6 +30,7 @@ public sealed class CloudClient : ICloudBackend, ICloudAuth, ICloudDatabase, IDi
     private readonly CancellationTokenSource stop = new();
     private readonly Task writer;
     private volatile Session? session;
+    private long droppedWrites;
 
     public CloudClient(ServiceAddress address, string? sessionFile, GameLog? log = null, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
@@ -39,7 +40,10 @@ public sealed class CloudClient : ICloudBackend, ICloudAuth, ICloudDatabase, IDi
         writes = Channel.CreateBounded<Write>(new BoundedChannelOptions(MaxQueuedWrites) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true },
             dropped =>
             {
-                log?.Error("Cloud: too many writes waiting; " + dropped.Path + " is dropped");
+                // One line when writes start to be dropped, one when they go out again: a slow
+                // service would otherwise fill the log with a line for every value of every save.
+                if (dropped.Path.Length > 0 && Interlocked.Increment(ref droppedWrites) == 1)
+                    log?.Error("Cloud: too many writes waiting; " + dropped.Path + " and the writes after it are dropped until the service keeps up");
                 dropped.Done.TrySetResult();
             });
         writer = Task.Run(WriteAll);
@@ -185,6 +189,8 @@ public sealed class CloudClient : ICloudBackend, ICloudAuth, ICloudDatabase, IDi
         content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
         var reply = await call.Send(HttpMethod.Put, relative, content, s!.Token).ConfigureAwait(false);
         if (!reply.Ok) log?.Error("Cloud: writing " + w.Path + " failed: " + reply.Problem);
+        else if (Interlocked.Exchange(ref droppedWrites, 0) is var lost and > 0)
+            log?.Info($"Cloud: writes go out again; {lost} were dropped meanwhile");
     }
 
     /// <summary>"users/ID/Time/TimePlayed" as the service's address of it, or null when the path is not the user's own.</summary>
