@@ -15,13 +15,13 @@ using Xunit.Abstractions;
 namespace QuarryHall.Platform.Tests;
 
 /// <summary>What a soak did, for its log and the note of a long run.</summary>
-public sealed record SoakSummary(double GameHours, int Starts, long Frames, long Presses, long Calls, long Faults, int MostPendingCalls, int MostRoutines,
+public sealed record SoakSummary(double GameHours, int Starts, long Frames, long Presses, long Calls, long CallsInPlay, long Faults, int MostPendingCalls, int MostRoutines,
     string MostPressed, TimeSpan Took, IReadOnlyDictionary<string, long> Balances)
 {
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,
-        "{0:0.##} h of game time (the game started {10} times) in {1:0.#} s: {2} frames, {3} presses, {4} service calls ({5} answered badly), at most {6} scheduled calls and {7} routines waiting; most pressed {8}; at the end {9}",
+        "{0:0.##} h of game time (the game started {10} times) in {1:0.#} s: {2} frames, {3} presses, {4} service calls ({11} of them in play, {5} of those answered badly), at most {6} scheduled calls and {7} routines waiting; most pressed {8}; at the end {9}",
         GameHours, Took.TotalSeconds, Frames, Presses, Calls, Faults, MostPendingCalls, MostRoutines, MostPressed,
-        string.Join(", ", Balances.Select(b => b.Key + " " + b.Value.ToString(CultureInfo.InvariantCulture))), Starts);
+        string.Join(", ", Balances.Select(b => b.Key + " " + b.Value.ToString(CultureInfo.InvariantCulture))), Starts, CallsInPlay);
 }
 
 /// <summary>
@@ -50,7 +50,7 @@ public sealed class MonkeySoak : IDisposable
     private readonly List<Button> buttons = new();
     private readonly Dictionary<string, long> pressed = new();
     private const int MostOneShots = 4;
-    private long faults;
+    private long faults, callsWhileFaulty;
     private volatile bool faulty = true;
 
     public MonkeySoak(int seed)
@@ -153,6 +153,7 @@ public sealed class MonkeySoak : IDisposable
         if (!faulty) return Hostility.Fine;
         lock (faultLock)
         {
+            Interlocked.Increment(ref callsWhileFaulty);
             if (faultDraw.NextDouble() >= 0.3) return Hostility.Fine;
             Interlocked.Increment(ref faults);
             return Faults[faultDraw.Next(Faults.Length)];
@@ -198,7 +199,7 @@ public sealed class MonkeySoak : IDisposable
         Settle();
         var top = pressed.OrderByDescending(p => p.Value).Take(3).Select(p => $"{p.Key} ({p.Value})");
         var p = Prefs;
-        return new SoakSummary(gameHours, starts, frames, presses, server.Calls.Count, Interlocked.Read(ref faults), mostPending, mostRoutines, string.Join(", ", top),
+        return new SoakSummary(gameHours, starts, frames, presses, server.Calls.Count, Interlocked.Read(ref callsWhileFaulty), Interlocked.Read(ref faults), mostPending, mostRoutines, string.Join(", ", top),
             watch.Elapsed, new Dictionary<string, long>
             {
                 ["money"] = p.GetInt(ProfileKeys.Data_Currency_Money),
@@ -224,6 +225,9 @@ public sealed class MonkeySoak : IDisposable
         if (buttons.Count == 0) return false;
         var pick = buttons[monkey.Next(buttons.Count)].gameObject;
         var path = pick.Path;
+        // Deleting the account starts the player over; a monkey that did it at every chance would
+        // never let a factory grow for long.
+        if (path.EndsWith("/Account/BtnDelete", StringComparison.Ordinal) && monkey.Next(20) != 0) return false;
         pressed[path] = pressed.GetValueOrDefault(path) + 1;
         Host.Click(pick.WorldRect.Center);
         return true;
