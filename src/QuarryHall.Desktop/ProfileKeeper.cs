@@ -198,7 +198,7 @@ public sealed class ProfileKeeper : IProfileFiles, IProfileNotices
         try { store.Flush(); }
         catch (IOException e) { log.Error("The imported profile is not on disk yet: " + e.Message); }
         log.Info($"Profile imported from {file}; the one before is kept as {kept.Path}");
-        Notice = ("Profile imported", $"Your profile now comes from\n{file}\nThe one you had is kept as {Path.GetFileName(kept.Path)} in {backups.Folder}.");
+        Notice = ("Profile imported", $"Your profile now comes from {Path.GetFileName(file)}.\nThe one you had is kept among the copies beside it, as {Path.GetFileName(kept.Path)}.");
         return true;
     }
 

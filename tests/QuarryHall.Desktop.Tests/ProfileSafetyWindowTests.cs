@@ -58,3 +58,45 @@ public sealed class ProfileSafetyWindowTests
         Assert.Empty(Directory.GetFiles(dir, "profile.db.damaged-*"));
     }
 }
+
+/// <summary>Export from one player's game and import into another's, in the real program: the question, the restart on the new profile, the copy of the old one.</summary>
+public sealed class ProfileTransferWindowTests
+{
+    [Fact]
+    public void A_profile_exported_by_one_game_is_imported_by_another_after_its_question_and_the_old_one_is_kept()
+    {
+        var from = new ScriptedRun("export");
+        from.Seed(p => p.SetInt(Game.Core.ProfileKeys.Data_Currency_Money, 5000));
+        from.Play(new[] { "waitfor MainClicker/BtnBoost 60", "wait 1", "key Tab", "wait 0.6", "click UI/MainPanel/PSettings/Profile/BtnExport", "wait 0.5", "quit" }, exitAfter: 60);
+        var exported = Assert.Single(Directory.GetFiles(Path.Combine(from.Folder, "exports"), "*.db"));
+
+        var into = new ScriptedRun("import");
+        into.Seed(p => p.SetInt(Game.Core.ProfileKeys.Data_Currency_Money, 10));
+        var output = into.Play(new[]
+        {
+            "waitfor MainClicker/BtnBoost 60", "wait 1", "key Tab", "wait 0.6",
+            "click UI/MainPanel/PSettings/Profile/ImportPath",
+            "type " + exported,
+            "click UI/MainPanel/PSettings/Profile/BtnImport",
+            "wait 0.3",
+            "screenshot import-question",
+            "click UI/MainPanel/PSettings/ConfirmImport/Box/BtnReplace",
+            "waitfor Notification/UIPanelMain/UIPanel/BtnClose 60",
+            "wait 0.5",
+            "screenshot import-done",
+            "quit",
+        }, exitAfter: 90);
+        into.Shot("import-question");
+        into.Shot("import-done");
+        var log = output + into.LogText;
+        Assert.Contains("Profile imported from " + exported, log);
+        Assert.Contains("Starting the game again on the imported profile", log);
+
+        using (var now = SqlitePrefStore.Open(into.Profile))
+            Assert.True(now.GetInt(Game.Core.ProfileKeys.Data_Currency_Money) >= 5000);
+        // The profile it replaced is among the kept copies.
+        var kept = Directory.GetFiles(Path.Combine(into.Folder, ProfileBackups.FolderName), "*.db")
+            .Select(f => { using var s = SqlitePrefStore.Open(f); var money = s.GetInt(Game.Core.ProfileKeys.Data_Currency_Money); File.Delete(f + ".lock"); return money; });
+        Assert.Contains(kept, m => m is >= 10 and < 5000);
+    }
+}

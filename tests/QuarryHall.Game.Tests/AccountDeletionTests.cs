@@ -30,6 +30,8 @@ public class AccountDeletionTests
         var game = SignedInWithSettingsOpen(cloud);
         game.Host.Press(Row + "/BtnDelete");
         Assert.True(game.Host.Object(Question).activeSelf);
+        foreach (var other in new[] { "Profile/BtnExport", "PromoCode", "BtnSave" })
+            Assert.Throws<InvalidOperationException>(() => game.Host.Press("UI/MainPanel/PSettings/" + other));
         game.Host.Press(Question + "/Box/BtnCancel");
         game.Host.RunFrames(3);
         Assert.Equal(0, cloud.Deletes);

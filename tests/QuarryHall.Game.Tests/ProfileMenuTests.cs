@@ -61,8 +61,9 @@ public class ProfileMenuTests
         Assert.Contains("Locations: 0 of 4  ->  2 of 4", question);
         Assert.Empty(files.Imported);
 
-        // While the question stands the rest of the panel cannot be pressed.
-        Assert.Throws<InvalidOperationException>(() => game.Press("UI/MainPanel/PSettings/BtnSave"));
+        // While the question stands nothing else in the panel can be pressed, whichever builder added it.
+        foreach (var other in new[] { "BtnSave", "Account/BtnDelete", "Account/BtnAsk", "PromoCode", "Quality/Btn1", "BtnMotion" })
+            Assert.Throws<InvalidOperationException>(() => game.Press("UI/MainPanel/PSettings/" + other));
         game.Press(Confirm + "/Box/BtnCancel");
         Assert.False(game.Host.Object(Confirm).activeSelf);
         Assert.Empty(files.Imported);

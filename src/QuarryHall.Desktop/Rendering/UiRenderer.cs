@@ -272,12 +272,18 @@ public sealed unsafe class UiRenderer : IDisposable
         var color = f.text.Length > 0 ? Plain(new Color32(244, 247, 251), alpha) : Plain(new Color32(158, 171, 189), alpha);
         var ty = p.Y + (r.Height * m.K - size) / 2f;
         // Field text changes only while typing; the string overload is fine there.
-        Raylib.DrawTextEx(font, shown, new Vector2(p.X + 16 * m.K, ty), size, TextLayout.Spacing(size), color);
+        var width = Raylib.MeasureTextEx(font, shown, size, TextLayout.Spacing(size)).X;
+        var room = r.Width * m.K - 32 * m.K;
+        // Text longer than the field shows its end, where the caret is, and stays inside the field.
+        var shift = width > room ? width - room : 0f;
+        Raylib.BeginScissorMode((int)p.X, (int)p.Y, (int)(r.Width * m.K), (int)(r.Height * m.K));
+        Raylib.DrawTextEx(font, shown, new Vector2(p.X + 16 * m.K - shift, ty), size, TextLayout.Spacing(size), color);
         if (f.Focused && (Raylib.GetTime() % 1.0) < 0.5)
         {
-            var w = f.text.Length > 0 ? Raylib.MeasureTextEx(font, f.text, size, TextLayout.Spacing(size)).X : 0f;
-            Raylib.DrawRectangleRec(new Rectangle(p.X + 18 * m.K + w, ty, MathF.Max(1f, 2 * m.K), size), color);
+            var w = f.text.Length > 0 ? width : 0f;
+            Raylib.DrawRectangleRec(new Rectangle(p.X + 18 * m.K + w - shift, ty, MathF.Max(1f, 2 * m.K), size), color);
         }
+        Raylib.EndScissorMode();
     }
 
     private void DrawDropdown(Dropdown d, float x, float y, UiRect r, Xform m, float alpha)

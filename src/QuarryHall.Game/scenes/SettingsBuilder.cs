@@ -51,7 +51,6 @@ public static class SettingsBuilder
         var keys = overlay.gameObject.AddComponent<Shortcuts>();
         keys.ui = overlay;
         BuildShortcuts(panel, c);
-        // Last: their questions cover the whole panel.
         keys.profile = BuildProfile(panel, c);
         keys.deletion = BuildDeletion(panel, c);
         return settings;

@@ -40,8 +40,14 @@ public sealed class AccountDeletion : Component
             Notification.Instance?.SetText("No account", "The game is not signed in to its service, so there is no account to delete. Nothing was changed.", 30);
             return;
         }
-        if (AskFirst) Confirm.SetActive(true);
-        else ConfirmDelete();
+        if (!AskFirst)
+        {
+            ConfirmDelete();
+            return;
+        }
+        // Over everything else in the panel, whatever was added to it after this section.
+        Confirm.SetAsLastSibling();
+        Confirm.SetActive(true);
     }
 
     public void ConfirmDelete()

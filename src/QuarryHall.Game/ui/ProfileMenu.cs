@@ -78,6 +78,8 @@ public sealed class ProfileMenu : Component
             + Compare("Crypto coins", Crypto(prefs), Crypto(incoming))
             + Compare("Locations", Locations(prefs), Locations(incoming))
             + "\nA copy of your current profile is kept first. Replace it?";
+        // Over everything else in the panel, whatever was added to it after this section.
+        Confirm.SetAsLastSibling();
         Confirm.SetActive(true);
     }
 
