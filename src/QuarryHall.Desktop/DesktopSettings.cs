@@ -115,7 +115,7 @@ public sealed class DesktopSettings
             "  waitfor PATH [SECONDS]  wait until a widget is on screen (at most 30 s, or SECONDS)",
             "  click X Y               click at a point of the 1920x1080 canvas",
             "  click PATH              click the centre of a widget, e.g. MainClicker/BtnBoost",
-            "  key NAME                press and release a key (Space, Enter, A ...)",
+            "  key NAME                press and release a key (Space, Enter, A ...) or keys together (LeftAlt+Enter)",
             "  type TEXT               type the rest of the line into the field that has the focus",
             "  screenshot NAME         save NAME.png in the screenshot folder",
             "  quit                    close the window",

@@ -28,6 +28,7 @@ public sealed class ScriptTests
     [InlineData("wait 1\nclick 5000 10", "line 2: the point is off the 1920x1080 canvas")]
     [InlineData("click", "click needs X Y or a widget path")]
     [InlineData("key Hyper", "key needs a key name")]
+    [InlineData("key LeftAlt+Hyper", "key needs a key name")]
     [InlineData("screenshot ../../etc/x", "screenshot needs a plain file name")]
     [InlineData("dance", "unknown action 'dance'")]
     [InlineData("type  ", "type needs the text to type")]

@@ -38,6 +38,8 @@ public sealed class ShellWindowTests
             "key T", "wait 0.6", "screenshot stats-panel",
             "key Escape", "wait 0.8",
             "key F11", "wait 1", "screenshot fullscreen-on",
+            "key LeftAlt+Enter", "wait 1", "screenshot fullscreen-off",
+            "key RightAlt+Enter", "wait 1",
             "quit",
         }, exitAfter: 90);
 
@@ -58,6 +60,8 @@ public sealed class ShellWindowTests
         Assert.Contains("Fullscreen on", output + run.LogText);
         var full = Pixels.ReadPng(Path.Combine(run.Shots, "fullscreen-on.png"));
         Assert.True(full.Width > W && full.Height > H, $"fullscreen should fill the screen, not {full.Width}x{full.Height}");
+        var off = Pixels.ReadPng(Path.Combine(run.Shots, "fullscreen-off.png"));
+        Assert.Equal((W, H), (off.Width, off.Height)); // Alt+Enter brings the window back at its size
         using (var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(run.Folder, WindowState.FileName))))
             Assert.True(doc.RootElement.GetProperty("Fullscreen").GetBoolean());
 

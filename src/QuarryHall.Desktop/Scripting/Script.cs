@@ -50,7 +50,9 @@ public static class Script
                     else throw Bad("click needs X Y or a widget path");
                     break;
                 case "key":
-                    if (words.Length != 2 || Input.InputSampler.KeyByName(words[1]) == Engine.Key.None) throw Bad("key needs a key name such as Space or A");
+                    // One key, or keys held together: LeftAlt+Enter.
+                    if (words.Length != 2 || words[1].Split('+').Any(k => Input.InputSampler.KeyByName(k) == Engine.Key.None))
+                        throw Bad("key needs a key name such as Space or A, or keys joined by +, such as LeftAlt+Enter");
                     actions.Add(new ScriptAction(ScriptVerb.Key, n, Argument: words[1]));
                     break;
                 case "type":

@@ -12,7 +12,7 @@ public sealed class ScriptRunner
     private readonly string name;
     private int next;
     private double waitLeft;
-    private Key releaseKey = Key.None;
+    private readonly List<Key> releaseKeys = new();
     private ScriptAction? waitingFor;
 
     public ScriptRunner(IReadOnlyList<ScriptAction> actions, string name = "script")
@@ -31,11 +31,8 @@ public sealed class ScriptRunner
     /// <summary>Runs the actions due before this frame, given the real time since the last one.</summary>
     public void BeforeFrame(Runtime rt, double realSeconds, GameLog log)
     {
-        if (releaseKey != Key.None)
-        {
-            rt.Input.ReleaseKey(releaseKey);
-            releaseKey = Key.None;
-        }
+        foreach (var key in releaseKeys) rt.Input.ReleaseKey(key);
+        releaseKeys.Clear();
         waitLeft -= realSeconds;
         if (waitingFor != null)
         {
@@ -74,8 +71,13 @@ public sealed class ScriptRunner
                     Click(rt, go.WorldRect.Center);
                     return;
                 case ScriptVerb.Key:
-                    releaseKey = Input.InputSampler.KeyByName(a.Argument);
-                    rt.Input.PressKey(releaseKey);
+                    // Pressed in order within one frame, released together at the next.
+                    foreach (var part in a.Argument.Split('+'))
+                    {
+                        var key = Input.InputSampler.KeyByName(part);
+                        rt.Input.PressKey(key);
+                        releaseKeys.Add(key);
+                    }
                     return;
                 case ScriptVerb.Type:
                     rt.Input.TypeText(a.Argument);
