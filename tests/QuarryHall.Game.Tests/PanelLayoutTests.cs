@@ -53,6 +53,8 @@ public class PanelLayoutTests
     [InlineData("UI/Menu/BtnOffers", "UI/MainPanel/POffers", null)]
     [InlineData("UI/Menu/BtnMining", "UI/MainPanel/PMining", null)]
     [InlineData("UI/Menu/BtnPOut", "UI/MainPanel/PPOut", null)]
+    [InlineData("Btn_Wind", "UI/MainPanel/PWind", null)]
+    [InlineData("Btn_TTHelp", "UI/MainPanel/PTTHelp", null)]
     public void Every_text_of_the_panel_fits_and_none_covers_another(string open, string panelPath, string? question)
     {
         var game = TestGame.ReturningPlayer(p =>
@@ -60,7 +62,11 @@ public class PanelLayoutTests
             p.SetInt(Core.ProfileKeys.Location(1), 1);
             p.SetInt(Core.ProfileKeys.PromoCode_Pay, 1);
         }, files: new DeepFolder()).Start();
-        game.Press(open);
+        // Panels reached from inside another (the payout details, the help page) open by their operation.
+        var ui = game.Host.Object("UI").GetRequired<UI.UIEngine>();
+        if (open == "Btn_Wind") ui.Btn_Wind();
+        else if (open == "Btn_TTHelp") ui.Btn_TTHelp();
+        else game.Press(open);
         game.Advance(0.3);
         var panel = game.Host.Object(panelPath);
         if (question != null)
