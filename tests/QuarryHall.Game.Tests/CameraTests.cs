@@ -15,6 +15,9 @@ public class CameraTests
 
     private const string Stick = "FloorControls/Joystick";
 
+    // The speed tests drive farther than the factory reaches: bounds opened wide so only the speed counts.
+    private static void Unbound(MoveCam cam) => (cam.MinX, cam.MaxX, cam.MinZ, cam.MaxZ) = (-1000f, 1000f, -1000f, 1000f);
+
     private static void Push(TestGame g, Vector2 towards)
     {
         var rect = g.Runtime.Find(Stick)!.WorldRect;
@@ -35,6 +38,7 @@ public class CameraTests
     public void W_moves_the_rig_forward_on_the_keyboard_axis_at_20_per_second()
     {
         var (g, cam) = Rig();
+        Unbound(cam);
         var start = cam.transform.position;
         g.Host.HoldKey(Key.W, 1.0);
         var moved = cam.transform.position - start;
@@ -54,6 +58,7 @@ public class CameraTests
     public void With_no_key_held_the_joystick_moves_the_rig_at_15_per_second()
     {
         var (g, cam) = Rig();
+        Unbound(cam);
         Push(g, new Vector2(1, 0));
         Assert.Equal(1f, cam.variableJoystick!.Horizontal, 3);
         var start = cam.transform.position;
@@ -67,19 +72,54 @@ public class CameraTests
     }
 
     [Theory]
-    [InlineData(1, 0, 30f, null)]
-    [InlineData(-1, 0, 3.25f, null)]
-    [InlineData(0, -1, null, -23.5f)]  // up on screen is forward, toward growing z
-    [InlineData(0, 1, null, -74f)]
-    public void The_rig_stays_inside_its_bounds_at_a_height_of_14(float dx, float dy, float? x, float? z)
+    [InlineData(1, 0, "MaxX")]
+    [InlineData(-1, 0, "MinX")]
+    [InlineData(0, -1, "MaxZ")]  // up on screen is forward, toward growing z
+    [InlineData(0, 1, "MinZ")]
+    public void The_rig_stays_inside_its_bounds_at_a_height_of_14_and_C_brings_it_home(float dx, float dy, string bound)
     {
         var (g, cam) = Rig();
+        Assert.Equal(cam.Home, cam.transform.position);
         Push(g, new Vector2(dx, dy));
         g.Advance(6);
         var p = cam.transform.position;
-        if (x is { } ex) Assert.Equal(ex, p.X);
-        if (z is { } ez) Assert.Equal(ez, p.Z);
+        var (value, wanted) = bound switch
+        {
+            "MaxX" => (p.X, cam.MaxX),
+            "MinX" => (p.X, cam.MinX),
+            "MaxZ" => (p.Z, cam.MaxZ),
+            _ => (p.Z, cam.MinZ),
+        };
+        Assert.Equal(wanted, value);
         Assert.Equal(14f, p.Y);
+        Release(g);
+        g.Runtime.Input.PressKey(Key.C);
+        g.RunFrames(2);
+        g.Runtime.Input.ReleaseKey(Key.C);
+        Assert.Equal(cam.Home, cam.transform.position);
+    }
+
+    [Fact]
+    public void Driven_as_far_as_it_goes_the_rig_still_shows_the_factory_between_the_panels()
+    {
+        var (g, cam) = Rig();
+        var world = g.Runtime.World.MainCamera!;
+        var bank = g.Runtime.Find("Floor/Bank") ?? throw new InvalidOperationException("No bank on the floor.");
+        var view = Scenes.FloorBuilder.FloorView;
+        foreach (var corner in new[] { (cam.MinX, cam.MinZ), (cam.MinX, cam.MaxZ), (cam.MaxX, cam.MinZ), (cam.MaxX, cam.MaxZ) })
+        {
+            cam.transform.position = new Vector3(corner.Item1, MoveCam.Height, corner.Item2);
+            // Some of the factory (belts, bank, station) lies under the middle of the view.
+            var points = g.Runtime.World.Conveyors.SelectMany(c => Enumerable.Range(0, 9).Select(i => world.WorldToCanvas(c.PointAt(i / 8f))))
+                .Append(world.WorldToCanvas(bank.transform.position)).ToList();
+            float l = points.Min(p => p.X), r = points.Max(p => p.X), t = points.Min(p => p.Y), b = points.Max(p => p.Y);
+            var mid = view.Center;
+            Assert.True(l <= mid.X + 1 && r >= mid.X - 1 && t <= mid.Y + 1 && b >= mid.Y - 1, $"at {corner} the factory spans {l}..{r} x {t}..{b}, missing the view's middle {mid}");
+        }
+        // At home the whole factory sits inside the view between the panels.
+        cam.Recentre();
+        var all = g.Runtime.World.Conveyors.SelectMany(c => Enumerable.Range(0, 9).Select(i => world.WorldToCanvas(c.PointAt(i / 8f)))).ToList();
+        Assert.All(all, p => Assert.True(view.Contains(p), $"{p} lies outside {view}"));
     }
 
     [Theory]

@@ -98,7 +98,8 @@ public class FarmClockTests
         var m = Model(kind, index);
         Miner.CalculateTimeProduct();
         Assert.Equal("Life - 00:00 min.", game.Text(Row(0) + "/Life"));
-        Assert.False(game.Host.Object(Row(0) + "/BtnSell").activeSelf);
+        // The row drawn at zero life shows the buttons at once; the next tick mines nothing more.
+        Assert.True(game.Host.Object(Row(0) + "/BtnSell").activeSelf);
         Miner.CalculateTimeProduct();
         game.RunFrames(1);
         Assert.True(game.Host.Object(Row(0) + "/BtnSell").activeSelf);

@@ -50,4 +50,47 @@ public class FarmScreenTests
         Assert.False(Miner.PanelStabilizer.activeSelf);
         game.Host.Press(inView[0].Path + "/BtnBuy");
     }
+
+    public static TheoryData<string> Redraws => new() { "tab switch", "purchase", "offline", "out of energy", "outage", "reopened" };
+
+    [Theory]
+    [MemberData(nameof(Redraws))]
+    public void An_expired_device_can_be_sold_and_repaired_whenever_its_row_is_shown(string redraw)
+    {
+        var game = NewFarm(p =>
+        {
+            Put(p, 1, 0, 0, life: 0);
+            Put(p, 1, 1, 0);
+            p.SetInt(ProfileKeys.Location(2), 1);
+            p.SetInt(ProfileKeys.RepairKit, 4);
+            p.SetFloat(ProfileKeys.Data_Currency_GPU, 10000f);
+            if (redraw == "out of energy") p.SetInt(ProfileKeys.Data_Factory_Energy, 900);
+            if (redraw == "outage") p.SetInt(ProfileKeys.Data_PowerOffLast, 120);
+        }, online: redraw != "offline");
+        OpenFarm(game, 1);
+        switch (redraw)
+        {
+            case "tab switch":
+                game.Press(Panel + "/Tabs/TabHDD");
+                game.Press(Panel + "/Tabs/TabGPU");
+                break;
+            case "purchase":
+                game.Press(Panel + "/Catalogue/Cell0/Product0/BtnBuy");
+                Assert.Equal(3, game.Prefs.GetInt(ProfileKeys.ProductCount(1)));
+                break;
+            case "reopened":
+                game.Press("UI/MainPanel/Controls/BtnClose");
+                game.Advance(1);
+                OpenFarm(game, 1);
+                break;
+        }
+        game.Advance(2.5);
+        Assert.True(game.Host.Object(Row(0) + "/BtnSell").activeSelf, "the expired device should offer its sale");
+        Assert.True(game.Host.Object(Row(0) + "/BtnRepair").activeSelf, "the expired GPU device should offer its repair");
+        Assert.False(game.Host.Object(Row(1) + "/BtnSell").activeSelf, "a running device is not for sale");
+
+        game.Press(Row(0) + "/BtnRepair");
+        Assert.Equal((int)Model(1, 0).Life / 2, game.Prefs.GetInt(ProfileKeys.SlotLife(1, 0)));
+        Assert.False(game.Host.Object(Row(0) + "/BtnSell").activeSelf);
+    }
 }

@@ -279,12 +279,26 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
 
     // ---- labels in the world -----------------------------------------------------------------
 
+    /// <summary>The smallest a floor label is drawn, in canvas units: 14 pixels in a 1280x720 window.</summary>
+    public const float SmallestLabel = 21f;
+
+    // Label boxes drawn this frame, in screen pixels: a label that would land on one is left out,
+    // so values of boxes queued nose to tail stay readable instead of running into each other.
+    private readonly List<Rectangle> drawnLabels = new();
+    private long labelFrame = -1;
+
     private void DrawWorldLabels(GameObject canvas, WorldSpaceCanvas marker)
     {
+        if (labelFrame != frames)
+        {
+            labelFrame = frames;
+            drawnLabels.Clear();
+        }
         var anchor = Screen(canvas.Parent!.transform.position + new Vector3(0, marker.height, 0));
         // Labels keep their canvas size at the default zoom and grow as the camera zooms in.
         var zoom = Math.Clamp(90f / MathF.Max(1f, cam.orthographicSize), 0.5f, 3f) * ctx.Scale;
         var children = canvas.Children;
+        var mine = drawnLabels.Count;
         for (int i = 0; i < children.Count; i++)
         {
             var go = children[i];
@@ -292,16 +306,41 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
             var box = go.Rect;
             var layout = text.Get(label, box, fonts.Bold);
             var pieces = layout.Pieces;
+            if (pieces.Length == 0) continue;
+            var smallest = float.MaxValue;
+            for (int k = 0; k < pieces.Length; k++) smallest = MathF.Min(smallest, pieces[k].Size);
+            // Never smaller than readable: the label grows about its centre when the camera is far out.
+            var grow = MathF.Max(1f, SmallestLabel * ctx.Scale / (smallest * zoom));
+            var centre = new Vector2(box.X + box.Width / 2f, box.Y + box.Height / 2f);
+            var extent = layout.Extent * grow * zoom;
+            var mid = anchor + centre * zoom;
+            var area = new Rectangle(mid.X - extent.X / 2f, mid.Y - extent.Y / 2f, extent.X, extent.Y);
+            // Labels of one canvas (a caption over its count) are laid out together; only other objects' labels give way.
+            if (Covers(area, mine)) continue;
+            drawnLabels.Add(area);
             var color = new Color(label.color.r, label.color.g, label.color.b, label.color.a);
             for (int k = 0; k < pieces.Length; k++)
             {
                 ref readonly var piece = ref pieces[k];
-                var pos = anchor + new Vector2(box.X + piece.X, box.Y + piece.Y) * zoom;
-                var size = piece.Size * zoom;
+                var at = centre + (new Vector2(box.X + piece.X, box.Y + piece.Y) - centre) * grow;
+                var pos = anchor + at * zoom;
+                var size = piece.Size * zoom * grow;
                 Raylib.DrawTextEx(fonts.Bold, (sbyte*)piece.Utf8, pos + new Vector2(1, 1), size, TextLayout.Spacing(size), new Color((byte)0, (byte)0, (byte)0, (byte)150));
                 Raylib.DrawTextEx(fonts.Bold, (sbyte*)piece.Utf8, pos, size, TextLayout.Spacing(size), color);
             }
         }
+    }
+
+    private bool Covers(Rectangle r, int before)
+    {
+        for (int i = 0; i < before; i++)
+        {
+            var d = drawnLabels[i];
+            var dx = MathF.Min(r.X + r.Width, d.X + d.Width) - MathF.Max(r.X, d.X);
+            var dy = MathF.Min(r.Y + r.Height, d.Y + d.Height) - MathF.Max(r.Y, d.Y);
+            if (dx > 1f && dy > 1f) return true;
+        }
+        return false;
     }
 
     public void Dispose()

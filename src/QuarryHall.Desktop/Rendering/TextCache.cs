@@ -47,7 +47,8 @@ public sealed unsafe class TextLayout : IDisposable
         Align = label.alignment;
         Bold = label.bold;
 
-        var lines = WrapLines(label.Runs(), box.Width, font);
+        // Wrapped lines keep a tenth of the size clear at each side, so no text runs into its box's edge.
+        var lines = WrapLines(label.Runs(), box.Width - 0.2f * label.fontSize, font);
         var list = new List<Piece>();
         var total = 0f;
         var widest = 0f;
@@ -155,6 +156,12 @@ public sealed unsafe class TextLayout : IDisposable
             {
                 if (i > start) yield return text[start..i];
                 yield return c.ToString();
+                start = i + 1;
+            }
+            else if (c == '/' && i + 1 < text.Length && text[i + 1] is not (' ' or '\n'))
+            {
+                // A long path may break after any of its slashes.
+                yield return text[start..(i + 1)];
                 start = i + 1;
             }
         }

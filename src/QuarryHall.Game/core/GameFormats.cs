@@ -19,14 +19,14 @@ public static class GameFormats
     public static string Thousands(long value) => value.ToString("n0", CultureInfo.CurrentCulture);
 
     /// <summary>
-    /// Shows a whole number in the player's culture, as ToString would write it, without making a
-    /// string: box values and counts change many times a minute.
+    /// Shows a whole number in the player's culture with its thousands separator, like every whole
+    /// amount on screen, without making a string: box values and counts change many times a minute.
     /// </summary>
     public static void Number(Label label, int value)
     {
-        Span<char> buffer = stackalloc char[16];
-        if (value.TryFormat(buffer, out var written, default, CultureInfo.CurrentCulture)) label.SetText(buffer[..written]);
-        else label.text = value.ToString(CultureInfo.CurrentCulture);
+        Span<char> buffer = stackalloc char[32];
+        if (value.TryFormat(buffer, out var written, "n0", CultureInfo.CurrentCulture)) label.SetText(buffer[..written]);
+        else label.text = value.ToString("n0", CultureInfo.CurrentCulture);
     }
 
     /// <summary>A number in one of the counters' formats ("n0", "n2"), in the player's culture, without making a string.</summary>

@@ -224,8 +224,8 @@ public sealed class Test : Component
 
     private void DrawLimits()
     {
-        UIGameLimiteBank.text = (limitB[Math.Clamp(ItemB - 1, 0, limitB.Length - 1)] * ItemV).ToString();
-        UIGameLimiteMoney.text = (ItemN * ItemV).ToString();
+        UIGameLimiteBank.text = GameFormats.Thousands(limitB[Math.Clamp(ItemB - 1, 0, limitB.Length - 1)] * (long)ItemV);
+        UIGameLimiteMoney.text = GameFormats.Thousands(ItemN * (long)ItemV);
     }
 
     public void UpdateButton()

@@ -48,14 +48,13 @@ public sealed partial class Mining
 
     public void Draw_Energy()
     {
-        var culture = CultureInfo.CurrentCulture;
         int level = AddonLevel(0);
         int capacity = 400 * level + 200;
         int draw = prefs.GetInt(ProfileKeys.Data_Factory_Energy);
-        InfoEnergy[0].text = (capacity - draw).ToString(culture);
+        InfoEnergy[0].text = GameFormats.Thousands(capacity - draw);
         InfoEnergy[0].color = capacity - draw < 0 ? WarningColor : FreeColor;
-        InfoEnergy[1].text = draw.ToString(culture);
-        InfoEnergy[2].text = capacity.ToString(culture);
+        InfoEnergy[1].text = GameFormats.Thousands(draw);
+        InfoEnergy[2].text = GameFormats.Thousands(capacity);
         if (level < 50)
         {
             BtnEnergy.gameObject.SetActive(true);

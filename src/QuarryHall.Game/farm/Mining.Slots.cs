@@ -28,7 +28,7 @@ public sealed partial class Mining
             SetColor(row, "BtnBuy/Icon", KindColors[id]);
             SetText(row, "Life", "Life: " + (m.Life / 60f).ToString(culture) + " min.");
             SetText(row, "Hashrate", "Hashrate: " + (m.Price / m.Life * m.EarningPercent).ToString("0.00", culture) + " <size=22>MH/s</size>");
-            SetText(row, "BtnBuy/Price", m.Price.ToString(culture));
+            SetText(row, "BtnBuy/Price", GameFormats.Thousands((long)m.Price));
             SetText(row, "Energy", "Energy: " + m.Energy.ToString(culture));
             var buy = row.Find("BtnBuy")?.GetComponent<Button>();
             if (buy != null)
@@ -206,6 +206,9 @@ public sealed partial class Mining
             w.SellIcon.color = KindColors[kind];
         }
         if (w.Energy != null) w.Energy.text = "Energy: " + m.Energy.ToString(culture);
+        // An expired device's sell and repair buttons show whenever its row is drawn, not only on a
+        // production tick: after a tab switch, a purchase, or while the farm stands still.
+        if (x == 0) ShowExpiredButtons(Product, kind, idProduct, i);
 
         var rows = SpawnYourProduct.Rows;
         int ordinal = 1;

@@ -52,8 +52,8 @@ public static class EnergyBuilder
         energy.txtEnergySlider = Slider(panel, "Slider", 128, 96, 250, 16, c.Color("EnergyFill"), c.Color("EnergyBack"));
         energy.txtEnergySlider.wholeNumbers = false;
         energy.txtEnergySlider.maxValue = 100;
-        Text(panel, "NextTitle", 330, 12, 120, 36, c.Texts["NextDrain"], 20, c.Color("TextDim"));
-        energy.txtEnergyCount = Text(panel, "Timer", 330, 44, 120, 44, "6.0", 34, c.Color("Text"));
+        Text(panel, "NextTitle", 294, 12, 164, 36, c.Texts["NextDrain"], 22, c.Color("TextDim"));
+        energy.txtEnergyCount = Text(panel, "Timer", 294, 44, 164, 44, "6.0", 34, c.Color("Text"));
         energy.imgEnergyValue = new[] { ring, bar };
 
         var buy = Button(panel, "BntEnergy", 462, 17, 162, 96, c.Color("Buy"), energy.BntEnergy, 18);
@@ -81,6 +81,8 @@ public static class EnergyBuilder
         if (move != null) move.variableJoystick = joystick;
         var zoom = Button(root, "BtnZoom", 1215, 705, 120, 60, c.Color("PanelLight"), () => rt.FindObjectOfType<MoveCam>()?.Btn_Zoom(), 16);
         Text(zoom.gameObject, "Label", 0, 0, 120, 60, c.Texts["Zoom"], 28, c.Color("Text"));
+        var centre = Button(root, "BtnCentre", 1215, 635, 120, 60, c.Color("PanelLight"), () => rt.FindObjectOfType<MoveCam>()?.Recentre(), 16);
+        Text(centre.gameObject, "Label", 0, 0, 120, 60, c.Texts["Centre"], 26, c.Color("Text"));
     }
 
     private static void BuildTimeControls(Runtime rt, GameObject root, FloorContent c)

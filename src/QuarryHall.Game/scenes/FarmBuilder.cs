@@ -128,8 +128,8 @@ public static class FarmBuilder
         Text(row, "Hashrate", 12, 100, 260, 32, "", 24, c.Color("Accent"), TextAlign.Left);
         Text(row, "Energy", 272, 100, 130, 32, "", 24, c.Color("TextDim"), TextAlign.Left);
         var repair = Button(row, "BtnRepair", 400, 10, 150, 54, c.Color("ColorMax"), () => { }, 14);
-        Text(repair.gameObject, "Title", 0, 0, 150, 22, "Repair", 18, c.Color("Panel"));
-        Text(repair.gameObject, "Label", 0, 20, 150, 34, "", 26, c.Color("Panel"));
+        Text(repair.gameObject, "Title", 0, 2, 150, 24, "Repair", 21, c.Color("Panel"));
+        Text(repair.gameObject, "Label", 0, 24, 150, 30, "", 24, c.Color("Panel"));
         var sell = Button(row, "BtnSell", 400, 72, 150, 54, c.Color("ColorFail"), () => { }, 14);
         Text(sell.gameObject, "Label", 4, 0, 106, 54, "", 26, c.Color("Text"), TextAlign.Right);
         var coin = Node(sell.gameObject, "Icon", 114, 13, 28, 28).AddComponent<Image>();
@@ -144,12 +144,16 @@ public static class FarmBuilder
     {
         // Energy capacity: free, draw and capacity, then the draw bar and the level bar.
         var energy = AddonPanel(panel, "AddonEnergy", 96, "Energy capacity", c);
-        farm.InfoEnergy[0] = Text(energy, "Free", 16, 56, 100, 40, "", 30, c.Color("ColorNormal"));
-        farm.InfoEnergy[1] = Text(energy, "Draw", 116, 56, 100, 40, "", 30, c.Color("Text"));
-        farm.InfoEnergy[2] = Text(energy, "Capacity", 216, 56, 100, 40, "", 30, c.Color("TextDim"));
-        Text(energy, "Legend", 16, 92, 300, 24, "free   ·   draw   ·   capacity", 18, c.Color("TextDim"));
-        farm.SliderEnergy[0] = Slider(energy, "SliderDraw", 16, 124, 200, 14, c.Color("ColorFail"), c.Color("SliderBack"));
-        farm.SliderEnergy[1] = Slider(energy, "SliderLevel", 16, 150, 200, 14, c.Color("SliderFill"), c.Color("SliderBack"));
+        // Each number over its own name, the names in the smallest readable size, clear of the button.
+        farm.InfoEnergy[0] = Text(energy, "Free", 16, 52, 96, 40, "", 30, c.Color("ColorNormal"));
+        farm.InfoEnergy[1] = Text(energy, "Draw", 112, 52, 96, 40, "", 30, c.Color("Text"));
+        farm.InfoEnergy[2] = Text(energy, "Capacity", 208, 52, 120, 40, "", 30, c.Color("TextDim"));
+        var legend = Node(energy, "Legend", 16, 93, 312, 28);
+        Text(legend, "Free", 0, 0, 96, 28, "free", 22, c.Color("TextDim"));
+        Text(legend, "Draw", 96, 0, 96, 28, "draw", 22, c.Color("TextDim"));
+        Text(legend, "Capacity", 192, 0, 120, 28, "capacity", 22, c.Color("TextDim"));
+        farm.SliderEnergy[0] = Slider(energy, "SliderDraw", 16, 126, 184, 14, c.Color("ColorFail"), c.Color("SliderBack"));
+        farm.SliderEnergy[1] = Slider(energy, "SliderLevel", 16, 152, 184, 14, c.Color("SliderFill"), c.Color("SliderBack"));
         farm.BtnEnergy = UpgradeButton(energy, farm.Upgrade_Energy, () => farm.AddonPrice(0), c);
 
         var ups = TimedAddon(panel, "AddonUninterruptible", 330, "Uninterruptible power", "Level", "next outage", 900, farm.SliderUninterruptible, c);
@@ -167,10 +171,10 @@ public static class FarmBuilder
         var p = AddonPanel(panel, name, y, title, c);
         Text(p, "InfoTitle", 16, 56, 120, 40, infoTitle, 26, c.Color("TextDim"), TextAlign.Left);
         var info = Text(p, "Info", 120, 56, 100, 40, "", 30, c.Color("Text"), TextAlign.Left);
-        Text(p, "TimerTitle", 16, 96, 220, 24, timerTitle, 18, c.Color("TextDim"), TextAlign.Left);
-        sliders[0] = Slider(p, "SliderTimer", 16, 124, 200, 14, c.Color("BoostGauge"), c.Color("SliderBack"));
+        Text(p, "TimerTitle", 16, 97, 190, 27, timerTitle, 22, c.Color("TextDim"), TextAlign.Left);
+        sliders[0] = Slider(p, "SliderTimer", 16, 126, 184, 14, c.Color("BoostGauge"), c.Color("SliderBack"));
         sliders[0].maxValue = timerMax;
-        sliders[1] = Slider(p, "SliderLevel", 16, 150, 200, 14, c.Color("SliderFill"), c.Color("SliderBack"));
+        sliders[1] = Slider(p, "SliderLevel", 16, 152, 184, 14, c.Color("SliderFill"), c.Color("SliderBack"));
         return (p, info);
     }
 
@@ -183,9 +187,9 @@ public static class FarmBuilder
 
     private static Button UpgradeButton(GameObject addon, Action upgrade, Func<double> price, MainClickerContent c)
     {
-        var b = Button(addon, "BtnUpgrade", 228, 112, 100, 98, c.Color("ColorNormal"), upgrade, 14);
-        Text(b.gameObject, "Effect", 0, 6, 100, 40, "", 30, c.Color("Text"));
-        var label = Text(b.gameObject, "Price", 0, 50, 100, 40, "", 22, c.Color("Text"));
+        var b = Button(addon, "BtnUpgrade", 208, 124, 120, 90, c.Color("ColorNormal"), upgrade, 14);
+        Text(b.gameObject, "Effect", 0, 4, 120, 40, "", 30, c.Color("Text"));
+        var label = Text(b.gameObject, "Price", 0, 46, 120, 38, "", 22, c.Color("Text"));
         PriceTag.Attach(b, label, GameScene.Money, price, c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"));
         return b;
     }

@@ -213,6 +213,37 @@ public static class FloorBuilder
         Mesh(fan, "Fan", c).size = new Vector3(size, 0.02f, size * 0.18f);
     }
 
+    /// <summary>The part of the canvas the floor shows through, between the counters and menu, the camera controls and the energy panel.</summary>
+    public static readonly UiRect FloorView = new(460, 130, 720, 710);
+
+    /// <summary>
+    /// Homes the rig so the factory sits in the middle of <see cref="FloorView"/>, and bounds it so the
+    /// view's middle stays over the factory's footprint (its belts, bank and laser) however it is driven.
+    /// </summary>
+    private static void Frame(Runtime rt, MoveCam move, OrthoCamera cam, FloorContent c)
+    {
+        float minX = c.BankPosition.X, maxX = c.BankPosition.X, minZ = c.BankPosition.Z, maxZ = c.BankPosition.Z;
+        void Take(Vector3 p)
+        {
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+        }
+        Take(c.LaserPosition);
+        foreach (var belt in rt.World.Conveyors)
+            for (int i = 0; i <= 8; i++) Take(belt.PointAt(i / 8f));
+        // Top down, one canvas unit is HalfHeight / 540 world units; screen up is world +z.
+        var unit = cam.HalfHeight / (ReferenceCanvas.Height / 2f);
+        var view = FloorView.Center;
+        var dx = (ReferenceCanvas.Width / 2f - view.X) * unit;
+        var dz = (view.Y - ReferenceCanvas.Height / 2f) * unit;
+        move.MinX = minX + dx;
+        move.MaxX = maxX + dx;
+        move.MinZ = minZ + dz;
+        move.MaxZ = maxZ + dz;
+        move.Home = new Vector3((minX + maxX) / 2f + dx, MoveCam.Height, (minZ + maxZ) / 2f + dz);
+        move.transform.position = move.Home;
+    }
+
     private static void BuildCamera(Runtime rt, FloorContent c)
     {
         var rig = rt.CreateObject("CameraRig");
@@ -224,5 +255,7 @@ public static class FloorBuilder
         var move = rig.AddComponent<MoveCam>();
         move.cam = cam;
         move.defaultFov = c.OrthographicSize;
+        // Framed at start, once every belt of the floor has joined the world.
+        move.Frame = m => Frame(rt, m, cam, c);
     }
 }

@@ -35,7 +35,7 @@ public sealed class FloorContent
         "Asic", "Gpu", "Fan", "Roller", "BoxText", "Panel", "PanelLight", "Text", "TextDim", "EnergyFill", "EnergyBack", "Buy",
     };
 
-    private static readonly string[] RequiredTexts = { "Queue", "Bank", "Energy", "NextDrain", "BuyEnergy", "BuyEnergyPrice", "Zoom", "DevTime" };
+    private static readonly string[] RequiredTexts = { "Queue", "Bank", "Energy", "NextDrain", "BuyEnergy", "BuyEnergyPrice", "Zoom", "Centre", "DevTime" };
 
     internal static FloorContent Read(ContentFile file)
     {

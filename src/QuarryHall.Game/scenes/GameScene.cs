@@ -123,7 +123,7 @@ public static class GameScene
             PriceTag.Attach(buy, price, Money, () => test.NextPrice(track), c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"), paint: false);
             Text(p, "Level", 104, 64, 200, 32, "LVL - 1", 24, c.Color("TextDim"), TextAlign.Left);
             Slider(p, "Slider", 104, 106, 196, 14, c.Color("SliderFill"), c.Color("SliderBack"));
-            Text(p, "Title", 104, 16, 210, 44, c.TrackTitles[id], 32, c.Color("Text"), TextAlign.Left).bold = true;
+            Text(p, "Title", 104, 16, 210, 44, c.TrackTitles[id], 30, c.Color("Text"), TextAlign.Left).bold = true;
             var badge = Node(p, "Badge", 18, 30, 70, 88).AddComponent<Image>();
             badge.color = c.Color("Accent");
             badge.cornerRadius = 16;

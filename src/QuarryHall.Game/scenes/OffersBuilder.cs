@@ -41,7 +41,7 @@ public static class OffersBuilder
             pill.GetComponent<Image>()!.raycastTarget = false;
             var caption = pill.AddComponent<Label>();
             (caption.text, caption.fontSize, caption.color, caption.bold) = (ADShow.Waiting, 28, c.Color("Text"), true);
-            Text(card.gameObject, "Reward", 10, 52, CardWidth - 20, 48, FixedRewards[n], 30, c.Color("ColorMax"));
+            Text(card.gameObject, "Reward", 10, 52, CardWidth - 20, 48, FixedRewards[n], 28, c.Color("ColorMax"));
             Text(card.gameObject, "Title", 10, 10, CardWidth - 20, 40, Titles[n], 26, c.Color("TextDim"));
             cards[n] = card;
         }
@@ -75,7 +75,7 @@ public static class OffersBuilder
         {
             var topUp = Button(card, "BtnTopUp", 424, 236, 172, 70, c.Color("Accent"), offers.Show_Reward_8, 16);
             Text(topUp.gameObject, "Caption", 0, 2, 172, 38, ADShow.Waiting, 26, c.Color("Panel")).bold = true;
-            Text(topUp.gameObject, "Reward", 0, 38, 172, 28, "video: +1 min", 20, c.Color("Panel"));
+            Text(topUp.gameObject, "Reward", 0, 38, 172, 30, "video: +1 min", 21, c.Color("Panel"));
             offers.Shortcuts.Add((8, topUp));
         }
     }

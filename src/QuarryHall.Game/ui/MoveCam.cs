@@ -5,7 +5,9 @@ namespace QuarryHall.Game.UI;
 
 /// <summary>
 /// The camera rig over the floor: W, A, S, D or the on-screen joystick slide it over a bounded
-/// area at a fixed height; the zoom toggle or the secondary mouse button zooms in smoothly.
+/// area at a fixed height; the zoom toggle or the secondary mouse button zooms in smoothly; C or the
+/// centre button brings it home. The area is the factory's own footprint as the floor is built, so
+/// the point the rig looks at never leaves the factory and the factory never leaves the screen.
 /// </summary>
 public sealed class MoveCam : Component
 {
@@ -18,12 +20,31 @@ public sealed class MoveCam : Component
     public bool ButtonZoomPress;
     public VariableJoystick? variableJoystick;
 
-    public const float MinX = 3.25f, MaxX = 30f, Height = 14f, MinZ = -74f, MaxZ = -23.5f;
+    public const float Height = 14f;
+
+    /// <summary>Where the rig may go; the floor's builder sets them from the factory it built.</summary>
+    public float MinX = 3.25f, MaxX = 30f, MinZ = -74f, MaxZ = -23.5f;
+
+    /// <summary>Where the rig starts and where recentring takes it.</summary>
+    public Vector3 Home = new(14.5f, Height, -49.7f);
+
+    /// <summary>Sets the bounds and the home when the rig starts; the floor's builder supplies it.</summary>
+    public Action<MoveCam>? Frame;
+
+    public override void Start()
+    {
+        Frame?.Invoke(this);
+        Frame = null;
+    }
+
+    /// <summary>Back home, the zoom left as it is.</summary>
+    public void Recentre() => transform.position = Home;
 
     public override void FixedUpdate()
     {
         var input = Runtime.Input;
         var dt = Time.fixedDeltaTime;
+        if (input.GetKeyDown(Key.C)) Recentre();
         if (input.GetKey(Key.W) || input.GetKey(Key.A) || input.GetKey(Key.S) || input.GetKey(Key.D))
         {
             transX = input.GetAxis("Horizontal") * 20f * dt;

@@ -56,10 +56,11 @@ internal sealed class HouseAdOverlay
         BannerArt = Node(Banner, "Art", 6, 6, h - 12, h - 12).AddComponent<AdArtwork>();
         BannerHeadline = Label(Banner, "Headline", h + 4, 8, w - h - 60, 44, "", 30, Text, TextAlign.Left);
         BannerHeadline.bold = true;
-        BannerTip = Label(Banner, "Tip", h + 4, 52, w - h - 16, 40, "", 20, Dim, TextAlign.Left);
-        var tag = Panel(Banner, "Tag", w - 50, 6, 44, 28, new Color32(255, 213, 79), 6);
+        // Two lines of 21 units: 14 pixels in a 1280x720 window, the smallest text the game draws.
+        BannerTip = Label(Banner, "Tip", h + 4, 48, w - h - 16, 50, "", 21, Dim, TextAlign.Left);
+        var tag = Panel(Banner, "Tag", w - 54, 6, 48, 32, new Color32(255, 213, 79), 6);
         tag.GetComponent<Image>()!.raycastTarget = false;
-        Label(tag, "Label", 0, 0, 44, 28, "Ad", 20, Back).bold = true;
+        Label(tag, "Label", 0, 0, 48, 32, "Ad", 22, Back).bold = true;
         Banner.SetActive(false);
     }
 
