@@ -1,0 +1,99 @@
+using System.Globalization;
+using QuarryHall.Game.Core;
+
+namespace QuarryHall.Desktop.Tests;
+
+/// <summary>
+/// The screenshot review: one played profile walked through every screen and panel at 1280x720 and
+/// at 1920x1080. Each shot is kept under artifacts/screenshots as review-WxH-NN-screen.png, and the
+/// texts the frame drew (written beside each shot) are judged: none under 14 pixels high at 1280x720,
+/// none leaving its box, no two readable texts on top of each other.
+/// </summary>
+public sealed class ReviewWindowTests
+{
+    /// <summary>The screens in the order the review opens them: shot name, then the script lines that lead there.</summary>
+    public static readonly (string Shot, string[] Steps)[] Screens =
+    {
+        ("loading", new[] { "wait 0.3" }),
+        ("game", new[] { "waitfor MainClicker/BtnBoost 60", "wait 2.5" }),
+        ("locations", new[] { "click UI/Menu/BtnLocation", "wait 0.6" }),
+        ("farm-stabilizer-report", new[] { "click UI/MainPanel/Controls/BtnClose", "wait 0.9", "click UI/Menu/BtnMining", "wait 0.8" }),
+        ("farm-hdd", new[] { "click UI/MainPanel/PMining/PanelStabilizer/Box/BtnClose", "wait 1.2" }),
+        ("farm-gpu", new[] { "click UI/MainPanel/PMining/Tabs/TabGPU", "wait 1.2" }),
+        ("farm-crypto", new[] { "click UI/MainPanel/PMining/Tabs/TabCrypto", "wait 1" }),
+        ("offers", new[] { "click UI/MainPanel/Controls/BtnClose", "wait 0.9", "click UI/Menu/BtnOffers", "wait 0.6" }),
+        ("settings", new[] { "click UI/MainPanel/Controls/BtnClose", "wait 0.9", "click UI/Menu/BtnSetting", "wait 0.6" }),
+        ("popup", new[] { "click UI/MainPanel/PSettings/Profile/BtnExport", "wait 0.6" }),
+        ("statistics", new[] { "click Notification/UIPanelMain/UIPanel/BtnClose", "wait 0.5", "click UI/MainPanel/Controls/BtnClose", "wait 0.9", "click UI/Menu/BtnStats", "wait 0.6" }),
+        ("payout", new[] { "click UI/MainPanel/Controls/BtnClose", "wait 0.9", "click UI/Menu/BtnPOut", "wait 0.6" }),
+        ("payout-details", new[] { "click UI/MainPanel/PPOut/BtnDetails", "wait 1.2" }),
+        ("payout-help", new[] { "click UI/MainPanel/Controls/BtnBack", "wait 1.2", "click UI/MainPanel/PPOut/BtnHelp", "wait 1.2" }),
+        ("game-again", new[] { "click UI/MainPanel/Controls/BtnClose", "wait 0.8" }),
+    };
+
+    public static string ShotName(int width, int height, int index) =>
+        string.Create(CultureInfo.InvariantCulture, $"review-{width}x{height}-{index:00}-{Screens[index].Shot}");
+
+    /// <summary>A player some hours in: two locations, devices of each kind with one run out, an outage on, a stabilizer report waiting.</summary>
+    private static ScriptedRun Played(string name)
+    {
+        var run = new ScriptedRun(name);
+        run.Seed(p =>
+        {
+            p.SetInt(ProfileKeys.Location(1), 1);
+            p.SetInt(ProfileKeys.Location(2), 1);
+            p.SetInt(ProfileKeys.Data_Currency_Money, 7_345_210);
+            p.SetFloat(ProfileKeys.Data_Currency_HDD, 1234.5f);
+            p.SetFloat(ProfileKeys.Data_Currency_GPU, 56.25f);
+            p.SetInt(ProfileKeys.RepairKit, 3);
+            p.SetInt(ProfileKeys.PromoCode_Pay, 1);
+            int draw = 0;
+            void Put(int kind, int slot, int index, int life, int energy)
+            {
+                p.SetInt(ProfileKeys.Slot(kind, slot), index);
+                p.SetInt(ProfileKeys.SlotLife(kind, slot), life);
+                p.SetInt(ProfileKeys.ProductCount(kind), p.GetInt(ProfileKeys.ProductCount(kind)) + 1);
+                draw += energy;
+            }
+            Put(0, 0, 0, 1500, 20);
+            Put(0, 1, 1, 0, 30);
+            Put(0, 2, 2, 2200, 45);
+            Put(1, 0, 0, 0, 40);
+            Put(1, 1, 1, 900, 60);
+            p.SetInt(ProfileKeys.Data_Factory_Energy, draw);
+            p.SetInt(ProfileKeys.Data_PowerOffLast, 200);
+            p.SetInt(ProfileKeys.Data_Stabilizer_OpenPanel, 1);
+            p.SetInt(ProfileKeys.StabilizerDie(0), 2);
+            p.SetInt(ProfileKeys.StabilizerDie(1), 1);
+        });
+        return run;
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Every_screen_is_shot_and_its_texts_are_big_enough_inside_their_boxes_and_apart(int width, int height)
+    {
+        var run = Played($"review-{width}x{height}");
+        var script = new List<string>();
+        for (int i = 0; i < Screens.Length; i++)
+        {
+            script.AddRange(Screens[i].Steps);
+            script.Add("screenshot " + ShotName(width, height, i));
+        }
+        script.Add("quit");
+        var output = run.Play(script, exitAfter: 120, window: (width, height));
+        Assert.DoesNotContain("click skipped", output + run.LogText);
+
+        var faults = new List<string>();
+        for (int i = 0; i < Screens.Length; i++)
+        {
+            var name = ShotName(width, height, i);
+            run.Shot(name, width, height);
+            var texts = TextReportFile.Read(Path.Combine(run.Shots, name + ".texts.tsv"));
+            File.Copy(Path.Combine(run.Shots, name + ".texts.tsv"), Path.Combine(GameProcess.ArtifactsFolder, name + ".texts.tsv"), overwrite: true);
+            faults.AddRange(TextReportFile.Faults(texts, smallestPixels: 14f * width / 1280f).Select(f => $"{Screens[i].Shot}: {f}"));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+}
