@@ -139,13 +139,14 @@ public class CounterLayoutTests
     [InlineData("en-US", 2)]
     [InlineData("de-DE", 2)]
     [InlineData("fr-FR", 0)]
-    public void Values_that_round_alike_away_from_an_edge_show_the_same_text(string cultureName, int decimals)
+    public void Values_that_round_alike_away_from_an_edge_show_the_same_text_as_their_rounded_key(string cultureName, int decimals)
     {
         // The counters skip formatting a value that rounds as the one shown last; that is only
         // right if such values really format alike, in every culture and at every size.
         var culture = System.Globalization.CultureInfo.GetCultureInfo(cultureName);
         var format = decimals == 0 ? "n0" : "n2";
         var random = new Random(16);
+        var label = new Runtime().CreateObject("label").AddComponent<Label>();
         var skipped = 0;
         for (int n = 0; n < 200_000; n++)
         {
@@ -156,6 +157,9 @@ public class CounterLayoutTests
             {
                 skipped++;
                 Assert.Equal(a.ToString(format, culture), b.ToString(format, culture));
+                // ...and the key itself writes that text.
+                GameFormats.Rounded(label, ka, decimals, culture);
+                Assert.Equal(a.ToString(format, culture), label.text);
             }
         }
         Assert.True(skipped > 10_000, "too few pairs to say anything");
@@ -176,10 +180,14 @@ public class CounterLayoutTests
     [Fact]
     public void Values_at_a_rounding_edge_or_out_of_range_are_always_formatted()
     {
-        foreach (var edge in new[] { 0.125, 2.005, 1234.495, 0.995, 7.00001, -1.0, double.NaN, 1e13 })
+        foreach (var edge in new[] { 0.125, 2.005, 1234.495, 0.995, -1.0, double.NaN, 1e13 })
             Assert.False(GameFormats.RoundsTo(edge, 2, out _), $"{edge} at 2 decimals");
-        foreach (var edge in new[] { 2.5, 3.999, 7.001, -0.2 })
+        foreach (var edge in new[] { 2.5, 16777216.5, -0.2, 1e13 })
             Assert.False(GameFormats.RoundsTo(edge, 0, out _), $"{edge} at 0 decimals");
+        // Either side of a whole number is no edge: both round to it.
         Assert.True(GameFormats.RoundsTo(1234.567, 2, out var key) && key == 123457);
+        Assert.True(GameFormats.RoundsTo(16777216f, 0, out key) && key == 16777216);
+        Assert.True(GameFormats.RoundsTo(2.99999, 0, out key) && key == 3);
+        Assert.True(GameFormats.RoundsTo(0.07000001, 2, out key) && key == 7);
     }
 }

@@ -64,8 +64,26 @@ public static class GameFormats
     }
 
     /// <summary>
+    /// Shows a key from <see cref="RoundsTo"/> as its value would show at that many decimals
+    /// ("n0" or "n2"): 123457 at 2 decimals reads "1,234.57".
+    /// </summary>
+    public static void Rounded(Label label, long key, int decimals, IFormatProvider culture)
+    {
+        Span<char> buffer = stackalloc char[48];
+        var written = 0;
+        var done = decimals switch
+        {
+            0 => key.TryFormat(buffer, out written, "n0", culture),
+            2 => (key / 100m).TryFormat(buffer, out written, "n2", culture),
+            _ => false,
+        };
+        if (done) label.SetText(buffer[..written]);
+        else label.text = (key / (decimal)Math.Pow(10, decimals)).ToString("n" + decimals, culture);
+    }
+
+    /// <summary>
     /// The whole number a value rounds to at this many decimals ("n0", "n2"), when the value lies
-    /// clearly away from a rounding edge: two such values with the same key show the same text, so
+    /// clearly away from a rounding edge (a half): two such values with the same key show the same text, so
     /// a counter that moves within one hundredth need not be formatted again. False near an edge,
     /// for negative values and for values too large to tell.
     /// </summary>
@@ -76,7 +94,8 @@ public static class GameFormats
         var scaled = decimals switch { 0 => value, 2 => value * 100, _ => value * Math.Pow(10, decimals) };
         var whole = Math.Floor(scaled);
         var fraction = scaled - whole;
-        if (fraction is < 0.01 or (> 0.49 and < 0.51) or > 0.99) return false;
+        // Only a half is an edge: either side of a whole number the value rounds to that number.
+        if (fraction is > 0.49 and < 0.51) return false;
         key = (long)whole + (fraction > 0.5 ? 1 : 0);
         return true;
     }

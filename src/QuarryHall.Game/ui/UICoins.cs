@@ -125,10 +125,15 @@ public sealed class UICoins : Component
             if (shownKnown[i] && shownKey[i] == key && shownCulture == culture && shownText[i] == label.Version) return;
             shownKey[i] = key;
             shownKnown[i] = true;
+            shownCulture = culture;
+            // The rounded whole number (hundredths) writes the same text as the value, and faster.
+            GameFormats.Rounded(label, key, decimals, culture);
         }
-        else shownKnown[i] = false;
-        shownCulture = culture;
-        GameFormats.Number(label, value, i == 0 ? "n0" : "n2");
+        else
+        {
+            shownKnown[i] = false;
+            GameFormats.Number(label, value, i == 0 ? "n0" : "n2");
+        }
         shownText[i] = label.Version;
     }
 
