@@ -59,7 +59,7 @@ public sealed class World
             var b = all[i];
             if (b.isKinematic || !b.enabled) continue;
             var belt = ConveyorUnder(b);
-            belt?.Carry(b.Place, dt);
+            belt?.CarryMeasured(b.Place, dt);
         }
 
         for (int i = 0; i < triggers.Count; i++)
@@ -139,13 +139,14 @@ public sealed class World
         if (beltsChanged) MeasureBelts();
         var p = b.Place.position;
         var last = b.belt;
-        if (last != null && last.IsLive && last.MayHold(p) && last.Holds(p))
+        // Measured just now if anything about the belts changed, so the measured tests hold.
+        if (last != null && last.IsLive && last.MayHold(p) && last.HoldsMeasured(p))
         {
             var rivals = last.Rivals;
             for (int i = 0; i < rivals.Length; i++)
             {
                 var r = rivals[i];
-                if (r.IsLive && r.MayHold(p) && r.Holds(p)) return b.belt = r;
+                if (r.IsLive && r.MayHold(p) && r.HoldsMeasured(p)) return b.belt = r;
             }
             return last;
         }
@@ -159,7 +160,7 @@ public sealed class World
         for (int i = 0; i < conveyors.Count; i++)
         {
             var c = conveyors[i];
-            if (c.IsLive && c.MayHold(p) && c.Holds(p)) return c;
+            if (c.IsLive && c.MayHold(p) && c.HoldsMeasured(p)) return c;
         }
         return null;
     }

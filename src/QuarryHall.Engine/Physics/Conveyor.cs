@@ -61,8 +61,16 @@ public abstract class Conveyor : Component
     /// <summary>False only where the belt cannot hold a point, so a lookup may skip the belt there.</summary>
     internal bool MayHold(Vector3 p) => p.X >= MinX && p.X <= MaxX && p.Z >= MinZ && p.Z <= MaxZ;
 
+    /// <summary>
+    /// The belt's position as the world last measured it. The world measures again after any belt
+    /// moves or changes shape, so until then it is what a fresh read gives, without the read.
+    /// </summary>
+    internal Vector3 Origin;
+
     internal void MeasureFootprint()
     {
+        Origin = transform.position;
+        MeasurePlace();
         Footprint(out MinX, out MaxX, out MinZ, out MaxZ);
         // Wide enough that no rounding of the exact test reaches past it.
         var margin = 1e-3f + 1e-5f * (MathF.Abs(MinX) + MathF.Abs(MaxX) + MathF.Abs(MinZ) + MathF.Abs(MaxZ));
@@ -71,6 +79,21 @@ public abstract class Conveyor : Component
 
     /// <summary>The box in the floor's plane that holds every point the belt holds.</summary>
     protected abstract void Footprint(out float minX, out float maxX, out float minZ, out float maxZ);
+
+    /// <summary>Keeps what the belt's tests read of its transform beyond its position.</summary>
+    private protected virtual void MeasurePlace() { }
+
+    /// <summary><see cref="Holds"/> from the measured place; for the world, which keeps it current.</summary>
+    internal bool HoldsMeasured(Vector3 p)
+    {
+        var h = p.Y - Origin.Y;
+        return h >= -0.01f && h <= restHeight && HoldsFlatAt(Origin, p);
+    }
+
+    /// <summary><see cref="Carry"/> from the measured place.</summary>
+    internal abstract void CarryMeasured(Transform body, float dt);
+
+    private protected abstract bool HoldsFlatAt(Vector3 origin, Vector3 p);
 
     public bool IsLive => !IsDestroyed && enabled && gameObject.activeInHierarchy;
 
@@ -81,7 +104,7 @@ public abstract class Conveyor : Component
         return h >= -0.01f && h <= restHeight && HoldsFlat(p);
     }
 
-    protected abstract bool HoldsFlat(Vector3 p);
+    protected virtual bool HoldsFlat(Vector3 p) => HoldsFlatAt(transform.position, p);
 
     /// <summary>Moves a resting body by one step of the belt.</summary>
     public abstract void Carry(Transform body, float dt);

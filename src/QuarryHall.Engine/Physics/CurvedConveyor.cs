@@ -33,9 +33,8 @@ public sealed class CurvedConveyor : Conveyor
     private float arcStart;
     private float arcSweep = 90f;
 
-    protected override bool HoldsFlat(Vector3 p)
+    private protected override bool HoldsFlatAt(Vector3 c, Vector3 p)
     {
-        var c = transform.position;
         var dx = p.X - c.X;
         var dz = p.Z - c.Z;
         var d2 = dx * dx + dz * dz;
@@ -108,7 +107,11 @@ public sealed class CurvedConveyor : Conveyor
         return deg < 0 ? deg + 360f : deg;
     }
 
-    public override void Carry(Transform body, float dt)
+    public override void Carry(Transform body, float dt) => CarryAround(transform.position, body, dt);
+
+    internal override void CarryMeasured(Transform body, float dt) => CarryAround(Origin, body, dt);
+
+    private void CarryAround(Vector3 c, Transform body, float dt)
     {
         if (radius <= 0) return;
         // Every body on the belt turns by the same step: its sine, cosine and turn are kept.
@@ -122,7 +125,6 @@ public sealed class CurvedConveyor : Conveyor
             // Our angles grow from +x toward +z, which is a negative turn about +y.
             turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -step);
         }
-        var c = transform.position;
         var p = body.position;
         var dx = p.X - c.X;
         var dz = p.Z - c.Z;

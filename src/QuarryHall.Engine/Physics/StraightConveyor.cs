@@ -39,10 +39,17 @@ public sealed class StraightConveyor : Conveyor
     private Vector3 forward;
     private int forwardVersion = -1;
 
-    protected override bool HoldsFlat(Vector3 p)
+    protected override bool HoldsFlat(Vector3 p) => Flat(transform.position, Forward, p);
+
+    private protected override bool HoldsFlatAt(Vector3 origin, Vector3 p) => Flat(origin, measuredForward, p);
+
+    private Vector3 measuredForward;
+
+    private protected override void MeasurePlace() => measuredForward = Forward;
+
+    private bool Flat(Vector3 origin, Vector3 f, Vector3 p)
     {
-        var f = Forward;
-        var d = p - transform.position;
+        var d = p - origin;
         d.Y = 0;
         var along = Vector3.Dot(d, f);
         var across = d.X * f.Z - d.Z * f.X;
@@ -50,6 +57,8 @@ public sealed class StraightConveyor : Conveyor
     }
 
     public override void Carry(Transform body, float dt) => body.position += Forward * (speed * dt);
+
+    internal override void CarryMeasured(Transform body, float dt) => body.position += measuredForward * (speed * dt);
 
     public override Vector3 PointAt(float t) => transform.position + Forward * (length * t);
 
