@@ -318,6 +318,7 @@ public sealed class Transform
     {
         var p = parent;
         worldMatrix = p == null ? LocalMatrix : LocalMatrix * p.WorldMatrix;
+        worldIsIdentity = IsIdentity(worldMatrix);
         cached |= Cached.Matrix | Cached.Read;
         return worldMatrix;
     }
@@ -327,14 +328,34 @@ public sealed class Transform
     private Matrix4x4 BuildInverseWorld()
     {
         Matrix4x4.Invert(WorldMatrix, out inverseWorld);
+        inverseIsIdentity = IsIdentity(inverseWorld);
         cached |= Cached.Inverse;
         return inverseWorld;
     }
 
+    // Whether the cached matrices are exactly the identity, +0 in every zero: boxes in a pool under
+    // unmoved parents go through one each way every step.
+    private bool worldIsIdentity, inverseIsIdentity;
+
+    private static bool IsIdentity(in Matrix4x4 m)
+    {
+        var identity = Matrix4x4.Identity;
+        return System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in m))
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in identity)));
+    }
+
+    /// <summary>
+    /// A point through a matrix, as Vector3.Transform gives it. Through the exact identity that is
+    /// the point plus zero in each component (each sum holds the identity's +0, so -0 comes out
+    /// +0 and all else as it was) for any finite point, with no matrix read.
+    /// </summary>
+    private static Vector3 Through(Vector3 v, in Matrix4x4 m, bool identity) =>
+        identity && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v + Vector3.Zero : Vector3.Transform(v, m);
+
     private Vector3 BuildPosition()
     {
         var p = parent;
-        worldPosition = p == null ? localPos : Vector3.Transform(localPos, p.WorldMatrix);
+        worldPosition = p == null ? localPos : Through(localPos, p.WorldMatrix, p.worldIsIdentity);
         cached |= Cached.Position | Cached.Read;
         return worldPosition;
     }
@@ -345,7 +366,7 @@ public sealed class Transform
         set
         {
             var p = parent;
-            localPosition = p == null ? value : Vector3.Transform(value, p.InverseWorld);
+            localPosition = p == null ? value : Through(value, p.InverseWorld, p.inverseIsIdentity);
         }
     }
 
@@ -387,7 +408,7 @@ public sealed class Transform
         }
         else
         {
-            localPos = Vector3.Transform(worldPosition, p.InverseWorld);
+            localPos = Through(worldPosition, p.InverseWorld, p.inverseIsIdentity);
             localRot = worldRotation * p.InverseRotation;
         }
         Moved();

@@ -70,6 +70,37 @@ public class CacheTests
     }
 
     [Fact]
+    public void Under_unmoved_parents_a_position_set_and_read_is_to_the_bit_what_the_matrices_give()
+    {
+        var rt = new Runtime();
+        var box = rt.CreateObject("floor").AddChild("pool").AddChild("box").transform;
+        var parentWorld = Uncached(box.gameObject.Parent!);
+        Matrix4x4.Invert(parentWorld, out var inverse);
+        var random = new Random(3);
+        float Any() => random.Next(6) switch
+        {
+            0 => 0f,
+            1 => -0f,
+            2 => float.Epsilon * random.Next(1, 100) * (random.Next(2) == 0 ? 1 : -1),
+            3 => (float)(random.NextDouble() - 0.5) * 1e30f,
+            _ => (float)(random.NextDouble() - 0.5) * 100f,
+        };
+        for (int n = 0; n < 20000; n++)
+        {
+            var v = new Vector3(Any(), Any(), Any());
+            box.position = v;
+            var local = Vector3.Transform(v, inverse);
+            Assert.Equal(Bits(local), Bits(box.localPosition));
+            Assert.Equal(Bits(Vector3.Transform(local, parentWorld)), Bits(box.position));
+        }
+        box.position = new Vector3(float.PositiveInfinity, 1f, -0f);
+        Assert.Equal(Bits(Vector3.Transform(Vector3.Transform(new Vector3(float.PositiveInfinity, 1f, -0f), inverse), parentWorld)), Bits(box.position));
+    }
+
+    private static (int, int, int) Bits(Vector3 v) =>
+        (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+
+    [Fact]
     public void Setting_a_world_position_under_a_moved_parent_lands_there()
     {
         var (_, top, _, leaf, _) = Chain();
