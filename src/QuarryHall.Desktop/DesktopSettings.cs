@@ -74,6 +74,12 @@ public sealed class DesktopSettings
     /// <summary>The built-in game service's operator page token; empty keeps the page off. Never logged.</summary>
     public string OperatorToken { get; set; } = "";
 
+    /// <summary>The remote configuration the built-in game service publishes (a JSON file it reads again when it changes); empty publishes none.</summary>
+    public string? ServiceConfigFile { get; set; }
+
+    /// <summary>Logs "Profile commit N on disk" whenever the profile writer's count moves (the kill test reads it).</summary>
+    public bool LogCommits { get; set; }
+
     /// <summary>The folder of the profile; the log file goes there too.</summary>
     public string DataFolder => Path.GetDirectoryName(Path.GetFullPath(ProfilePath)) ?? ".";
 
@@ -206,6 +212,8 @@ public sealed class DesktopSettings
             s.PayoutFormUrl = form;
         }
         s.OperatorToken = c["OperatorToken"] ?? "";
+        s.ServiceConfigFile = Optional(c["ServiceConfigFile"]);
+        s.LogCommits = Flag(c, "LogCommits") ?? false;
         var probes = ProbeList(c.GetSection("ProbeUris"));
         foreach (var uri in probes)
             if (!Uri.TryCreate(uri, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))

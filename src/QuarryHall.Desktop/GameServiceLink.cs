@@ -20,7 +20,7 @@ public sealed class GameServiceLink : IDisposable
     private readonly Task? starting;
     private GameServiceHost? host;
 
-    private GameServiceLink(GameLog log, Uri? remote, string dataFolder, string voucherKey, string operatorToken)
+    private GameServiceLink(GameLog log, Uri? remote, string dataFolder, string voucherKey, string operatorToken, string? configFile)
     {
         this.log = log;
         if (remote != null)
@@ -36,6 +36,7 @@ public sealed class GameServiceLink : IDisposable
             // The operator page reads vouchers with the key the game enciphers them with.
             VoucherKey = voucherKey,
             OperatorToken = operatorToken,
+            ConfigFile = configFile ?? "",
         };
         starting = Task.Run(async () =>
         {
@@ -86,7 +87,7 @@ public sealed class GameServiceLink : IDisposable
     public static string ProbeAddress => ServiceGet.At("probe");
 
     public static GameServiceLink Start(DesktopSettings settings, GameLog log) =>
-        new(log, settings.ServiceUrl, settings.DataFolder, settings.VoucherKey, settings.OperatorToken);
+        new(log, settings.ServiceUrl, settings.DataFolder, settings.VoucherKey, settings.OperatorToken, settings.ServiceConfigFile);
 
     /// <summary>Stops the embedded service, waiting a few seconds at most for requests under way.</summary>
     public void Dispose()

@@ -65,6 +65,7 @@ public sealed class GameWindow : IDisposable
     private GameServices services = null!;
     private int qualitySeen = -1;
     private string sceneShown = "";
+    private long commitLogged = -1;
 
     public GameWindow(DesktopSettings settings, GameLog log)
     {
@@ -251,6 +252,12 @@ public sealed class GameWindow : IDisposable
         // The runtime caps the step (MaxFrameSeconds), so a stall or a suspend grants no play time.
         Runtime.Frame(seconds);
         profile!.CommitFrame();
+        if (settings.LogCommits && profile.CommitSequence != commitLogged)
+        {
+            // Read after the writer committed it, so a number in the log is always on disk.
+            commitLogged = profile.CommitSequence;
+            log.Info("Profile commit " + commitLogged.ToString(CultureInfo.InvariantCulture) + " on disk");
+        }
         if (Runtime.SceneName != sceneShown)
         {
             sceneShown = Runtime.SceneName;

@@ -200,7 +200,37 @@ public sealed class SqlitePrefStoreTests : IDisposable
         reader.Open();
         using var command = reader.CreateCommand();
         command.CommandText = "SELECT group_concat(key || '=' || value, ',') FROM (SELECT key, value FROM prefs ORDER BY key)";
-        Assert.Equal("a=1,b=2", command.ExecuteScalar());
+        // Each commit also marks the file with its number (two frames may share one), which the
+        // store reports once it is on disk.
+        Assert.InRange(store.CommitSequence, 1, 2);
+        Assert.Equal($"Profile_CommitSeq={store.CommitSequence},a=1,b=2", command.ExecuteScalar());
+    }
+
+    [Fact]
+    public void the_commit_mark_counts_on_across_opens_and_an_erase_and_stays_out_of_the_keys()
+    {
+        using (var store = SqlitePrefStore.Open(ProfilePath))
+        {
+            store.SetInt("a", 1);
+            store.Flush();
+            store.DeleteAll();
+            store.SetInt("b", 2);
+            store.Flush();
+            Assert.Equal(2, store.CommitSequence);
+        }
+        using (var again = SqlitePrefStore.Open(ProfilePath))
+        {
+            Assert.False(again.HasKey("Profile_CommitSeq"));
+            Assert.Equal(1, again.Count);
+            again.SetInt("c", 3);
+            again.Flush();
+            Assert.Equal(3, again.CommitSequence);
+        }
+        using var reader = new SqliteConnection($"Data Source={ProfilePath};Mode=ReadOnly;Pooling=False");
+        reader.Open();
+        using var command = reader.CreateCommand();
+        command.CommandText = "SELECT value FROM prefs WHERE key = 'Profile_CommitSeq'";
+        Assert.Equal("3", command.ExecuteScalar());
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using QuarryHall.Game.Core;
 using QuarryHall.Game.Platform;
 
 namespace QuarryHall.Platform;
@@ -43,6 +44,10 @@ internal sealed class ProfileWriter : IDisposable
     private string? unreportedError;
     private bool unreportedRecovery;
     private int abandonedWrites;
+    private long committedSequence;
+
+    // Owned by the writer thread: the number the next commit writes into the file.
+    private long sequence;
 
     // Owned by the writer thread while busy, by whoever holds gate otherwise.
     private PrefBatch working = new(InitialCapacity);
@@ -56,9 +61,10 @@ internal sealed class ProfileWriter : IDisposable
 
     private volatile Action<SqliteConnection>? beforeCommit;
 
-    public ProfileWriter(SqliteConnection connection)
+    public ProfileWriter(SqliteConnection connection, long sequence = 0)
     {
         this.connection = connection;
+        this.sequence = committedSequence = sequence;
         begin = Prepare("BEGIN IMMEDIATE");
         commit = Prepare("COMMIT");
         rollback = Prepare("ROLLBACK");
@@ -77,6 +83,9 @@ internal sealed class ProfileWriter : IDisposable
     }
 
     public long DurableFrames { get { lock (gate) return durableFrames; } }
+
+    /// <summary>The number of the last commit on disk; each commit writes its own into the file, so a check after a crash can tell which one it holds.</summary>
+    public long CommittedSequence { get { lock (gate) return committedSequence; } }
 
     public long Failures { get { lock (gate) return failures; } }
 
@@ -207,6 +216,7 @@ internal sealed class ProfileWriter : IDisposable
                 busy = false;
                 if (error is null)
                 {
+                    if (!working.IsEmpty) committedSequence = ++sequence;
                     working.Clear();
                     durableFrames = inbox.IsEmpty ? handedFrames : taken;
                     if (lastError != null)
@@ -267,6 +277,10 @@ internal sealed class ProfileWriter : IDisposable
                 };
                 upsert.ExecuteNonQuery();
             }
+            keyParameter.Value = ProfileKeys.Profile_CommitSeq;
+            typeParameter.Value = BoxedTypes[(int)PrefType.String];
+            valueParameter.Value = (sequence + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            upsert.ExecuteNonQuery();
             commit.ExecuteNonQuery();
             return null;
         }

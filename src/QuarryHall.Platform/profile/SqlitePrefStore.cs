@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using QuarryHall.Game.Core;
 using QuarryHall.Game.Platform;
 
 namespace QuarryHall.Platform;
@@ -35,9 +36,18 @@ public sealed class SqlitePrefStore : PrefStore, IDisposable
         FilePath = path;
         this.connection = connection;
         this.fileLock = fileLock;
+        long sequence = 0;
         foreach (var row in rows)
+        {
+            // The writer's own mark stays out of the game's keys; it carries on counting from it.
+            if (row.Key == ProfileKeys.Profile_CommitSeq)
+            {
+                if (row.Value.Type == PrefType.String) long.TryParse(row.Value.String, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out sequence);
+                continue;
+            }
             memory.Load(row.Key, row.Value);
-        writer = new ProfileWriter(connection);
+        }
+        writer = new ProfileWriter(connection, sequence);
     }
 
     /// <summary>
@@ -68,6 +78,9 @@ public sealed class SqlitePrefStore : PrefStore, IDisposable
 
     /// <summary>Every write handed over by the first this-many CommitFrame calls is on disk.</summary>
     public long FramesDurable => writer.DurableFrames;
+
+    /// <summary>The number of the last commit on disk, counted over the file's whole life (the file holds it as <see cref="ProfileKeys.Profile_CommitSeq"/>).</summary>
+    public long CommitSequence => writer.CommittedSequence;
 
     /// <summary>Writes made since the last CommitFrame, one per key.</summary>
     public int PendingWrites => frame.Count;
