@@ -44,7 +44,7 @@ tests/with-postgres.sh dotnet test QuarryHall.slnx -c Release --logger "trx" --r
 
 # The kill test of the real program, short: 3 kills (the command runs 100 by default).
 echo "Kill test: 3 kills"
-dotnet run --project bench/QuarryHall.KillTest -c Release --no-build -- --kills 3 || status=$?
+dotnet run --project bench/QuarryHall.KillTest -c Release -- --kills 3 || status=$?
 
 passed=0; failed=0; skipped=0
 for trx in "$results"/*.trx; do
