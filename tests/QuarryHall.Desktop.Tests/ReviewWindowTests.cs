@@ -20,7 +20,9 @@ public sealed class ReviewWindowTests
         ("farm-stabilizer-report", new[] { "click UI/MainPanel/Controls/BtnClose", "wait 0.9", "click UI/Menu/BtnMining", "wait 0.8" }),
         ("farm-hdd", new[] { "click UI/MainPanel/PMining/PanelStabilizer/Box/BtnClose", "wait 1.2" }),
         ("farm-gpu", new[] { "click UI/MainPanel/PMining/Tabs/TabGPU", "wait 1.2" }),
-        ("farm-crypto", new[] { "click UI/MainPanel/PMining/Tabs/TabCrypto", "wait 1" }),
+        // 56.25 GPU coins cannot pay for the third GPU model: the press shows what is missing.
+        ("farm-gpu-refused", new[] { "click UI/MainPanel/PMining/Catalogue/Cell2/Product2/BtnBuy", "wait 0.3" }),
+        ("farm-crypto", new[] { "click UI/MainPanel/PMining/Tabs/TabCrypto", "wait 1.6" }),
         ("offers", new[] { "click UI/MainPanel/Controls/BtnClose", "wait 0.9", "click UI/Menu/BtnOffers", "wait 0.6" }),
         ("settings", new[] { "click UI/MainPanel/Controls/BtnClose", "wait 0.9", "click UI/Menu/BtnSetting", "wait 0.6" }),
         ("popup", new[] { "click UI/MainPanel/PSettings/Profile/BtnExport", "wait 0.6" }),
@@ -93,6 +95,8 @@ public sealed class ReviewWindowTests
             var texts = TextReportFile.Read(Path.Combine(run.Shots, name + ".texts.tsv"));
             File.Copy(Path.Combine(run.Shots, name + ".texts.tsv"), Path.Combine(GameProcess.ArtifactsFolder, name + ".texts.tsv"), overwrite: true);
             faults.AddRange(TextReportFile.Faults(texts, smallestPixels: 14f * width / 1280f).Select(f => $"{Screens[i].Shot}: {f}"));
+            if (Screens[i].Shot == "farm-gpu-refused" && !TextReportFile.Readable(texts).Any(t => t.Text == "Need 1,343.75 more"))
+                faults.Add("the refused purchase should show the missing 1,343.75 GPU coins");
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }

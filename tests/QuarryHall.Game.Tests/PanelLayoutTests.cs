@@ -3,14 +3,15 @@ using QuarryHall.Engine;
 namespace QuarryHall.Game.Tests;
 
 /// <summary>
-/// The settings and statistics panels as laid out: every text inside its panel, no two texts on
-/// top of each other, none too small to read in a 1280x720 window, and one-line texts short enough
-/// for their boxes.
+/// Every panel and screen as laid out (the game screen, the floor's controls, the menu's panels, the
+/// farm's crypto view and stabilizer report, the popup): every text inside its panel, no two texts on
+/// top of each other, none under 14 pixels in a 1280x720 window, and one-line texts short enough for
+/// their boxes. The window's review judges the same as drawn.
 /// </summary>
 public class PanelLayoutTests
 {
-    // The canvas shrinks to two thirds in a 1280x720 window; below 12 pixels text stops being legible.
-    private const float SmallestWindowScale = 720f / 1080f, SmallestPixels = 12f;
+    // The canvas shrinks to two thirds in a 1280x720 window; below 14 pixels text stops being comfortable.
+    private const float SmallestWindowScale = 720f / 1080f, SmallestPixels = 14f;
 
     private static IEnumerable<(GameObject Go, Label Label)> Texts(GameObject root)
     {
@@ -55,6 +56,11 @@ public class PanelLayoutTests
     [InlineData("UI/Menu/BtnPOut", "UI/MainPanel/PPOut", null)]
     [InlineData("Btn_Wind", "UI/MainPanel/PWind", null)]
     [InlineData("Btn_TTHelp", "UI/MainPanel/PTTHelp", null)]
+    [InlineData("", "MainClicker", null)]
+    [InlineData("", "FloorControls", null)]
+    [InlineData("UI/Menu/BtnMining", "UI/MainPanel/PMining/CryptoView", "Crypto")]
+    [InlineData("UI/Menu/BtnMining", "UI/MainPanel/PMining/PanelStabilizer", "Stabilizer")]
+    [InlineData("UI/Menu/BtnSetting", "Notification/UIPanelMain/UIPanel", "Popup")]
     public void Every_text_of_the_panel_fits_and_none_covers_another(string open, string panelPath, string? question)
     {
         var game = TestGame.ReturningPlayer(p =>
@@ -66,10 +72,21 @@ public class PanelLayoutTests
         var ui = game.Host.Object("UI").GetRequired<UI.UIEngine>();
         if (open == "Btn_Wind") ui.Btn_Wind();
         else if (open == "Btn_TTHelp") ui.Btn_TTHelp();
-        else game.Press(open);
+        else if (open.Length > 0) game.Press(open);
         game.Advance(0.3);
         var panel = game.Host.Object(panelPath);
-        if (question != null)
+        if (question == "Crypto") game.Press("UI/MainPanel/PMining/Tabs/TabCrypto");
+        else if (question == "Stabilizer")
+        {
+            Farm.Mining.Instance!.TextStabilizer.text = "HDD - 12\nGPU - 3\nCPU - 0\nASIC - 10\n";
+            panel.SetActive(true);
+        }
+        else if (question == "Popup")
+        {
+            game.Press("UI/MainPanel/PSettings/Profile/BtnExport");
+            game.Advance(0.3);
+        }
+        else if (question != null)
         {
             panel.SetActive(true);
             panel.GetChild(0).GetChild(1).GetRequired<Label>().text = "Importing replaces your whole profile with the one in\n/home/miner/exports/quarryhall-profile-20261224-050000.db\n\nMoney: 1,200  ->  987,654\nCrypto coins: 0.000  ->  12.500\nLocations: 0 of 4  ->  2 of 4\n\nA copy of your current profile is kept first. Replace it?";
@@ -84,8 +101,8 @@ public class PanelLayoutTests
                 $"{go.Path} {r} leaves its panel {bounds}");
             Assert.True(label.fontSize * SmallestWindowScale >= SmallestPixels, $"{go.Path} is {label.fontSize} units high, too small to read");
             var lines = label.PlainText.Split('\n');
-            // A word cannot be broken: the longest must fit across.
-            var longest = label.PlainText.Split(' ', '\n').Max(w => w.Length);
+            // A word cannot be broken (a path can, after its slashes): the longest must fit across.
+            var longest = label.PlainText.Split(' ', '\n', '/').Max(w => w.Length);
             Assert.True(longest * label.fontSize * 0.55f <= r.Width, $"{go.Path} '{label.text}' has a word wider than its box");
             // One-line boxes: a generous average glyph width of 0.6 em must fit.
             if (lines.Length == 1 && r.Height < label.fontSize * 2.4f)
@@ -95,7 +112,7 @@ public class PanelLayoutTests
                 Assert.True(lines.Length * label.fontSize * 1.25f <= r.Height + label.fontSize, $"{go.Path} has {lines.Length} lines for a box {r.Height} high");
         }
         // Questions cover the whole panel on purpose; inside them, and elsewhere, texts stay apart.
-        var separate = question == null ? texts.Where(t => !t.Go.Path.Contains("/Confirm", StringComparison.Ordinal)).ToList() : texts;
+        var separate = question is null or "Crypto" or "Stabilizer" or "Popup" ? texts.Where(t => !t.Go.Path.Contains("/Confirm", StringComparison.Ordinal)).ToList() : texts;
         for (int i = 0; i < separate.Count; i++)
             for (int j = i + 1; j < separate.Count; j++)
                 Assert.False(Overlap(Ink(separate[i].Go, separate[i].Label), Ink(separate[j].Go, separate[j].Label)), $"{separate[i].Go.Path} overlaps {separate[j].Go.Path}");

@@ -42,8 +42,8 @@ public static class EnergyBuilder
         inner.raycastTarget = false;
         energy.txtEnergyCount3 = Text(icon, "Value", 0, 0, 96, 96, "100", 26, c.Color("Text"));
 
-        Text(panel, "Title", 128, 12, 200, 36, c.Texts["Energy"], 28, c.Color("TextDim"), TextAlign.Left);
-        energy.txtEnergyCount2 = Text(panel, "Count", 128, 44, 200, 44, "100/100", 36, c.Color("Text"), TextAlign.Left);
+        Text(panel, "Title", 128, 8, 200, 36, c.Texts["Energy"], 28, c.Color("TextDim"), TextAlign.Left);
+        energy.txtEnergyCount2 = Text(panel, "Count", 128, 46, 200, 44, "100/100", 36, c.Color("Text"), TextAlign.Left);
         var bar = Node(panel, "Bar", 128, 96, 250, 16).AddComponent<Image>();
         bar.color = c.Color("EnergyFill");
         bar.fillMethod = FillMethod.Horizontal;
