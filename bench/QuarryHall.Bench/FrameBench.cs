@@ -38,6 +38,9 @@ public class FrameBench
         while (Stopwatch.GetTimestamp() < until) window.Frame();
     }
 
+    /// <summary>The window the benchmark drives, for benchmarks that set it up differently.</summary>
+    public GameWindow Window => window ?? throw new InvalidOperationException("Setup has not run.");
+
     [Benchmark(Description = "engine frame + draw, 1280x720")]
     public bool Frame() => window!.Frame();
 
