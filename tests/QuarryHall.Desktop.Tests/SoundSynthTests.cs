@@ -19,3 +19,17 @@ public sealed class SoundSynthTests
         Assert.True(Math.Abs((int)samples[0]) < 300 && Math.Abs((int)samples[^1]) < 300, $"{name} starts at {samples[0]} and ends at {samples[^1]}");
     }
 }
+
+/// <summary>The signs the game writes beyond plain letters are in the font atlas, so none is drawn as "?".</summary>
+public sealed class GlyphTests
+{
+    [Theory]
+    [InlineData(Game.Factory.Test.Affordable)]
+    [InlineData(Game.Factory.Test.TooDear)]
+    [InlineData("\u2026")] // a path cut at its front
+    public void The_sign_is_in_the_font_atlas(string sign)
+    {
+        var atlas = Rendering.Fonts.Codepoints();
+        Assert.All(sign.EnumerateRunes(), r => Assert.Contains(r.Value, atlas));
+    }
+}
