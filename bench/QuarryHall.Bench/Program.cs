@@ -16,8 +16,17 @@ if (args.Length is 2 or 3 && args[0] == "--hour")
     bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
     Console.WriteLine($"{hours} hour(s) ({args[1]}): {seconds:0.000} s wall, {hours * FloorHourBench.GameSeconds / seconds:N0} game s / wall s, {bytes / (hours * FloorHourBench.FixedSteps):0.00} bytes / fixed step ({bytes} bytes in all)");
     Console.WriteLine(bench.Fingerprint());
-    return;
+    return 0;
+}
+
+// "--memory [seconds] [WxH]": the real program's resident memory after that much play (default
+// 30 s at 1280x720) under an Xvfb of its own.
+if (args.Length >= 1 && args[0] == "--memory")
+{
+    var seconds = args.Length >= 2 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30;
+    return MemoryRun.Run(seconds, args.Length >= 3 ? args[2] : "1280x720");
 }
 
 // Every benchmark class in this assembly; pick with --filter, e.g. --filter '*Profile*' --job short.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
