@@ -116,7 +116,8 @@ public static class GameScene
             var id = MainClickerContent.TrackIds[i];
             var p = Panel(tracks, "UIItem" + id, 14, 66 + i * 160, 492, 148, c.Color("PanelLight"), 18);
             var buy = Button(p, "BtnBuy", 318, 30, 158, 88, c.Color("ColorFail"), buys[i], 16);
-            var price = Text(buy.gameObject, "Price", 0, 0, 158, 88, "", 32, c.Color("Text"));
+            // 26 units: the dearest price, "7,500,000", keeps clear of the button's sides.
+            var price = Text(buy.gameObject, "Price", 0, 0, 158, 88, "", 26, c.Color("Text"));
             price.bold = true;
             int track = i;
             Text(buy.gameObject, "Mark", 128, 2, 28, 28, "", 22, c.Color("Text")).bold = true;
