@@ -67,7 +67,7 @@ public static class FloorBuilder
 
         BuildPool(floor, spawner, c);
         BuildSpinners(floor, c);
-        BuildCamera(rt, c);
+        BuildCamera(rt, c, spawner.MainRoad, spawner.MainRoad2);
         return floor;
     }
 
@@ -220,7 +220,7 @@ public static class FloorBuilder
     /// Homes the rig so the factory sits in the middle of <see cref="FloorView"/>, and bounds it so the
     /// view's middle stays over the factory's footprint (its belts, bank and laser) however it is driven.
     /// </summary>
-    private static void Frame(Runtime rt, MoveCam move, OrthoCamera cam, FloorContent c)
+    private static void Frame(GameObject[] roads, MoveCam move, OrthoCamera cam, FloorContent c)
     {
         float minX = c.BankPosition.X, maxX = c.BankPosition.X, minZ = c.BankPosition.Z, maxZ = c.BankPosition.Z;
         void Take(Vector3 p)
@@ -229,8 +229,11 @@ public static class FloorBuilder
             minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
         }
         Take(c.LaserPosition);
-        foreach (var belt in rt.World.Conveyors)
-            for (int i = 0; i <= 8; i++) Take(belt.PointAt(i / 8f));
+        // Every segment carries its belt on child 1.
+        foreach (var road in roads)
+            foreach (var segment in road.Children)
+                if (segment.ChildCount > 1 && segment.GetChild(1).GetComponent<Conveyor>() is { } belt)
+                    for (int i = 0; i <= 8; i++) Take(belt.PointAt(i / 8f));
         // Top down, one canvas unit is HalfHeight / 540 world units; screen up is world +z.
         var unit = cam.HalfHeight / (ReferenceCanvas.Height / 2f);
         var view = FloorView.Center;
@@ -244,7 +247,7 @@ public static class FloorBuilder
         move.transform.position = move.Home;
     }
 
-    private static void BuildCamera(Runtime rt, FloorContent c)
+    private static void BuildCamera(Runtime rt, FloorContent c, params GameObject[] roads)
     {
         var rig = rt.CreateObject("CameraRig");
         rig.transform.localPosition = c.CameraPosition;
@@ -255,7 +258,6 @@ public static class FloorBuilder
         var move = rig.AddComponent<MoveCam>();
         move.cam = cam;
         move.defaultFov = c.OrthographicSize;
-        // Framed at start, once every belt of the floor has joined the world.
-        move.Frame = m => Frame(rt, m, cam, c);
+        Frame(roads, move, cam, c);
     }
 }

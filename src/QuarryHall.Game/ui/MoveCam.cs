@@ -28,15 +28,6 @@ public sealed class MoveCam : Component
     /// <summary>Where the rig starts and where recentring takes it.</summary>
     public Vector3 Home = new(14.5f, Height, -49.7f);
 
-    /// <summary>Sets the bounds and the home when the rig starts; the floor's builder supplies it.</summary>
-    public Action<MoveCam>? Frame;
-
-    public override void Start()
-    {
-        Frame?.Invoke(this);
-        Frame = null;
-    }
-
     /// <summary>Back home, the zoom left as it is.</summary>
     public void Recentre() => transform.position = Home;
 
