@@ -123,12 +123,7 @@ public sealed class InitSkyvault : Component
         if (FBUser == null || Database == null) return;
         Log.Info("Skyvault - Saving data");
         var u = Node();
-        Put(u + "/DataUser/Version", Application.version);
-        Put(u + "/DataUser/VersionBundle", AppRemoteConfig.GameBundleVersion);
-        Put(u + "/DataUser/Name", prefs.GetString(ProfileKeys.User_Name));
-        Put(u + "/DataUser/Country", prefs.GetString(ProfileKeys.Data_Country));
-        Put(u + "/DataUser/FB_ID", prefs.GetString(ProfileKeys.DataUser_Skyvault_ID));
-        Put(u + "/DataUser/DeviceID", prefs.GetString(ProfileKeys.DataUser_DeviceID));
+        PutIdentity(u);
         Put(u + "/DataUser/Vouchers_Last", prefs.GetString(ProfileKeys.Vouchers_Last));
         Put(u + "/Ads/Banner/Watched_Banner", prefs.GetInt(ProfileKeys.DataAds_Watched_Banner));
         Put(u + "/Time/Vouchers_Date", prefs.GetString(ProfileKeys.Vouchers_Date));
@@ -142,14 +137,20 @@ public sealed class InitSkyvault : Component
         if (FBUser == null || Database == null) return;
         Log.Info("Skyvault - Saving first data");
         var u = Node();
+        PutIdentity(u);
+        Put(u + "/Time/Reg_data", prefs.GetString(ProfileKeys.Data_Date_Registration));
+        PutTimes(u);
+    }
+
+    // The rows both saves begin with, in table order.
+    private void PutIdentity(string u)
+    {
         Put(u + "/DataUser/Version", Application.version);
         Put(u + "/DataUser/VersionBundle", AppRemoteConfig.GameBundleVersion);
         Put(u + "/DataUser/Name", prefs.GetString(ProfileKeys.User_Name));
         Put(u + "/DataUser/Country", prefs.GetString(ProfileKeys.Data_Country));
         Put(u + "/DataUser/FB_ID", prefs.GetString(ProfileKeys.DataUser_Skyvault_ID));
         Put(u + "/DataUser/DeviceID", prefs.GetString(ProfileKeys.DataUser_DeviceID));
-        Put(u + "/Time/Reg_data", prefs.GetString(ProfileKeys.Data_Date_Registration));
-        PutTimes(u);
     }
 
     // The rows both saves end with, in table order from "Last_online" on.
