@@ -53,7 +53,6 @@ internal sealed record KillOptions(int Kills, int Seed, string? Keep)
 
 internal sealed partial class KillTest : IDisposable
 {
-    // The build's own voucher key (appsettings.json), which the built-in service deciphers with too.
     private const string LogName = "quarryhall.log";
 
     private readonly KillOptions options;
@@ -63,6 +62,7 @@ internal sealed partial class KillTest : IDisposable
     private readonly string serviceDb;
     private readonly string log;
     private readonly string programDll;
+    // The build's own voucher key (appsettings.json), which the built-in service deciphers with too.
     private readonly string voucherKey;
     private Process? xvfb;
     private string display = "";
