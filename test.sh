@@ -40,7 +40,12 @@ mkdir -p "$results"
 
 status=0
 # The game service's storage tests need a PostgreSQL cluster; the script starts one around the run.
-tests/with-postgres.sh dotnet test QuarryHall.slnx -c Release --logger "trx" --results-directory "$results" "$@" || status=$?
+# Built once, then the test projects run one after another: the window tests play in real time, and
+# sharing the cores with the fuzzers and the hostile-service runs of another project starves them.
+dotnet build QuarryHall.slnx -c Release "$@" || status=$?
+if [ $status -eq 0 ]; then
+  tests/with-postgres.sh dotnet test QuarryHall.slnx -c Release --no-build -m:1 --logger "trx" --results-directory "$results" "$@" || status=$?
+fi
 
 # The kill test of the real program, short: 3 kills (the command runs 100 by default).
 echo "Kill test: 3 kills"
