@@ -217,34 +217,24 @@ internal sealed class HostileGame : IDisposable
 {
     private static readonly Lazy<GameContent> Content = new(() => GameContent.Load(GameContent.FindRoot(AppContext.BaseDirectory)));
 
-    private readonly HttpClientGet http;
-    private readonly RemoteConfigClient config;
-    private readonly CloudClient cloud;
-    private readonly GeolocationClient geo;
-    private readonly AnalyticsClient analytics;
-    private readonly HttpFormPost form;
+    private readonly RealClients clients;
 
     public HostileGame(ServiceAddress address, string profile, TimeSpan timeout)
     {
         Prefs = SqlitePrefStore.Open(profile);
-        http = new HttpClientGet(timeout);
-        config = new RemoteConfigClient(address, ServiceFiles.RememberedConfig(profile), Log, timeout);
-        cloud = new CloudClient(address, ServiceFiles.CloudSession(profile), Log, timeout);
-        geo = new GeolocationClient(address, timeout: timeout);
-        analytics = new AnalyticsClient(address, Log, timeout: timeout);
-        form = new HttpFormPost(address, timeout);
-        config.FetchCompleted += _ => configFetched = true;
+        clients = new RealClients(address, profile, Log, timeout);
+        clients.Config.FetchCompleted += _ => configFetched = true;
         Runtime = GameWorld.Create(new GameServices
         {
             Prefs = Prefs,
             Clock = new ManualClock(new DateTime(2026, 12, 24, 6, 30, 0, DateTimeKind.Utc)),
             Content = Content.Value,
-            Http = new ServiceGet(http, address),
-            RemoteConfig = config,
-            Cloud = cloud,
-            Geolocation = geo,
-            Analytics = analytics,
-            FormPost = form,
+            Http = clients.Get,
+            RemoteConfig = clients.Config,
+            Cloud = clients.Cloud,
+            Geolocation = clients.Geo,
+            Analytics = clients.Analytics,
+            FormPost = clients.Form,
             Settings = new GameSettings { NormalMode = false, ProbeUris = new[] { ServiceGet.At("probe") }, VoucherKey = "QuarryHallTest16", PayoutFormUrl = "payout/form" },
         }, 11, Log);
         Application.version = "1.0.7";
@@ -288,12 +278,7 @@ internal sealed class HostileGame : IDisposable
 
     public void Dispose()
     {
-        form.Dispose();
-        analytics.Dispose();
-        cloud.Dispose();
-        geo.Dispose();
-        config.Dispose();
-        http.Dispose();
+        clients.Dispose();
         Prefs.Dispose();
     }
 }

@@ -39,12 +39,7 @@ public sealed class MonkeySoak : IDisposable
     private readonly Random faultDraw;
     private readonly TempFolder folder = new();
     private readonly HostileServer server;
-    private readonly HttpClientGet http;
-    private readonly RemoteConfigClient config;
-    private readonly CloudClient cloud;
-    private readonly GeolocationClient geo;
-    private readonly AnalyticsClient analytics;
-    private readonly HttpFormPost form;
+    private readonly RealClients clients;
     private readonly List<(Component Owner, string Name, bool Repeating)> pending = new();
     private readonly Dictionary<(Component, string), int> perChain = new();
     private readonly List<Button> buttons = new();
@@ -63,23 +58,18 @@ public sealed class MonkeySoak : IDisposable
         var profile = folder.File("profile.db");
         var timeout = TimeSpan.FromSeconds(1);
         Prefs = SqlitePrefStore.Open(profile);
-        http = new HttpClientGet(timeout);
-        config = new RemoteConfigClient(address, ServiceFiles.RememberedConfig(profile), Log, timeout);
-        cloud = new CloudClient(address, ServiceFiles.CloudSession(profile), Log, timeout);
-        geo = new GeolocationClient(address, timeout: timeout);
-        analytics = new AnalyticsClient(address, Log, timeout: timeout);
-        form = new HttpFormPost(address, timeout);
+        clients = new RealClients(address, profile, Log, timeout);
         services = new GameServices
         {
             Prefs = Prefs,
             Clock = new ManualClock(new DateTime(2026, 12, 24, 6, 0, 0, DateTimeKind.Utc)),
             Content = Content.Value,
-            Http = new ServiceGet(http, address),
-            RemoteConfig = config,
-            Cloud = cloud,
-            Geolocation = geo,
-            Analytics = analytics,
-            FormPost = form,
+            Http = clients.Get,
+            RemoteConfig = clients.Config,
+            Cloud = clients.Cloud,
+            Geolocation = clients.Geo,
+            Analytics = clients.Analytics,
+            FormPost = clients.Form,
             Ads = new HouseAdService(AdGame.Reliable with { FillRate = 0.8, FailureRate = 0.15, Seed = seed }, Log),
             Settings = new GameSettings
             {
@@ -290,24 +280,19 @@ public sealed class MonkeySoak : IDisposable
     private void Settle()
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while ((analytics.Pending > 0) && DateTime.UtcNow < deadline)
+        while ((clients.Analytics.Pending > 0) && DateTime.UtcNow < deadline)
         {
             Runtime.MakeCurrent();
             Host.RunFrames(1);
             Thread.Sleep(5);
         }
-        if (analytics.Pending > 0) throw new InvalidOperationException($"{analytics.Pending} analytics events still wait on a service that answers well");
-        cloud.Flush(TimeSpan.FromSeconds(10)).Wait();
+        if (clients.Analytics.Pending > 0) throw new InvalidOperationException($"{clients.Analytics.Pending} analytics events still wait on a service that answers well");
+        clients.Cloud.Flush(TimeSpan.FromSeconds(10)).Wait();
     }
 
     public void Dispose()
     {
-        form.Dispose();
-        analytics.Dispose();
-        cloud.Dispose();
-        geo.Dispose();
-        config.Dispose();
-        http.Dispose();
+        clients.Dispose();
         Prefs.Dispose();
         server.Dispose();
         folder.Dispose();

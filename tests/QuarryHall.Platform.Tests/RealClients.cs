@@ -1,0 +1,41 @@
+using QuarryHall.Engine;
+using QuarryHall.Platform.Analytics;
+using QuarryHall.Platform.Http;
+using QuarryHall.Platform.Service;
+
+namespace QuarryHall.Platform.Tests;
+
+/// <summary>Every real client of the game service, made as the window makes them, for a headless game.</summary>
+internal sealed class RealClients : IDisposable
+{
+    public RealClients(ServiceAddress address, string profile, GameLog log, TimeSpan timeout)
+    {
+        Address = address;
+        Http = new HttpClientGet(timeout);
+        Config = new RemoteConfigClient(address, ServiceFiles.RememberedConfig(profile), log, timeout);
+        Cloud = new CloudClient(address, ServiceFiles.CloudSession(profile), log, timeout);
+        Geo = new GeolocationClient(address, timeout: timeout);
+        Analytics = new AnalyticsClient(address, log, timeout: timeout);
+        Form = new HttpFormPost(address, timeout);
+    }
+
+    public ServiceAddress Address { get; }
+    public HttpClientGet Http { get; }
+    public RemoteConfigClient Config { get; }
+    public CloudClient Cloud { get; }
+    public GeolocationClient Geo { get; }
+    public AnalyticsClient Analytics { get; }
+    public HttpFormPost Form { get; }
+
+    public ServiceGet Get => new(Http, Address);
+
+    public void Dispose()
+    {
+        Form.Dispose();
+        Analytics.Dispose();
+        Cloud.Dispose();
+        Geo.Dispose();
+        Config.Dispose();
+        Http.Dispose();
+    }
+}
