@@ -74,16 +74,10 @@ public static class SettingsBuilder
         menu.Status = Text(section, "Status", 0, 236, w, 90, "", 22, c.Color("TextDim"), TextAlign.Left);
 
         // Over the whole panel, so nothing else can be pressed while the question stands.
-        var confirm = Panel(panel, "ConfirmImport", 0, 0, panel.Rect.Width, panel.Rect.Height, new Color32(6, 10, 16, 200), 26);
-        var box = Panel(confirm, "Box", 210, 200, 1000, 620, c.Color("PanelLight"), 24);
-        Text(box, "Title", 40, 24, 920, 60, "Replace your profile?", 40, c.Color("Accent")).bold = true;
-        menu.ConfirmText = Text(box, "Text", 40, 100, 920, 380, "", 26, c.Color("Text"));
-        var yes = Button(box, "BtnReplace", 140, 500, 340, 90, c.Color("ColorFail"), menu.ConfirmImport, 16);
-        Text(yes.gameObject, "Label", 0, 0, 340, 90, "Replace", 34, c.Color("Text")).bold = true;
-        var no = Button(box, "BtnCancel", 520, 500, 340, 90, c.Color("ColorNormal"), menu.CancelImport, 16);
-        Text(no.gameObject, "Label", 0, 0, 340, 90, "Keep mine", 34, c.Color("Text")).bold = true;
+        var (confirm, text) = Question(panel, "ConfirmImport", 620, "Replace your profile?", "", 26,
+            ("BtnReplace", "Replace", menu.ConfirmImport), ("BtnCancel", "Keep mine", menu.CancelImport), c);
+        menu.ConfirmText = text;
         menu.Confirm = confirm;
-        confirm.SetActive(false);
         return menu;
     }
 
@@ -97,19 +91,30 @@ public static class SettingsBuilder
         var ask = Button(row, "BtnAsk", 320, 0, 300, 76, c.Color("PanelLight"), deletion.ToggleAsk, 14);
         deletion.AskLabel = Text(ask.gameObject, "Label", 0, 0, 300, 76, "Ask first: On", 28, c.Color("Text"));
 
-        var confirm = Panel(panel, "ConfirmDelete", 0, 0, panel.Rect.Width, panel.Rect.Height, new Color32(6, 10, 16, 200), 26);
-        var box = Panel(confirm, "Box", 210, 200, 1000, 560, c.Color("PanelLight"), 24);
-        Text(box, "Title", 40, 24, 920, 60, "Delete your account?", 40, c.Color("Accent")).bold = true;
-        Text(box, "Text", 40, 100, 920, 320,
+        deletion.Confirm = Question(panel, "ConfirmDelete", 560, "Delete your account?",
             "This deletes your account with the game's service and erases your whole profile on this computer: "
-            + "Money, coins, devices, locations and upgrades. The game then closes and starts afresh next time.", 28, c.Color("Text"));
-        var yes = Button(box, "BtnDelete", 140, 440, 340, 90, c.Color("ColorFail"), deletion.ConfirmDelete, 16);
-        Text(yes.gameObject, "Label", 0, 0, 340, 90, "Delete", 34, c.Color("Text")).bold = true;
-        var no = Button(box, "BtnCancel", 520, 440, 340, 90, c.Color("ColorNormal"), deletion.CancelDelete, 16);
-        Text(no.gameObject, "Label", 0, 0, 340, 90, "Keep it", 34, c.Color("Text")).bold = true;
-        deletion.Confirm = confirm;
-        confirm.SetActive(false);
+            + "Money, coins, devices, locations and upgrades. The game then closes and starts afresh next time.", 28,
+            ("BtnDelete", "Delete", deletion.ConfirmDelete), ("BtnCancel", "Keep it", deletion.CancelDelete), c).Panel;
         return deletion;
+    }
+
+    /// <summary>
+    /// A yes/no question over the whole panel, so nothing else can be pressed while it stands; hidden
+    /// until asked. The box is as tall as its text needs, the two buttons along its foot.
+    /// </summary>
+    private static (GameObject Panel, Label Text) Question(GameObject panel, string name, float height, string title, string text, int textSize,
+        (string Name, string Label, Action Press) yes, (string Name, string Label, Action Press) no, MainClickerContent c)
+    {
+        var confirm = Panel(panel, name, 0, 0, panel.Rect.Width, panel.Rect.Height, new Color32(6, 10, 16, 200), 26);
+        var box = Panel(confirm, "Box", 210, 200, 1000, height, c.Color("PanelLight"), 24);
+        Text(box, "Title", 40, 24, 920, 60, title, 40, c.Color("Accent")).bold = true;
+        var body = Text(box, "Text", 40, 100, 920, height - 240, text, textSize, c.Color("Text"));
+        var yesButton = Button(box, yes.Name, 140, height - 120, 340, 90, c.Color("ColorFail"), yes.Press, 16);
+        Text(yesButton.gameObject, "Label", 0, 0, 340, 90, yes.Label, 34, c.Color("Text")).bold = true;
+        var noButton = Button(box, no.Name, 520, height - 120, 340, 90, c.Color("ColorNormal"), no.Press, 16);
+        Text(noButton.gameObject, "Label", 0, 0, 340, 90, no.Label, 34, c.Color("Text")).bold = true;
+        confirm.SetActive(false);
+        return (confirm, body);
     }
 
     /// <summary>Right column, under the profile: the keys and what they do.</summary>
