@@ -210,6 +210,27 @@ public class HostileServiceTests
         // No frame waited on the network: the slowest is far below any of the time-outs.
         Assert.True(game.SlowestFrame < TimeSpan.FromMilliseconds(50), $"a frame took {game.SlowestFrame.TotalMilliseconds:0.#} ms");
     }
+
+    [Theory]
+    [InlineData("/cloud/status")]
+    [InlineData("/cloud/signin")]
+    public void A_cloud_start_the_service_keeps_failing_is_tried_once_a_run_not_over_and_over(string failing)
+    {
+        using var server = new HostileServer((_, path) => path == failing ? Hostility.ServerError : Hostility.Fine);
+        using var folder = new TempFolder();
+        using var game = new HostileGame(new ServiceAddress(server.BaseAddress), folder.File("profile.db"), Timeout);
+        game.RunUntil(() => game.Settled && game.Runtime.SceneName == GameScene.Name, "the failed cloud start");
+        game.Runtime.Time.timeScale = 10f;
+        game.Host.Advance(600);
+        var settle = DateTime.UtcNow.AddSeconds(1);
+        game.RunUntil(() => DateTime.UtcNow > settle, "a second for anything sent to arrive");
+
+        Assert.Single(server.Calls, c => c.Path == "/cloud/status");
+        Assert.Equal(failing == "/cloud/signin" ? 1 : 0, server.Calls.Count(c => c.Path == "/cloud/signin"));
+        Assert.Null(InitSkyvault.Instance!.FBUser);
+        // Play time counts on without a cloud user.
+        Assert.True(game.Prefs.GetInt(ProfileKeys.DataUser_TimePlayed) >= 600);
+    }
 }
 
 /// <summary>The game on a real profile with every real client of the game service, headless, with its slowest frame recorded.</summary>
@@ -219,7 +240,7 @@ internal sealed class HostileGame : IDisposable
 
     private readonly RealClients clients;
 
-    public HostileGame(ServiceAddress address, string profile, TimeSpan timeout)
+    public HostileGame(ServiceAddress address, string profile, TimeSpan timeout, string formUrl = "payout/form")
     {
         Prefs = SqlitePrefStore.Open(profile);
         clients = new RealClients(address, profile, Log, timeout);
@@ -235,7 +256,7 @@ internal sealed class HostileGame : IDisposable
             Geolocation = clients.Geo,
             Analytics = clients.Analytics,
             FormPost = clients.Form,
-            Settings = new GameSettings { NormalMode = false, ProbeUris = new[] { ServiceGet.At("probe") }, VoucherKey = "QuarryHallTest16", PayoutFormUrl = "payout/form" },
+            Settings = new GameSettings { NormalMode = false, ProbeUris = new[] { ServiceGet.At("probe") }, VoucherKey = "QuarryHallTest16", PayoutFormUrl = formUrl },
         }, 11, Log);
         Application.version = "1.0.7";
         Host = new HeadlessHost(Runtime);

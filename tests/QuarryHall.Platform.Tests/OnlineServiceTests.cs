@@ -2,6 +2,8 @@ using System.Text.Json;
 using QuarryHall.Engine;
 using QuarryHall.Game.Core;
 using QuarryHall.Game.Online;
+using QuarryHall.Game.Payout;
+using QuarryHall.Game.UI;
 using QuarryHall.Game.Platform;
 using QuarryHall.Game.Scenes;
 using QuarryHall.Platform.Device;
@@ -98,13 +100,16 @@ internal sealed class LiveService : IAsyncDisposable
 
     public string ConfigFile { get; }
     public ServiceAddress Address { get; }
+    public QuarryHall.Server.Storage.IGameStore Store => host.Store;
 
-    public static async Task<LiveService> Start(TempFolder folder, string config = "{}", string country = "Germany", string currency = "EUR")
+    /// <summary>Starts the service; <paramref name="port"/> 0 takes a free one, another a port the game was already pointed at.</summary>
+    public static async Task<LiveService> Start(TempFolder folder, string config = "{}", string country = "Germany", string currency = "EUR", int port = 0)
     {
         var file = folder.File("remote-config-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(file, config);
         var host = new GameServiceHost(new GameServiceOptions
         {
+            Urls = $"http://127.0.0.1:{port}",
             ConfigFile = file,
             ConfigPollMilliseconds = 50,
             SqlitePath = folder.File("service-" + Guid.NewGuid().ToString("N") + ".db"),
@@ -425,5 +430,80 @@ public class OnlineServiceTests
         Assert.Equal(120, rc.appVersionRemote);
         Assert.True(rc.UpdatePanel!.activeSelf);
         Assert.Contains(offline.Log.Texts, l => l.StartsWith("Skyvault - Could not resolve all dependencies: UnavailableOther", StringComparison.Ordinal));
+    }
+
+    private const string PayoutFromOneDollar = """{"game_payout_data": {"payout_country": [{"Country": "Other", "Min": 1, "Max": 40, "ToUSD": 1, "NeedWatch": 0}]}}""";
+
+    private static POut ReadyToPay(HostileGame game)
+    {
+        var prefs = game.Prefs;
+        prefs.SetFloat(ProfileKeys.Data_Currency_Crypto, 50_000);
+        prefs.SetString(ProfileKeys.Payment_Email, "jo@example.org");
+        prefs.SetString(ProfileKeys.Payment_Card_Text, "PayPal");
+        prefs.SetString(ProfileKeys.Payment_Card_Data, "ACC-778899");
+        game.RunUntil(() => AppRemoteConfig.Instance!.List_PayoutCountry.payout_country.Count == 1, "the price list");
+        var pout = game.Runtime.Find("UI/POut")!.GetComponent<POut>()!;
+        pout.FindCurrentPrice();
+        return pout;
+    }
+
+    private static (string Title, string Text) Asked(HostileGame game, POut pout)
+    {
+        pout.BtnBuyGems();
+        game.RunUntil(() => !pout.BlockBtnRecive && Notification.Instance!.IsShown, "the request's answer");
+        return (Notification.Instance!.Title.text, Notification.Instance.MainText.text);
+    }
+
+    // The game's instances belong to the thread that drives it, so this test never awaits while a game runs.
+    private static T Wait<T>(Func<Task<T>> call) => Task.Run(call).GetAwaiter().GetResult();
+
+    [Fact]
+    public void A_service_down_at_the_start_leaves_that_run_without_a_cloud_user_and_the_next_start_signs_in_and_pays_out()
+    {
+        using var folder = new TempFolder();
+        var profile = folder.File("profile.db");
+        var port = new Uri(ProbeServer.RefusedUrl()).Port;
+        var address = new ServiceAddress(new Uri($"http://127.0.0.1:{port}/"));
+        LiveService? service = null;
+        try
+        {
+            using (var game = new HostileGame(address, profile, TimeSpan.FromSeconds(1), GameSettings.DefaultPayoutFormUrl))
+            {
+                game.RunUntil(() => game.Settled && game.Runtime.Find("UI/POut") != null, "the failed start");
+                service = Wait(() => LiveService.Start(folder, PayoutFromOneDollar, port: port));
+                var pout = ReadyToPay(game);
+
+                // The check is not made again this run, however long it plays with the service back.
+                game.Runtime.Time.timeScale = 10f;
+                game.Host.Advance(600);
+                var settle = DateTime.UtcNow.AddSeconds(1);
+                game.RunUntil(() => DateTime.UtcNow > settle, "a second for anything sent to arrive");
+                Assert.Single(game.Log.Texts, t => t.StartsWith("Skyvault - Could not resolve all dependencies: UnavailableOther", StringComparison.Ordinal));
+                Assert.DoesNotContain("Skyvault - Connected", game.Log.Texts);
+                Assert.Null(InitSkyvault.Instance!.FBUser);
+                Assert.Empty(Wait(() => service.Store.RecordsAsync(1, 10, default)).Items);
+
+                // The request is refused whole: nothing issued, nothing spent, the button free.
+                game.Runtime.Time.timeScale = 1f;
+                Assert.Equal(("Error", "Request was denied"), Asked(game, pout));
+                Assert.Equal(0, game.Prefs.GetInt(ProfileKeys.Vouchers_Used));
+                Assert.False(game.Prefs.HasKey(ProfileKeys.Vouchers_Last));
+                Assert.False(game.Prefs.HasKey(ProfileKeys.Vouchers_Date));
+                Assert.Equal(50_000f, game.Prefs.GetFloat(ProfileKeys.Data_Currency_Crypto));
+                Assert.True(pout.CoinsButton.GetComponent<Button>()!.interactable);
+            }
+
+            using var next = new HostileGame(address, profile, TimeSpan.FromSeconds(1), GameSettings.DefaultPayoutFormUrl);
+            next.RunUntil(() => next.Log.Texts.Any(t => t.StartsWith("Skyvault - User signed in", StringComparison.Ordinal)) && next.Runtime.Find("UI/POut") != null, "the sign-in of the next start");
+            var again = ReadyToPay(next);
+            Assert.Equal(("Congratulations", "Request was sent successfully.\nPayment will be received within 2-14 days. "), Asked(next, again));
+            Assert.Equal(50_000 - POut.Coins(1), next.Prefs.GetFloat(ProfileKeys.Data_Currency_Crypto));
+            var stored = Assert.Single(Wait(() => service.Store.PayoutRequestsAsync(1, 10, default)).Items);
+            Assert.Equal(next.Prefs.GetString(ProfileKeys.Vouchers_Last), stored.Voucher);
+        }
+        finally
+        {
+            service?.Stop();
+        }
     }
 }
