@@ -17,6 +17,12 @@ public class FrameBench
     private GameWindow? window;
     private string? folder;
 
+    /// <summary>The window's size, WIDTHxHEIGHT.</summary>
+    public string WindowSize { get; set; } = "1280x720";
+
+    /// <summary>Real seconds played before measuring: past the boot scene and the counters' first run-up.</summary>
+    public double WarmUpSeconds { get; set; } = 6;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -24,7 +30,7 @@ public class FrameBench
         folder = Path.Combine(Path.GetTempPath(), "quarryhall-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
         var settings = DesktopSettings.Load(
-            new[] { "--window", "1280x720", "--target-fps", "0", "--normal-mode", "false", "--profile", Path.Combine(folder, "profile.db") },
+            new[] { "--window", WindowSize, "--target-fps", "0", "--normal-mode", "false", "--profile", Path.Combine(folder, "profile.db") },
             AppContext.BaseDirectory);
         window = new GameWindow(settings, new GameLog());
         try { window.Start(); }
@@ -34,7 +40,7 @@ public class FrameBench
             throw;
         }
         // Past the boot scene and the counters' first run-up, to the still screen.
-        var until = Stopwatch.GetTimestamp() + 6 * Stopwatch.Frequency;
+        var until = Stopwatch.GetTimestamp() + (long)(WarmUpSeconds * Stopwatch.Frequency);
         while (Stopwatch.GetTimestamp() < until) window.Frame();
     }
 
@@ -51,8 +57,8 @@ public class FrameBench
     public void Cleanup()
     {
         window?.Stop();
-        if (xvfb != null && !xvfb.HasExited) xvfb.Kill(entireProcessTree: true);
-        xvfb?.Dispose();
+        MemoryRun.Stop(xvfb);
+        xvfb = null;
         if (folder != null) try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
@@ -61,19 +67,11 @@ public class FrameBench
 
     private void StartXvfb()
     {
-        for (int n = 600; n < 700; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1600x1000x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true });
-            var deadline = Stopwatch.GetTimestamp() + 10 * Stopwatch.Frequency;
-            while (Stopwatch.GetTimestamp() < deadline && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            // GLFW reads the C environment, which Environment.SetEnvironmentVariable leaves alone.
-            setenv("DISPLAY", ":" + n, 1);
-            // ... and the window looks for a display through Environment before it opens.
-            Environment.SetEnvironmentVariable("DISPLAY", ":" + n);
-            setenv("LIBGL_ALWAYS_SOFTWARE", "1", 1);
-            return;
-        }
-        throw new InvalidOperationException("No free display for Xvfb.");
+        (xvfb, var display) = MemoryRun.StartXvfb();
+        // GLFW reads the C environment, which Environment.SetEnvironmentVariable leaves alone.
+        setenv("DISPLAY", display, 1);
+        // ... and the window looks for a display through Environment before it opens.
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        setenv("LIBGL_ALWAYS_SOFTWARE", "1", 1);
     }
 }

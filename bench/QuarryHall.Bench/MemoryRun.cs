@@ -52,7 +52,7 @@ public static class MemoryRun
         }
     }
 
-    private static void Stop(Process? p)
+    internal static void Stop(Process? p)
     {
         if (p == null) return;
         try
@@ -64,7 +64,7 @@ public static class MemoryRun
         p.Dispose();
     }
 
-    private static (Process, string) StartXvfb()
+    internal static (Process, string) StartXvfb()
     {
         // Displays left locked by other runs are passed over; start somewhere random among many.
         var first = Random.Shared.Next(2000, 30000);

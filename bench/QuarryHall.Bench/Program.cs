@@ -27,6 +27,15 @@ if (args.Length >= 1 && args[0] == "--memory")
     return MemoryRun.Run(seconds, args.Length >= 3 ? args[2] : "1280x720");
 }
 
+// "--frame [rounds] [WxH] [warm-up seconds]": the window's frame as a ratio to an empty raylib frame in
+// the same window, still and with the counters running, and the managed bytes each allocates per frame.
+if (args.Length >= 1 && args[0] == "--frame")
+{
+    var rounds = args.Length >= 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15;
+    var warmUp = args.Length >= 4 ? double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 6;
+    return FrameRatio.Run(rounds, args.Length >= 3 ? args[2] : "1280x720", warmUp);
+}
+
 // Every benchmark class in this assembly; pick with --filter, e.g. --filter '*Profile*' --job short.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Globalization;
+using QuarryHall.Desktop;
+using Raylib_cs;
+
+namespace QuarryHall.Bench;
+
+/// <summary>
+/// The window's frame against an empty raylib frame, in one run and one window: the game's own
+/// window (1280x720 unless told, with the game's config flags and multisampling) draws, in turn,
+/// blocks of empty frames (BeginDrawing, ClearBackground, EndDrawing), blocks of the main screen
+/// standing still (drawn, nothing run) and blocks of the game playing with its counters running
+/// (engine frame and drawing). The blocks take turns so a change in the machine's load falls on
+/// all three alike; each state's figure is the median of its blocks. Also the managed bytes each
+/// state allocates per frame.
+/// </summary>
+public static class FrameRatio
+{
+    public const double GoalRatio = 1.5;
+    public const double GoalStillBytes = 0, GoalRunningBytes = 2048;
+
+    public static int Run(int rounds, string size, double warmUpSeconds)
+    {
+        var bench = new FrameBench { WindowSize = size, WarmUpSeconds = warmUpSeconds };
+        bench.Setup();
+        try
+        {
+            var window = bench.Window;
+            const int block = 60;
+            var empty = new List<double>();
+            var still = new List<double>();
+            var running = new List<double>();
+            long emptyBytes = 0, stillBytes = 0, runningBytes = 0, worstRunning = 0;
+            var clear = new Color(10, 14, 20, 255);
+
+            double Time(Action frame, ref long bytes)
+            {
+                var b = GC.GetAllocatedBytesForCurrentThread();
+                var t = Stopwatch.GetTimestamp();
+                for (int i = 0; i < block; i++) frame();
+                var seconds = Stopwatch.GetElapsedTime(t).TotalSeconds;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - b;
+                return seconds / block;
+            }
+
+            void Empty()
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(clear);
+                Raylib.EndDrawing();
+            }
+
+            Action emptyFrame = Empty, stillFrame = window.Render, runningFrame = () => window.Frame();
+            // One untimed round, so every path is compiled and every cache is made.
+            long ignored = 0;
+            Time(emptyFrame, ref ignored);
+            Time(stillFrame, ref ignored);
+            Time(runningFrame, ref ignored);
+            var builds = window.Renderer!.Text.Builds;
+            long runningBuilds = 0;
+            for (int r = 0; r < rounds; r++)
+            {
+                empty.Add(Time(emptyFrame, ref emptyBytes));
+                still.Add(Time(stillFrame, ref stillBytes));
+                var before = runningBytes;
+                var b0 = window.Renderer.Text.Builds;
+                running.Add(Time(runningFrame, ref runningBytes));
+                runningBuilds += window.Renderer.Text.Builds - b0;
+                worstRunning = Math.Max(worstRunning, runningBytes - before);
+            }
+
+            var frames = (double)rounds * block;
+            double e = Median(empty), s = Median(still), g = Median(running);
+            var inv = CultureInfo.InvariantCulture;
+            var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
+            Console.WriteLine(string.Create(inv, $"window {size}, renderer {Rlgl.GetVersion()}, {rounds} rounds of {block} frames a state, load average {load}"));
+            Console.WriteLine(string.Create(inv, $"empty frame    {e * 1000:0.000} ms"));
+            Console.WriteLine(string.Create(inv, $"still screen   {s * 1000:0.000} ms  {s / e:0.00} x empty ({s / e / GoalRatio:0.00} of the {GoalRatio:0.0} x goal)  {stillBytes / frames:0.0} B/frame (goal {GoalStillBytes:0})"));
+            Console.WriteLine(string.Create(inv, $"counters run   {g * 1000:0.000} ms  {g / e:0.00} x empty ({g / e / GoalRatio:0.00} of the {GoalRatio:0.0} x goal)  {runningBytes / frames:0.0} B/frame, worst block {worstRunning / (double)block:0.0} B/frame ({runningBytes / frames / GoalRunningBytes:0.00} of the {GoalRunningBytes:0} B goal), {runningBuilds / frames:0.00} texts changed/frame"));
+            Console.WriteLine(string.Create(inv, $"empty frame    {emptyBytes / frames:0.0} B/frame"));
+            var met = s / e <= GoalRatio && g / e <= GoalRatio && stillBytes == 0 && runningBytes / frames < GoalRunningBytes;
+            return met ? 0 : 1;
+        }
+        finally { bench.Cleanup(); }
+    }
+
+    private static double Median(List<double> xs)
+    {
+        var sorted = xs.Order().ToList();
+        var n = sorted.Count;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+}
