@@ -73,7 +73,7 @@ public static class FrameRatio
             double e = Median(empty), s = Median(still), g = Median(running);
             var inv = CultureInfo.InvariantCulture;
             var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
-            Console.WriteLine(string.Create(inv, $"window {size}, renderer {Rlgl.GetVersion()}, {rounds} rounds of {block} frames a state, load average {load}"));
+            Console.WriteLine(string.Create(inv, $"window {size}, {Gl.Renderer()}, {Gl.Samples()} samples a pixel, {rounds} rounds of {block} frames a state, load average {load}"));
             Console.WriteLine(string.Create(inv, $"empty frame    {e * 1000:0.000} ms"));
             Console.WriteLine(string.Create(inv, $"still screen   {s * 1000:0.000} ms  {s / e:0.00} x empty ({s / e / GoalRatio:0.00} of the {GoalRatio:0.0} x goal)  {stillBytes / frames:0.0} B/frame (goal {GoalStillBytes:0})"));
             Console.WriteLine(string.Create(inv, $"counters run   {g * 1000:0.000} ms  {g / e:0.00} x empty ({g / e / GoalRatio:0.00} of the {GoalRatio:0.0} x goal)  {runningBytes / frames:0.0} B/frame, worst block {worstRunning / (double)block:0.0} B/frame ({runningBytes / frames / GoalRunningBytes:0.00} of the {GoalRunningBytes:0} B goal), {runningBuilds / frames:0.00} texts changed/frame"));
@@ -82,6 +82,26 @@ public static class FrameRatio
             return met ? 0 : 1;
         }
         finally { bench.Cleanup(); }
+    }
+
+    /// <summary>What the window's GL context is, read from the context itself.</summary>
+    private static class Gl
+    {
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+        private static extern nint glGetString(int name);
+
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+        private static extern void glGetIntegerv(int name, out int value);
+
+        public static string Renderer() =>
+            OperatingSystem.IsLinux() ? System.Runtime.InteropServices.Marshal.PtrToStringUTF8(glGetString(0x1F01)) ?? "?" : Rlgl.GetVersion().ToString();
+
+        public static int Samples()
+        {
+            if (!OperatingSystem.IsLinux()) return -1;
+            glGetIntegerv(0x80A9, out var samples); // GL_SAMPLES of the window's framebuffer
+            return samples;
+        }
     }
 
     private static double Median(List<double> xs)
