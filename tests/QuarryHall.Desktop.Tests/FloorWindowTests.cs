@@ -1,14 +1,12 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
-using System.Text;
 using QuarryHall.Desktop.Rendering;
 using QuarryHall.Engine;
 using QuarryHall.Game.Core;
 using QuarryHall.Game.Platform;
 using QuarryHall.Game.Scenes;
 using QuarryHall.Platform;
+using QuarryHall.Testing;
 
 namespace QuarryHall.Desktop.Tests;
 
@@ -24,37 +22,11 @@ public sealed class FloorWindowTests
     /// <summary>Answers every GET with 200, until disposed.</summary>
     private sealed class ProbeServer : IDisposable
     {
-        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-        private readonly CancellationTokenSource stop = new();
+        private readonly LoopbackServer server = new((_, reply) => reply.Send(200, "ok"));
 
-        public ProbeServer()
-        {
-            listener.Start();
-            _ = Task.Run(async () =>
-            {
-                while (!stop.IsCancellationRequested)
-                {
-                    try
-                    {
-                        using var client = await listener.AcceptTcpClientAsync(stop.Token);
-                        var stream = client.GetStream();
-                        var reader = new StreamReader(stream, Encoding.ASCII);
-                        while (!string.IsNullOrEmpty(await reader.ReadLineAsync(stop.Token))) { }
-                        await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"), stop.Token);
-                    }
-                    catch (OperationCanceledException) { return; }
-                    catch (Exception) { /* a client that went away */ }
-                }
-            });
-        }
+        public string Url => server.Url("/ok");
 
-        public string Url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/ok";
-
-        public void Dispose()
-        {
-            stop.Cancel();
-            listener.Stop();
-        }
+        public void Dispose() => server.Dispose();
     }
 
     private static ScriptedRun Seeded(string name)

@@ -1,91 +1,38 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using QuarryHall.Game.Platform;
 using QuarryHall.Platform.Analytics;
 using QuarryHall.Platform.Service;
+using QuarryHall.Testing;
 
 namespace QuarryHall.Platform.Tests;
 
 /// <summary>
 /// Takes POSTs on 127.0.0.1 and keeps their paths and bodies; <see cref="Answer"/> picks the status
 /// of each request by its number, so a test can play a service that is busy or refuses an event.
+/// Connections stay open between requests, as a real service keeps them. Given a port, it takes
+/// that one again: a service back on its old address.
 /// </summary>
 internal sealed class EventSink : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
-    private int requests;
+    private readonly LoopbackServer server;
 
-    public EventSink()
-    {
-        listener.Start();
-        _ = Task.Run(Accept);
-    }
+    public EventSink(int port = 0) => server = new LoopbackServer(Take, port);
 
     public Func<int, int> Answer { get; set; } = _ => 202;
     public ConcurrentQueue<(string Path, string Body)> Taken { get; } = new();
-    public int Requests => Volatile.Read(ref requests);
-    public Uri BaseAddress => new($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/");
+    public int Requests => server.Requests;
+    public Uri BaseAddress => server.BaseAddress;
 
-    private async Task Accept()
+    private async Task Take(LoopbackRequest request, LoopbackReply reply)
     {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => Serve(client));
-        }
+        var status = Answer(request.Number);
+        if (status / 100 == 2) Taken.Enqueue((request.Target, Encoding.UTF8.GetString(request.Body)));
+        await reply.Send(status, contentType: null, keepAlive: true);
     }
 
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                while (true)
-                {
-                    var head = await ReadHead(stream);
-                    if (head == null) return;
-                    var lines = head.Split("\r\n");
-                    var path = lines[0].Split(' ')[1];
-                    var length = lines.Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[0].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
-                        .Select(p => int.Parse(p[1].Trim())).FirstOrDefault();
-                    var body = new byte[length];
-                    for (int read = 0; read < length;) read += await stream.ReadAsync(body.AsMemory(read), stop.Token);
-                    var n = Interlocked.Increment(ref requests);
-                    var status = Answer(n);
-                    if (status / 100 == 2) Taken.Enqueue((path, Encoding.UTF8.GetString(body)));
-                    await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} X\r\nContent-Length: 0\r\n\r\n"), stop.Token);
-                }
-            }
-            catch (Exception) { /* the client went away or the sink stopped */ }
-        }
-    }
-
-    private async Task<string?> ReadHead(NetworkStream stream)
-    {
-        var head = new List<byte>();
-        var one = new byte[1];
-        while (true)
-        {
-            if (await stream.ReadAsync(one, stop.Token) == 0) return null;
-            head.Add(one[0]);
-            if (head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n')
-                return Encoding.ASCII.GetString(head.ToArray(), 0, head.Count - 4);
-        }
-    }
-
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-    }
+    public void Dispose() => server.Dispose();
 }
 
 public class AnalyticsClientTests
@@ -176,39 +123,8 @@ public class AnalyticsClientTests
         Thread.Sleep(600);
         Assert.Equal(5, client.Pending);
 
-        using var back = new ServiceBackOn(address.Port);
-        WaitUntil(() => back.Bodies.Count == 5, "the five events should arrive once the service is back");
+        using var back = new EventSink(address.Port);
+        WaitUntil(() => back.Taken.Count == 5, "the five events should arrive once the service is back");
         Assert.Equal(0, client.Dropped);
-    }
-
-    /// <summary>A bare listener on a given port that takes every event, for a service that comes back.</summary>
-    private sealed class ServiceBackOn : IDisposable
-    {
-        private readonly HttpListener listener = new();
-
-        public ServiceBackOn(int port)
-        {
-            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-            listener.Start();
-            _ = Task.Run(async () =>
-            {
-                while (listener.IsListening)
-                {
-                    try
-                    {
-                        var ctx = await listener.GetContextAsync();
-                        using var reader = new StreamReader(ctx.Request.InputStream);
-                        Bodies.Enqueue(await reader.ReadToEndAsync());
-                        ctx.Response.StatusCode = 202;
-                        ctx.Response.Close();
-                    }
-                    catch (Exception) { return; }
-                }
-            });
-        }
-
-        public ConcurrentQueue<string> Bodies { get; } = new();
-
-        public void Dispose() => listener.Close();
     }
 }

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using QuarryHall.Testing;
 
 namespace QuarryHall.Platform.Tests;
 
@@ -26,29 +25,25 @@ public enum Hostility
 /// A loopback HTTP server that answers every call of the game the way it is told to: broken or
 /// mistyped JSON, a 50 MB body, a body that never ends, a connection that never answers, a 500
 /// with a multi-line page, or a reset. Raw sockets, so nothing in a web framework tidies the
-/// answer up. Each call it takes is recorded.
+/// answer up (the shared loopback server reads the requests). Each call it takes is recorded.
 /// </summary>
 public sealed class HostileServer : IDisposable
 {
     public const int FiftyMegabytes = 50 << 20;
 
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
+    private readonly LoopbackServer server;
     private readonly Func<string, string, Hostility> choose;
-    private readonly ConcurrentBag<TcpClient> open = new();
 
     public HostileServer(Func<string, string, Hostility> choose)
     {
         this.choose = choose;
-        listener.Start();
-        BaseAddress = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/");
-        _ = Task.Run(Accept);
+        server = new LoopbackServer(Serve);
     }
 
     /// <summary>Every call answered the same way.</summary>
     public HostileServer(Hostility all) : this((_, _) => all) { }
 
-    public Uri BaseAddress { get; }
+    public Uri BaseAddress => server.BaseAddress;
 
     /// <summary>The calls taken so far: method and path.</summary>
     public ConcurrentQueue<(string Method, string Path)> Calls { get; } = new();
@@ -58,57 +53,30 @@ public sealed class HostileServer : IDisposable
 
     private long bodyBytes;
 
-    private async Task Accept()
+    private async Task Serve(LoopbackRequest request, LoopbackReply reply)
     {
-        while (!stop.IsCancellationRequested)
+        var (method, path) = (request.Method, request.Path);
+        Calls.Enqueue((method, path));
+        switch (choose(method, path))
         {
-            TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
-            catch (Exception) { return; }
-            open.Add(client);
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        try
-        {
-            var stream = client.GetStream();
-            var (method, path) = await ReadRequest(stream);
-            if (method.Length == 0) return;
-            Calls.Enqueue((method, path));
-            var mode = choose(method, path);
-            switch (mode)
-            {
-                case Hostility.Hang:
-                    await Task.Delay(Timeout.Infinite, stop.Token);
-                    return;
-                case Hostility.Reset:
-                    client.Client.LingerState = new LingerOption(true, 0);
-                    client.Client.Close();
-                    return;
-                case Hostility.ServerError:
-                    await Answer(stream, 500, "Internal Server Error", "<html>\r\n<h1>Oops</h1>\r\nStack trace:\n at Service.Main()\n</html>");
-                    return;
-                case Hostility.FiftyMegabytes:
-                    await Big(stream);
-                    return;
-                case Hostility.EndlessBody:
-                    await Endless(stream);
-                    return;
-                default:
-                    await Answer(stream, 200, "OK", Body(mode, method, path));
-                    return;
-            }
-        }
-        catch (Exception)
-        {
-            // The client gave up or the server is stopping: nothing to answer.
-        }
-        finally
-        {
-            client.Dispose();
+            case Hostility.Hang:
+                await reply.Hang();
+                return;
+            case Hostility.Reset:
+                reply.Reset();
+                return;
+            case Hostility.ServerError:
+                await reply.Send(500, "<html>\r\n<h1>Oops</h1>\r\nStack trace:\n at Service.Main()\n</html>", "application/json");
+                return;
+            case Hostility.FiftyMegabytes:
+                await Big(reply);
+                return;
+            case Hostility.EndlessBody:
+                await Endless(reply);
+                return;
+            case var mode:
+                await reply.Send(200, Body(mode, method, path), "application/json");
+                return;
         }
     }
 
@@ -135,75 +103,31 @@ public sealed class HostileServer : IDisposable
         _ => "ok",
     };
 
-    private static async Task<(string Method, string Path)> ReadRequest(NetworkStream stream)
+    private async Task Big(LoopbackReply reply)
     {
-        var head = new List<byte>(1024);
-        var one = new byte[1];
-        while (head.Count < 64 * 1024)
-        {
-            if (await stream.ReadAsync(one) == 0) return ("", "");
-            head.Add(one[0]);
-            if (head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n') break;
-        }
-        var text = Encoding.ASCII.GetString(head.ToArray());
-        var lines = text.Split("\r\n");
-        var first = lines[0].Split(' ');
-        long length = 0;
-        foreach (var line in lines)
-            if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = long.Parse(line[15..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
-        var body = new byte[8192];
-        while (length > 0)
-        {
-            var n = await stream.ReadAsync(body.AsMemory(0, (int)Math.Min(body.Length, length)));
-            if (n == 0) break;
-            length -= n;
-        }
-        var path = first.Length > 1 ? first[1] : "/";
-        var q = path.IndexOf('?');
-        return (first[0], q >= 0 ? path[..q] : path);
-    }
-
-    private static async Task Answer(NetworkStream stream, int status, string reason, string body)
-    {
-        var bytes = Encoding.UTF8.GetBytes(body);
-        var head = $"HTTP/1.1 {status} {reason}\r\nContent-Type: application/json\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-        await stream.WriteAsync(bytes);
-    }
-
-    private async Task Big(NetworkStream stream)
-    {
-        var head = $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {FiftyMegabytes}\r\nConnection: close\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
+        await reply.Write($"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {FiftyMegabytes}\r\nConnection: close\r\n\r\n");
         var chunk = Encoding.ASCII.GetBytes(new string(' ', 64 * 1024));
         chunk[0] = (byte)'[';
         for (long sent = 0; sent < FiftyMegabytes; sent += chunk.Length)
         {
-            await stream.WriteAsync(chunk, stop.Token);
+            await reply.Write(chunk);
             Interlocked.Add(ref bodyBytes, chunk.Length);
             chunk[0] = (byte)' ';
         }
     }
 
     // Chunked, so no length ever says when it is over; a trickle, so no buffer limit is reached quickly.
-    private async Task Endless(NetworkStream stream)
+    private async Task Endless(LoopbackReply reply)
     {
-        var head = "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
+        await reply.Write("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n");
         var piece = Encoding.ASCII.GetBytes("10\r\n[1,1,1,1,1,1,1,\r\n");
         while (true)
         {
-            await stream.WriteAsync(piece, stop.Token);
+            await reply.Write(piece);
             Interlocked.Add(ref bodyBytes, 16);
-            await Task.Delay(5, stop.Token);
+            await Task.Delay(5, reply.Stopping);
         }
     }
 
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-        foreach (var c in open) c.Dispose();
-        stop.Dispose();
-    }
+    public void Dispose() => server.Dispose();
 }

@@ -1,57 +1,32 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using QuarryHall.Platform.Http;
 using QuarryHall.Platform.Service;
+using QuarryHall.Testing;
 
 namespace QuarryHall.Platform.Tests;
 
 /// <summary>A form endpoint on 127.0.0.1 that keeps each request's line, type and body and answers with a set status.</summary>
 internal sealed class FormServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
+    private readonly LoopbackServer server;
 
     public FormServer(int status = 200)
     {
         Status = status;
-        listener.Start();
-        _ = Task.Run(Accept);
+        server = new LoopbackServer(Take);
     }
 
     public int Status { get; }
-    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+    public int Port => server.Port;
     public readonly List<(string RequestLine, string ContentType, string Body)> Received = new();
 
-    private async Task Accept()
+    private async Task Take(LoopbackRequest request, LoopbackReply reply)
     {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
-            catch (Exception) { return; }
-            using (client)
-            {
-                var stream = client.GetStream();
-                var head = new StringBuilder();
-                var one = new byte[1];
-                while (!head.ToString().EndsWith("\r\n\r\n") && await stream.ReadAsync(one) == 1) head.Append((char)one[0]);
-                var lines = head.ToString().Split("\r\n");
-                string Header(string name) => lines.FirstOrDefault(l => l.StartsWith(name + ":", StringComparison.OrdinalIgnoreCase))?.Split(':', 2)[1].Trim() ?? "";
-                var body = new byte[int.Parse(Header("Content-Length") is { Length: > 0 } n ? n : "0")];
-                for (int read = 0; read < body.Length;) read += await stream.ReadAsync(body.AsMemory(read));
-                lock (Received) Received.Add((lines[0], Header("Content-Type"), Encoding.ASCII.GetString(body)));
-                var answer = Encoding.ASCII.GetBytes($"HTTP/1.1 {Status} X\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
-                await stream.WriteAsync(answer);
-            }
-        }
+        lock (Received) Received.Add((request.RequestLine, request.Header("Content-Type"), Encoding.ASCII.GetString(request.Body)));
+        await reply.Send(Status, contentType: null);
     }
 
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-    }
+    public void Dispose() => server.Dispose();
 }
 
 public class HttpFormPostTests

@@ -1,97 +1,59 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using QuarryHall.Engine;
 using QuarryHall.Game.Core;
 using QuarryHall.Game.Platform;
 using QuarryHall.Game.Scenes;
 using QuarryHall.Platform.Http;
+using QuarryHall.Testing;
 
 namespace QuarryHall.Platform.Tests;
 
 /// <summary>
-/// A small HTTP server on 127.0.0.1 for the probe: "/ok" answers 200, "/missing" 404, "/slow"
-/// waits before answering, "/big" sends more than the client reads. It stops with the test.
+/// The probe's server on 127.0.0.1: "/ok" answers 200, "/missing" 404, "/slow" waits before
+/// answering, "/big" sends more than the client reads, "/reset" resets the connection. It stops
+/// with the test.
 /// </summary>
 internal sealed class ProbeServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
-    private readonly Task loop;
+    private readonly LoopbackServer server;
 
     public ProbeServer(TimeSpan? slowFor = null)
     {
         SlowFor = slowFor ?? TimeSpan.FromSeconds(3);
-        listener.Start();
-        loop = Task.Run(Accept);
+        server = new LoopbackServer(Answer);
     }
 
     public TimeSpan SlowFor { get; }
-    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
-    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
-    public int Requests;
+    public int Port => server.Port;
+    public string Url(string path) => server.Url(path);
+    public int Requests => server.Requests;
 
     /// <summary>An address on which nothing listens: connections to it are refused.</summary>
-    public static string RefusedUrl()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}/ok";
-    }
+    public static string RefusedUrl() => $"http://127.0.0.1:{LoopbackServer.FreePort()}/ok";
 
-    private async Task Accept()
+    private async Task Answer(LoopbackRequest request, LoopbackReply reply)
     {
-        while (!stop.IsCancellationRequested)
+        switch (request.Target)
         {
-            TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => Serve(client));
+            case "/reset":
+                reply.Reset();
+                return;
+            case "/ok":
+                await reply.Send(200, "ok");
+                return;
+            case "/slow":
+                await Task.Delay(SlowFor, reply.Stopping);
+                await reply.Send(200, "late");
+                return;
+            case "/big":
+                await reply.Send(200, new string('x', HttpClientGet.MaxBodyBytes + 1024));
+                return;
+            default:
+                await reply.Send(404, "missing");
+                return;
         }
     }
 
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                var reader = new StreamReader(stream, Encoding.ASCII);
-                var requestLine = await reader.ReadLineAsync(stop.Token) ?? "";
-                while (!string.IsNullOrEmpty(await reader.ReadLineAsync(stop.Token))) { }
-                Interlocked.Increment(ref Requests);
-                var path = requestLine.Split(' ').ElementAtOrDefault(1) ?? "/";
-                if (path == "/reset")
-                {
-                    // Closed with no linger: the client gets a TCP reset instead of an answer.
-                    client.Client.LingerState = new LingerOption(true, 0);
-                    client.Client.Close();
-                    return;
-                }
-                var (status, body) = path switch
-                {
-                    "/ok" => ("200 OK", "ok"),
-                    "/slow" => ("200 OK", "late"),
-                    "/big" => ("200 OK", new string('x', HttpClientGet.MaxBodyBytes + 1024)),
-                    _ => ("404 Not Found", "missing"),
-                };
-                if (path == "/slow") await Task.Delay(SlowFor, stop.Token);
-                var head = $"HTTP/1.1 {status}\r\nContent-Type: text/plain\r\nContent-Length: {Encoding.ASCII.GetByteCount(body)}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head + body), stop.Token);
-            }
-            catch (Exception) { /* the client went away or the server stopped */ }
-        }
-    }
-
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-        try { loop.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
-    }
+    public void Dispose() => server.Dispose();
 }
 
 public class HttpProbeTests

@@ -3,12 +3,13 @@ using QuarryHall.Engine;
 using QuarryHall.Game.Core;
 using QuarryHall.Game.Online;
 using QuarryHall.Game.Payout;
-using QuarryHall.Game.UI;
 using QuarryHall.Game.Platform;
 using QuarryHall.Game.Scenes;
+using QuarryHall.Game.UI;
 using QuarryHall.Platform.Device;
 using QuarryHall.Platform.Service;
 using QuarryHall.Server;
+using QuarryHall.Testing;
 
 namespace QuarryHall.Platform.Tests;
 
@@ -131,51 +132,15 @@ internal sealed class LiveService : IAsyncDisposable
 /// <summary>A service that answers every GET with the body the test sets, as a broken or hostile one might.</summary>
 internal sealed class HostileService : IDisposable
 {
-    private readonly System.Net.Sockets.TcpListener listener = new(System.Net.IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
+    private readonly LoopbackServer server;
 
-    public HostileService()
-    {
-        listener.Start();
-        _ = Task.Run(Accept);
-    }
+    public HostileService() => server = new LoopbackServer((_, reply) => reply.Send(200, Body, "application/json"));
 
     public volatile string Body = "{}";
 
-    public ServiceAddress Address => new(new Uri($"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/"));
+    public ServiceAddress Address => new(server.BaseAddress);
 
-    private async Task Accept()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            System.Net.Sockets.TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(async () =>
-            {
-                using (client)
-                {
-                    try
-                    {
-                        var stream = client.GetStream();
-                        var reader = new StreamReader(stream, System.Text.Encoding.ASCII);
-                        while (!string.IsNullOrEmpty(await reader.ReadLineAsync(stop.Token))) { }
-                        var body = System.Text.Encoding.UTF8.GetBytes(Body);
-                        var head = $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-                        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head), stop.Token);
-                        await stream.WriteAsync(body, stop.Token);
-                    }
-                    catch (Exception) { /* the client went away */ }
-                }
-            });
-        }
-    }
-
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-    }
+    public void Dispose() => server.Dispose();
 }
 
 public class OnlineServiceTests
@@ -462,7 +427,7 @@ public class OnlineServiceTests
     {
         using var folder = new TempFolder();
         var profile = folder.File("profile.db");
-        var port = new Uri(ProbeServer.RefusedUrl()).Port;
+        var port = LoopbackServer.FreePort();
         var address = new ServiceAddress(new Uri($"http://127.0.0.1:{port}/"));
         LiveService? service = null;
         try
