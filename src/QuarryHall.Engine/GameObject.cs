@@ -290,7 +290,7 @@ public sealed class Transform
     public Vector3 localPosition
     {
         get => localPos;
-        set { localPos = value; Moved(); }
+        set { localPos = value; Shifted(); }
     }
 
     public Quaternion localRotation
@@ -412,6 +412,26 @@ public sealed class Transform
             localRot = worldRotation * p.InverseRotation;
         }
         Moved();
+        KeepPosition(p);
+    }
+
+    /// <summary>
+    /// The position setter for a body a belt carries: the same move, with the new world position
+    /// kept as a read would build it (the world reads it at once, for the volumes).
+    /// </summary>
+    internal void CarryTo(Vector3 worldPosition)
+    {
+        var p = parent;
+        localPos = p == null ? worldPosition : Through(worldPosition, p.InverseWorld, p.inverseIsIdentity);
+        Shifted();
+        KeepPosition(p);
+    }
+
+    // What BuildPosition would give now (the parent's matrix is built by the argument itself).
+    private void KeepPosition(Transform? p)
+    {
+        worldPosition = p == null ? localPos : Through(localPos, p.WorldMatrix, p.worldIsIdentity);
+        cached |= Cached.Position | Cached.Read;
     }
 
     /// <summary>The scale in the world: this transform's times every parent's, this one first.</summary>
@@ -443,6 +463,9 @@ public sealed class Transform
     /// <summary>The belt on this object, told when the object moves: the world keeps belts' footprints.</summary>
     internal Conveyor? belt;
 
+    /// <summary>A body or a trigger volume is on this object: the world is told when a parent's move moves it.</summary>
+    internal bool HasBody, HasVolume;
+
     /// <summary>This transform's world values (and its children's) no longer hold.</summary>
     internal void Changed()
     {
@@ -456,21 +479,34 @@ public sealed class Transform
 
     private const Cached Placed = Cached.Matrix | Cached.Inverse | Cached.Position | Cached.Rotation | Cached.InverseRotation;
 
+    // What a move that turns nothing changes: rotations in the world do not depend on positions.
+    private const Cached Positioned = Cached.Matrix | Cached.Inverse | Cached.Position;
+
     /// <summary>
     /// Moved or turned, not scaled: the scale in the world still holds, the rest no longer does.
     /// A transform with a placed value has one on every parent too, so marking stops the same way.
     /// </summary>
-    private void Moved()
+    private void Moved() => Marked(Placed);
+
+    /// <summary>
+    /// Moved, not turned: the rotations here and below still hold. A positioned value below needs
+    /// this transform's matrix, so marking stops the same way.
+    /// </summary>
+    private void Shifted() => Marked(Positioned);
+
+    private void Marked(Cached lost)
     {
-        if ((cached & Placed) == 0) return;
-        cached &= ~Placed;
+        if ((cached & lost) == 0) return;
+        cached &= ~lost;
         WorldVersion++;
         belt?.Moved();
         var children = gameObject.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             var t = children[i].transform;
-            if ((t.cached & Placed) != 0) t.Moved();
+            if ((t.cached & lost) == 0) continue;
+            if (t.HasBody || t.HasVolume) gameObject.Runtime.World.SensedMoved();
+            t.Marked(lost);
         }
     }
 }

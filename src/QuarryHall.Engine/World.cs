@@ -52,22 +52,95 @@ public sealed class World
         for (int i = 0; i < steppers.Count; i++)
             if (!steppers[i].Removed) steppers[i].Step(dt);
 
-        // Carrying shows, hides and adds nothing, so the list of bodies in the scene holds throughout.
+        // Carrying shows, hides and adds nothing and runs no game code, so the list of bodies in the
+        // scene, which belts are live and where the volumes are hold throughout. Each body is looked
+        // at once: carried, then measured against every volume (see SenseTriggers).
         var all = LiveBodies(out var next);
+        if (beltsChanged) MeasureBelts();
+        for (int i = 0; i < conveyors.Count; i++) conveyors[i].LiveNow = conveyors[i].IsLive;
+        var volumes = BeginNear();
+        sensedMoved = false;
         for (int i = next[0]; i < all.Count; i = next[i + 1])
         {
             var b = all[i];
-            if (b.isKinematic || !b.enabled) continue;
-            var belt = ConveyorUnder(b);
-            belt?.CarryMeasured(b.Place, dt);
+            if (!b.enabled) continue;
+            if (!b.isKinematic)
+            {
+                var belt = ConveyorUnder(b);
+                if (belt != null)
+                {
+                    belt.CarryMeasured(b.Place, dt);
+                    // A volume on the body itself has moved from where the look found it.
+                    if (b.Place.HasVolume) sensedMoved = true;
+                }
+            }
+            if (volumes > 0) Near(b, i, volumes);
         }
+        // A body or volume moved with a carried parent after its look: look again now all is carried.
+        if (sensedMoved && volumes > 0)
+        {
+            volumes = BeginNear();
+            for (int i = next[0]; i < all.Count; i = next[i + 1])
+                if (all[i].enabled) Near(all[i], i, volumes);
+        }
+        SenseTriggers(volumes);
+    }
 
+    // Set when carrying moves a transform that holds a body or volume other than the carried body's
+    // own (a child of it, or a volume on it): the looks taken before that no longer hold.
+    private bool sensedMoved;
+
+    internal void SensedMoved() => sensedMoved = true;
+
+    // ---- triggers ---------------------------------------------------------------------------
+
+    // A step's sensing: each live volume is given the bodies near it or inside it by one look at
+    // every body, and looks at those alone. Until a handler runs nothing moves, shows or hides
+    // anything, so that holds; once one has run, the volumes after it walk every body.
+    private TriggerVolume[] nearVolumes = new TriggerVolume[4];
+    private int nearCount;
+
+    private int BeginNear()
+    {
+        Array.Clear(nearVolumes, 0, nearCount);
+        nearCount = 0;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            if (!t.IsLive) continue;
+            if (nearCount == nearVolumes.Length) Array.Resize(ref nearVolumes, nearCount * 2);
+            nearVolumes[nearCount++] = t;
+            t.BeginNear();
+        }
+        return nearCount;
+    }
+
+    private void Near(BoxBody b, int at, int volumes)
+    {
+        var place = b.Place;
+        var bp = place.position;
+        var bh = Vector3.Abs(b.size * place.lossyScale * 0.5f);
+        var anywhere = b.InsideAny;
+        for (int k = 0; k < volumes; k++)
+        {
+            var t = nearVolumes[k];
+            if (b.Body == t.gameObjectOrNull) continue;
+            if (!TriggerVolume.Far(t.NearPos, t.NearReach, bp, bh) || (anywhere && b.IsInside(t))) t.AddNear(at);
+        }
+    }
+
+    private void SenseTriggers(int volumes)
+    {
+        var fromNear = true;
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
             if (!t.IsLive) { t.ForgetAll(); continue; }
-            t.Sense(this);
+            // Live now and no handler run yet: it was live at the look too.
+            if (t.Sense(this, fromNear && volumes > 0)) fromNear = false;
         }
+        Array.Clear(nearVolumes, 0, nearCount);
+        nearCount = 0;
     }
 
     // ---- bodies in the scene ---------------------------------------------------------------
@@ -136,21 +209,28 @@ public sealed class World
     /// </summary>
     private Conveyor? ConveyorUnder(BoxBody b)
     {
+        // A body carried before this one may have a belt on it, which then has moved.
         if (beltsChanged) MeasureBelts();
         var p = b.Place.position;
         var last = b.belt;
-        // Measured just now if anything about the belts changed, so the measured tests hold.
-        if (last != null && last.IsLive && last.MayHold(p) && last.HoldsMeasured(p))
+        // Measured just now if anything about the belts changed, so the measured tests hold;
+        // LiveNow was set at the start of the step's carrying, which changes no belt's liveness.
+        if (last != null && last.LiveNow && last.MayHold(p) && last.HoldsMeasured(p))
         {
             var rivals = last.Rivals;
             for (int i = 0; i < rivals.Length; i++)
             {
                 var r = rivals[i];
-                if (r.IsLive && r.MayHold(p) && r.HoldsMeasured(p)) return b.belt = r;
+                if (r.LiveNow && r.MayHold(p) && r.HoldsMeasured(p)) return b.belt = r;
             }
             return last;
         }
-        return b.belt = ConveyorUnder(p);
+        for (int i = 0; i < conveyors.Count; i++)
+        {
+            var c = conveyors[i];
+            if (c.LiveNow && c.MayHold(p) && c.HoldsMeasured(p)) return b.belt = c;
+        }
+        return b.belt = null;
     }
 
     /// <summary>The first live conveyor (in the order they were made) whose surface holds this point.</summary>

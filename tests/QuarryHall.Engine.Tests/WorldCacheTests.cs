@@ -211,4 +211,132 @@ public class WorldCacheTests
         host.RunFrames(1);
         Assert.Equal("first@7", trigger.Seen[^1]);
     }
+
+    private sealed class Recorder : Component, ITriggerHandler
+    {
+        public readonly List<string> Entered = new();
+        public Action<BoxBody>? OnEnter;
+        public void OnTriggerEnter(BoxBody other)
+        {
+            Entered.Add(other.gameObject.Name + "@" + Time.fixedStepCount);
+            OnEnter?.Invoke(other);
+        }
+        public void OnTriggerStay(BoxBody other) { }
+    }
+
+    private static Recorder Volume(GameObject on, Vector3 at, float edge)
+    {
+        on.transform.localPosition = at;
+        on.AddComponent<TriggerVolume>().size = new Vector3(edge);
+        return on.AddComponent<Recorder>();
+    }
+
+    private static bool Overlapping(TriggerVolume v, BoxBody b) =>
+        Obb.Overlap(v.transform.position, v.transform.rotation, v.size * v.transform.lossyScale * 0.5f, b.transform.position, b.transform.rotation, b.HalfExtents);
+
+    public static TheoryData<string> Arrivals => new()
+    {
+        "a body under a carried body", "a volume on a carried body", "a volume under a carried body",
+        "a handler moves a body into a later volume",
+    };
+
+    // Each step's volumes start from one look at every body taken while carrying; a body or volume
+    // that moves after its look (with a carried parent, or by a handler) must still enter in the
+    // step at whose end it first overlaps, not a step later.
+    [Theory]
+    [MemberData(nameof(Arrivals))]
+    public void A_body_enters_a_volume_in_the_first_step_that_ends_with_them_overlapping(string arrival)
+    {
+        var recorders = new List<Recorder>();
+        var (rt, host) = World(rt =>
+        {
+            // A metre a step: from afar into a volume in one step.
+            Straight(rt, "belt", Vector3.Zero, 90f, 10f, 50f);
+            // Made before the carrier, so looked at before the carrier is carried.
+            var rider = Body(rt, "rider", new Vector3(-20f, 0.01f, 0f));
+            rider.isKinematic = true;
+            var carrier = Body(rt, "carrier", new Vector3(0.5f, 0.01f, 0f));
+            carrier.transform.localScale = Vector3.One;
+            switch (arrival)
+            {
+                case "a body under a carried body":
+                    rider.gameObject.SetParent(carrier.gameObject);
+                    rider.transform.localPosition = new Vector3(0f, 0f, 2f);
+                    recorders.Add(Volume(rt.CreateObject("gate"), new Vector3(3.5f, 0.01f, 2f), 0.2f));
+                    break;
+                case "a volume on a carried body":
+                    rider.transform.localPosition = new Vector3(3.5f, 0.01f, 0f);
+                    carrier.gameObject.AddComponent<TriggerVolume>().size = new Vector3(0.2f);
+                    recorders.Add(carrier.gameObject.AddComponent<Recorder>());
+                    break;
+                case "a volume under a carried body":
+                    rider.transform.localPosition = new Vector3(3.5f, 0.01f, 2f);
+                    recorders.Add(Volume(carrier.gameObject.AddChild("gate"), new Vector3(0f, 0f, 2f), 0.2f));
+                    break;
+                case "a handler moves a body into a later volume":
+                    var first = Volume(rt.CreateObject("first"), new Vector3(2f, 0.01f, 0f), 0.2f);
+                    var second = Volume(rt.CreateObject("second"), new Vector3(0f, 0.01f, 5f), 0.2f);
+                    first.OnEnter = _ => rider.transform.position = new Vector3(0f, 0.01f, 5f);
+                    recorders.Add(first);
+                    recorders.Add(second);
+                    break;
+            }
+        });
+        Assert.Equal(new[] { "rider", "carrier" }, rt.World.Bodies.Select(b => b.gameObject.Name));
+
+        var expected = new List<string>();
+        var was = new HashSet<(TriggerVolume, BoxBody)>();
+        for (int frame = 0; frame < 12; frame++)
+        {
+            host.RunFrames(1);
+            foreach (var v in rt.World.Triggers)
+                foreach (var b in rt.World.Bodies)
+                {
+                    if (b.gameObject == v.gameObject) continue;
+                    var now = Overlapping(v, b);
+                    if (now && was.Add((v, b))) expected.Add(v.gameObject.Name + ":" + b.gameObject.Name + "@" + rt.Time.fixedStepCount);
+                    if (!now) was.Remove((v, b));
+                }
+        }
+        var seen = recorders.SelectMany(r => r.Entered.Select(e => r.gameObject.Name + ":" + e)).ToList();
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected.Order(), seen.Order());
+    }
+
+    // A carried body keeps the world position it was given as a read would build it; under a
+    // turned and scaled parent that is a real round trip through the parent's matrices.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_carried_under_a_turned_and_scaled_parent_reads_what_its_local_place_gives(bool curved)
+    {
+        BoxBody box = null!;
+        GameObject pool = null!;
+        var (_, host) = World(rt =>
+        {
+            if (curved)
+            {
+                var c = rt.CreateObject("arc").AddComponent<CurvedConveyor>();
+                (c.radius, c.startAngle, c.sweep, c.speed) = (2f, 0f, 180f, 1f);
+            }
+            else Straight(rt, "belt", Vector3.Zero, 90f, 10f, 1f);
+            pool = rt.CreateObject("pool");
+            pool.transform.localPosition = new Vector3(1.5f, 0.25f, -3f);
+            pool.transform.localRotation = Euler.Degrees(0f, 33f, 0f);
+            pool.transform.localScale = new Vector3(2f, 1f, 0.5f);
+            box = Body(rt, "box", Vector3.Zero, pool);
+        });
+        box.transform.position = curved ? new Vector3(2f, 0.01f, 0.01f) : new Vector3(0.5f, 0.01f, 0f);
+        var start = box.transform.position;
+        var parent = Matrix4x4.CreateScale(pool.transform.localScale) * Matrix4x4.CreateFromQuaternion(pool.transform.localRotation)
+            * Matrix4x4.CreateTranslation(pool.transform.localPosition);
+        for (int frame = 0; frame < 40; frame++)
+        {
+            host.RunFrames(1);
+            var t = box.transform;
+            Assert.Equal(Vector3.Transform(t.localPosition, parent), t.position);
+            Assert.Equal(t.localRotation * pool.transform.localRotation, t.rotation);
+        }
+        Assert.InRange(Vector3.Distance(start, box.transform.position), 0.7f, 0.9f);
+    }
 }

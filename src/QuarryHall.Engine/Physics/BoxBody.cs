@@ -23,6 +23,9 @@ public sealed class BoxBody : Component
     private TriggerVolume? insideFirst;
     private List<TriggerVolume>? insideMore;
 
+    /// <summary>Inside some volume (the first is always filled before the rest).</summary>
+    internal bool InsideAny => insideFirst != null;
+
     internal bool IsInside(TriggerVolume t) => insideFirst == t || (insideMore != null && insideMore.Contains(t));
 
     internal void SetInside(TriggerVolume t, bool inside)
@@ -52,6 +55,7 @@ public sealed class BoxBody : Component
         registered = true;
         Body = gameObject;
         Place = Body.transform;
+        Place.HasBody = true;
         Runtime.World.Register(this);
     }
 

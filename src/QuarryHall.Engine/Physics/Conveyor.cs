@@ -56,6 +56,9 @@ public abstract class Conveyor : Component
     // ---- the world's lookup: a footprint box around the belt and the earlier belts that may share a point
 
     internal float MinX, MaxX, MinZ, MaxZ;
+
+    /// <summary><see cref="IsLive"/> as the world's carrying found it at the start of a step.</summary>
+    internal bool LiveNow;
     internal Conveyor[] Rivals = Array.Empty<Conveyor>();
 
     /// <summary>False only where the belt cannot hold a point, so a lookup may skip the belt there.</summary>

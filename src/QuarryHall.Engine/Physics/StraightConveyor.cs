@@ -58,7 +58,7 @@ public sealed class StraightConveyor : Conveyor
 
     public override void Carry(Transform body, float dt) => body.position += Forward * (speed * dt);
 
-    internal override void CarryMeasured(Transform body, float dt) => body.position += measuredForward * (speed * dt);
+    internal override void CarryMeasured(Transform body, float dt) => body.CarryTo(body.position + measuredForward * (speed * dt));
 
     public override Vector3 PointAt(float t) => transform.position + Forward * (length * t);
 
