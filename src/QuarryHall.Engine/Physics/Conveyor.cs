@@ -90,11 +90,22 @@ public abstract class Conveyor : Component
     internal bool HoldsMeasured(Vector3 p)
     {
         var h = p.Y - Origin.Y;
-        return h >= -0.01f && h <= restHeight && HoldsFlatAt(Origin, p);
+        if (!(h >= -0.01f && h <= restHeight)) return false;
+        // The two kinds there are, called directly: the world asks for every body each step.
+        if (this is StraightConveyor straight) return straight.FlatMeasured(p);
+        if (this is CurvedConveyor curved) return curved.FlatMeasured(p);
+        return HoldsFlatAt(Origin, p);
     }
 
     /// <summary><see cref="Carry"/> from the measured place.</summary>
-    internal abstract void CarryMeasured(Transform body, float dt);
+    internal void CarryMeasured(Transform body, float dt)
+    {
+        if (this is StraightConveyor straight) straight.CarryStraight(body, dt);
+        else if (this is CurvedConveyor curved) curved.CarryAround(Origin, body, dt);
+        else CarryMeasuredOther(body, dt);
+    }
+
+    private protected abstract void CarryMeasuredOther(Transform body, float dt);
 
     private protected abstract bool HoldsFlatAt(Vector3 origin, Vector3 p);
 

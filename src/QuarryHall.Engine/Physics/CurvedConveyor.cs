@@ -109,9 +109,11 @@ public sealed class CurvedConveyor : Conveyor
 
     public override void Carry(Transform body, float dt) => CarryAround(transform.position, body, dt);
 
-    internal override void CarryMeasured(Transform body, float dt) => CarryAround(Origin, body, dt);
+    private protected override void CarryMeasuredOther(Transform body, float dt) => CarryAround(Origin, body, dt);
 
-    private void CarryAround(Vector3 c, Transform body, float dt)
+    internal bool FlatMeasured(Vector3 p) => HoldsFlatAt(Origin, p);
+
+    internal void CarryAround(Vector3 c, Transform body, float dt)
     {
         if (radius <= 0) return;
         // Every body on the belt turns by the same step: its sine, cosine and turn are kept.

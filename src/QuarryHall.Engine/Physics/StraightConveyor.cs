@@ -58,7 +58,11 @@ public sealed class StraightConveyor : Conveyor
 
     public override void Carry(Transform body, float dt) => body.position += Forward * (speed * dt);
 
-    internal override void CarryMeasured(Transform body, float dt) => body.CarryTo(body.position + measuredForward * (speed * dt));
+    internal void CarryStraight(Transform body, float dt) => body.CarryTo(body.position + measuredForward * (speed * dt));
+
+    private protected override void CarryMeasuredOther(Transform body, float dt) => CarryStraight(body, dt);
+
+    internal bool FlatMeasured(Vector3 p) => Flat(Origin, measuredForward, p);
 
     public override Vector3 PointAt(float t) => transform.position + Forward * (length * t);
 
