@@ -57,24 +57,50 @@ public sealed class World
         // at once: carried, then measured against every volume (see SenseTriggers).
         var all = LiveBodies(out var next);
         if (beltsChanged) MeasureBelts();
-        for (int i = 0; i < conveyors.Count; i++) conveyors[i].LiveNow = conveyors[i].IsLive;
+        for (int i = 0; i < conveyors.Count; i++)
+        {
+            var c = conveyors[i];
+            var live = c.IsLive;
+            if (live != c.LiveNow || c.restHeight != c.MeasuredRest) beltEpoch++;
+            c.LiveNow = live;
+            c.MeasuredRest = c.restHeight;
+        }
         var volumes = BeginNear();
         sensedMoved = false;
         for (int i = next[0]; i < all.Count; i = next[i + 1])
         {
             var b = all[i];
             if (!b.enabled) continue;
+            var place = b.Place;
+            // Moved by something else since the last look: what the world knew of it is gone.
+            if (b.LookedVersion != place.WorldVersion) b.BeltRoom = b.FarRoom = -1f;
             if (!b.isKinematic)
             {
-                var belt = ConveyorUnder(b);
+                Conveyor? belt;
+                // Still well inside the straight belt it rode and away from that belt's rivals:
+                // the lookup would find that belt again.
+                if (b.BeltRoom > 0f && b.BeltSideRoom > 0f && b.BeltEpoch == beltEpoch && !beltsChanged) belt = b.belt;
+                else belt = ConveyorUnder(b);
                 if (belt != null)
                 {
-                    belt.CarryMeasured(b.Place, dt);
+                    var from = place.position;
+                    belt.CarryMeasured(place, dt);
+                    var d = place.position - from;
+                    // A bound on the distance moved (the sum of the three) shrinks every room; a
+                    // straight belt's side room shrinks only by what is not along its way.
+                    var moved = (MathF.Abs(d.X) + MathF.Abs(d.Y) + MathF.Abs(d.Z)) * 1.0001f + 1e-6f;
+                    b.FarRoom -= moved;
+                    if (b.BeltRoom > 0f)
+                    {
+                        b.BeltRoom -= moved;
+                        b.BeltSideRoom -= ((StraightConveyor)belt).OffWay(d, b.BeltForward) * 1.0001f + 1e-6f;
+                    }
                     // A volume on the body itself has moved from where the look found it.
-                    if (b.Place.HasVolume) sensedMoved = true;
+                    if (place.HasVolume) sensedMoved = true;
                 }
             }
-            if (volumes > 0) Near(b, i, volumes);
+            if (volumes > 0 && !(b.FarRoom > 0f && b.FarEpoch == volumesEpoch && !b.InsideAny)) Near(b, i, volumes);
+            b.LookedVersion = place.WorldVersion;
         }
         // A body or volume moved with a carried parent after its look: look again now all is carried.
         if (sensedMoved && volumes > 0)
@@ -100,6 +126,13 @@ public sealed class World
     private TriggerVolume[] nearVolumes = new TriggerVolume[4];
     private int nearCount;
 
+    // The volumes of the last look, where they were and how far they reached: a body's FarRoom holds
+    // while they stay the same (volumesEpoch moves on otherwise).
+    private TriggerVolume?[] lookedVolumes = new TriggerVolume?[4];
+    private Vector4[] lookedPlaces = new Vector4[4];
+    private int lookedCount;
+    private int volumesEpoch;
+
     private int BeginNear()
     {
         Array.Clear(nearVolumes, 0, nearCount);
@@ -112,8 +145,29 @@ public sealed class World
             nearVolumes[nearCount++] = t;
             t.BeginNear();
         }
+        var same = nearCount == lookedCount;
+        if (lookedVolumes.Length < nearCount)
+        {
+            Array.Resize(ref lookedVolumes, nearVolumes.Length);
+            Array.Resize(ref lookedPlaces, nearVolumes.Length);
+        }
+        for (int k = 0; k < nearCount; k++)
+        {
+            var t = nearVolumes[k];
+            var place = new Vector4(t.NearPos, t.NearReach);
+            // Compared by their bits, so a NaN or a signed zero counts as a change too.
+            if (lookedVolumes[k] != t || !BitEqual(lookedPlaces[k], place)) same = false;
+            lookedVolumes[k] = t;
+            lookedPlaces[k] = place;
+        }
+        Array.Clear(lookedVolumes, nearCount, lookedVolumes.Length - nearCount);
+        lookedCount = nearCount;
+        if (!same) volumesEpoch++;
         return nearCount;
     }
+
+    private static bool BitEqual(Vector4 a, Vector4 b) =>
+        System.Runtime.Intrinsics.Vector128.AsInt32(System.Runtime.Intrinsics.Vector128.AsVector128(a)) == System.Runtime.Intrinsics.Vector128.AsInt32(System.Runtime.Intrinsics.Vector128.AsVector128(b));
 
     private void Near(BoxBody b, int at, int volumes)
     {
@@ -121,12 +175,23 @@ public sealed class World
         var bp = place.position;
         var bh = Vector3.Abs(b.size * place.lossyScale * 0.5f);
         var anywhere = b.InsideAny;
+        // How much nearer the body may come to any volume and still be far from it on the same axis
+        // (the test's own rounding allowed for twice over).
+        var room = float.PositiveInfinity;
         for (int k = 0; k < volumes; k++)
         {
             var t = nearVolumes[k];
             if (b.Body == t.gameObjectOrNull) continue;
-            if (!TriggerVolume.Far(t.NearPos, t.NearReach, bp, bh) || (anywhere && b.IsInside(t))) t.AddNear(at);
+            if (!TriggerVolume.Far(t.NearPos, t.NearReach, bp, bh) || (anywhere && b.IsInside(t)))
+            {
+                t.AddNear(at);
+                room = -1f;
+                continue;
+            }
+            room = MathF.Min(room, TriggerVolume.FarRoom(t.NearPos, t.NearReach, bp, bh));
         }
+        b.FarRoom = room;
+        b.FarEpoch = volumesEpoch;
     }
 
     private void SenseTriggers(int volumes)
@@ -181,12 +246,17 @@ public sealed class World
 
     private bool beltsChanged = true;
 
+    // Moves on whenever a belt's footprint, liveness or rest height may have changed: a body's
+    // BeltRoom holds only within the epoch it was worked out in.
+    private int beltEpoch;
+
     /// <summary>A belt moved, changed shape, came or went: footprints and rivals are worked out again.</summary>
     internal void BeltsChanged() => beltsChanged = true;
 
     private void MeasureBelts()
     {
         beltsChanged = false;
+        beltEpoch++;
         foreach (var c in conveyors) c.MeasureFootprint();
         // A belt's rivals are the earlier belts whose footprints meet its own: the only ones that
         // can hold a point it holds, and would then come first.
@@ -215,22 +285,29 @@ public sealed class World
         var last = b.belt;
         // Measured just now if anything about the belts changed, so the measured tests hold;
         // LiveNow was set at the start of the step's carrying, which changes no belt's liveness.
+        Conveyor? found = null;
         if (last != null && last.LiveNow && last.MayHold(p) && last.HoldsMeasured(p))
         {
+            found = last;
             var rivals = last.Rivals;
             for (int i = 0; i < rivals.Length; i++)
             {
                 var r = rivals[i];
-                if (r.LiveNow && r.MayHold(p) && r.HoldsMeasured(p)) return b.belt = r;
+                if (r.LiveNow && r.MayHold(p) && r.HoldsMeasured(p)) { found = r; break; }
             }
-            return last;
         }
-        for (int i = 0; i < conveyors.Count; i++)
+        else
         {
-            var c = conveyors[i];
-            if (c.LiveNow && c.MayHold(p) && c.HoldsMeasured(p)) return b.belt = c;
+            for (int i = 0; i < conveyors.Count; i++)
+            {
+                var c = conveyors[i];
+                if (c.LiveNow && c.MayHold(p) && c.HoldsMeasured(p)) { found = c; break; }
+            }
         }
-        return b.belt = null;
+        if (found is StraightConveyor straight) (b.BeltRoom, b.BeltSideRoom, b.BeltForward) = straight.Room(p);
+        else b.BeltRoom = b.BeltSideRoom = -1f;
+        b.BeltEpoch = beltEpoch;
+        return b.belt = found;
     }
 
     /// <summary>The first live conveyor (in the order they were made) whose surface holds this point.</summary>

@@ -238,16 +238,20 @@ public class WorldCacheTests
     {
         "a body under a carried body", "a volume on a carried body", "a volume under a carried body",
         "a handler moves a body into a later volume",
+        "a volume moved to a resting body", "a volume grown to reach a resting body", "a body grown to reach a volume",
+        "a body moved to a volume", "a volume shown at a body", "a body's parent moved to a volume",
     };
 
-    // Each step's volumes start from one look at every body taken while carrying; a body or volume
-    // that moves after its look (with a carried parent, or by a handler) must still enter in the
-    // step at whose end it first overlaps, not a step later.
+    // Each step's volumes start from one look at every body taken while carrying, and a body far
+    // from every volume is not looked at again until it could have come near; a body or volume
+    // that moves after its look (with a carried parent, or by a handler), or changes between steps,
+    // must still enter in the step at whose end it first overlaps, not a step later.
     [Theory]
     [MemberData(nameof(Arrivals))]
     public void A_body_enters_a_volume_in_the_first_step_that_ends_with_them_overlapping(string arrival)
     {
         var recorders = new List<Recorder>();
+        Action<int>? between = null;
         var (rt, host) = World(rt =>
         {
             // A metre a step: from afar into a volume in one step.
@@ -280,6 +284,35 @@ public class WorldCacheTests
                     recorders.Add(first);
                     recorders.Add(second);
                     break;
+                case "a volume moved to a resting body":
+                    var gate = Volume(rt.CreateObject("gate"), new Vector3(-20f, 0.01f, 6f), 0.2f);
+                    recorders.Add(gate);
+                    between = frame => { if (frame == 5) gate.transform.position = new Vector3(-20f, 0.01f, 0f); };
+                    break;
+                case "a volume grown to reach a resting body":
+                    var wide = Volume(rt.CreateObject("gate"), new Vector3(-20f, 0.01f, 1.5f), 0.2f);
+                    recorders.Add(wide);
+                    between = frame => { if (frame == 5) wide.GetComponent<TriggerVolume>()!.size = new Vector3(3f); };
+                    break;
+                case "a body grown to reach a volume":
+                    recorders.Add(Volume(rt.CreateObject("gate"), new Vector3(-20f, 0.01f, 1.5f), 0.2f));
+                    between = frame => { if (frame == 5) rider.size = new Vector3(20f); };
+                    break;
+                case "a body moved to a volume":
+                    recorders.Add(Volume(rt.CreateObject("gate"), new Vector3(-20f, 0.01f, 6f), 0.2f));
+                    between = frame => { if (frame == 5) rider.transform.position = new Vector3(-20f, 0.01f, 6f); };
+                    break;
+                case "a volume shown at a body":
+                    var shown = Volume(rt.CreateObject("gate"), new Vector3(-20f, 0.01f, 0f), 0.2f);
+                    recorders.Add(shown);
+                    between = frame => shown.gameObject.SetActive(frame >= 5);
+                    break;
+                case "a body's parent moved to a volume":
+                    var holder = rt.CreateObject("holder");
+                    rider.gameObject.SetParent(holder);
+                    recorders.Add(Volume(rt.CreateObject("gate"), new Vector3(-20f, 0.01f, 6f), 0.2f));
+                    between = frame => { if (frame == 5) holder.transform.position = new Vector3(0f, 0f, 6f); };
+                    break;
             }
         });
         Assert.Equal(new[] { "rider", "carrier" }, rt.World.Bodies.Select(b => b.gameObject.Name));
@@ -288,11 +321,12 @@ public class WorldCacheTests
         var was = new HashSet<(TriggerVolume, BoxBody)>();
         for (int frame = 0; frame < 12; frame++)
         {
+            between?.Invoke(frame);
             host.RunFrames(1);
             foreach (var v in rt.World.Triggers)
                 foreach (var b in rt.World.Bodies)
                 {
-                    if (b.gameObject == v.gameObject) continue;
+                    if (b.gameObject == v.gameObject || !v.IsLive) continue;
                     var now = Overlapping(v, b);
                     if (now && was.Add((v, b))) expected.Add(v.gameObject.Name + ":" + b.gameObject.Name + "@" + rt.Time.fixedStepCount);
                     if (!now) was.Remove((v, b));
@@ -338,5 +372,54 @@ public class WorldCacheTests
             Assert.Equal(t.localRotation * pool.transform.localRotation, t.rotation);
         }
         Assert.InRange(Vector3.Distance(start, box.transform.position), 0.7f, 0.9f);
+    }
+
+    public static TheoryData<string> RideChanges => new()
+    {
+        "a rival shown ahead", "the rest height lowered under the body", "the belt narrowed away from the body",
+        "the speed turned back", "the body pushed sideways", "the body's parent moved", "the belt turned under the body",
+    };
+
+    // A body well inside a straight belt and away from its rivals is not looked up again until it
+    // could have left; whatever changes in between, each step's carrying belt must be the first
+    // that holds the body where the step found it.
+    [Theory]
+    [MemberData(nameof(RideChanges))]
+    public void The_belt_a_body_rides_each_step_is_the_first_that_holds_it_whatever_changes_during_the_ride(string change)
+    {
+        StraightConveyor main = null!, cross = null!;
+        BoxBody box = null!;
+        GameObject holder = null!;
+        var (rt, host) = World(rt =>
+        {
+            // Earlier than the main belt, so it takes the box over where it lies under it.
+            cross = Straight(rt, "cross", new Vector3(3f, 0f, -1f), 0f, 2f, 1f);
+            main = Straight(rt, "main", Vector3.Zero, 90f, 10f, 1f);
+            holder = rt.CreateObject("holder");
+            box = Body(rt, "box", new Vector3(0.5f, 0.01f, 0.1f), holder);
+        });
+        cross.gameObject.SetActive(false);
+        Action change30 = change switch
+        {
+            "a rival shown ahead" => () => cross.gameObject.SetActive(true),
+            "the rest height lowered under the body" => () => main.restHeight = 0.005f,
+            "the belt narrowed away from the body" => () => main.width = 0.1f,
+            "the speed turned back" => () => main.speed = -1f,
+            "the body pushed sideways" => () => box.transform.position += new Vector3(0f, 0f, 0.15f),
+            "the body's parent moved" => () => holder.transform.position = new Vector3(0f, 0f, 0.15f),
+            _ => () => main.transform.localRotation = Euler.Degrees(0f, 60f, 0f),
+        };
+        var belts = new List<string?>();
+        for (int frame = 0; frame < 200; frame++)
+        {
+            if (frame == 30) change30();
+            var before = box.transform.position;
+            host.RunFrames(1);
+            var expected = FirstHolding(rt, before);
+            Assert.True(expected == box.belt, $"step {frame + 1} at {before}: {box.belt?.gameObject.Name ?? "none"} instead of {expected?.gameObject.Name ?? "none"}");
+            if (belts.Count == 0 || belts[^1] != expected?.gameObject.Name) belts.Add(expected?.gameObject.Name);
+        }
+        // Every change ends the ride on the main belt or hands the box to the cross belt.
+        Assert.True(belts.Count >= 2, string.Join(",", belts));
     }
 }

@@ -10,7 +10,36 @@ namespace QuarryHall.Engine;
 public sealed class BoxBody : Component
 {
     /// <summary>Size of the unscaled box; the object's scale multiplies it.</summary>
-    public Vector3 size = Vector3.One;
+    public Vector3 size
+    {
+        get => boxSize;
+        set
+        {
+            boxSize = value;
+            FarRoom = -1f;
+        }
+    }
+
+    private Vector3 boxSize = Vector3.One;
+
+    // ---- what the world knows of the body between steps --------------------------------------
+
+    /// <summary>The transform's WorldVersion when the world last looked: unchanged means nothing but its belts moved the body since.</summary>
+    internal int LookedVersion = -1;
+
+    /// <summary>
+    /// How far the body may still move and be held by <see cref="belt"/> (a straight belt) and by
+    /// none of its rivals, as of <see cref="BeltEpoch"/>: <see cref="BeltRoom"/> for any move,
+    /// <see cref="BeltSideRoom"/> for the part of a move that is not along the belt's way.
+    /// Zero or less: look it up again.
+    /// </summary>
+    internal float BeltRoom = -1f, BeltSideRoom = -1f;
+    internal int BeltEpoch;
+    internal bool BeltForward;
+
+    /// <summary>How far the body may still move and stay far from every volume, as of <see cref="FarEpoch"/>.</summary>
+    internal float FarRoom = -1f;
+    internal int FarEpoch;
 
     public bool isKinematic;
 

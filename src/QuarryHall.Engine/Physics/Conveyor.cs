@@ -59,6 +59,9 @@ public abstract class Conveyor : Component
 
     /// <summary><see cref="IsLive"/> as the world's carrying found it at the start of a step.</summary>
     internal bool LiveNow;
+
+    /// <summary><see cref="restHeight"/> as the world's carrying found it at the start of a step.</summary>
+    internal float MeasuredRest = float.NaN;
     internal Conveyor[] Rivals = Array.Empty<Conveyor>();
 
     /// <summary>False only where the belt cannot hold a point, so a lookup may skip the belt there.</summary>

@@ -155,6 +155,18 @@ public sealed class TriggerVolume : Component
         return MathF.Abs(bp.X - pos.X) > loose || MathF.Abs(bp.Z - pos.Z) > loose || MathF.Abs(bp.Y - pos.Y) > loose;
     }
 
+    /// <summary>
+    /// For a body <see cref="Far"/> from the volume: how far it may move and still be far by the same
+    /// axis, the test's rounding allowed for twice over.
+    /// </summary>
+    internal static float FarRoom(Vector3 pos, float reach, Vector3 bp, Vector3 bhAbs)
+    {
+        var loose = (reach + bhAbs.X + bhAbs.Y + bhAbs.Z) * 1.0001f + 1e-4f;
+        var beyond = MathF.Max(MathF.Max(MathF.Abs(bp.X - pos.X), MathF.Abs(bp.Z - pos.Z)), MathF.Abs(bp.Y - pos.Y)) - loose;
+        var rounding = 1e-5f + 1e-6f * (MathF.Abs(bp.X) + MathF.Abs(bp.Y) + MathF.Abs(bp.Z) + MathF.Abs(pos.X) + MathF.Abs(pos.Y) + MathF.Abs(pos.Z) + loose);
+        return float.IsFinite(beyond) ? beyond - rounding : -1f;
+    }
+
     private static bool Overlaps(Vector3 pos, Quaternion rot, Vector3 half, float reach, BoxBody b)
     {
         var bp = b.Place.position;

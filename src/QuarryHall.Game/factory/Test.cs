@@ -209,18 +209,15 @@ public sealed class Test : Component
     }
 
     /// <summary>The price of a track's next level (0 N, 1 S, 2 L, 3 B, 4 V); NaN once it is at its top.</summary>
-    public double NextPrice(int track)
+    public double NextPrice(int track) => track switch
     {
-        var v = BoughtV;
-        return track switch
-        {
-            0 => ItemN <= 20 ? PriceN[ItemN] : double.NaN,
-            1 => ItemS <= 20 ? PriceS[ItemS] : double.NaN,
-            2 => ItemL <= 20 ? PriceL[ItemL] : double.NaN,
-            3 => ItemB < 7 ? PriceB[ItemB] : double.NaN,
-            _ => v < 3 ? PriceV[v] : double.NaN,
-        };
-    }
+        0 => ItemN <= 20 ? PriceN[ItemN] : double.NaN,
+        1 => ItemS <= 20 ? PriceS[ItemS] : double.NaN,
+        2 => ItemL <= 20 ? PriceL[ItemL] : double.NaN,
+        3 => ItemB < 7 ? PriceB[ItemB] : double.NaN,
+        // Only V reads the profile (its granted levels); every price tag asks each frame.
+        _ => BoughtV is var v && v < 3 ? PriceV[v] : double.NaN,
+    };
 
     private void DrawLimits()
     {
