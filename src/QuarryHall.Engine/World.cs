@@ -93,7 +93,8 @@ public sealed class World
                     if (b.BeltRoom > 0f)
                     {
                         b.BeltRoom -= moved;
-                        b.BeltSideRoom -= ((StraightConveyor)belt).OffWay(d, b.BeltForward) * 1.0001f + 1e-6f;
+                        var offWay = belt is StraightConveyor straight ? straight.OffWay(d, b.BeltForward) : ((CurvedConveyor)belt).OffWay(from, d);
+                        b.BeltSideRoom -= offWay * 1.0001f + 1e-6f;
                     }
                     // A volume on the body itself has moved from where the look found it.
                     if (place.HasVolume) sensedMoved = true;
@@ -305,6 +306,7 @@ public sealed class World
             }
         }
         if (found is StraightConveyor straight) (b.BeltRoom, b.BeltSideRoom, b.BeltForward) = straight.Room(p);
+        else if (found is CurvedConveyor curved) (b.BeltRoom, b.BeltSideRoom) = curved.Room(p);
         else b.BeltRoom = b.BeltSideRoom = -1f;
         b.BeltEpoch = beltEpoch;
         return b.belt = found;

@@ -374,29 +374,41 @@ public class WorldCacheTests
         Assert.InRange(Vector3.Distance(start, box.transform.position), 0.7f, 0.9f);
     }
 
-    public static TheoryData<string> RideChanges => new()
+    public static TheoryData<bool, string> RideChanges()
     {
-        "a rival shown ahead", "the rest height lowered under the body", "the belt narrowed away from the body",
-        "the speed turned back", "the body pushed sideways", "the body's parent moved", "the belt turned under the body",
-    };
+        var data = new TheoryData<bool, string>();
+        foreach (var curved in new[] { false, true })
+            foreach (var change in new[] { "a rival shown ahead", "the rest height lowered under the body", "the belt narrowed away from the body",
+                "the speed turned back", "the body pushed sideways", "the body's parent moved", "the belt reshaped ahead of the body" })
+                data.Add(curved, change);
+        return data;
+    }
 
-    // A body well inside a straight belt and away from its rivals is not looked up again until it
-    // could have left; whatever changes in between, each step's carrying belt must be the first
-    // that holds the body where the step found it.
+    // A body well inside a belt and away from its rivals is not looked up again until it could
+    // have left; whatever changes in between, each step's carrying belt must be the first that
+    // holds the body where the step found it.
     [Theory]
     [MemberData(nameof(RideChanges))]
-    public void The_belt_a_body_rides_each_step_is_the_first_that_holds_it_whatever_changes_during_the_ride(string change)
+    public void The_belt_a_body_rides_each_step_is_the_first_that_holds_it_whatever_changes_during_the_ride(bool curved, string change)
     {
-        StraightConveyor main = null!, cross = null!;
+        Conveyor main = null!, cross = null!;
         BoxBody box = null!;
         GameObject holder = null!;
         var (rt, host) = World(rt =>
         {
-            // Earlier than the main belt, so it takes the box over where it lies under it.
-            cross = Straight(rt, "cross", new Vector3(3f, 0f, -1f), 0f, 2f, 1f);
-            main = Straight(rt, "main", Vector3.Zero, 90f, 10f, 1f);
+            // Earlier than the main belt, so it takes the box over where it lies under it: across
+            // the straight belt at x = 3, or across the ring at 120 degrees.
+            cross = curved ? Straight(rt, "cross", new Vector3(-0.75f, 0f, 1.299f), -30f, 1f, 1f) : Straight(rt, "cross", new Vector3(3f, 0f, -1f), 0f, 2f, 1f);
+            if (curved)
+            {
+                var arc = rt.CreateObject("main").AddComponent<CurvedConveyor>();
+                (arc.radius, arc.startAngle, arc.sweep, arc.speed) = (2f, 0f, 150f, 1f);
+                main = arc;
+            }
+            else main = Straight(rt, "main", Vector3.Zero, 90f, 10f, 1f);
             holder = rt.CreateObject("holder");
-            box = Body(rt, "box", new Vector3(0.5f, 0.01f, 0.1f), holder);
+            var at = curved ? new Vector3(2.1f * MathF.Cos(0.17f), 0.01f, 2.1f * MathF.Sin(0.17f)) : new Vector3(0.5f, 0.01f, 0.1f);
+            box = Body(rt, "box", at, holder);
         });
         cross.gameObject.SetActive(false);
         Action change30 = change switch
@@ -405,12 +417,16 @@ public class WorldCacheTests
             "the rest height lowered under the body" => () => main.restHeight = 0.005f,
             "the belt narrowed away from the body" => () => main.width = 0.1f,
             "the speed turned back" => () => main.speed = -1f,
-            "the body pushed sideways" => () => box.transform.position += new Vector3(0f, 0f, 0.15f),
-            "the body's parent moved" => () => holder.transform.position = new Vector3(0f, 0f, 0.15f),
-            _ => () => main.transform.localRotation = Euler.Degrees(0f, 60f, 0f),
+            "the body pushed sideways" => () => box.transform.position += (curved ? Vector3.Normalize(box.transform.position with { Y = 0f }) : Vector3.UnitZ) * 0.15f,
+            "the body's parent moved" => () => holder.transform.position = new Vector3(0.3f, 0f, 0.15f),
+            _ => () =>
+            {
+                if (main is CurvedConveyor arc) arc.sweep = 40f;
+                else main.transform.localRotation = Euler.Degrees(0f, 60f, 0f);
+            },
         };
         var belts = new List<string?>();
-        for (int frame = 0; frame < 200; frame++)
+        for (int frame = 0; frame < 260; frame++)
         {
             if (frame == 30) change30();
             var before = box.transform.position;

@@ -63,6 +63,57 @@ public sealed class CurvedConveyor : Conveyor
         return into <= MathF.Abs(sweep) + seamDeg || into >= 360f - seamDeg;
     }
 
+    /// <summary>
+    /// For a point this belt holds and none of its rivals does: how far from it every point is
+    /// still held by this belt and by no rival, by the measured tests without their exact angle
+    /// and distance, their rounding allowed for twice over. Ahead: room for any move, to the sides
+    /// of the arc's ends and to each live rival's footprint. Side: room for what of a move is not
+    /// along the ring (see <see cref="OffWay"/>), to its edges and the surface's two heights.
+    /// Zero or less where there is no such room (near an end or an edge, over a rival's footprint).
+    /// </summary>
+    internal (float Ahead, float Side) Room(Vector3 p)
+    {
+        if (wedgeVersion != ShapeVersion) MeasureWedge();
+        if (!wedge || !(ringIn2 > 0f)) return (-1f, -1f);
+        var c = Origin;
+        var dx = p.X - c.X;
+        var dz = p.Z - c.Z;
+        var d2 = dx * dx + dz * dz;
+        var r = MathF.Sqrt(d2);
+        // The squared distance decides the ring while it stays strictly between these two.
+        var ring = MathF.Min(r - MathF.Sqrt(ringIn2), MathF.Sqrt(ringOut2) - r);
+        var h = p.Y - c.Y;
+        var side = MathF.Min(ring, MathF.Min(h + 0.01f, restHeight - h));
+        var fromEnd = wedgeFrom.X * dz - wedgeFrom.Y * dx;
+        var toEnd = dx * wedgeTo.Y - dz * wedgeTo.X;
+        var ahead = MathF.Min(fromEnd, toEnd) - wedgeMarginOut;
+        foreach (var rival in Rivals)
+        {
+            if (!rival.LiveNow) continue;
+            var outside = MathF.Max(MathF.Max(rival.MinX - p.X, p.X - rival.MaxX), MathF.Max(rival.MinZ - p.Z, p.Z - rival.MaxZ));
+            ahead = MathF.Min(ahead, outside);
+        }
+        var rounding = 1e-4f + 1e-6f * (MathF.Abs(p.X) + MathF.Abs(p.Y) + MathF.Abs(p.Z) + MathF.Abs(c.X) + MathF.Abs(c.Y) + MathF.Abs(c.Z) + radius + width);
+        innerBound = MathF.Sqrt(ringIn2) * 0.5f;
+        return float.IsFinite(ahead) && float.IsFinite(side) ? (ahead - rounding, side - rounding) : (-1f, -1f);
+    }
+
+    // Half the inner edge of the ring: no point the belt holds lies nearer its centre.
+    private float innerBound = float.NaN;
+
+    /// <summary>
+    /// What of a move from <paramref name="from"/> is not along the ring: a bound on how much nearer
+    /// to or further from the centre it ends (the move's part along the radius plus what its length
+    /// adds over that), plus its rise or fall.
+    /// </summary>
+    internal float OffWay(Vector3 from, Vector3 d)
+    {
+        var dx = from.X - Origin.X;
+        var dz = from.Z - Origin.Z;
+        var radial = MathF.Abs(d.X * dx + d.Z * dz) + 0.5f * (d.X * d.X + d.Z * d.Z);
+        return radial / innerBound + MathF.Abs(d.Y);
+    }
+
     // sin(0.01 degrees): a hundred times the rounding of the exact angle test.
     private const float WedgeMargin = 1.7453e-4f;
 
