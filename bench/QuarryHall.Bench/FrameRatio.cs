@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using QuarryHall.Desktop;
+using QuarryHall.Desktop.Rendering;
 using Raylib_cs;
 
 namespace QuarryHall.Bench;
@@ -70,6 +71,10 @@ public static class FrameRatio
             }
 
             var frames = (double)rounds * block;
+            // The same state drawn straight and from the frame cache's picture, pixel for pixel.
+            var stillCheck = Compare(window, settle: true);
+            window.Frame();
+            var runningCheck = Compare(window, settle: false);
             double e = Median(empty), s = Median(still), g = Median(running);
             var inv = CultureInfo.InvariantCulture;
             var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
@@ -78,6 +83,8 @@ public static class FrameRatio
             Console.WriteLine(string.Create(inv, $"still screen   {s * 1000:0.000} ms  {s / e:0.00} x empty ({s / e / GoalRatio:0.00} of the {GoalRatio:0.0} x goal)  {stillBytes / frames:0.0} B/frame (goal {GoalStillBytes:0})"));
             Console.WriteLine(string.Create(inv, $"counters run   {g * 1000:0.000} ms  {g / e:0.00} x empty ({g / e / GoalRatio:0.00} of the {GoalRatio:0.0} x goal)  {runningBytes / frames:0.0} B/frame, worst block {worstRunning / (double)block:0.0} B/frame ({runningBytes / frames / GoalRunningBytes:0.00} of the {GoalRunningBytes:0} B goal), {runningBuilds / frames:0.00} texts changed/frame"));
             Console.WriteLine(string.Create(inv, $"empty frame    {emptyBytes / frames:0.0} B/frame"));
+            var cache = window.FrameCache;
+            Console.WriteLine(string.Create(inv, $"frame cache: {cache.Pictures} pictures made; still, drawn from the picture against drawn straight: {stillCheck}; running: {runningCheck}"));
             var met = s / e <= GoalRatio && g / e <= GoalRatio && stillBytes == 0 && runningBytes / frames < GoalRunningBytes;
             return met ? 0 : 1;
         }
@@ -101,6 +108,49 @@ public static class FrameRatio
             if (!OperatingSystem.IsLinux()) return -1;
             glGetIntegerv(0x80A9, out var samples); // GL_SAMPLES of the window's framebuffer
             return samples;
+        }
+    }
+
+    /// <summary>Draws the window's state straight, then through the frame cache, and says how the two pictures differ.</summary>
+    private static string Compare(GameWindow window, bool settle)
+    {
+        var cache = window.FrameCache;
+        cache.Enabled = false;
+        var straight = window.RenderToImage();
+        cache.Enabled = true;
+        // A still screen settles into the picture; a running one keeps its cache from the frames before.
+        if (settle) for (int i = 0; i <= FrameCache.SettleFrames + 1; i++) window.Render();
+        var cached = window.RenderToImage();
+        var fromPicture = cache.LastFromPicture;
+        try
+        {
+            unsafe
+            {
+                var a = (byte*)straight.Data;
+                var b = (byte*)cached.Data;
+                long differ = 0;
+                var worst = 0;
+                int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+                var n = straight.Width * straight.Height;
+                for (int i = 0; i < n; i++)
+                {
+                    var d = 0;
+                    for (int k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(a[i * 4 + k] - b[i * 4 + k]));
+                    if (d > 0)
+                    {
+                        differ++;
+                        int px = i % straight.Width, py = i / straight.Width;
+                        (x0, y0, x1, y1) = (Math.Min(x0, px), Math.Min(y0, py), Math.Max(x1, px), Math.Max(y1, py));
+                    }
+                    worst = Math.Max(worst, d);
+                }
+                return string.Create(CultureInfo.InvariantCulture, $"{differ} of {n} pixels differ, by at most {worst}/255, within ({x0},{y0})-({x1},{y1}) ({fromPicture} calls from the picture, {cache.LastDrawn} drawn)");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(straight);
+            Raylib.UnloadImage(cached);
         }
     }
 

@@ -44,6 +44,8 @@ public sealed class GameWindow : IDisposable
     private SqlitePrefStore? profile;
     private Fonts? fonts;
     private UiRenderer? ui;
+    private DrawList? drawList;
+    private readonly FrameCache frameCache = new();
     private InputSampler? input;
     private ScriptRunner? script;
     private HttpClientGet? http;
@@ -78,6 +80,9 @@ public sealed class GameWindow : IDisposable
     public RenderContext Context => ctx;
 
     public UiRenderer? Renderer => ui;
+
+    /// <summary>What the window drew from its picture of the still parts, and what it drew anew.</summary>
+    public FrameCache FrameCache => frameCache;
     public long FramesDrawn { get; private set; }
 
     /// <summary>Where the game's services answer: the embedded service, or the remote one of ServiceUrl.</summary>
@@ -113,6 +118,7 @@ public sealed class GameWindow : IDisposable
         try { fonts = new Fonts(Path.Combine(content.Root, settings.Font), Path.Combine(content.Root, settings.FontBold), settings.FontAtlasSize); }
         catch (Exception e) when (e is FileNotFoundException or InvalidDataException) { throw new StartupException(e.Message, e); }
         ui = new UiRenderer(fonts);
+        drawList = new DrawList(fonts);
         // Every layer drawn under the widgets, back to front; each gets the window's one font set.
         layers.Add(new FloorRenderer(fonts));
 
@@ -320,39 +326,56 @@ public sealed class GameWindow : IDisposable
     /// <summary>Draws what the engine holds without running a frame of it (benchmarks time the renderer alone this way).</summary>
     public void Render() => Draw(0);
 
-    private void Draw(double seconds)
+    /// <summary>Draws as <see cref="Render"/> does and returns the frame as it is shown (the caller unloads it).</summary>
+    public Raylib_cs.Image RenderToImage()
+    {
+        Raylib_cs.Image? shot = null;
+        Draw(0, () => shot = FrameCache.CaptureWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        return shot!.Value;
+    }
+
+    // Every call of the frame is recorded first, then the frame cache draws what changed over its
+    // picture of what did not.
+    private void Draw(double seconds, Action? beforeEnd = null)
     {
         ctx.FrameSeconds = seconds;
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(BackBottom);
-        DrawBackground();
-        for (int i = 0; i < layers.Count; i++) layers[i].Draw(Runtime, ctx);
+        // Render() comes here without a frame of the game, so the size is followed here as well.
+        if (Raylib.GetScreenWidth() != ctx.ScreenWidth || Raylib.GetScreenHeight() != ctx.ScreenHeight)
+            ctx.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var list = drawList!;
+        list.Clear();
+        DrawBackground(list);
+        for (int i = 0; i < layers.Count; i++) layers[i].Draw(Runtime, ctx, list);
         var shooting = script != null && script.ScreenshotsDue.Count > 0;
         if (shooting) ui!.Report = new TextReport();
-        ui!.Draw(Runtime, ctx);
-        adRenderer?.Draw(Runtime, ctx);
+        ui!.Draw(Runtime, ctx, list);
+        adRenderer?.Draw(Runtime, ctx, list);
+        Raylib.BeginDrawing();
+        frameCache.Present(list, BackBottom, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), ctx.ScreenWidth, ctx.ScreenHeight);
         if (shooting) SaveScreenshots(script!.ScreenshotsDue, ui.Report!);
         ui.Report = null;
+        beforeEnd?.Invoke();
         Raylib.EndDrawing();
         FramesDrawn++;
     }
 
-    private void DrawBackground()
+    private void DrawBackground(DrawList draw)
     {
-        Raylib.DrawRectangleGradientV(0, 0, ctx.ScreenWidth, ctx.ScreenHeight, BackTop, BackBottom);
+        draw.Owner(this);
+        draw.GradientV(0, 0, ctx.ScreenWidth, ctx.ScreenHeight, BackTop, BackBottom);
         // A faint floor grid in canvas units, so it scales with everything else.
         const float cell = 96f;
         for (float x = 0; x <= ReferenceCanvas.Width; x += cell)
         {
             var a = ctx.ToScreen(new Vector2(x, 0));
             var b = ctx.ToScreen(new Vector2(x, ReferenceCanvas.Height));
-            Raylib.DrawLineV(a, b, GridLine);
+            draw.LineV(a, b, GridLine);
         }
         for (float y = 0; y <= ReferenceCanvas.Height; y += cell)
         {
             var a = ctx.ToScreen(new Vector2(0, y));
             var b = ctx.ToScreen(new Vector2(ReferenceCanvas.Width, y));
-            Raylib.DrawLineV(a, b, GridLine);
+            draw.LineV(a, b, GridLine);
         }
     }
 
@@ -407,6 +430,7 @@ public sealed class GameWindow : IDisposable
         foreach (var layer in layers) (layer as IDisposable)?.Dispose();
         layers.Clear();
         ui?.Dispose();
+        frameCache.Dispose();
         sound?.Dispose();
         http?.Dispose();
         formPost?.Dispose();

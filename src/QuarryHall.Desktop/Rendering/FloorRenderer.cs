@@ -10,7 +10,9 @@ namespace QuarryHall.Desktop.Rendering;
 /// laser, bank, spinners), the laser's beam while its clip plays, and the labels that live in the
 /// world. How things look is the renderers' own data (palette, ground, beam clip, belt colours),
 /// set by the floor's builder. Walks the tree with index loops and caches its text, so a steady
-/// frame allocates nothing.
+/// frame allocates nothing. The calls go into the frame's <see cref="DrawList"/>, each owned by
+/// the renderer, belt or canvas that asks for it; at a level that draws the floor into a target of
+/// its own, into a list of the floor's, played into that target only when it differs from the last.
 /// </summary>
 public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
 {
@@ -24,11 +26,20 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
     private readonly RenderContext scaled = new();
     private RenderTexture2D? target;
     private bool? targetSmooth;
+    private DrawList draw = null!;
+    private DrawList floorNow, floorDrawn;
+    private long targetStamp;
+    private bool targetFresh;
 
     /// <param name="fonts">The window's fonts; the window owns and disposes them.</param>
-    public FloorRenderer(Fonts fonts) => this.fonts = fonts;
+    public FloorRenderer(Fonts fonts)
+    {
+        this.fonts = fonts;
+        floorNow = new DrawList(fonts);
+        floorDrawn = new DrawList(fonts);
+    }
 
-    public void Draw(Runtime rt, RenderContext context)
+    public void Draw(Runtime rt, RenderContext context, DrawList list)
     {
         var camera = rt.World.MainCamera;
         if (camera == null || !camera.gameObject.activeInHierarchy) return;
@@ -41,28 +52,32 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         if (level.FloorScale == 1f && level.Smooth)
         {
             ctx = context;
+            draw = list;
             var o = ctx.Offset;
-            Raylib.BeginScissorMode((int)o.X, (int)o.Y, (int)(ReferenceCanvas.Width * ctx.Scale), (int)(ReferenceCanvas.Height * ctx.Scale));
+            draw.BeginScissor((int)o.X, (int)o.Y, (int)(ReferenceCanvas.Width * ctx.Scale), (int)(ReferenceCanvas.Height * ctx.Scale));
             DrawPasses(rt);
-            Raylib.EndScissorMode();
+            draw.EndScissor();
         }
-        else DrawScaled(rt, context);
+        else DrawScaled(rt, context, list);
         if (++frames % 600 == 0) text.Prune();
     }
 
     private void DrawPasses(Runtime rt)
     {
         var roots = rt.Roots;
-        // Flat things first (ground, belts), then shapes, then beams and labels over them.
+        // Flat things first (ground, belts), then shapes, then beams and labels over them. The
+        // belts' travelling cleats go over all the belts, so the still belts under them keep still.
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], Pass.Ground);
         var belts = rt.World.Conveyors;
         for (int i = 0; i < belts.Count; i++)
             if (belts[i].IsLive) DrawBelt(belts[i]);
+        for (int i = 0; i < belts.Count; i++)
+            if (belts[i].IsLive) DrawCleats(belts[i]);
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], Pass.Shapes);
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], Pass.Over);
     }
 
-    private void DrawScaled(Runtime rt, RenderContext window)
+    private void DrawScaled(Runtime rt, RenderContext window, DrawList list)
     {
         int w = Math.Max(1, (int)(window.ScreenWidth * level.FloorScale));
         int h = Math.Max(1, (int)(window.ScreenHeight * level.FloorScale));
@@ -71,6 +86,7 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
             if (target != null) Raylib.UnloadRenderTexture(target.Value);
             target = Raylib.LoadRenderTexture(w, h);
             targetSmooth = null;
+            targetFresh = true;
         }
         var rtex = target.Value;
         if (targetSmooth != level.Smooth)
@@ -80,10 +96,20 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         }
         scaled.Resize(w, h);
         ctx = scaled;
-        Raylib.BeginTextureMode(rtex);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        draw = floorNow;
+        floorNow.Clear();
         DrawPasses(rt);
-        Raylib.EndTextureMode();
+        // The target keeps its pixels while the floor's calls stay the same.
+        if (targetFresh || !floorNow.SameAs(floorDrawn))
+        {
+            Raylib.BeginTextureMode(rtex);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            floorNow.PlayAll();
+            Raylib.EndTextureMode();
+            (floorNow, floorDrawn) = (floorDrawn, floorNow);
+            targetStamp++;
+            targetFresh = false;
+        }
 
         // Only the canvas's part of the target, which also keeps the floor inside the canvas.
         var o = scaled.Offset;
@@ -91,7 +117,8 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         var source = new Rectangle(o.X, h - o.Y - ch, cw, -ch); // targets are stored upside down
         var d = window.Offset;
         var dest = new Rectangle(d.X, d.Y, ReferenceCanvas.Width * window.Scale, ReferenceCanvas.Height * window.Scale);
-        Raylib.DrawTexturePro(rtex.Texture, source, dest, Vector2.Zero, 0f, Color.White);
+        list.Owner(this);
+        list.Texture(rtex.Texture, targetStamp, source, dest, Color.White);
     }
 
     private enum Pass { Ground, Shapes, Over }
@@ -99,6 +126,7 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
     private void Visit(GameObject go, Pass pass)
     {
         if (go.IsDestroyed) return;
+        if (pass == Pass.Over && go.activeSelf) draw.Owner(go, (int)pass);
         var canvas = go.GetComponent<WorldSpaceCanvas>();
         if (canvas != null)
         {
@@ -110,6 +138,7 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not MeshRenderer mesh || !mesh.enabled || mesh.IsDestroyed) continue;
+            draw.Owner(mesh, (int)pass);
             if (pass == Pass.Ground && mesh.ground) DrawGround(mesh);
             else if (pass == Pass.Shapes && !mesh.ground) DrawShape(mesh);
             else if (pass == Pass.Over && mesh.beamClip != null && go.GetComponent<Animation>() is { } anim && anim.IsPlaying(mesh.beamClip)) DrawBeam(mesh, anim.Progress);
@@ -128,15 +157,15 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
     private static Color ColorOf(Color32 c, float shade = 1f, float alpha = 1f) =>
         new((byte)Math.Clamp(c.r * shade, 0, 255), (byte)Math.Clamp(c.g * shade, 0, 255), (byte)Math.Clamp(c.b * shade, 0, 255), (byte)Math.Clamp(c.a * alpha, 0, 255));
 
-    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    private void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         // Raylib fills counter-clockwise triangles only; screen y grows downward.
         var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross < 0) Raylib.DrawTriangle(a, b, c, color);
-        else Raylib.DrawTriangle(a, c, b, color);
+        if (cross < 0) draw.Triangle(a, b, c, color);
+        else draw.Triangle(a, c, b, color);
     }
 
-    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)
+    private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)
     {
         Triangle(a, b, c, color);
         Triangle(a, c, d, color);
@@ -155,16 +184,16 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         var line = ColorOf(mesh.lineColor);
         var thick = MathF.Max(1f, PixelsPerUnit * 0.03f);
         for (var x = MathF.Ceiling(p.X - half.X); x <= p.X + half.X; x += 2f)
-            Raylib.DrawLineEx(Screen(new Vector3(x, 0, p.Z - half.Z)), Screen(new Vector3(x, 0, p.Z + half.Z)), thick, line);
+            draw.Line(Screen(new Vector3(x, 0, p.Z - half.Z)), Screen(new Vector3(x, 0, p.Z + half.Z)), thick, line);
         for (var z = MathF.Ceiling(p.Z - half.Z); z <= p.Z + half.Z; z += 2f)
-            Raylib.DrawLineEx(Screen(new Vector3(p.X - half.X, 0, z)), Screen(new Vector3(p.X + half.X, 0, z)), thick, line);
+            draw.Line(Screen(new Vector3(p.X - half.X, 0, z)), Screen(new Vector3(p.X + half.X, 0, z)), thick, line);
     }
 
     private void DrawBelt(Conveyor belt)
     {
+        draw.Owner(belt);
         var belt0 = ColorOf(belt.beltColor);
         var rail = ColorOf(belt.railColor);
-        var mark = ColorOf(belt.markColor);
         var length = belt.Length;
         var pieces = belt is CurvedConveyor ? Math.Max(2, (int)MathF.Ceiling(length / 0.25f)) : 1;
         var w = belt.width / 2f;
@@ -176,13 +205,21 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
             var (l0, r0) = Edges(belt, t0, w, y);
             var (l1, r1) = Edges(belt, t1, w, y);
             Quad(Screen(l0), Screen(r0), Screen(r1), Screen(l1), belt0);
-            Raylib.DrawLineEx(Screen(l0), Screen(l1), railThick, rail);
-            Raylib.DrawLineEx(Screen(r0), Screen(r1), railThick, rail);
+            draw.Line(Screen(l0), Screen(l1), railThick, rail);
+            draw.Line(Screen(r0), Screen(r1), railThick, rail);
         }
+    }
 
+    private void DrawCleats(Conveyor belt)
+    {
         // Cleats travel with the surface: along the path for a straight belt's positive speed, and
         // for a curve when its speed turns the same way as its sweep.
         if (!level.Animations) return;
+        draw.Owner(belt, 1);
+        var mark = ColorOf(belt.markColor);
+        var length = belt.Length;
+        var w = belt.width / 2f;
+        var y = belt.transform.position.Y;
         var along = belt is CurvedConveyor curve ? (curve.sweep < 0 ? -curve.speed : curve.speed) : belt.speed;
         var spacing = belt is StraightConveyor s && s.distance > 0 ? MathF.Min(s.distance, 0.5f) : 0.5f;
         if (length <= 0) return;
@@ -197,8 +234,8 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
             var side = new Vector3(-dir.Z, 0, dir.X) * (w * 0.7f);
             var tip = c + dir * (w * 0.35f);
             var thick = MathF.Max(1f, PixelsPerUnit * 0.035f);
-            Raylib.DrawLineEx(Screen(c + side), Screen(tip), thick, mark);
-            Raylib.DrawLineEx(Screen(c - side), Screen(tip), thick, mark);
+            draw.Line(Screen(c + side), Screen(tip), thick, mark);
+            draw.Line(Screen(c - side), Screen(tip), thick, mark);
         }
     }
 
@@ -245,7 +282,7 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
             var seam = MathF.Sin(angle);
             var a = top + x * seam - z;
             var b = top + x * seam + z;
-            Raylib.DrawLineEx(Screen(a), Screen(b), MathF.Max(1f, PixelsPerUnit * 0.03f), ColorOf(mesh.lineColor));
+            draw.Line(Screen(a), Screen(b), MathF.Max(1f, PixelsPerUnit * 0.03f), ColorOf(mesh.lineColor));
             return;
         }
 
@@ -253,10 +290,10 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         if (!level.Decorations) return;
         var edge = ColorOf(mesh.Fill, 0.65f);
         var thick = MathF.Max(1f, PixelsPerUnit * 0.015f);
-        Raylib.DrawLineEx(Screen(top - x - z), Screen(top + x - z), thick, edge);
-        Raylib.DrawLineEx(Screen(top + x - z), Screen(top + x + z), thick, edge);
-        Raylib.DrawLineEx(Screen(top + x + z), Screen(top - x + z), thick, edge);
-        Raylib.DrawLineEx(Screen(top - x + z), Screen(top - x - z), thick, edge);
+        draw.Line(Screen(top - x - z), Screen(top + x - z), thick, edge);
+        draw.Line(Screen(top + x - z), Screen(top + x + z), thick, edge);
+        draw.Line(Screen(top + x + z), Screen(top - x + z), thick, edge);
+        draw.Line(Screen(top - x + z), Screen(top - x - z), thick, edge);
     }
 
     private static float RollAngle(Quaternion q)
@@ -273,8 +310,8 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         var to = t.position + new Vector3(half.X, 0.3f, 0);
         var glow = 1f - progress;
         var beam = ColorOf(laser.beamColor, 1f, 0.35f + 0.65f * glow);
-        Raylib.DrawLineEx(Screen(from), Screen(to), MathF.Max(2f, PixelsPerUnit * 0.08f * (0.5f + glow)), beam);
-        if (level.Animations) Raylib.DrawCircleV(Screen(t.position), MathF.Max(2f, PixelsPerUnit * 0.12f * glow), beam);
+        draw.Line(Screen(from), Screen(to), MathF.Max(2f, PixelsPerUnit * 0.08f * (0.5f + glow)), beam);
+        if (level.Animations) draw.Circle(Screen(t.position), MathF.Max(2f, PixelsPerUnit * 0.12f * glow), beam);
     }
 
     // ---- labels in the world -----------------------------------------------------------------
@@ -325,8 +362,9 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
                 var at = centre + (new Vector2(box.X + piece.X, box.Y + piece.Y) - centre) * grow;
                 var pos = anchor + at * zoom;
                 var size = piece.Size * zoom * grow;
-                Raylib.DrawTextEx(fonts.Bold, (sbyte*)piece.Utf8, pos + new Vector2(1, 1), size, TextLayout.Spacing(size), new Color((byte)0, (byte)0, (byte)0, (byte)150));
-                Raylib.DrawTextEx(fonts.Bold, (sbyte*)piece.Utf8, pos, size, TextLayout.Spacing(size), color);
+                var width = piece.Width * zoom * grow;
+                draw.Text(true, piece.Utf8, layout.BuildId, pos + new Vector2(1, 1), size, TextLayout.Spacing(size), width, new Color((byte)0, (byte)0, (byte)0, (byte)150));
+                draw.Text(true, piece.Utf8, layout.BuildId, pos, size, TextLayout.Spacing(size), width, color);
             }
         }
     }

@@ -16,12 +16,19 @@ public sealed unsafe class TextLayout : IDisposable
     {
         public byte* Utf8;
         public float X, Y, Size;
+        /// <summary>How wide the run is at its size, in canvas units.</summary>
+        public float Width;
     }
+
+    private static long builds;
 
     private Piece[] pieces = Array.Empty<Piece>();
     private int count;
 
     public int Version = -1;
+
+    /// <summary>Which build of which layout this is, unique in the program: new text at an old address is still new.</summary>
+    public long BuildId { get; private set; }
     public int FontSize = -1;
     public float Width = -1, Height = -1;
     public TextAlign Align;
@@ -40,6 +47,7 @@ public sealed unsafe class TextLayout : IDisposable
     public void Build(Label label, UiRect box, Font font)
     {
         Free();
+        BuildId = Interlocked.Increment(ref builds);
         Version = label.Version;
         FontSize = label.fontSize;
         Width = box.Width;
@@ -65,7 +73,7 @@ public sealed unsafe class TextLayout : IDisposable
             var baseline = y + (line.Height - line.MaxSize * LineSpacing) / 2f + line.MaxSize * (LineSpacing - 1f) / 2f + line.MaxSize * Ascent;
             foreach (var (text, size, width) in line.Parts)
             {
-                list.Add(new Piece { Utf8 = ToUtf8(text), X = x, Y = baseline - size * Ascent, Size = size });
+                list.Add(new Piece { Utf8 = ToUtf8(text), X = x, Y = baseline - size * Ascent, Size = size, Width = width });
                 x += width;
             }
             y += line.Height;

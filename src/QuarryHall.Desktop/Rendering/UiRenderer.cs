@@ -8,7 +8,8 @@ namespace QuarryHall.Desktop.Rendering;
 
 /// <summary>
 /// Draws the widget tree: every active object in tree order, parents under their children, later
-/// roots over earlier ones, the way the UI's hit tests see it.
+/// roots over earlier ones, the way the UI's hit tests see it. The calls go into the frame's
+/// <see cref="DrawList"/>, each owned by its widget's object.
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
@@ -27,6 +28,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly Fonts fonts;
     private readonly TextCache text = new();
     private long frames;
+    private DrawList draw = null!;
 
     public UiRenderer(Fonts fonts) => this.fonts = fonts;
 
@@ -35,8 +37,9 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>When set, the next draws note every label and opaque image in it (the screenshot review).</summary>
     public TextReport? Report { get; set; }
 
-    public void Draw(Runtime rt, RenderContext ctx)
+    public void Draw(Runtime rt, RenderContext ctx, DrawList list)
     {
+        draw = list;
         var root = new Xform(ctx.Scale, ctx.Offset.X, ctx.Offset.Y);
         var roots = rt.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], 0f, 0f, root, 1f, Look.Normal, 0f);
@@ -51,6 +54,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var x = ox + r.X;
         var y = oy + r.Y;
         var components = go.Components;
+        draw.Owner(go);
 
         for (int i = 0; i < components.Count; i++)
         {
@@ -147,16 +151,9 @@ public sealed unsafe class UiRenderer : IDisposable
     private static Color Plain(Color32 c, float alpha) =>
         new(c.r, c.g, c.b, (byte)Math.Clamp(c.a * alpha, 0, 255));
 
-    public static void RoundedRect(float x, float y, float w, float h, float radius, Color color)
-    {
-        if (w <= 0 || h <= 0 || color.A == 0) return;
-        var rect = new Rectangle(x, y, w, h);
-        var shortest = MathF.Min(w, h);
-        if (radius <= 0.5f || shortest <= 1f) Raylib.DrawRectangleRec(rect, color);
-        else Raylib.DrawRectangleRounded(rect, MathF.Min(1f, 2f * radius / shortest), 0, color);
-    }
+    private void RoundedRect(float x, float y, float w, float h, float radius, Color color) => draw.RoundedRect(x, y, w, h, radius, color);
 
-    private static void DrawImage(Image img, float x, float y, float w, float h, Xform m, float alpha, Look look, float spin)
+    private void DrawImage(Image img, float x, float y, float w, float h, Xform m, float alpha, Look look, float spin)
     {
         if (w <= 0 || h <= 0) return;
         var color = Tint(img.color, alpha, look);
@@ -182,13 +179,13 @@ public sealed unsafe class UiRenderer : IDisposable
                 var centre = new Vector2(p.X + sw / 2f, p.Y + sh / 2f);
                 var rad = MathF.Min(sw, sh) / 2f;
                 // Clockwise from twelve o'clock, like a clock hand.
-                Raylib.DrawCircleSector(centre, rad, -90f + spin, -90f + spin + 360f * fill, Math.Max(12, (int)(72 * fill)), color);
+                draw.CircleSector(centre, rad, -90f + spin, -90f + spin + 360f * fill, Math.Max(12, (int)(72 * fill)), color);
                 break;
         }
     }
 
     /// <summary>Dark diagonal stripes across a box, kept inside its rounded corners.</summary>
-    private static void Stripes(float x, float y, float w, float h, float radius, float k, byte alpha)
+    private void Stripes(float x, float y, float w, float h, float radius, float k, byte alpha)
     {
         var step = MathF.Max(6f, 18f * k);
         var thick = MathF.Max(2f, 6f * k);
@@ -202,22 +199,22 @@ public sealed unsafe class UiRenderer : IDisposable
             float sx = MathF.Max(0, c), sy = sx - c;
             var t = MathF.Min(bw - sx, bh - sy);
             if (t <= 0) continue;
-            Raylib.DrawLineEx(new Vector2(x0 + sx, y0 + sy), new Vector2(x0 + sx + t, y0 + sy + t), thick, ink);
+            draw.Line(new Vector2(x0 + sx, y0 + sy), new Vector2(x0 + sx + t, y0 + sy + t), thick, ink);
         }
     }
 
     /// <summary>Coins have no bitmaps: a raised rim and a shine make the disc read as one.</summary>
-    private static void DrawCoinFace(float x, float y, float w, float h, Color color)
+    private void DrawCoinFace(float x, float y, float w, float h, Color color)
     {
         var centre = new Vector2(x + w / 2f, y + h / 2f);
         var r = MathF.Min(w, h) / 2f;
         var rim = new Color((byte)(color.R * 0.72f), (byte)(color.G * 0.72f), (byte)(color.B * 0.72f), color.A);
-        Raylib.DrawRing(centre, r * 0.62f, r * 0.74f, 0f, 360f, 36, rim);
+        draw.Ring(centre, r * 0.62f, r * 0.74f, 0f, 360f, 36, rim);
         var shine = new Color((byte)255, (byte)255, (byte)255, (byte)(color.A * 0.35f));
-        Raylib.DrawCircleSector(centre, r * 0.5f, 200f, 250f, 8, shine);
+        draw.CircleSector(centre, r * 0.5f, 200f, 250f, 8, shine);
     }
 
-    private static void DrawSlider(Slider s, float x, float y, float w, float h, Xform m, float alpha)
+    private void DrawSlider(Slider s, float x, float y, float w, float h, Xform m, float alpha)
     {
         var p = m.Map(x, y);
         float sw = w * m.K, sh = h * m.K;
@@ -241,8 +238,9 @@ public sealed unsafe class UiRenderer : IDisposable
             var pos = m.Map(x + piece.X, y + piece.Y);
             var size = piece.Size * m.K;
             var spacing = TextLayout.Spacing(size);
-            if (piece.Size >= 26) Raylib.DrawTextEx(font, (sbyte*)piece.Utf8, pos + new Vector2(0, MathF.Max(1f, size * 0.05f)), size, spacing, shadow);
-            Raylib.DrawTextEx(font, (sbyte*)piece.Utf8, pos, size, spacing, color);
+            var width = piece.Width * m.K;
+            if (piece.Size >= 26) draw.Text(l.bold, piece.Utf8, layout.BuildId, pos + new Vector2(0, MathF.Max(1f, size * 0.05f)), size, spacing, width, shadow);
+            draw.Text(l.bold, piece.Utf8, layout.BuildId, pos, size, spacing, width, color);
         }
     }
 
@@ -264,7 +262,7 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         var p = m.Map(x, y);
         RoundedRect(p.X, p.Y, r.Width * m.K, r.Height * m.K, 10 * m.K, Plain(new Color32(12, 16, 24, 230), alpha));
-        if (f.Focused) Raylib.DrawRectangleRoundedLinesEx(new Rectangle(p.X, p.Y, r.Width * m.K, r.Height * m.K), MathF.Min(1f, 20f / MathF.Max(1, MathF.Min(r.Width, r.Height))), 0, MathF.Max(1f, 3 * m.K), Plain(new Color32(79, 195, 247), alpha));
+        if (f.Focused) draw.RoundedLines(p.X, p.Y, r.Width * m.K, r.Height * m.K, MathF.Min(1f, 20f / MathF.Max(1, MathF.Min(r.Width, r.Height))), 0, MathF.Max(1f, 3 * m.K), Plain(new Color32(79, 195, 247), alpha));
         var shown = f.text.Length > 0 ? f.text : f.placeholder;
         if (shown.Length == 0 && !f.Focused) return;
         var font = fonts.Regular;
@@ -276,14 +274,14 @@ public sealed unsafe class UiRenderer : IDisposable
         var room = r.Width * m.K - 32 * m.K;
         // Text longer than the field shows its end, where the caret is, and stays inside the field.
         var shift = width > room ? width - room : 0f;
-        Raylib.BeginScissorMode((int)p.X, (int)p.Y, (int)(r.Width * m.K), (int)(r.Height * m.K));
-        Raylib.DrawTextEx(font, shown, new Vector2(p.X + 16 * m.K - shift, ty), size, TextLayout.Spacing(size), color);
+        draw.BeginScissor((int)p.X, (int)p.Y, (int)(r.Width * m.K), (int)(r.Height * m.K));
+        draw.Text(false, shown, new Vector2(p.X + 16 * m.K - shift, ty), size, TextLayout.Spacing(size), width, color);
         if (f.Focused && (Raylib.GetTime() % 1.0) < 0.5)
         {
             var w = f.text.Length > 0 ? width : 0f;
-            Raylib.DrawRectangleRec(new Rectangle(p.X + 18 * m.K + w - shift, ty, MathF.Max(1f, 2 * m.K), size), color);
+            draw.Rect(p.X + 18 * m.K + w - shift, ty, MathF.Max(1f, 2 * m.K), size, color);
         }
-        Raylib.EndScissorMode();
+        draw.EndScissor();
     }
 
     private void DrawDropdown(Dropdown d, float x, float y, UiRect r, Xform m, float alpha)
@@ -293,7 +291,9 @@ public sealed unsafe class UiRenderer : IDisposable
         var size = 30 * m.K;
         var ty = p.Y + (r.Height * m.K - size) / 2f;
         var color = Plain(new Color32(244, 247, 251), alpha);
-        Raylib.DrawTextEx(fonts.Regular, d.captionText + "  \u25BC", new Vector2(p.X + 16 * m.K, ty), size, TextLayout.Spacing(size), color);
+        var caption = d.captionText + "  \u25BC";
+        var width = Raylib.MeasureTextEx(fonts.Regular, caption, size, TextLayout.Spacing(size)).X;
+        draw.Text(false, caption, new Vector2(p.X + 16 * m.K, ty), size, TextLayout.Spacing(size), width, color);
     }
 
     public void Dispose() => text.Dispose();

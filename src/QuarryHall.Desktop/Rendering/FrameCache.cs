@@ -1,0 +1,349 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace QuarryHall.Desktop.Rendering;
+
+/// <summary>
+/// Draws a frame's list with what has not changed for a while taken from a picture of it: the calls
+/// that stayed the same for <see cref="SettleFrames"/> frames are drawn once, copied from the
+/// window (its multisampling resolved) into a texture, and from then on that texture is drawn
+/// instead of them; only the calls that change are drawn each frame, over it. A changing call that a
+/// still one drew over is drawn again in its turn, so the order of overlapping calls stays as the
+/// list has it. The picture is made again when a call in it changes, goes or moves in the order,
+/// when the window's size changes, and now and then to take in calls that have since settled.
+/// </summary>
+public sealed class FrameCache : IDisposable
+{
+    /// <summary>Frames a call must stay the same before it goes into the picture.</summary>
+    public const int SettleFrames = 30;
+
+    private const int Cell = 16;
+    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
+    private const int GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
+
+    private readonly record struct Key(object? Owner, int Part);
+
+    private sealed class KeyComparer : IEqualityComparer<Key>
+    {
+        public bool Equals(Key a, Key b) => ReferenceEquals(a.Owner, b.Owner) && a.Part == b.Part;
+        public int GetHashCode(Key k) => HashCode.Combine(k.Owner == null ? 0 : RuntimeHelpers.GetHashCode(k.Owner), k.Part);
+    }
+
+    private struct Seen
+    {
+        public DrawCmd Cmd;
+        public string? Text;
+        public long Changed, SeenAt;
+        public int InPicture; // its place among the picture's calls, or -1
+    }
+
+    private readonly Dictionary<Key, Seen> seen = new(4096, new KeyComparer());
+    private readonly List<Key> gone = new(4096);
+    private Key[] picture = Array.Empty<Key>();
+    private int pictureCount;
+    private long pictureFrame = -1;
+    private bool pictureValid;
+    private RenderTexture2D? target;
+    private long frame;
+    private bool[] liveCells = Array.Empty<bool>();
+    private int cols, rows;
+    private bool[] inPicture = new bool[1024];
+    private bool[] chosen = new bool[1024];
+    private bool[] dupes = new bool[1024];
+    private long[] changedAt = new long[1024];
+
+    /// <summary>Off: every call is drawn every frame, as it comes.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Pictures made so far.</summary>
+    public long Pictures { get; private set; }
+
+    /// <summary>Calls the last frame took from the picture, and calls it drew itself.</summary>
+    public int LastFromPicture { get; private set; }
+    public int LastDrawn { get; private set; }
+
+    /// <summary>Forgets the picture (a new GL context, a new look); the next frame draws everything.</summary>
+    public void Invalidate() => pictureValid = false;
+
+    /// <summary>
+    /// Draws the list into the window over <paramref name="clear"/>; call between BeginDrawing and
+    /// EndDrawing, at the window's own framebuffer.
+    /// </summary>
+    public void Present(DrawList list, Color clear, int renderWidth, int renderHeight, int screenWidth, int screenHeight)
+    {
+        frame++;
+        var n = list.Count;
+        if (renderWidth <= 0 || renderHeight <= 0)
+        {
+            // A minimised window may have no pixels at all; nothing to keep a picture of.
+            Raylib.ClearBackground(clear);
+            list.PlayAll();
+            pictureValid = false;
+            return;
+        }
+        if (inPicture.Length < n)
+        {
+            inPicture = new bool[Math.Max(n, inPicture.Length * 2)];
+            chosen = new bool[inPicture.Length];
+            dupes = new bool[inPicture.Length];
+            changedAt = new long[inPicture.Length];
+        }
+        PrepareCells(screenWidth, screenHeight);
+
+        // What changed since the last frame, and whether the picture still holds.
+        var valid = pictureValid && target is { } t && t.Texture.Width == renderWidth && t.Texture.Height == renderHeight;
+        var next = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var cmd = list[i];
+            string? text = null;
+            if (cmd.Op == DrawOp.TextString)
+            {
+                // Compared by its text, not by its slot in this frame's strings.
+                text = list.StringOf(cmd);
+                cmd.Stamp = 0;
+            }
+            ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(seen, new Key(list.OwnerOf(i), list.PartOf(i)), out var known);
+            dupes[i] = known && e.SeenAt == frame;
+            if (!known)
+            {
+                e.InPicture = -1;
+                e.Changed = frame;
+            }
+            else if (dupes[i] || !Same(e.Cmd, e.Text, cmd, text)) e.Changed = frame;
+            e.Cmd = cmd;
+            e.Text = text;
+            e.SeenAt = frame;
+            changedAt[i] = e.Changed;
+
+            inPicture[i] = false;
+            if (!valid) continue;
+            if (e.InPicture >= 0)
+            {
+                // Still in its place and unchanged since the picture, and over no call drawn after the picture.
+                if (e.InPicture != next || e.Changed > pictureFrame || dupes[i] || HitsLive(list.Bounds(i))) valid = false;
+                else
+                {
+                    inPicture[i] = true;
+                    next++;
+                }
+            }
+            else MarkLive(list.Bounds(i));
+        }
+        if (next != pictureCount) valid = false;
+        if ((frame & 255) == 0) Forget();
+        if (!Enabled)
+        {
+            // Still watched, so the picture is known to hold or not when drawing from it resumes.
+            Raylib.ClearBackground(clear);
+            list.PlayAll();
+            (LastFromPicture, LastDrawn) = (0, n);
+            return;
+        }
+
+        // A new picture when the old one fails, or now and then when calls drawn each frame have settled.
+        if (!valid || frame - pictureFrame >= SettleFrames)
+        {
+            var wanted = Choose(list);
+            if (!valid || wanted > 0)
+            {
+                Raylib.ClearBackground(clear);
+                Bake(list, renderWidth, renderHeight);
+                return;
+            }
+        }
+        // The picture replaces every pixel, so the window is not cleared under it.
+        DrawPicture(screenWidth, screenHeight);
+        var scissor = default(DrawList.Scissor);
+        var drawn = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (inPicture[i]) continue;
+            list.Play(i, ref scissor);
+            drawn++;
+        }
+        scissor.End();
+        (LastFromPicture, LastDrawn) = (n - drawn, drawn);
+    }
+
+    /// <summary>
+    /// Marks in <see cref="chosen"/> the calls a new picture would take: settled ones drawn over
+    /// no changing call before them. Returns how many of them the current picture lacks.
+    /// </summary>
+    private int Choose(DrawList list)
+    {
+        Array.Clear(liveCells);
+        var lacking = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var take = !dupes[i] && frame - changedAt[i] >= SettleFrames && !HitsLive(list.Bounds(i));
+            if (take && !inPicture[i]) lacking++;
+            if (!take) MarkLive(list.Bounds(i));
+            chosen[i] = take;
+        }
+        return lacking;
+    }
+
+    private void Bake(DrawList list, int renderWidth, int renderHeight)
+    {
+        var n = list.Count;
+        for (int k = 0; k < pictureCount; k++)
+        {
+            ref var old = ref CollectionsMarshal.GetValueRefOrNullRef(seen, picture[k]);
+            if (!Unsafe.IsNullRef(ref old)) old.InPicture = -1;
+            picture[k] = default;
+        }
+        pictureCount = 0;
+        var scissor = default(DrawList.Scissor);
+        for (int i = 0; i < n; i++)
+        {
+            if (!chosen[i]) continue;
+            list.Play(i, ref scissor);
+            var key = new Key(list.OwnerOf(i), list.PartOf(i));
+            CollectionsMarshal.GetValueRefOrNullRef(seen, key).InPicture = pictureCount;
+            if (pictureCount == picture.Length) Array.Resize(ref picture, Math.Max(256, picture.Length * 2));
+            picture[pictureCount++] = key;
+        }
+        scissor.End();
+        pictureFrame = frame;
+        pictureValid = pictureCount > 0;
+        if (pictureValid)
+        {
+            Copy(renderWidth, renderHeight);
+            Pictures++;
+        }
+        var drawn = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (chosen[i]) continue;
+            list.Play(i, ref scissor);
+            drawn++;
+        }
+        scissor.End();
+        (LastFromPicture, LastDrawn) = (n - drawn, drawn);
+    }
+
+    // The window's pixels so far into the picture.
+    private void Copy(int w, int h)
+    {
+        if (target is not { } t || t.Texture.Width != w || t.Texture.Height != h)
+        {
+            if (target is { } old) Raylib.UnloadRenderTexture(old);
+            target = LoadColourTarget(w, h);
+            Raylib.SetTextureFilter(target.Value.Texture, TextureFilter.Point);
+        }
+        CopyWindow(target.Value, w, h);
+    }
+
+    // Colour alone: the picture is only ever drawn flat, so it needs no depth buffer beside it.
+    private static unsafe RenderTexture2D LoadColourTarget(int w, int h)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        var colour = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.DisableFramebuffer();
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = colour, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    // A blit from the multisampled window resolves its samples, as showing the frame does (reading
+    // the window's pixels straight may give one sample a pixel).
+    private static void CopyWindow(RenderTexture2D into, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, into.Id);
+        rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+    }
+
+    /// <summary>The window's pixels drawn so far this frame, as they will be shown; the caller unloads the image.</summary>
+    public static Image CaptureWindow(int renderWidth, int renderHeight)
+    {
+        var scratch = LoadColourTarget(renderWidth, renderHeight);
+        try
+        {
+            CopyWindow(scratch, renderWidth, renderHeight);
+            var image = Raylib.LoadImageFromTexture(scratch.Texture);
+            Raylib.ImageFlipVertical(ref image); // textures are stored bottom row first
+            return image;
+        }
+        finally { Raylib.UnloadRenderTexture(scratch); }
+    }
+
+    // The picture over the whole window, replacing what is there: its alpha is whatever blending left.
+    private void DrawPicture(int screenWidth, int screenHeight)
+    {
+        var tex = target!.Value.Texture;
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, screenWidth, screenHeight), System.Numerics.Vector2.Zero, 0f, Color.White);
+        Raylib.EndBlendMode();
+    }
+
+    // raylib's own, with the rectangles and the buffers (the binding knows an older form without them).
+    [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    private static bool Same(in DrawCmd a, string? at, in DrawCmd b, string? bt) =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<DrawCmd>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<DrawCmd>(in b)))
+        && string.Equals(at, bt, StringComparison.Ordinal);
+
+    // ---- where the changing calls are, in cells of the window --------------------------------
+
+    private void PrepareCells(int w, int h)
+    {
+        cols = Math.Max(1, (w + Cell - 1) / Cell);
+        rows = Math.Max(1, (h + Cell - 1) / Cell);
+        if (liveCells.Length < cols * rows) liveCells = new bool[cols * rows];
+        Array.Clear(liveCells);
+    }
+
+    private void Cells(Rectangle r, out int x0, out int y0, out int x1, out int y1)
+    {
+        x0 = Math.Clamp((int)MathF.Floor(r.X / Cell), 0, cols - 1);
+        y0 = Math.Clamp((int)MathF.Floor(r.Y / Cell), 0, rows - 1);
+        x1 = Math.Clamp((int)MathF.Floor((r.X + r.Width) / Cell), 0, cols - 1);
+        y1 = Math.Clamp((int)MathF.Floor((r.Y + r.Height) / Cell), 0, rows - 1);
+    }
+
+    private void MarkLive(Rectangle r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        Cells(r, out var x0, out var y0, out var x1, out var y1);
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++) liveCells[y * cols + x] = true;
+    }
+
+    private bool HitsLive(Rectangle r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return false;
+        Cells(r, out var x0, out var y0, out var x1, out var y1);
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+                if (liveCells[y * cols + x]) return true;
+        return false;
+    }
+
+    // Calls not drawn for a while (a closed panel, a sold box) are forgotten.
+    private void Forget()
+    {
+        foreach (var (k, e) in seen)
+            if (e.SeenAt < frame - 2 * SettleFrames && e.InPicture < 0) gone.Add(k);
+        foreach (var k in gone) seen.Remove(k);
+        gone.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (target is { } t) Raylib.UnloadRenderTexture(t);
+        target = null;
+        pictureValid = false;
+        seen.Clear();
+    }
+}
