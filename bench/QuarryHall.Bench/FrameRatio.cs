@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using QuarryHall.Desktop;
 using QuarryHall.Desktop.Rendering;
+using QuarryHall.Engine;
 using Raylib_cs;
 
 namespace QuarryHall.Bench;
@@ -20,13 +21,15 @@ public static class FrameRatio
     public const double GoalRatio = 1.5;
     public const double GoalStillBytes = 0, GoalRunningBytes = 2048;
 
-    public static int Run(int rounds, string size, double warmUpSeconds)
+    public static int Run(int rounds, string size, double warmUpSeconds, int? quality = null)
     {
         var bench = new FrameBench { WindowSize = size, WarmUpSeconds = warmUpSeconds };
         bench.Setup();
         try
         {
             var window = bench.Window;
+            window.Runtime.MakeCurrent();
+            if (quality is int q) QualitySettings.SetQualityLevel(q, true);
             const int block = 60;
             var empty = new List<double>();
             var still = new List<double>();
@@ -78,7 +81,7 @@ public static class FrameRatio
             double e = Median(empty), s = Median(still), g = Median(running);
             var inv = CultureInfo.InvariantCulture;
             var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
-            Console.WriteLine(string.Create(inv, $"window {size}, {Gl.Renderer()}, {Gl.Samples()} samples a pixel, {rounds} rounds of {block} frames a state, load average {load}"));
+            Console.WriteLine(string.Create(inv, $"window {size}, quality {QualityLevel.Current.Name}, {Gl.Renderer()}, {Gl.Samples()} samples a pixel, {rounds} rounds of {block} frames a state, load average {load}"));
             Console.WriteLine(string.Create(inv, $"empty frame    {e * 1000:0.000} ms"));
             Console.WriteLine(string.Create(inv, $"still screen   {s * 1000:0.000} ms  {s / e:0.00} x empty ({s / e / GoalRatio:0.00} of the {GoalRatio:0.0} x goal)  {stillBytes / frames:0.0} B/frame (goal {GoalStillBytes:0})"));
             Console.WriteLine(string.Create(inv, $"counters run   {g * 1000:0.000} ms  {g / e:0.00} x empty ({g / e / GoalRatio:0.00} of the {GoalRatio:0.0} x goal)  {runningBytes / frames:0.0} B/frame, worst block {worstRunning / (double)block:0.0} B/frame ({runningBytes / frames / GoalRunningBytes:0.00} of the {GoalRunningBytes:0} B goal), {runningBuilds / frames:0.00} texts changed/frame"));

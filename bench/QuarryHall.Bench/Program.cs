@@ -27,13 +27,15 @@ if (args.Length >= 1 && args[0] == "--memory")
     return MemoryRun.Run(seconds, args.Length >= 3 ? args[2] : "1280x720");
 }
 
-// "--frame [rounds] [WxH] [warm-up seconds]": the window's frame as a ratio to an empty raylib frame in
-// the same window, still and with the counters running, and the managed bytes each allocates per frame.
+// "--frame [rounds] [WxH] [warm-up seconds] [quality level]": the window's frame as a ratio to an empty
+// raylib frame in the same window, still and with the counters running, and the managed bytes each
+// allocates per frame; at the profile's quality level unless one (0 to 5) is given.
 if (args.Length >= 1 && args[0] == "--frame")
 {
     var rounds = args.Length >= 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15;
     var warmUp = args.Length >= 4 ? double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 6;
-    return FrameRatio.Run(rounds, args.Length >= 3 ? args[2] : "1280x720", warmUp);
+    int? quality = args.Length >= 5 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : null;
+    return FrameRatio.Run(rounds, args.Length >= 3 ? args[2] : "1280x720", warmUp, quality);
 }
 
 // Every benchmark class in this assembly; pick with --filter, e.g. --filter '*Profile*' --job short.
