@@ -287,17 +287,39 @@ public sealed class Transform
     /// <summary>Moves on whenever a world value of this transform may have changed, so a cache built on them knows to rebuild.</summary>
     public int WorldVersion { get; private set; }
 
+    // A rig or a box set where it already is (a camera at rest sets its place every step) changes
+    // nothing: the world values built from the same bits still hold, so they are kept, and the
+    // transforms below are not walked. Compared by bits: -0 for +0 or a NaN's payload is a change.
     public Vector3 localPosition
     {
         get => localPos;
-        set { localPos = value; Shifted(); }
+        set
+        {
+            if (Same(localPos, value)) return;
+            localPos = value;
+            Shifted();
+        }
     }
 
     public Quaternion localRotation
     {
         get => localRot;
-        set { localRot = value; Moved(); }
+        set
+        {
+            if (Same(localRot, value)) return;
+            localRot = value;
+            Moved();
+        }
     }
+
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        System.Runtime.Intrinsics.Vector128.AsInt32(System.Runtime.Intrinsics.Vector128.AsVector128(a))
+        == System.Runtime.Intrinsics.Vector128.AsInt32(System.Runtime.Intrinsics.Vector128.AsVector128(b));
 
     public Vector3 localScale
     {
