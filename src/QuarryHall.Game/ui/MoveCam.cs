@@ -49,13 +49,22 @@ public sealed class MoveCam : Component
 
         var t = transform;
         var right = t.right;
-        t.position += FlatForward(right) * transZ;
-        t.position += right * transX;
+        // At rest the two slides add zeros, which leave a root rig's place as it is wherever each
+        // part is finite and not itself a zero (-0 plus +0 is +0): then they are skipped.
+        if (!(transX == 0f && transZ == 0f && t.parent == null && Settled(t.localPosition) && Finite(right)))
+        {
+            t.position += FlatForward(right) * transZ;
+            t.position += right * transX;
+        }
         var p = t.position;
         t.position = new Vector3(Math.Clamp(p.X, MinX, MaxX), Height, Math.Clamp(p.Z, MinZ, MaxZ));
 
         ZoomCamera(input.GetMouseButton(1) || ButtonZoomPress ? defaultFov / zoomMultiplier : defaultFov);
     }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool Settled(Vector3 v) => Finite(v) && v.X != 0f && v.Y != 0f && v.Z != 0f;
 
     /// <summary>Forward along the floor whatever the rig's pitch: right × world up, normalised.</summary>
     public static Vector3 FlatForward(Vector3 r)
