@@ -341,7 +341,7 @@ public sealed class Transform
         var p = parent;
         worldMatrix = p == null ? LocalMatrix : LocalMatrix * p.WorldMatrix;
         worldIsIdentity = IsIdentity(worldMatrix);
-        cached |= Cached.Matrix | Cached.Read;
+        Cache(Cached.Matrix | Cached.Read);
         return worldMatrix;
     }
 
@@ -351,7 +351,7 @@ public sealed class Transform
     {
         Matrix4x4.Invert(WorldMatrix, out inverseWorld);
         inverseIsIdentity = IsIdentity(inverseWorld);
-        cached |= Cached.Inverse;
+        Cache(Cached.Inverse);
         return inverseWorld;
     }
 
@@ -378,7 +378,7 @@ public sealed class Transform
     {
         var p = parent;
         worldPosition = p == null ? localPos : Through(localPos, p.WorldMatrix, p.worldIsIdentity);
-        cached |= Cached.Position | Cached.Read;
+        Cache(Cached.Position | Cached.Read);
         return worldPosition;
     }
 
@@ -396,7 +396,7 @@ public sealed class Transform
     {
         var p = parent;
         worldRotation = p == null ? localRot : localRot * p.rotation;
-        cached |= Cached.Rotation | Cached.Read;
+        Cache(Cached.Rotation | Cached.Read);
         return worldRotation;
     }
 
@@ -415,7 +415,7 @@ public sealed class Transform
     private Quaternion BuildInverseRotation()
     {
         inverseRotation = Quaternion.Inverse(rotation);
-        cached |= Cached.InverseRotation;
+        Cache(Cached.InverseRotation);
         return inverseRotation;
     }
 
@@ -453,7 +453,7 @@ public sealed class Transform
     private void KeepPosition(Transform? p)
     {
         worldPosition = p == null ? localPos : Through(localPos, p.WorldMatrix, p.worldIsIdentity);
-        cached |= Cached.Position | Cached.Read;
+        Cache(Cached.Position | Cached.Read);
     }
 
     /// <summary>The scale in the world: this transform's times every parent's, this one first.</summary>
@@ -467,10 +467,10 @@ public sealed class Transform
             s *= p.localScl;
             // The product reads the parents' own scales, not their caches; flag them read so a
             // change of theirs still reaches this one.
-            p.cached |= Cached.Read;
+            p.Cache(Cached.Read);
         }
         worldScale = s;
-        cached |= Cached.Scale | Cached.Read;
+        Cache(Cached.Scale | Cached.Read);
         return worldScale;
     }
 
@@ -488,6 +488,18 @@ public sealed class Transform
     /// <summary>A body or a trigger volume is on this object: the world is told when a parent's move moves it.</summary>
     internal bool HasBody, HasVolume;
 
+    // Some child may hold a cached value: set whenever a child caches one, cleared only once a
+    // change has cleared every child. Most boxes' children (their labels) are never read headless,
+    // so moving a box need not walk them.
+    private bool childCached;
+
+    private void Cache(Cached values)
+    {
+        cached |= values;
+        var p = gameObject.Parent;
+        if (p != null) p.transform.childCached = true;
+    }
+
     /// <summary>This transform's world values (and its children's) no longer hold.</summary>
     internal void Changed()
     {
@@ -495,8 +507,10 @@ public sealed class Transform
         cached = Cached.None;
         WorldVersion++;
         belt?.Moved();
+        if (!childCached) return;
         var children = gameObject.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].transform.Changed();
+        childCached = false;
     }
 
     private const Cached Placed = Cached.Matrix | Cached.Inverse | Cached.Position | Cached.Rotation | Cached.InverseRotation;
@@ -522,6 +536,7 @@ public sealed class Transform
         cached &= ~lost;
         WorldVersion++;
         belt?.Moved();
+        if (!childCached) return;
         var children = gameObject.ChildList;
         for (int i = 0; i < children.Count; i++)
         {

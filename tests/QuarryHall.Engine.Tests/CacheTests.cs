@@ -37,6 +37,7 @@ public class CacheTests
     {
         "move the top", "turn the middle", "scale the top", "move the leaf by its world position",
         "reparent the middle", "make the middle a root", "set the world rotation, then turn the top",
+        "move the top, then scale it",
     };
 
     [Theory]
@@ -52,6 +53,10 @@ public class CacheTests
             case "move the leaf by its world position": leaf.transform.position += new Vector3(1f, 0f, 0f); break;
             case "reparent the middle": mid.SetParent(other); break;
             case "make the middle a root": mid.SetParent(null); break;
+            case "move the top, then scale it":
+                top.transform.localPosition += new Vector3(1f, 0f, 0f);
+                top.transform.localScale = new Vector3(3f, 1f, 1f);
+                break;
             case "set the world rotation, then turn the top":
                 leaf.transform.rotation = Quaternion.Identity;
                 _ = leaf.transform.rotation;
