@@ -19,12 +19,21 @@ if (args.Length is 2 or 3 && args[0] == "--hour")
     return 0;
 }
 
-// "--memory [seconds] [WxH]": the real program's resident memory after that much play (default
-// 30 s at 1280x720) under an Xvfb of its own.
+// "--memory [seconds] [WxH] [--quality N]": the real program's resident memory after that much play
+// (default 30 s at 1280x720 at the first start's quality level) under an Xvfb of its own, beside an
+// empty raylib window.
 if (args.Length >= 1 && args[0] == "--memory")
 {
-    var seconds = args.Length >= 2 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30;
-    return MemoryRun.Run(seconds, args.Length >= 3 ? args[2] : "1280x720");
+    var quality = QuarryHall.Engine.QualitySettings.DefaultLevel;
+    var rest = args.Skip(1).ToList();
+    var q = rest.IndexOf("--quality");
+    if (q >= 0 && q + 1 < rest.Count)
+    {
+        quality = int.Parse(rest[q + 1], System.Globalization.CultureInfo.InvariantCulture);
+        rest.RemoveRange(q, 2);
+    }
+    var seconds = rest.Count >= 1 ? double.Parse(rest[0], System.Globalization.CultureInfo.InvariantCulture) : 30;
+    return MemoryRun.Run(seconds, rest.Count >= 2 ? rest[1] : "1280x720", quality);
 }
 
 // "--frame [rounds] [WxH] [warm-up seconds] [quality level]": the window's frame as a ratio to an empty
@@ -38,6 +47,14 @@ if (args.Length >= 1 && args[0] == "--frame")
     return FrameRatio.Run(rounds, args.Length >= 3 ? args[2] : "1280x720", warmUp, quality);
 }
 
+// The memory run's floor, started by it: kept out of the way of the harness's assemblies.
+if (args.Length == 3 && args[0] == "--empty-window") return MemoryRun.EmptyWindow(args[1], args[2] == "msaa");
+
+return Benchmarks(args);
+
 // Every benchmark class in this assembly; pick with --filter, e.g. --filter '*Profile*' --job short.
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-return 0;
+static int Benchmarks(string[] args)
+{
+    BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    return 0;
+}

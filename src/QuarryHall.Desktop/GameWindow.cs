@@ -68,6 +68,7 @@ public sealed class GameWindow : IDisposable
     private int qualitySeen = -1;
     private string sceneShown = "";
     private long commitLogged = -1;
+    private NativeHeap? heap;
 
     public GameWindow(DesktopSettings settings, GameLog log)
     {
@@ -83,6 +84,20 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>What the window drew from its picture of the still parts, and what it drew anew.</summary>
     public FrameCache FrameCache => frameCache;
+
+    /// <summary>The font set, for a test or a benchmark that looks at what it holds.</summary>
+    public Fonts? Fonts => fonts;
+
+    /// <summary>Under the quality buttons: the window's multisampling follows a switch only at the next start.</summary>
+    public static string QualityNote => $"Edge smoothing ({QualityLevel.All.First(l => l.Smooth).Name} and up) changes at the next start.";
+
+    /// <summary>Whether the window was opened with multisampling (the quality level's choice at start).</summary>
+    public bool Multisampled { get; private set; }
+
+    // Text of the atlas size in canvas units (the largest the game draws, the loading title) in window
+    // pixels: atlases of that many texels lose no detail against full-size ones at this window's scale.
+    private float LargestText => settings.FontAtlasSize * ctx.Scale;
+
     public long FramesDrawn { get; private set; }
 
     /// <summary>Where the game's services answer: the embedded service, or the remote one of ServiceUrl.</summary>
@@ -105,7 +120,12 @@ public sealed class GameWindow : IDisposable
             throw new StartupException(NoDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // AlwaysRunWindow: raylib would otherwise sleep while the window is minimised, and the factory with it.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        // Multisampling belongs to the smooth levels; it is the window's own and so only chosen
+        // before it opens: a switch across it shows from the next start.
+        Multisampled = QualityLevel.All[state.Quality].Smooth;
+        if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(state.Width, state.Height, settings.Title);
         if (!Raylib.IsWindowReady()) throw new StartupException(NoDisplay);
         windowOpen = true;
@@ -115,7 +135,7 @@ public sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's panels, not to quitting.
         ctx.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-        try { fonts = new Fonts(Path.Combine(content.Root, settings.Font), Path.Combine(content.Root, settings.FontBold), settings.FontAtlasSize); }
+        try { fonts = new Fonts(Path.Combine(content.Root, settings.Font), Path.Combine(content.Root, settings.FontBold), settings.FontAtlasSize, Fonts.TexelsFor(LargestText, settings.FontAtlasSize)); }
         catch (Exception e) when (e is FileNotFoundException or InvalidDataException) { throw new StartupException(e.Message, e); }
         ui = new UiRenderer(fonts);
         drawList = new DrawList(fonts);
@@ -155,6 +175,7 @@ public sealed class GameWindow : IDisposable
                 NormalMode = settings.NormalMode, ProbeUris = ProbeList(content), DevOverlay = settings.DevOverlay, TargetFps = settings.TargetFps, Ads = settings.AdBuild,
                 VoucherKey = settings.VoucherKey, PayoutFormUrl = settings.PayoutFormUrl,
                 BundleVersion = settings.BundleVersion, PackageId = settings.PackageId,
+                QualityNote = QualityNote,
             },
             ProfileFiles = keeper,
             Sound = sound,
@@ -165,6 +186,7 @@ public sealed class GameWindow : IDisposable
             signals.Add(PosixSignalRegistration.Create(signal, c => { c.Cancel = true; stopRequested = true; }));
 
         startTicks = lastTicks = Stopwatch.GetTimestamp();
+        heap = NativeHeap.TrimEvery(TimeSpan.FromSeconds(5));
         log.Info($"Window open at {ctx.ScreenWidth}x{ctx.ScreenHeight}");
     }
 
@@ -247,7 +269,10 @@ public sealed class GameWindow : IDisposable
 
         Runtime.MakeCurrent();
         if (Raylib.GetScreenWidth() != ctx.ScreenWidth || Raylib.GetScreenHeight() != ctx.ScreenHeight)
+        {
             ctx.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (fonts!.Fit(LargestText)) log.Info($"Font atlases now hold {fonts.Texels}-pixel glyphs");
+        }
         input!.Sample(Runtime.Input, ctx);
         PassOnPause();
         script?.BeforeFrame(Runtime, seconds, log);
@@ -284,6 +309,8 @@ public sealed class GameWindow : IDisposable
             qualitySeen = QualitySettings.Changes;
             state.Quality = QualitySettings.GetQualityLevel();
             state.Save(log);
+            if (QualityLevel.Current.Smooth != Multisampled)
+                log.Info(Multisampled ? "Edge smoothing stays on until the next start" : "Edge smoothing comes on at the next start");
         }
         RememberWindow();
         sound?.Update();
@@ -442,6 +469,8 @@ public sealed class GameWindow : IDisposable
         service?.Dispose();
         fonts?.Dispose();
         fonts = null;
+        heap?.Dispose();
+        heap = null;
         if (windowOpen)
         {
             Raylib.CloseWindow();

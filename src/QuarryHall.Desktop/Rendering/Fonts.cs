@@ -2,9 +2,21 @@ using Raylib_cs;
 
 namespace QuarryHall.Desktop.Rendering;
 
-/// <summary>The game's two faces, loaded once with the glyphs its texts use.</summary>
+/// <summary>
+/// The game's two faces, loaded once with the glyphs its texts use. Their metrics and atlas layout
+/// are those of the atlas size (the largest text the game draws); the atlas's texels follow the
+/// window instead (<see cref="Fit"/>): a window that draws the largest text at 64 pixels gets an
+/// atlas of 64-pixel glyphs, so no texture memory holds detail that is never shown, and layouts
+/// stay the same at every window size.
+/// </summary>
 public sealed class Fonts : IDisposable
 {
+    /// <summary>Glyphs finer than this are never worth a smaller atlas: small windows keep it.</summary>
+    public const int SmallestTexels = 32;
+
+    /// <summary>Atlas texel sizes go in these steps, so dragging a window's edge rebuilds them rarely.</summary>
+    public const int TexelStep = 16;
+
     /// <summary>Latin with its accents, Cyrillic, and the punctuation and signs the texts use.</summary>
     public static int[] Codepoints()
     {
@@ -18,44 +30,136 @@ public sealed class Fonts : IDisposable
         return list.Distinct().ToArray();
     }
 
-    public Font Regular { get; }
-    public Font Bold { get; }
+    /// <summary>
+    /// The atlas's glyph size in texels for text drawn at most <paramref name="largestPixels"/> high:
+    /// that size rounded up to <see cref="TexelStep"/>, at least <see cref="SmallestTexels"/>, at most the atlas size.
+    /// </summary>
+    public static int TexelsFor(float largestPixels, int atlasSize)
+    {
+        var steps = (int)MathF.Ceiling(MathF.Max(0f, largestPixels) / TexelStep - 1e-4f);
+        return Math.Clamp(steps * TexelStep, Math.Min(SmallestTexels, atlasSize), atlasSize);
+    }
+
+    private Font regular, bold;
+
+    public Font Regular => regular;
+    public Font Bold => bold;
+
+    /// <summary>The size the faces' metrics and layout are measured at, and the largest text drawn.</summary>
+    public int AtlasSize { get; }
+
+    /// <summary>The glyph size the atlases' textures hold now, in texels.</summary>
+    public int Texels { get; private set; }
 
     /// <summary>Loads both faces; a face that is missing or does not load is refused by name, like broken content.</summary>
+    /// <param name="texels">The atlases' texel size to start with (see <see cref="TexelsFor"/>).</param>
     /// <exception cref="FileNotFoundException">A font file is missing.</exception>
     /// <exception cref="InvalidDataException">A font file is not a font raylib can read.</exception>
-    public Fonts(string regularPath, string boldPath, int atlasSize)
+    public Fonts(string regularPath, string boldPath, int atlasSize, int texels)
     {
+        AtlasSize = atlasSize;
+        Texels = Math.Clamp(texels, 1, atlasSize);
         var codepoints = Codepoints();
-        Regular = Load(regularPath, atlasSize, codepoints);
-        try { Bold = Load(boldPath, atlasSize, codepoints); }
+        regular = Load(regularPath, atlasSize, codepoints, Texels);
+        try { bold = Load(boldPath, atlasSize, codepoints, Texels); }
         catch
         {
-            Raylib.UnloadFont(Regular);
+            Raylib.UnloadFont(regular);
             throw;
         }
     }
 
-    private static Font Load(string path, int size, int[] codepoints)
+    /// <summary>
+    /// Rebuilds the atlases' textures when text may now be drawn at up to <paramref name="largestPixels"/>
+    /// and the texels held are too few for it, or more than twice what it needs. True when it rebuilt them.
+    /// </summary>
+    public bool Fit(float largestPixels)
+    {
+        var wanted = TexelsFor(largestPixels, AtlasSize);
+        if (wanted <= Texels && wanted * 2 > Texels) return false;
+        Texels = wanted;
+        regular.Texture = Replace(regular, Texels);
+        bold.Texture = Replace(bold, Texels);
+        return true;
+    }
+
+    private static unsafe Font Load(string path, int size, int[] codepoints, int texels)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"The font '{path}' is missing.", path);
-        if (FontFile.Problem(File.ReadAllBytes(path)) is { } why)
+        var bytes = File.ReadAllBytes(path);
+        if (FontFile.Problem(bytes) is { } why)
             throw new InvalidDataException($"The font '{path}' could not be read: it is not a TrueType or OpenType font ({why}).");
-        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        // raylib answers a file it cannot read with its own built-in font, and the game would go on in it.
-        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        // As raylib's own loader does, but the glyph images stay the one-byte bitmaps the atlas is
+        // built from, so a later fit builds it again from them without reading the file.
+        var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = Padding };
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            font.Glyphs = Raylib.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
+        if (font.Glyphs == null)
             throw new InvalidDataException($"The font '{path}' could not be read: it is not a TrueType or OpenType font.");
-        // One large atlas drawn at every size: mipmaps keep small text smooth.
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        font.Texture = texture;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, Padding, 0);
+        font.Recs = recs;
+        try { font.Texture = Upload(ref atlas, font, texels); }
+        finally { Raylib.UnloadImage(atlas); }
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            throw new InvalidDataException($"The font '{path}' could not be read: its atlas could not be made.");
+        }
         return font;
+    }
+
+    // raylib's padding around each glyph in the atlas, so filtering never bleeds a neighbour in.
+    private const int Padding = 4;
+
+    /// <summary>A new texture of the face's atlas at <paramref name="texels"/>; the old one is unloaded.</summary>
+    private static unsafe Texture2D Replace(Font font, int texels)
+    {
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, font.BaseSize, font.GlyphPadding, 0);
+        // The packing is the same as at load; the rectangles kept are the ones drawing uses.
+        Raylib.MemFree(recs);
+        try
+        {
+            var texture = Upload(ref atlas, font, texels);
+            if (texture.Id == 0) return font.Texture;
+            Raylib.UnloadTexture(font.Texture);
+            return texture;
+        }
+        finally { Raylib.UnloadImage(atlas); }
+    }
+
+    /// <summary>
+    /// Uploads the rows of the atlas that hold glyphs, scaled to <paramref name="texels"/> of the
+    /// face's size, with mipmaps for smaller text. The texture keeps the unscaled width and height:
+    /// raylib turns the glyph rectangles into texture coordinates through them, so the same
+    /// rectangles (and the same layouts) address the smaller texture.
+    /// </summary>
+    private static unsafe Texture2D Upload(ref Image atlas, Font font, int texels)
+    {
+        // raylib sizes the atlas to a power of two and fills it row by row from the top, so the
+        // rows under the last glyph are empty.
+        var used = 0f;
+        for (int i = 0; i < font.GlyphCount; i++) used = MathF.Max(used, font.Recs[i].Y + font.Recs[i].Height);
+        int width = atlas.Width, height = Math.Clamp((int)MathF.Ceiling(used) + font.GlyphPadding, 1, atlas.Height);
+        // In place: the caller unloads the image it passed, whatever it has become.
+        if (height < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, width, height));
+        if (texels < font.BaseSize)
+            Raylib.ImageResize(ref atlas, Math.Max(1, (int)MathF.Round(width * (float)texels / font.BaseSize)), Math.Max(1, (int)MathF.Round(height * (float)texels / font.BaseSize)));
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        if (texture.Id == 0) return texture;
+        // One atlas drawn at every size: mipmaps keep small text smooth.
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        texture.Width = width;
+        texture.Height = height;
+        return texture;
     }
 
     public void Dispose()
     {
-        Raylib.UnloadFont(Bold);
-        Raylib.UnloadFont(Regular);
+        Raylib.UnloadFont(bold);
+        Raylib.UnloadFont(regular);
     }
 }

@@ -30,6 +30,9 @@ public sealed class GameSettings
     /// <summary>The voucher key, 16 ASCII characters; without it no voucher is issued.</summary>
     public string VoucherKey { get; init; } = "";
 
+    /// <summary>A line under the quality buttons from the program: what of a switch shows only from the next start. None when empty.</summary>
+    public string QualityNote { get; init; } = "";
+
     /// <summary>The payout form's address; a relative one is a path of the game service.</summary>
     public string? PayoutFormUrl { get; init; }
 

@@ -47,6 +47,8 @@ public static class SettingsBuilder
 
         var save = Button(panel, "BtnSave", 40, 850, 320, 90, c.Color("ColorNormal"), settings.SaveData, 18);
         Text(save.gameObject, "Label", 0, 0, 320, 90, "Save", 40, c.Color("Text")).bold = true;
+        if (rt.TryGetService<GameSettings>()?.QualityNote is { Length: > 0 } note)
+            Text(panel, "QualityNote", 380, 850, 340, 90, note, 22, c.Color("TextDim"), TextAlign.Left);
 
         var keys = overlay.gameObject.AddComponent<Shortcuts>();
         keys.ui = overlay;
