@@ -187,7 +187,7 @@ public sealed class GameWindow : IDisposable
 
         startTicks = lastTicks = Stopwatch.GetTimestamp();
         heap = NativeHeap.TrimEvery(TimeSpan.FromSeconds(5));
-        log.Info($"Window open at {ctx.ScreenWidth}x{ctx.ScreenHeight}");
+        log.Info($"Window open at {ctx.ScreenWidth}x{ctx.ScreenHeight}, {(Multisampled ? "multisampled" : "not multisampled")}, font atlases of {fonts.Texels}-pixel glyphs");
     }
 
     private T Online<T>(T client) where T : IDisposable

@@ -25,7 +25,11 @@ public static class GameService
     public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "gameservice");
 
     public static IGameStore CreateStore(GameServiceOptions o) =>
-        o.UsesPostgres ? new PostgresGameStore(o.PostgresConnectionString) : new SqliteGameStore(o.SqlitePath);
+        o.UsesPostgres ? CreatePostgresStore(o) : new SqliteGameStore(o.SqlitePath);
+
+    // A method of its own, so a service on SQLite (the one inside the game) never loads the PostgreSQL client.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static IGameStore CreatePostgresStore(GameServiceOptions o) => new PostgresGameStore(o.PostgresConnectionString);
 
     public static WebApplication Build(GameServiceOptions o, IGameStore store, Action<ILoggingBuilder>? logging, TimeProvider? clock = null)
     {

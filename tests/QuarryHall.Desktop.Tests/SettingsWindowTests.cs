@@ -3,7 +3,7 @@ using QuarryHall.Engine;
 
 namespace QuarryHall.Desktop.Tests;
 
-/// <summary>The settings panel in the real window: a quality switch changes how the floor is drawn, and the next start keeps it.</summary>
+/// <summary>The settings panel in the real window: a quality switch changes how the floor is drawn, and the next start keeps it and its multisampling.</summary>
 public sealed class SettingsWindowTests
 {
     private static readonly Color32 GroundLine = Color32.Parse("#1D2531");
@@ -47,6 +47,10 @@ public sealed class SettingsWindowTests
         var good = GridPixels(run.Shot("quality-good"));
         var fastest = GridPixels(run.Shot("quality-fastest"));
         run.Shot("settings-panel");
+        // Multisampling is the window's, chosen as it opens: the panel says a switch shows at the next start.
+        Assert.Contains("Window open at 1280x720, multisampled,", log);
+        Assert.Contains("Edge smoothing stays on until the next start", log);
+        Assert.Contains(TextReportFile.Read(Path.Combine(run.Shots, "settings-panel.texts.tsv")), e => e.IsLabel && e.Text == GameWindow.QualityNote);
         Assert.True(good > 3000, $"the grid should show at the default level ({good} pixels)");
         Assert.True(fastest < good / 10, $"the grid should be gone at Fastest ({fastest} against {good} pixels)");
 
@@ -55,6 +59,7 @@ public sealed class SettingsWindowTests
 
         run.Play(new[] { "waitfor MainClicker/BtnBoost 60", "wait 4", "screenshot quality-next-start", "quit" }, exitAfter: 60);
         var next = GridPixels(run.Shot("quality-next-start"));
+        Assert.Contains("Window open at 1280x720, not multisampled,", run.LogText);
         Assert.True(next < good / 10, $"the next start should draw at Fastest too ({next} pixels)");
     }
 }

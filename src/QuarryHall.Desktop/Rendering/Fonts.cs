@@ -41,6 +41,8 @@ public sealed class Fonts : IDisposable
     }
 
     private Font regular, bold;
+    private readonly string regularPath, boldPath;
+    private readonly int[] codepoints = Codepoints();
 
     public Font Regular => regular;
     public Font Bold => bold;
@@ -57,9 +59,9 @@ public sealed class Fonts : IDisposable
     /// <exception cref="InvalidDataException">A font file is not a font raylib can read.</exception>
     public Fonts(string regularPath, string boldPath, int atlasSize, int texels)
     {
+        (this.regularPath, this.boldPath) = (regularPath, boldPath);
         AtlasSize = atlasSize;
         Texels = Math.Clamp(texels, 1, atlasSize);
-        var codepoints = Codepoints();
         regular = Load(regularPath, atlasSize, codepoints, Texels);
         try { bold = Load(boldPath, atlasSize, codepoints, Texels); }
         catch
@@ -71,15 +73,16 @@ public sealed class Fonts : IDisposable
 
     /// <summary>
     /// Rebuilds the atlases' textures when text may now be drawn at up to <paramref name="largestPixels"/>
-    /// and the texels held are too few for it, or more than twice what it needs. True when it rebuilt them.
+    /// and the texels held are too few for it, or more than twice what it needs. True when it rebuilt
+    /// them; a face whose file cannot be read again keeps the texture it has.
     /// </summary>
     public bool Fit(float largestPixels)
     {
         var wanted = TexelsFor(largestPixels, AtlasSize);
         if (wanted <= Texels && wanted * 2 > Texels) return false;
         Texels = wanted;
-        regular.Texture = Replace(regular, Texels);
-        bold.Texture = Replace(bold, Texels);
+        regular.Texture = Replace(regular, regularPath, codepoints, Texels);
+        bold.Texture = Replace(bold, boldPath, codepoints, Texels);
         return true;
     }
 
@@ -89,19 +92,21 @@ public sealed class Fonts : IDisposable
         var bytes = File.ReadAllBytes(path);
         if (FontFile.Problem(bytes) is { } why)
             throw new InvalidDataException($"The font '{path}' could not be read: it is not a TrueType or OpenType font ({why}).");
-        // As raylib's own loader does, but the glyph images stay the one-byte bitmaps the atlas is
-        // built from, so a later fit builds it again from them without reading the file.
+        // As raylib's own loader does, without the glyph bitmaps it would keep beside the atlas: the
+        // game never draws text into images, so only the metrics stay.
         var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = Padding };
-        fixed (byte* data = bytes)
-        fixed (int* cps = codepoints)
-            font.Glyphs = Raylib.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
+        font.Glyphs = Rasterise(bytes, size, codepoints);
         if (font.Glyphs == null)
             throw new InvalidDataException($"The font '{path}' could not be read: it is not a TrueType or OpenType font.");
         Rectangle* recs;
         var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, Padding, 0);
         font.Recs = recs;
         try { font.Texture = Upload(ref atlas, font, texels); }
-        finally { Raylib.UnloadImage(atlas); }
+        finally
+        {
+            Raylib.UnloadImage(atlas);
+            DropBitmaps(font.Glyphs, font.GlyphCount);
+        }
         if (font.Texture.Id == 0)
         {
             Raylib.UnloadFont(font);
@@ -113,21 +118,52 @@ public sealed class Fonts : IDisposable
     // raylib's padding around each glyph in the atlas, so filtering never bleeds a neighbour in.
     private const int Padding = 4;
 
-    /// <summary>A new texture of the face's atlas at <paramref name="texels"/>; the old one is unloaded.</summary>
-    private static unsafe Texture2D Replace(Font font, int texels)
+    private static unsafe GlyphInfo* Rasterise(byte[] bytes, int size, int[] codepoints)
     {
-        Rectangle* recs;
-        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, font.BaseSize, font.GlyphPadding, 0);
-        // The packing is the same as at load; the rectangles kept are the ones drawing uses.
-        Raylib.MemFree(recs);
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            return Raylib.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
+    }
+
+    private static unsafe void DropBitmaps(GlyphInfo* glyphs, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+    }
+
+    /// <summary>
+    /// A new texture of the face's atlas at <paramref name="texels"/>, rasterised again from its file;
+    /// the old one is unloaded. The old texture stays when the file cannot be read or packs differently.
+    /// </summary>
+    private static unsafe Texture2D Replace(Font font, string path, int[] codepoints, int texels)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return font.Texture; }
+        var glyphs = Rasterise(bytes, font.BaseSize, codepoints);
+        if (glyphs == null) return font.Texture;
         try
         {
-            var texture = Upload(ref atlas, font, texels);
-            if (texture.Id == 0) return font.Texture;
-            Raylib.UnloadTexture(font.Texture);
-            return texture;
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, font.GlyphCount, font.BaseSize, font.GlyphPadding, 0);
+            // The same bitmaps pack the same way; the rectangles drawing uses must still be right.
+            var same = true;
+            for (int i = 0; i < font.GlyphCount && same; i++) same = recs[i].Equals(font.Recs[i]);
+            Raylib.MemFree(recs);
+            try
+            {
+                if (!same) return font.Texture;
+                var texture = Upload(ref atlas, font, texels);
+                if (texture.Id == 0) return font.Texture;
+                Raylib.UnloadTexture(font.Texture);
+                return texture;
+            }
+            finally { Raylib.UnloadImage(atlas); }
         }
-        finally { Raylib.UnloadImage(atlas); }
+        finally { Raylib.UnloadFontData(glyphs, font.GlyphCount); }
     }
 
     /// <summary>
