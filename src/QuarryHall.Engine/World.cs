@@ -136,7 +136,7 @@ public sealed class World
 
     private int BeginNear()
     {
-        Array.Clear(nearVolumes, 0, nearCount);
+        for (int k = 0; k < nearCount; k++) nearVolumes[k] = null!;
         nearCount = 0;
         for (int i = 0; i < triggers.Count; i++)
         {
@@ -161,7 +161,7 @@ public sealed class World
             lookedVolumes[k] = t;
             lookedPlaces[k] = place;
         }
-        Array.Clear(lookedVolumes, nearCount, lookedVolumes.Length - nearCount);
+        for (int k = nearCount; k < lookedCount; k++) lookedVolumes[k] = null;
         lookedCount = nearCount;
         if (!same) volumesEpoch++;
         return nearCount;
@@ -205,7 +205,7 @@ public sealed class World
             // Live now and no handler run yet: it was live at the look too.
             if (t.Sense(this, fromNear && volumes > 0)) fromNear = false;
         }
-        Array.Clear(nearVolumes, 0, nearCount);
+        for (int k = 0; k < nearCount; k++) nearVolumes[k] = null!;
         nearCount = 0;
     }
 

@@ -52,6 +52,8 @@ public sealed class TriggerVolume : Component
 
         for (int j = inside.Count - 1; j >= 0; j--)
             if (!inside[j].IsLive) Leave(j);
+        // Nothing near and nothing inside: the walk below would find nothing.
+        if (fromNear && nearCount == 0) return false;
 
         var pos = transform.position;
         var rot = transform.rotation;
