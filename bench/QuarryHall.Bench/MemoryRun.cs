@@ -185,32 +185,15 @@ public static class MemoryRun
         return "files: other system libraries";
     }
 
+    // SIGTERM first, so Xvfb removes its lock and socket and the game ends as it would on a stop.
     internal static void Stop(Process? p)
     {
-        if (p == null) return;
-        try
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            p.WaitForExit(5000);
-        }
-        catch (InvalidOperationException) { }
-        p.Dispose();
+        if (p != null) QuarryHall.Testing.XvfbServer.Stop(p);
     }
 
     internal static (Process, string) StartXvfb()
     {
-        // Displays left locked by other runs are passed over; start somewhere random among many.
-        var first = Random.Shared.Next(2000, 30000);
-        for (int n = first; n < first + 500; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp -noreset") { UseShellExecute = false, RedirectStandardError = true })
-                ?? throw new InvalidOperationException("Xvfb did not start.");
-            var deadline = Stopwatch.GetTimestamp() + 10 * Stopwatch.Frequency;
-            while (Stopwatch.GetTimestamp() < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return (p, ":" + n);
-            Stop(p);
-        }
-        throw new InvalidOperationException("No free display for Xvfb.");
+        var x = QuarryHall.Testing.XvfbServer.Start("1920x1080x24");
+        return (x.Process, x.Display);
     }
 }

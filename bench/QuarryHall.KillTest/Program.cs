@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using QuarryHall.Game.Core;
+using QuarryHall.Testing;
 using QuarryHall.Voucher;
 
 // The kill test: the real program under Xvfb with its built-in game service, killed with SIGKILL
@@ -64,7 +65,7 @@ internal sealed partial class KillTest : IDisposable
     private readonly string programDll;
     // The build's own voucher key (appsettings.json), which the built-in service deciphers with too.
     private readonly string voucherKey;
-    private Process? xvfb;
+    private XvfbServer? xvfb;
     private string display = "";
     private long logRead;
     private int sends;
@@ -328,28 +329,15 @@ internal sealed partial class KillTest : IDisposable
 
     private static string Tail(string text) => string.Join('\n', text.Split('\n').TakeLast(30));
 
-    // Xvfb picks a free display itself and says which on its standard output.
     private void StartXvfb()
     {
-        xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1600x1000x24 -nolisten tcp")
-        {
-            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
-        }) ?? throw new InvalidOperationException("Xvfb did not start.");
-        xvfb.ErrorDataReceived += (_, _) => { };
-        xvfb.BeginErrorReadLine();
-        var line = xvfb.StandardOutput.ReadLine();
-        if (line == null || !int.TryParse(line.Trim(), CultureInfo.InvariantCulture, out var n))
-            throw new InvalidOperationException("Xvfb named no display.");
-        display = ":" + n;
+        xvfb = XvfbServer.Start("1600x1000x24");
+        display = xvfb.Display;
     }
 
     public void Dispose()
     {
-        if (xvfb is { HasExited: false })
-        {
-            xvfb.Kill();
-            xvfb.WaitForExit(5000);
-        }
+        // Stopped, not killed: Xvfb then removes its lock and socket.
         xvfb?.Dispose();
         if (options.Keep == null)
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }

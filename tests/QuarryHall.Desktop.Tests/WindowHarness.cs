@@ -1,43 +1,20 @@
 using System.Diagnostics;
 using System.Text;
+using QuarryHall.Testing;
 
 namespace QuarryHall.Desktop.Tests;
 
-/// <summary>A private X server for one test; killed on dispose whatever happened.</summary>
+/// <summary>A private X server for one test; stopped on dispose whatever happened, so it removes its lock and socket.</summary>
 public sealed class XServer : IDisposable
 {
-    private readonly Process process;
+    private readonly XvfbServer server;
 
-    public string Display { get; }
+    public string Display => server.Display;
 
-    private XServer(Process process, string display)
-    {
-        this.process = process;
-        Display = display;
-    }
+    private XServer(XvfbServer server) => this.server = server;
 
     /// <summary>A new display; <paramref name="screen"/> is Xvfb's WIDTHxHEIGHTxDEPTH, big enough for the largest window a test opens.</summary>
-    public static XServer Start(string screen = "1600x1000x24")
-    {
-        for (int n = 140 + Random.Shared.Next(200); ; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 {screen} -nolisten tcp -noreset")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            }) ?? throw new InvalidOperationException("Xvfb did not start.");
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(15);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited) return new XServer(p, ":" + n);
-            Kill(p);
-            if (n > 600) throw new InvalidOperationException("No X display could be started.");
-        }
-    }
+    public static XServer Start(string screen = "1600x1000x24") => new(XvfbServer.Start(screen));
 
     internal static void Kill(Process p)
     {
@@ -71,7 +48,7 @@ public sealed class XServer : IDisposable
 
     public string RunText(string tool, string arguments, int timeoutMs = 15000) => Encoding.UTF8.GetString(Run(tool, arguments, timeoutMs)).Trim();
 
-    public void Dispose() => Kill(process);
+    public void Dispose() => server.Dispose();
 }
 
 /// <summary>The built program, started on a display with its own profile and data folder.</summary>
