@@ -36,7 +36,7 @@ public sealed class ReviewWindowTests
     public static string ShotName(int width, int height, int index) =>
         string.Create(CultureInfo.InvariantCulture, $"review-{width}x{height}-{index:00}-{Screens[index].Shot}");
 
-    /// <summary>A player some hours in: tracks far along, two locations, devices of each kind with one run out, an outage on, a stabilizer report waiting.</summary>
+    /// <summary>A player some hours in: tracks and the stabilizer far along, two locations, devices of each kind with one run out, an outage on, a stabilizer report waiting.</summary>
     private static ScriptedRun Played(string name)
     {
         var run = new ScriptedRun(name);
@@ -52,6 +52,8 @@ public sealed class ReviewWindowTests
             // Tracks far along, so the longest prices (5,000,000 and 7,500,000) are on screen.
             p.SetInt(ProfileKeys.Data_Factory_N, 20);
             p.SetInt(ProfileKeys.Data_Factory_V, 2);
+            // The stabilizer one short of its top: the dearest add-on price, 1,000,000, beside its coin.
+            p.SetInt(ProfileKeys.Addon(2), 4);
             int draw = 0;
             void Put(int kind, int slot, int index, int life, int energy)
             {

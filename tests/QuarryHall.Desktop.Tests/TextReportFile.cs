@@ -31,7 +31,8 @@ public static class TextReportFile
 
     /// <summary>
     /// What is wrong with a frame's texts: any under the smallest size, wider than its box less a
-    /// tenth of its size on each side, taller than its box, or on top of another readable text.
+    /// tenth of its size on each side, taller than its box, on top of another readable text, or on
+    /// top of an icon beside it (a price and its coin in one button).
     /// </summary>
     public static List<string> Faults(IReadOnlyList<Entry> entries, float smallestPixels)
     {
@@ -52,6 +53,14 @@ public static class TextReportFile
                 var dx = MathF.Min(a.X + a.W, b.X + b.W) - MathF.Max(a.X, b.X);
                 var dy = MathF.Min(a.Y + a.H, b.Y + b.H) - MathF.Max(a.Y, b.Y);
                 if (dx > 1f && dy > 1f) faults.Add($"'{a.Text}' ({a.Path}) and '{b.Text}' ({b.Path}) overlap");
+            }
+        static string Parent(string path) => path[..Math.Max(0, path.LastIndexOf('/'))];
+        foreach (var icon in entries.Where(e => !e.IsLabel && e.Path.EndsWith("/Icon", StringComparison.Ordinal)))
+            foreach (var t in readable.Where(t => Parent(t.Path) == Parent(icon.Path)))
+            {
+                var dx = MathF.Min(t.X + t.W, icon.X + icon.W) - MathF.Max(t.X, icon.X);
+                var dy = MathF.Min(t.Y + t.H, icon.Y + icon.H) - MathF.Max(t.Y, icon.Y);
+                if (dx > 1f && dy > 1f) faults.Add($"'{t.Text}' ({t.Path}) runs into its icon ({icon.Path})");
             }
         return faults;
     }

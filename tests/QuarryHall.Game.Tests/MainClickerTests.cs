@@ -130,10 +130,12 @@ public class MainClickerTests
             g.Prefs.SetInt(ProfileKeys.Data_Currency_Money, 5_000_100);
         });
         Assert.Equal("5,000,000", game.Text(Price("N")));
+        Assert.True(game.Host.Object(Buy("N") + "/Icon").activeSelf);
         game.Press(Buy("N"));
         Assert.Equal(21, game.Prefs.GetInt(ProfileKeys.Data_Factory_N));
         Assert.Equal(100, game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
         Assert.Equal("Max.", game.Text(Price("N")));
+        Assert.False(game.Host.Object(Buy("N") + "/Icon").activeSelf, "no coin beside \"Max.\"");
         Assert.Equal(Test.Instance!.ColorMax, game.Widget<Image>(Buy("N")).color);
         Assert.Equal("21", game.Text("MainClicker/Limits/UIGameLimiteMoney"));
         game.Prefs.SetInt(ProfileKeys.Data_Currency_Money, int.MaxValue);

@@ -22,11 +22,14 @@ public class PriceLookTests
         { "FloorControls/EnergyPanel/BntEnergy", "", 100, "Need 650 more" },
         { "MainClicker/Tracks/UIItemV/BtnBuy", "", 39_000, "Need 1,000 more" },
         { "UI/MainPanel/PMining/AddonStabilizer/BtnUpgrade", "farm", 120, "Need 380 more" },
+        { "UI/MainPanel/PMining/AddonEnergy/BtnUpgrade", "farm", 0, "Need 100 more" },
+        { "UI/MainPanel/PMining/AddonUninterruptible/BtnUpgrade", "farm", 250, "" },
+        { "MainClicker/Tracks/UIItemN/BtnBuy", "", 0, "Need 120 more" },
     };
 
     [Theory]
     [MemberData(nameof(PriceButtons))]
-    public void A_price_looks_payable_only_when_it_is_and_a_refused_press_shows_what_is_missing(string button, string open, int money, string missing)
+    public void A_money_price_wears_the_coin_looks_payable_only_when_it_is_and_a_refused_press_shows_what_is_missing(string button, string open, int money, string missing)
     {
         var game = NewFarm(p => p.SetInt(ProfileKeys.Data_Currency_Money, money), location1: button.Contains("Addon", StringComparison.Ordinal));
         if (open == "farm") OpenFarm(game, 0);
@@ -34,6 +37,9 @@ public class PriceLookTests
         game.Advance(0.6);
         var tag = game.Host.Widget<PriceTag>(button);
         var face = game.Host.Widget<Image>(button);
+        var coin = game.Host.Object(button + "/Icon");
+        Assert.True(coin.activeInHierarchy, "the price shows its Money coin");
+        Assert.Equal(("coin_money", Colour("CoinMoney")), (coin.GetRequired<Image>().sprite, coin.GetRequired<Image>().color));
         bool payable = missing.Length == 0;
         Assert.Equal(payable, tag.Affordable);
         Assert.Equal(!payable, face.striped);

@@ -197,6 +197,7 @@ public sealed class Test : Component
         LevelSlider(panel).value = level;
         var button = panel.GetChild(0);
         var priceLabel = button.GetChild(0).GetRequired<Label>();
+        button.Find("Icon")?.SetActive(buyable);
         if (buyable) priceLabel.text = GameFormats.Thousands(price);
         else
         {

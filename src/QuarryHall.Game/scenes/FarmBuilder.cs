@@ -152,8 +152,8 @@ public static class FarmBuilder
         Text(legend, "Free", 0, 0, 96, 28, "free", 22, c.Color("TextDim"));
         Text(legend, "Draw", 96, 0, 96, 28, "draw", 22, c.Color("TextDim"));
         Text(legend, "Capacity", 192, 0, 120, 28, "capacity", 22, c.Color("TextDim"));
-        farm.SliderEnergy[0] = Slider(energy, "SliderDraw", 16, 126, 184, 14, c.Color("ColorFail"), c.Color("SliderBack"));
-        farm.SliderEnergy[1] = Slider(energy, "SliderLevel", 16, 152, 184, 14, c.Color("SliderFill"), c.Color("SliderBack"));
+        farm.SliderEnergy[0] = Slider(energy, "SliderDraw", 16, 126, 156, 14, c.Color("ColorFail"), c.Color("SliderBack"));
+        farm.SliderEnergy[1] = Slider(energy, "SliderLevel", 16, 152, 156, 14, c.Color("SliderFill"), c.Color("SliderBack"));
         farm.BtnEnergy = UpgradeButton(energy, farm.Upgrade_Energy, () => farm.AddonPrice(0), c);
 
         var ups = TimedAddon(panel, "AddonUninterruptible", 330, "Uninterruptible power", "Level", "next outage", 900, farm.SliderUninterruptible, c);
@@ -172,9 +172,9 @@ public static class FarmBuilder
         Text(p, "InfoTitle", 16, 56, 120, 40, infoTitle, 26, c.Color("TextDim"), TextAlign.Left);
         var info = Text(p, "Info", 120, 56, 100, 40, "", 30, c.Color("Text"), TextAlign.Left);
         Text(p, "TimerTitle", 16, 97, 190, 27, timerTitle, 22, c.Color("TextDim"), TextAlign.Left);
-        sliders[0] = Slider(p, "SliderTimer", 16, 126, 184, 14, c.Color("BoostGauge"), c.Color("SliderBack"));
+        sliders[0] = Slider(p, "SliderTimer", 16, 126, 156, 14, c.Color("BoostGauge"), c.Color("SliderBack"));
         sliders[0].maxValue = timerMax;
-        sliders[1] = Slider(p, "SliderLevel", 16, 152, 184, 14, c.Color("SliderFill"), c.Color("SliderBack"));
+        sliders[1] = Slider(p, "SliderLevel", 16, 152, 156, 14, c.Color("SliderFill"), c.Color("SliderBack"));
         return (p, info);
     }
 
@@ -187,9 +187,15 @@ public static class FarmBuilder
 
     private static Button UpgradeButton(GameObject addon, Action upgrade, Func<double> price, MainClickerContent c)
     {
-        var b = Button(addon, "BtnUpgrade", 208, 124, 120, 90, c.Color("ColorNormal"), upgrade, 14);
-        Text(b.gameObject, "Effect", 0, 4, 120, 40, "", 30, c.Color("Text"));
-        var label = Text(b.gameObject, "Price", 0, 46, 120, 38, "", 22, c.Color("Text"));
+        // Wide enough for the dearest price, "1,000,000", beside the Money coin.
+        var b = Button(addon, "BtnUpgrade", 180, 124, 148, 90, c.Color("ColorNormal"), upgrade, 14);
+        Text(b.gameObject, "Effect", 0, 4, 148, 40, "", 30, c.Color("Text"));
+        var label = Text(b.gameObject, "Price", 4, 46, 114, 38, "", 22, c.Color("Text"), TextAlign.Right);
+        var coin = Node(b.gameObject, "Icon", 121, 54, 22, 22).AddComponent<Image>();
+        coin.color = c.Color("CoinMoney");
+        coin.cornerRadius = 11;
+        coin.sprite = "coin_money";
+        coin.raycastTarget = false;
         PriceTag.Attach(b, label, GameScene.Money, price, c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"));
         return b;
     }

@@ -105,7 +105,7 @@ public static class GameScene
         test.ColorMax = c.Color("ColorMax");
 
         // Upgrade tracks down the right-hand side, under a header. Child order inside each panel is
-        // what the clicker reads: 0 buy button (0 price), 1 level, 2 slider; the rest is looks.
+        // what the clicker reads: 0 buy button (0 price, 1 mark), 1 level, 2 slider; the rest is looks.
         var tracks = Panel(screen, "Tracks", 1370, 110, 520, 868, c.Color("Panel"), 26);
         var header = Text(tracks, "Header", 26, 10, 468, 50, "UPGRADES", 30, c.Color("TextDim"), TextAlign.Left);
         header.bold = true;
@@ -116,11 +116,17 @@ public static class GameScene
             var id = MainClickerContent.TrackIds[i];
             var p = Panel(tracks, "UIItem" + id, 14, 66 + i * 160, 492, 148, c.Color("PanelLight"), 18);
             var buy = Button(p, "BtnBuy", 318, 30, 158, 88, c.Color("ColorFail"), buys[i], 16);
-            // 26 units: the dearest price, "7,500,000", keeps clear of the button's sides.
-            var price = Text(buy.gameObject, "Price", 0, 0, 158, 88, "", 26, c.Color("Text"));
+            // 24 units: the dearest price, "7,500,000", keeps clear of the Money coin and the button's side.
+            var price = Text(buy.gameObject, "Price", 30, 0, 126, 88, "", 24, c.Color("Text"));
             price.bold = true;
             int track = i;
             Text(buy.gameObject, "Mark", 128, 2, 28, 28, "", 22, c.Color("Text")).bold = true;
+            // Hidden once the track is at its top and the button reads "Max.".
+            var coin = Node(buy.gameObject, "Icon", 6, 33, 22, 22).AddComponent<Image>();
+            coin.color = c.Color("CoinMoney");
+            coin.cornerRadius = 11;
+            coin.sprite = "coin_money";
+            coin.raycastTarget = false;
             PriceTag.Attach(buy, price, Money, () => test.NextPrice(track), c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"), paint: false);
             Text(p, "Level", 104, 64, 200, 32, "LVL - 1", 24, c.Color("TextDim"), TextAlign.Left);
             Slider(p, "Slider", 104, 106, 196, 14, c.Color("SliderFill"), c.Color("SliderBack"));
