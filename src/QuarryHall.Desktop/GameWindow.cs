@@ -271,7 +271,8 @@ public sealed class GameWindow : IDisposable
         if (Raylib.GetScreenWidth() != ctx.ScreenWidth || Raylib.GetScreenHeight() != ctx.ScreenHeight)
         {
             ctx.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (fonts!.Fit(LargestText)) log.Info($"Font atlases now hold {fonts.Texels}-pixel glyphs");
+            // A minimised window keeps the atlases it had; it comes back at its old size.
+            if (!Raylib.IsWindowMinimized() && fonts!.Fit(LargestText)) log.Info($"Font atlases now hold {fonts.Texels}-pixel glyphs");
         }
         input!.Sample(Runtime.Input, ctx);
         PassOnPause();
