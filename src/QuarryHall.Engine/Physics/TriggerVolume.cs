@@ -116,7 +116,8 @@ public sealed class TriggerVolume : Component
 
     // ---- the world's first look of a step: which bodies are near or inside -------------------
 
-    private int[] near = new int[8];
+    // Room for every body of a busy floor at once, so a step never has to grow it.
+    private int[] near = new int[64];
     private int nearCount;
     internal Vector3 NearPos;
     internal float NearReach;
