@@ -45,6 +45,7 @@ public sealed class GameWindow : IDisposable
     private Fonts? fonts;
     private UiRenderer? ui;
     private DrawList? drawList;
+    private FloorRenderer? floor;
     private readonly FrameCache frameCache = new();
     private InputSampler? input;
     private ScriptRunner? script;
@@ -82,7 +83,7 @@ public sealed class GameWindow : IDisposable
 
     public UiRenderer? Renderer => ui;
 
-    /// <summary>What the window drew from its picture of the still parts, and what it drew anew.</summary>
+    /// <summary>What the window drew from its picture of the still parts, and what it drew anew; off, every call is drawn every frame.</summary>
     public FrameCache FrameCache => frameCache;
 
     /// <summary>The font set, for a test or a benchmark that looks at what it holds.</summary>
@@ -140,7 +141,7 @@ public sealed class GameWindow : IDisposable
         ui = new UiRenderer(fonts);
         drawList = new DrawList(fonts);
         // Every layer drawn under the widgets, back to front; each gets the window's one font set.
-        layers.Add(new FloorRenderer(fonts));
+        layers.Add(floor = new FloorRenderer(fonts));
 
         var hookProblem = PressHook.Install();
         if (hookProblem != null) log.Info(hookProblem + "; mouse buttons are read once a frame");
@@ -372,6 +373,8 @@ public sealed class GameWindow : IDisposable
             ctx.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var list = drawList!;
         list.Clear();
+        // With the cache off, nothing kept from earlier frames is drawn: the floor's target neither.
+        if (floor != null) floor.RedrawAll = !frameCache.Enabled;
         DrawBackground(list);
         for (int i = 0; i < layers.Count; i++) layers[i].Draw(Runtime, ctx, list);
         var shooting = script != null && script.ScreenshotsDue.Count > 0;

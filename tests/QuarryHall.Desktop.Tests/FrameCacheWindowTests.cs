@@ -196,6 +196,29 @@ public sealed class FrameCacheWindowTests : IClassFixture<FrameCacheWindowTests.
         finally { undo(); }
     }
 
+    // Fastest and Fantastic draw the floor into a target of their own, kept between frames but for
+    // the tiles the floor changed; Good draws it straight into the window.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void While_the_floor_runs_each_quality_level_looks_as_drawn_straight(int quality)
+    {
+        var was = QualitySettings.GetQualityLevel();
+        QualitySettings.SetQualityLevel(quality, true);
+        try
+        {
+            for (int i = 0; i < 90; i++) window.Frame();
+            // The cached one first: the straight one draws the whole target again.
+            var cached = Capture(cached: true);
+            Alike(Capture(cached: false), cached, "framecache-quality-" + quality);
+            for (int i = 0; i < 10; i++) window.Frame();
+            cached = Capture(cached: true);
+            Alike(Capture(cached: false), cached, "framecache-quality-" + quality + "-later");
+        }
+        finally { QualitySettings.SetQualityLevel(was, true); }
+    }
+
     [Fact]
     public void A_new_window_size_makes_a_new_picture_of_that_size()
     {

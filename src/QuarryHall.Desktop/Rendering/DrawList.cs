@@ -1,8 +1,21 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace QuarryHall.Desktop.Rendering;
+
+/// <summary>Which call a call is from frame to frame: its owner (by reference) and its number within that owner.</summary>
+public readonly record struct DrawKey(object? Owner, int Part)
+{
+    public static readonly IEqualityComparer<DrawKey> Comparer = new ByReference();
+
+    private sealed class ByReference : IEqualityComparer<DrawKey>
+    {
+        public bool Equals(DrawKey a, DrawKey b) => ReferenceEquals(a.Owner, b.Owner) && a.Part == b.Part;
+        public int GetHashCode(DrawKey k) => HashCode.Combine(k.Owner == null ? 0 : RuntimeHelpers.GetHashCode(k.Owner), k.Part);
+    }
+}
 
 public enum DrawOp : byte { Rect, Rounded, RoundedLines, Line, LineV, Triangle, CircleSector, Ring, Circle, Ellipse, GradientV, Text, TextString, Texture }
 
@@ -59,6 +72,8 @@ public sealed unsafe class DrawList
 
     public int PartOf(int i) => parts[i];
 
+    public DrawKey KeyOf(int i) => new(owners[i], parts[i]);
+
     public string StringOf(in DrawCmd c) => strings[(int)c.Stamp];
 
     /// <summary>Starts a new frame's list.</summary>
@@ -87,7 +102,7 @@ public sealed unsafe class DrawList
 
     public void EndScissor() => clipping = false;
 
-    private ref DrawCmd Add(DrawOp op, Color color, float x0, float y0, float x1, float y1)
+    private ref DrawCmd Add(DrawOp op, Color color, float x0, float y0, float x1, float y1, float pad = 2)
     {
         if (Count == cmds.Length)
         {
@@ -102,8 +117,8 @@ public sealed unsafe class DrawList
         ref var c = ref cmds[i];
         c.Op = op;
         c.Color = color;
-        // A pixel of room around every box: lines and edges are smoothed a little beyond their maths.
-        var box = new Rectangle(x0 - 2, y0 - 2, x1 - x0 + 4, y1 - y0 + 4);
+        // Room around a box: lines and edges are smoothed a little beyond their maths.
+        var box = new Rectangle(x0 - pad, y0 - pad, x1 - x0 + 2 * pad, y1 - y0 + 2 * pad);
         if (clipping)
         {
             c.Clipped = 1;
@@ -216,6 +231,7 @@ public sealed unsafe class DrawList
         c.Text = (nint)utf8;
         c.Stamp = build;
         c.FontIndex = bold ? (byte)1 : (byte)0;
+        c.J = FontTexture(c.FontIndex);
     }
 
     /// <summary>A text given as a string (fields and dropdowns, which change only while in use).</summary>
@@ -225,13 +241,15 @@ public sealed unsafe class DrawList
         (c.A, c.B, c.C, c.D) = (pos.X, pos.Y, size, spacing);
         c.Stamp = strings.Count;
         c.FontIndex = bold ? (byte)1 : (byte)0;
+        c.J = FontTexture(c.FontIndex);
         strings.Add(text);
     }
 
     /// <summary>Part of a texture stretched over a screen box; <paramref name="stamp"/> moves on whenever the texture's pixels do.</summary>
     public void Texture(Texture2D texture, long stamp, Rectangle source, Rectangle dest, Color tint)
     {
-        ref var c = ref Add(DrawOp.Texture, tint, dest.X, dest.Y, dest.X + dest.Width, dest.Y + dest.Height);
+        // Exactly its box: tiles side by side do not overlap.
+        ref var c = ref Add(DrawOp.Texture, tint, dest.X, dest.Y, dest.X + dest.Width, dest.Y + dest.Height, 0);
         (c.A, c.B, c.C, c.D, c.E, c.F, c.G, c.H) = (source.X, source.Y, source.Width, source.Height, dest.X, dest.Y, dest.Width, dest.Height);
         (c.I, c.J, c.K) = ((int)texture.Id, texture.Width, texture.Height);
         c.Stamp = stamp;
@@ -248,6 +266,22 @@ public sealed unsafe class DrawList
         for (int i = 0; i < strings.Count; i++)
             if (!string.Equals(strings[i], other.strings[i], StringComparison.Ordinal)) return false;
         return true;
+    }
+
+    /// <summary>Whether call <paramref name="i"/> of this list draws the same as call <paramref name="j"/> of <paramref name="other"/>.</summary>
+    public bool SameAs(int i, DrawList other, int j)
+    {
+        ref readonly var a = ref cmds[i];
+        ref readonly var b = ref other.cmds[j];
+        if (a.Op == DrawOp.TextString)
+        {
+            if (b.Op != DrawOp.TextString || !string.Equals(StringOf(a), other.StringOf(b), StringComparison.Ordinal)) return false;
+            var x = a;
+            var y = b;
+            x.Stamp = y.Stamp = 0; // a string's slot in its frame's list
+            return MemoryMarshal.AsBytes(new ReadOnlySpan<DrawCmd>(in x)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<DrawCmd>(in y)));
+        }
+        return MemoryMarshal.AsBytes(new ReadOnlySpan<DrawCmd>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<DrawCmd>(in b)));
     }
 
     /// <summary>The scissor in force while a list plays.</summary>
@@ -311,6 +345,9 @@ public sealed unsafe class DrawList
         for (int i = 0; i < Count; i++) Play(i, ref scissor);
         scissor.End();
     }
+
+    // Part of what a text call draws: a font set that builds its atlas again draws the same text anew.
+    private int FontTexture(byte index) => (int)Font(index).Texture.Id;
 
     private Font Font(byte index) =>
         fonts == null ? Raylib.GetFontDefault() : index == 1 ? fonts.Bold : fonts.Regular;

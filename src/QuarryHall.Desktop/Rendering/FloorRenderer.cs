@@ -28,8 +28,10 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
     private bool? targetSmooth;
     private DrawList draw = null!;
     private DrawList floorNow, floorDrawn;
-    private long targetStamp;
     private bool targetFresh;
+
+    /// <summary>Every frame the whole target is drawn again, for comparing against the tiles kept (the window's frame cache off).</summary>
+    public bool RedrawAll { get; set; }
 
     /// <param name="fonts">The window's fonts; the window owns and disposes them.</param>
     public FloorRenderer(Fonts fonts)
@@ -99,26 +101,106 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         draw = floorNow;
         floorNow.Clear();
         DrawPasses(rt);
-        // The target keeps its pixels while the floor's calls stay the same.
-        if (targetFresh || !floorNow.SameAs(floorDrawn))
+        var o = scaled.Offset;
+        float cw = ReferenceCanvas.Width * scaled.Scale, ch = ReferenceCanvas.Height * scaled.Scale;
+        // The target keeps its pixels while the floor's calls stay the same. When they change, only
+        // the tiles a changed call touches are cleared and drawn again (the calls that reach into
+        // each, clipped to it), and only they count as new, so the widgets over the rest of the
+        // floor stay in the frame cache's picture.
+        if (targetFresh || RedrawAll || !floorNow.SameAs(floorDrawn))
         {
+            targetFresh |= RedrawAll;
+            var since = tileChanges;
+            MarkChangedTiles(o, cw, ch);
             Raylib.BeginTextureMode(rtex);
-            Raylib.ClearBackground(new Color(0, 0, 0, 0));
-            floorNow.PlayAll();
+            RedrawTiles(since, o, cw, ch, w, h);
             Raylib.EndTextureMode();
             (floorNow, floorDrawn) = (floorDrawn, floorNow);
-            targetStamp++;
             targetFresh = false;
         }
 
-        // Only the canvas's part of the target, which also keeps the floor inside the canvas.
-        var o = scaled.Offset;
-        float cw = ReferenceCanvas.Width * scaled.Scale, ch = ReferenceCanvas.Height * scaled.Scale;
-        var source = new Rectangle(o.X, h - o.Y - ch, cw, -ch); // targets are stored upside down
+        // Only the canvas's part of the target, which also keeps the floor inside the canvas, in
+        // tiles whose edges fall on whole window pixels.
         var d = window.Offset;
-        var dest = new Rectangle(d.X, d.Y, ReferenceCanvas.Width * window.Scale, ReferenceCanvas.Height * window.Scale);
+        float dw = ReferenceCanvas.Width * window.Scale, dh = ReferenceCanvas.Height * window.Scale;
         list.Owner(this);
-        list.Texture(rtex.Texture, targetStamp, source, dest, Color.White);
+        for (int ty = 0; ty < Tiles; ty++)
+        {
+            float y0 = MathF.Round(d.Y + dh * ty / Tiles), y1 = ty == Tiles - 1 ? d.Y + dh : MathF.Round(d.Y + dh * (ty + 1) / Tiles);
+            float sy0 = o.Y + (y0 - d.Y) * ch / dh, sy1 = o.Y + (y1 - d.Y) * ch / dh;
+            for (int tx = 0; tx < Tiles; tx++)
+            {
+                float x0 = MathF.Round(d.X + dw * tx / Tiles), x1 = tx == Tiles - 1 ? d.X + dw : MathF.Round(d.X + dw * (tx + 1) / Tiles);
+                float sx0 = o.X + (x0 - d.X) * cw / dw, sx1 = o.X + (x1 - d.X) * cw / dw;
+                var source = new Rectangle(sx0, h - sy1, sx1 - sx0, -(sy1 - sy0)); // targets are stored upside down
+                list.Texture(rtex.Texture, tileStamps[ty * Tiles + tx], source, new Rectangle(x0, y0, x1 - x0, y1 - y0), Color.White);
+            }
+        }
+    }
+
+    // Runs of changed tiles along each row of the target, each cleared and drawn under its own scissor.
+    private void RedrawTiles(long since, Vector2 o, float cw, float ch, int w, int h)
+    {
+        for (int ty = 0; ty < Tiles; ty++)
+        {
+            int y0 = ty == 0 ? 0 : (int)MathF.Floor(o.Y + ch * ty / Tiles), y1 = ty == Tiles - 1 ? h : (int)MathF.Floor(o.Y + ch * (ty + 1) / Tiles);
+            for (int tx = 0; tx < Tiles; tx++)
+            {
+                if (tileStamps[ty * Tiles + tx] <= since) continue;
+                var run = tx;
+                while (run + 1 < Tiles && tileStamps[ty * Tiles + run + 1] > since) run++;
+                int x0 = tx == 0 ? 0 : (int)MathF.Floor(o.X + cw * tx / Tiles), x1 = run == Tiles - 1 ? w : (int)MathF.Floor(o.X + cw * (run + 1) / Tiles);
+                var area = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+                Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+                Raylib.ClearBackground(new Color(0, 0, 0, 0));
+                var scissor = default(DrawList.Scissor);
+                for (int i = 0; i < floorNow.Count; i++)
+                {
+                    var b = floorNow.Bounds(i);
+                    if (b.X < area.X + area.Width && b.X + b.Width > area.X && b.Y < area.Y + area.Height && b.Y + b.Height > area.Y) floorNow.Play(i, ref scissor);
+                }
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndScissorMode();
+                tx = run;
+            }
+        }
+    }
+
+    private const int Tiles = 16;
+    private readonly long[] tileStamps = new long[Tiles * Tiles];
+    private long tileChanges;
+
+    private readonly Dictionary<DrawKey, int> drawnAt = new(1024, DrawKey.Comparer);
+
+    // Calls matched by their owner and number, so a cleat or a box that comes or goes changes only
+    // the tiles it touches.
+    private void MarkChangedTiles(Vector2 o, float cw, float ch)
+    {
+        if (targetFresh)
+        {
+            for (int t = 0; t < tileStamps.Length; t++) tileStamps[t] = ++tileChanges;
+            return;
+        }
+        drawnAt.Clear();
+        for (int i = 0; i < floorDrawn.Count; i++) drawnAt[floorDrawn.KeyOf(i)] = i;
+        for (int i = 0; i < floorNow.Count; i++)
+        {
+            var known = drawnAt.Remove(floorNow.KeyOf(i), out var j);
+            if (known && floorNow.SameAs(i, floorDrawn, j)) continue;
+            // Where it is now and where it was: both tiles' pixels change.
+            Mark(floorNow.Bounds(i));
+            if (known) Mark(floorDrawn.Bounds(j));
+        }
+        foreach (var j in drawnAt.Values) Mark(floorDrawn.Bounds(j));
+
+        // A pixel wider each way: tiles end on whole pixels, and the window's view of a tile may sample one past its edge.
+        void Mark(Rectangle r)
+        {
+            int x0 = Math.Clamp((int)MathF.Floor((r.X - 1 - o.X) / cw * Tiles), 0, Tiles - 1), x1 = Math.Clamp((int)MathF.Floor((r.X + r.Width + 1 - o.X) / cw * Tiles), 0, Tiles - 1);
+            int y0 = Math.Clamp((int)MathF.Floor((r.Y - 1 - o.Y) / ch * Tiles), 0, Tiles - 1), y1 = Math.Clamp((int)MathF.Floor((r.Y + r.Height + 1 - o.Y) / ch * Tiles), 0, Tiles - 1);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++) tileStamps[y * Tiles + x] = ++tileChanges;
+        }
     }
 
     private enum Pass { Ground, Shapes, Over }

@@ -22,13 +22,6 @@ public sealed class FrameCache : IDisposable
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
     private const int GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
 
-    private readonly record struct Key(object? Owner, int Part);
-
-    private sealed class KeyComparer : IEqualityComparer<Key>
-    {
-        public bool Equals(Key a, Key b) => ReferenceEquals(a.Owner, b.Owner) && a.Part == b.Part;
-        public int GetHashCode(Key k) => HashCode.Combine(k.Owner == null ? 0 : RuntimeHelpers.GetHashCode(k.Owner), k.Part);
-    }
 
     private struct Seen
     {
@@ -38,20 +31,22 @@ public sealed class FrameCache : IDisposable
         public int InPicture; // its place among the picture's calls, or -1
     }
 
-    private readonly Dictionary<Key, Seen> seen = new(4096, new KeyComparer());
-    private readonly List<Key> gone = new(4096);
-    private Key[] picture = Array.Empty<Key>();
+    private readonly Dictionary<DrawKey, Seen> seen = new(4096, DrawKey.Comparer);
+    private readonly List<DrawKey> gone = new(4096);
+    private DrawKey[] picture = Array.Empty<DrawKey>();
     private int pictureCount;
     private long pictureFrame = -1;
     private bool pictureValid;
     private RenderTexture2D? target;
     private long frame;
     private bool[] liveCells = Array.Empty<bool>();
+    private readonly List<Rectangle> liveBoxes = new(1024);
     private int cols, rows;
     private bool[] inPicture = new bool[1024];
     private bool[] chosen = new bool[1024];
     private bool[] dupes = new bool[1024];
     private long[] changedAt = new long[1024];
+    private uint framebuffer;
 
     /// <summary>Off: every call is drawn every frame, as it comes.</summary>
     public bool Enabled { get; set; } = true;
@@ -67,11 +62,12 @@ public sealed class FrameCache : IDisposable
     public void Invalidate() => pictureValid = false;
 
     /// <summary>
-    /// Draws the list into the window over <paramref name="clear"/>; call between BeginDrawing and
-    /// EndDrawing, at the window's own framebuffer.
+    /// Draws the list over <paramref name="clear"/> into the framebuffer being drawn: the window's
+    /// (0, between BeginDrawing and EndDrawing) or a render texture's (its id, in its texture mode).
     /// </summary>
-    public void Present(DrawList list, Color clear, int renderWidth, int renderHeight, int screenWidth, int screenHeight)
+    public void Present(DrawList list, Color clear, int renderWidth, int renderHeight, int screenWidth, int screenHeight, uint framebuffer = 0)
     {
+        this.framebuffer = framebuffer;
         frame++;
         var n = list.Count;
         if (renderWidth <= 0 || renderHeight <= 0)
@@ -104,7 +100,7 @@ public sealed class FrameCache : IDisposable
                 text = list.StringOf(cmd);
                 cmd.Stamp = 0;
             }
-            ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(seen, new Key(list.OwnerOf(i), list.PartOf(i)), out var known);
+            ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(seen, list.KeyOf(i), out var known);
             dupes[i] = known && e.SeenAt == frame;
             if (!known)
             {
@@ -173,7 +169,7 @@ public sealed class FrameCache : IDisposable
     /// </summary>
     private int Choose(DrawList list)
     {
-        Array.Clear(liveCells);
+        ClearLive();
         var lacking = 0;
         for (int i = 0; i < list.Count; i++)
         {
@@ -200,7 +196,7 @@ public sealed class FrameCache : IDisposable
         {
             if (!chosen[i]) continue;
             list.Play(i, ref scissor);
-            var key = new Key(list.OwnerOf(i), list.PartOf(i));
+            var key = list.KeyOf(i);
             CollectionsMarshal.GetValueRefOrNullRef(seen, key).InPicture = pictureCount;
             if (pictureCount == picture.Length) Array.Resize(ref picture, Math.Max(256, picture.Length * 2));
             picture[pictureCount++] = key;
@@ -233,7 +229,7 @@ public sealed class FrameCache : IDisposable
             target = LoadColourTarget(w, h);
             Raylib.SetTextureFilter(target.Value.Texture, TextureFilter.Point);
         }
-        CopyWindow(target.Value, w, h);
+        CopyFrom(framebuffer, target.Value, w, h);
     }
 
     // Colour alone: the picture is only ever drawn flat, so it needs no depth buffer beside it.
@@ -253,13 +249,13 @@ public sealed class FrameCache : IDisposable
 
     // A blit from the multisampled window resolves its samples, as showing the frame does (reading
     // the window's pixels straight may give one sample a pixel).
-    private static void CopyWindow(RenderTexture2D into, int w, int h)
+    private static void CopyFrom(uint framebuffer, RenderTexture2D into, int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(GlReadFramebuffer, framebuffer);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, into.Id);
         rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
-        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        Rlgl.BindFramebuffer(GlFramebuffer, framebuffer);
     }
 
     /// <summary>The window's pixels drawn so far this frame, as they will be shown; the caller unloads the image.</summary>
@@ -268,7 +264,7 @@ public sealed class FrameCache : IDisposable
         var scratch = LoadColourTarget(renderWidth, renderHeight);
         try
         {
-            CopyWindow(scratch, renderWidth, renderHeight);
+            CopyFrom(0, scratch, renderWidth, renderHeight);
             var image = Raylib.LoadImageFromTexture(scratch.Texture);
             Raylib.ImageFlipVertical(ref image); // textures are stored bottom row first
             return image;
@@ -301,7 +297,13 @@ public sealed class FrameCache : IDisposable
         cols = Math.Max(1, (w + Cell - 1) / Cell);
         rows = Math.Max(1, (h + Cell - 1) / Cell);
         if (liveCells.Length < cols * rows) liveCells = new bool[cols * rows];
+        ClearLive();
+    }
+
+    private void ClearLive()
+    {
         Array.Clear(liveCells);
+        liveBoxes.Clear();
     }
 
     private void Cells(Rectangle r, out int x0, out int y0, out int x1, out int y1)
@@ -315,18 +317,25 @@ public sealed class FrameCache : IDisposable
     private void MarkLive(Rectangle r)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
+        liveBoxes.Add(r);
         Cells(r, out var x0, out var y0, out var x1, out var y1);
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++) liveCells[y * cols + x] = true;
     }
 
+    // The cells rule most calls out at once; a call in a cell with a changing one is then tried
+    // against each changing box, so boxes that only share an edge (tiles) are not taken for overlapping.
     private bool HitsLive(Rectangle r)
     {
         if (r.Width <= 0 || r.Height <= 0) return false;
         Cells(r, out var x0, out var y0, out var x1, out var y1);
-        for (int y = y0; y <= y1; y++)
+        var near = false;
+        for (int y = y0; y <= y1 && !near; y++)
             for (int x = x0; x <= x1; x++)
-                if (liveCells[y * cols + x]) return true;
+                if (liveCells[y * cols + x]) { near = true; break; }
+        if (!near) return false;
+        foreach (var b in liveBoxes)
+            if (MathF.Min(r.X + r.Width, b.X + b.Width) > MathF.Max(r.X, b.X) && MathF.Min(r.Y + r.Height, b.Y + b.Height) > MathF.Max(r.Y, b.Y)) return true;
         return false;
     }
 
