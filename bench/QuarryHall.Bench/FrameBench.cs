@@ -20,6 +20,9 @@ public class FrameBench
     /// <summary>The window's size, WIDTHxHEIGHT.</summary>
     public string WindowSize { get; set; } = "1280x720";
 
+    /// <summary>The graphics quality level to start at (and so the window's multisampling); the profile's own when not set.</summary>
+    public int? Quality { get; set; }
+
     /// <summary>Real seconds played before measuring: past the boot scene and the counters' first run-up.</summary>
     public double WarmUpSeconds { get; set; } = 6;
 
@@ -32,6 +35,13 @@ public class FrameBench
         var settings = DesktopSettings.Load(
             new[] { "--window", WindowSize, "--target-fps", "0", "--normal-mode", "false", "--profile", Path.Combine(folder, "profile.db") },
             AppContext.BaseDirectory);
+        if (Quality is int q)
+        {
+            // Where the window keeps its level, so it opens with the level's multisampling, as a player's would.
+            var state = WindowState.Load(settings.ProfilePath, 1280, 720);
+            state.Quality = q;
+            state.Save();
+        }
         window = new GameWindow(settings, new GameLog());
         try { window.Start(); }
         catch

@@ -23,13 +23,12 @@ public static class FrameRatio
 
     public static int Run(int rounds, string size, double warmUpSeconds, int? quality = null)
     {
-        var bench = new FrameBench { WindowSize = size, WarmUpSeconds = warmUpSeconds };
+        var bench = new FrameBench { WindowSize = size, WarmUpSeconds = warmUpSeconds, Quality = quality };
         bench.Setup();
         try
         {
             var window = bench.Window;
             window.Runtime.MakeCurrent();
-            if (quality is int q) QualitySettings.SetQualityLevel(q, true);
             const int block = 60;
             var empty = new List<double>();
             var still = new List<double>();

@@ -38,7 +38,8 @@ if (args.Length >= 1 && args[0] == "--memory")
 
 // "--frame [rounds] [WxH] [warm-up seconds] [quality level]": the window's frame as a ratio to an empty
 // raylib frame in the same window, still and with the counters running, and the managed bytes each
-// allocates per frame; at the profile's quality level unless one (0 to 5) is given.
+// allocates per frame; the window opens at the quality level given (0 to 5, and so with that level's
+// multisampling), at the default one otherwise.
 if (args.Length >= 1 && args[0] == "--frame")
 {
     var rounds = args.Length >= 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15;
