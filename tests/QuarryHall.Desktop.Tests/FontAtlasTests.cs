@@ -43,6 +43,26 @@ public sealed class FontAtlasTests
             int x = (int)here.X - 2, y = (int)here.Y - 2, w = (int)here.W + 4, h = (int)here.H + 4;
             var differ = a.DifferingPixels(b, x, y, w, h);
             Assert.True(differ <= w * h / 100, $"'{text}' should look the same after the rebuild ({differ} of {w * h} pixels differ)");
+            // Light glyphs on a darker panel: some pixels lighter than the panel, none darker (a glyph's box drawn opaque is).
+            var (lighter, darker) = Ink(b, (int)there.X, (int)there.Y, (int)there.W, (int)there.H);
+            Assert.True(lighter > 0.1 && darker < 0.03, $"'{text}' should be drawn as glyphs ({lighter:P0} of its box lighter than the panel, {darker:P0} darker)");
         }
+    }
+
+    // Shares of a text's box lighter and darker than the colour just left of it (the panel or button behind it).
+    private static (double Lighter, double Darker) Ink(Pixels p, int x, int y, int w, int h)
+    {
+        var back = p.At(x - 3, y + h / 2);
+        var level = back.R + back.G + back.B;
+        int lighter = 0, darker = 0;
+        for (int yy = y; yy < y + h; yy++)
+            for (int xx = x; xx < x + w; xx++)
+            {
+                var c = p.At(xx, yy);
+                var sum = c.R + c.G + c.B;
+                if (sum > level + 90) lighter++;
+                else if (sum < level - 30) darker++;
+            }
+        return (lighter / (double)(w * h), darker / (double)(w * h));
     }
 }

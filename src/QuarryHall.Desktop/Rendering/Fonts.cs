@@ -181,16 +181,76 @@ public sealed class Fonts : IDisposable
         int width = atlas.Width, height = Math.Clamp((int)MathF.Ceiling(used) + font.GlyphPadding, 1, atlas.Height);
         // In place: the caller unloads the image it passed, whatever it has become.
         if (height < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, width, height));
+        var swizzle = AlphaSwizzle.Find();
+        if (swizzle != null) KeepAlpha(ref atlas);
         if (texels < font.BaseSize)
             Raylib.ImageResize(ref atlas, Math.Max(1, (int)MathF.Round(width * (float)texels / font.BaseSize)), Math.Max(1, (int)MathF.Round(height * (float)texels / font.BaseSize)));
         var texture = Raylib.LoadTextureFromImage(atlas);
         if (texture.Id == 0) return texture;
+        swizzle?.WhiteWithAlphaFromRed(texture.Id);
         // One atlas drawn at every size: mipmaps keep small text smooth.
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         texture.Width = width;
         texture.Height = height;
         return texture;
+    }
+
+    // raylib's atlas is grey and alpha, the grey always white: the alpha alone is the glyphs.
+    private static unsafe void KeepAlpha(ref Image atlas)
+    {
+        var pixels = atlas.Width * atlas.Height;
+        var alpha = new Image { Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale, Data = Raylib.MemAlloc((uint)pixels) };
+        byte* from = (byte*)atlas.Data, to = (byte*)alpha.Data;
+        for (int i = 0; i < pixels; i++) to[i] = from[2 * i + 1];
+        Raylib.UnloadImage(atlas);
+        atlas = alpha;
+    }
+
+    /// <summary>
+    /// Half the atlas memory: a one-channel texture that samples as white with its channel as alpha,
+    /// exactly what the grey-and-alpha atlas gives. raylib uploads one channel as grey with full
+    /// alpha, so the texture's swizzle is set through raylib's own GL entry points; where the library
+    /// does not export them (or the GL is not desktop 3.3), the atlas stays grey and alpha.
+    /// </summary>
+    private sealed unsafe class AlphaSwizzle
+    {
+        private const uint Texture2D = 0x0DE1, SwizzleRgba = 0x8E46;
+        private const int One = 1, Red = 0x1903;
+
+        private static bool looked;
+        private static AlphaSwizzle? found;
+
+        private readonly delegate* unmanaged[Cdecl]<uint, uint, void> bindTexture;
+        private readonly delegate* unmanaged[Cdecl]<uint, uint, int*, void> texParameteriv;
+
+        private AlphaSwizzle(nint bind, nint parameter)
+        {
+            bindTexture = (delegate* unmanaged[Cdecl]<uint, uint, void>)bind;
+            texParameteriv = (delegate* unmanaged[Cdecl]<uint, uint, int*, void>)parameter;
+        }
+
+        /// <summary>raylib's loaded GL functions, once a window (and its GL context) is open; null where there are none.</summary>
+        public static AlphaSwizzle? Find()
+        {
+            if (looked) return found;
+            looked = true;
+            if (Rlgl.GetVersion() != GlVersion.OpenGl33 && Rlgl.GetVersion() != GlVersion.OpenGl43) return null;
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)) return null;
+            // glad's function pointers, which raylib itself calls through; exported by the shared library on Linux.
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(raylib, "glad_glBindTexture", out var bindAt)
+                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(raylib, "glad_glTexParameteriv", out var parameterAt)) return null;
+            nint bind = *(nint*)bindAt, parameter = *(nint*)parameterAt;
+            return found = bind == 0 || parameter == 0 ? null : new AlphaSwizzle(bind, parameter);
+        }
+
+        public void WhiteWithAlphaFromRed(uint texture)
+        {
+            var mask = stackalloc int[] { One, One, One, Red };
+            bindTexture(Texture2D, texture);
+            texParameteriv(Texture2D, SwizzleRgba, mask);
+            bindTexture(Texture2D, 0);
+        }
     }
 
     public void Dispose()
