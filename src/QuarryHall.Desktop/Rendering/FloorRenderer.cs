@@ -138,33 +138,62 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         }
     }
 
-    // Runs of changed tiles along each row of the target, each cleared and drawn under its own scissor.
+    // The changed tiles as a few rectangles (runs along a row, stacked while the run below matches),
+    // each cleared and drawn under its own scissor: the calls that reach into it, clipped to it.
     private void RedrawTiles(long since, Vector2 o, float cw, float ch, int w, int h)
     {
-        for (int ty = 0; ty < Tiles; ty++)
+        openCount = 0;
+        for (int ty = 0; ty <= Tiles; ty++)
         {
-            int y0 = ty == 0 ? 0 : (int)MathF.Floor(o.Y + ch * ty / Tiles), y1 = ty == Tiles - 1 ? h : (int)MathF.Floor(o.Y + ch * (ty + 1) / Tiles);
+            // Rectangles that the row does not carry on are finished.
+            var kept = 0;
+            for (int k = 0; k < openCount; k++)
+            {
+                var (x0, x1, y0) = open[k];
+                var goesOn = ty < Tiles && RunAt(ty, x0, since) == x1 && (x0 == 0 || tileStamps[ty * Tiles + x0 - 1] <= since);
+                if (goesOn) open[kept++] = open[k];
+                else Redraw(x0, x1, y0, ty, o, cw, ch, w, h);
+            }
+            openCount = kept;
+            if (ty == Tiles) break;
             for (int tx = 0; tx < Tiles; tx++)
             {
                 if (tileStamps[ty * Tiles + tx] <= since) continue;
-                var run = tx;
-                while (run + 1 < Tiles && tileStamps[ty * Tiles + run + 1] > since) run++;
-                int x0 = tx == 0 ? 0 : (int)MathF.Floor(o.X + cw * tx / Tiles), x1 = run == Tiles - 1 ? w : (int)MathF.Floor(o.X + cw * (run + 1) / Tiles);
-                var area = new Rectangle(x0, y0, x1 - x0, y1 - y0);
-                Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
-                Raylib.ClearBackground(new Color(0, 0, 0, 0));
-                var scissor = default(DrawList.Scissor);
-                for (int i = 0; i < floorNow.Count; i++)
-                {
-                    var b = floorNow.Bounds(i);
-                    if (b.X < area.X + area.Width && b.X + b.Width > area.X && b.Y < area.Y + area.Height && b.Y + b.Height > area.Y) floorNow.Play(i, ref scissor);
-                }
-                Rlgl.DrawRenderBatchActive();
-                Raylib.EndScissorMode();
-                tx = run;
+                var end = RunAt(ty, tx, since);
+                var carried = false;
+                for (int k = 0; k < openCount && !carried; k++) carried = open[k].X0 == tx && open[k].X1 == end;
+                if (!carried) open[openCount++] = (tx, end, ty);
+                tx = end - 1;
             }
         }
     }
+
+    // Where the run of changed tiles that starts at tile x of row y ends (one past its last tile).
+    private int RunAt(int y, int x, long since)
+    {
+        if (tileStamps[y * Tiles + x] <= since) return -1;
+        while (x < Tiles && tileStamps[y * Tiles + x] > since) x++;
+        return x;
+    }
+
+    private void Redraw(int tx0, int tx1, int ty0, int ty1, Vector2 o, float cw, float ch, int w, int h)
+    {
+        int x0 = tx0 == 0 ? 0 : (int)MathF.Floor(o.X + cw * tx0 / Tiles), x1 = tx1 == Tiles ? w : (int)MathF.Floor(o.X + cw * tx1 / Tiles);
+        int y0 = ty0 == 0 ? 0 : (int)MathF.Floor(o.Y + ch * ty0 / Tiles), y1 = ty1 == Tiles ? h : (int)MathF.Floor(o.Y + ch * ty1 / Tiles);
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        var scissor = default(DrawList.Scissor);
+        for (int i = 0; i < floorNow.Count; i++)
+        {
+            var b = floorNow.Bounds(i);
+            if (b.X < x1 && b.X + b.Width > x0 && b.Y < y1 && b.Y + b.Height > y0) floorNow.Play(i, ref scissor);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+    }
+
+    private readonly (int X0, int X1, int Y0)[] open = new (int, int, int)[Tiles];
+    private int openCount;
 
     private const int Tiles = 16;
     private readonly long[] tileStamps = new long[Tiles * Tiles];
