@@ -64,6 +64,8 @@ public static class FrameRatio
             for (int r = 0; r < rounds; r++)
             {
                 empty.Add(Time(emptyFrame, ref emptyBytes));
+                // Still means still for a while: the frames in which the running game's last changes settle are not timed.
+                for (int i = 0; i <= FrameCache.SettleFrames; i++) window.Render();
                 still.Add(Time(stillFrame, ref stillBytes));
                 var before = runningBytes;
                 var b0 = window.Renderer.Text.Builds;

@@ -126,6 +126,7 @@ public sealed class GameWindow : IDisposable
         // before it opens: a switch across it shows from the next start.
         Multisampled = QualityLevel.All[state.Quality].Smooth;
         if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
+        frameCache.Multisampled = Multisampled;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(state.Width, state.Height, settings.Title);
         if (!Raylib.IsWindowReady()) throw new StartupException(NoDisplay);

@@ -257,6 +257,28 @@ public sealed unsafe class DrawList
 
     // ---- comparing and playing ------------------------------------------------------------------
 
+    /// <summary>Makes this list a copy of <paramref name="other"/>, calls, owners and strings.</summary>
+    public void CopyFrom(DrawList other)
+    {
+        if (cmds.Length < other.Count)
+        {
+            var n = other.cmds.Length;
+            cmds = new DrawCmd[n];
+            bounds = new Rectangle[n];
+            owners = new object?[n];
+            parts = new int[n];
+        }
+        var c = other.Count;
+        other.cmds.AsSpan(0, c).CopyTo(cmds);
+        other.bounds.AsSpan(0, c).CopyTo(bounds);
+        other.owners.AsSpan(0, c).CopyTo(owners);
+        other.parts.AsSpan(0, c).CopyTo(parts);
+        if (Count > c) Array.Clear(owners, c, Count - c); // no hold on owners gone
+        Count = c;
+        strings.Clear();
+        strings.AddRange(other.strings);
+    }
+
     /// <summary>Whether this list draws the same as <paramref name="other"/>, call for call.</summary>
     public bool SameAs(DrawList other)
     {

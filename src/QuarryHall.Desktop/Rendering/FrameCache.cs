@@ -47,6 +47,11 @@ public sealed class FrameCache : IDisposable
     private bool[] dupes = new bool[1024];
     private long[] changedAt = new long[1024];
     private uint framebuffer;
+    private readonly DrawList previous = new(null);
+    private bool drewPicture;
+
+    /// <summary>Whether the framebuffer drawn into has several samples a pixel (the picture then goes back as a quad, not as a copy).</summary>
+    public bool Multisampled { get; set; } = true;
 
     /// <summary>Off: every call is drawn every frame, as it comes.</summary>
     public bool Enabled { get; set; } = true;
@@ -85,10 +90,30 @@ public sealed class FrameCache : IDisposable
             dupes = new bool[inPicture.Length];
             changedAt = new long[inPicture.Length];
         }
+        var valid = pictureValid && target is { } t && t.Texture.Width == renderWidth && t.Texture.Height == renderHeight;
+        // The very frame the last one drew from the picture: nothing to look up call by call.
+        var same = Enabled && drewPicture && valid && list.SameAs(previous);
+        previous.CopyFrom(list);
+        drewPicture = false;
+        if (same && frame - pictureFrame < SettleFrames)
+        {
+            DrawPictureAndLive(list, screenWidth, screenHeight);
+            return;
+        }
         PrepareCells(screenWidth, screenHeight);
+        if (same)
+        {
+            // Settling calls may be due to join the picture: the last frame's findings still hold.
+            if (Choose(list) > 0)
+            {
+                Raylib.ClearBackground(clear);
+                Bake(list, renderWidth, renderHeight);
+            }
+            else DrawPictureAndLive(list, screenWidth, screenHeight);
+            return;
+        }
 
         // What changed since the last frame, and whether the picture still holds.
-        var valid = pictureValid && target is { } t && t.Texture.Width == renderWidth && t.Texture.Height == renderHeight;
         var next = 0;
         for (int i = 0; i < n; i++)
         {
@@ -149,18 +174,24 @@ public sealed class FrameCache : IDisposable
                 return;
             }
         }
-        // The picture replaces every pixel, so the window is not cleared under it.
+        DrawPictureAndLive(list, screenWidth, screenHeight);
+    }
+
+    // The picture replaces every pixel, so the window is not cleared under it; the calls not in it go over it.
+    private void DrawPictureAndLive(DrawList list, int screenWidth, int screenHeight)
+    {
         DrawPicture(screenWidth, screenHeight);
         var scissor = default(DrawList.Scissor);
         var drawn = 0;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < list.Count; i++)
         {
             if (inPicture[i]) continue;
             list.Play(i, ref scissor);
             drawn++;
         }
         scissor.End();
-        (LastFromPicture, LastDrawn) = (n - drawn, drawn);
+        (LastFromPicture, LastDrawn) = (list.Count - drawn, drawn);
+        drewPicture = true;
     }
 
     /// <summary>
@@ -197,7 +228,9 @@ public sealed class FrameCache : IDisposable
             if (!chosen[i]) continue;
             list.Play(i, ref scissor);
             var key = list.KeyOf(i);
-            CollectionsMarshal.GetValueRefOrNullRef(seen, key).InPicture = pictureCount;
+            ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(seen, key, out var known);
+            if (!known) e.Changed = frame;
+            e.InPicture = pictureCount;
             if (pictureCount == picture.Length) Array.Resize(ref picture, Math.Max(256, picture.Length * 2));
             picture[pictureCount++] = key;
         }
@@ -276,6 +309,16 @@ public sealed class FrameCache : IDisposable
     private void DrawPicture(int screenWidth, int screenHeight)
     {
         var tex = target!.Value.Texture;
+        if (!Multisampled)
+        {
+            // A copy, pixel for pixel, is cheaper than a textured quad; a multisampled window takes no copy from a texture of one sample.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, target.Value.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, framebuffer);
+            rlBlitFramebuffer(0, 0, tex.Width, tex.Height, 0, 0, tex.Width, tex.Height, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, framebuffer);
+            return;
+        }
         Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.Custom);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, screenWidth, screenHeight), System.Numerics.Vector2.Zero, 0f, Color.White);
