@@ -16,6 +16,7 @@ public static class Singleton<T> where T : class
         {
             owner = Runtime.CurrentOrNull;
             Singleton<T>.value = value;
+            Singleton.Changed();
         }
     }
 
@@ -35,6 +36,20 @@ public static class Singleton<T> where T : class
         Component.DontDestroyOnLoad(c.gameObject);
         return true;
     }
+}
+
+/// <summary>
+/// A count that moves whenever any kind's registered instance is set, on any thread: what follows an
+/// instance (a price tag following the wallet) reads the instance again only when it moved.
+/// </summary>
+public static class Singleton
+{
+    private static int changes;
+
+    public static int Changes => Volatile.Read(ref changes);
+
+    // Atomic, so a set on another thread never hides a set on this one.
+    internal static void Changed() => Interlocked.Increment(ref changes);
 }
 
 /// <summary>Class-wide values of a kind (flags every screen reads), scoped to the running game like <see cref="Singleton{T}"/>.</summary>

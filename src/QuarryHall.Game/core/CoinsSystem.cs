@@ -20,6 +20,9 @@ public sealed class CoinsSystem : Component
 
     private PrefStore Prefs => prefs ??= Runtime.GetService<PrefStore>();
 
+    /// <summary>The profile the balances are read from.</summary>
+    internal PrefStore Profile => Prefs;
+
     // ---- Money: a 32-bit whole number --------------------------------------------------------
 
     /// <summary>Adds Money. A sum past the 32-bit range stops at its end instead of wrapping around.</summary>

@@ -2,6 +2,7 @@ using QuarryHall.Engine;
 using QuarryHall.Game.Ads;
 using QuarryHall.Game.Core;
 using QuarryHall.Game.Platform;
+using QuarryHall.Game.UI;
 
 namespace QuarryHall.Game.Factory;
 
@@ -219,6 +220,48 @@ public sealed class Test : Component
         // Only V reads the profile (its granted levels); every price tag asks each frame.
         _ => BoughtV is var v && v < 3 ? PriceV[v] : double.NaN,
     };
+
+    /// <summary>The profile the levels and V's granted levels are read from.</summary>
+    internal PrefStore Profile => prefs;
+
+    /// <summary>
+    /// What a track's price tag reads: the Money balance and <see cref="NextPrice"/>, the latter by
+    /// value (a level or a table entry may change in memory only) and, for V, by its level and the
+    /// profile's change count (its granted levels).
+    /// </summary>
+    public sealed class TrackPriceInputs(Test test, int track) : PriceInputs
+    {
+        private MoneyWatch money;
+        private bool seen;
+        private int level, changes, bought;
+        private double price;
+
+        public override bool Moved()
+        {
+            var moved = money.Moved();
+            if (track != 4)
+            {
+                var now = test.NextPrice(track);
+                moved |= !seen || BitConverter.DoubleToInt64Bits(now) != BitConverter.DoubleToInt64Bits(price);
+                price = now;
+            }
+            else if (!seen || test.ItemV != level || test.Profile.Changes != changes)
+            {
+                moved = true;
+                level = test.ItemV;
+                changes = test.Profile.Changes;
+                bought = test.BoughtV;
+                price = bought < 3 ? test.PriceV[bought] : double.NaN;
+            }
+            else if (bought < 3 && test.PriceV[bought] != price)
+            {
+                moved = true;
+                price = test.PriceV[bought];
+            }
+            seen = true;
+            return moved;
+        }
+    }
 
     private void DrawLimits()
     {

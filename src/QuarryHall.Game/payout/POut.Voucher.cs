@@ -162,5 +162,7 @@ public sealed partial class POut
         public void SetString(string key, string value) => staged.SetString(key, value);
         public bool HasKey(string key) => staged.HasKey(key) || under.HasKey(key);
         public void DeleteAll() => throw new NotSupportedException();
+        // Both only count up, so their sum moves whenever either does.
+        public int Changes => unchecked(staged.Changes + under.Changes);
     }
 }

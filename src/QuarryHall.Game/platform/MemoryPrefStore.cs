@@ -32,6 +32,8 @@ public class MemoryPrefStore : PrefStore
 
     public int Count => values.Count;
 
+    public int Changes => changes;
+
     public IEnumerable<KeyValuePair<string, PrefValue>> Entries => values;
 
     public int GetInt(string key) =>

@@ -18,6 +18,11 @@ public interface PrefStore
     bool HasKey(string key);
     /// <summary>Erases every key of the profile.</summary>
     void DeleteAll();
+    /// <summary>
+    /// A count that moves with every write and erase: while it reads the same, every key reads as
+    /// it did (what is read every frame can be kept until it moves).
+    /// </summary>
+    int Changes { get; }
 }
 
 /// <summary>The type a profile key was last written with.</summary>

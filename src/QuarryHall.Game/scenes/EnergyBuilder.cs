@@ -64,7 +64,7 @@ public static class EnergyBuilder
         coin.cornerRadius = 15;
         coin.sprite = "coin_money";
         coin.raycastTarget = false;
-        PriceTag.Attach(buy, price, GameScene.Money, () => Energy.Price, c.Color("Buy"), main.Color("ColorFail"), c.Color("Panel"), c.Color("Text"));
+        PriceTag.Attach(buy, price, GameScene.Money, () => Energy.Price, c.Color("Buy"), main.Color("ColorFail"), c.Color("Panel"), c.Color("Text")).Inputs = new FixedMoneyPrice();
     }
 
     private static void BuildCameraControls(Runtime rt, GameObject root, FloorContent c)

@@ -127,7 +127,7 @@ public static class GameScene
             coin.cornerRadius = 11;
             coin.sprite = "coin_money";
             coin.raycastTarget = false;
-            PriceTag.Attach(buy, price, Money, () => test.NextPrice(track), c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"), paint: false);
+            PriceTag.Attach(buy, price, Money, () => test.NextPrice(track), c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"), paint: false).Inputs = new Test.TrackPriceInputs(test, track);
             Text(p, "Level", 104, 64, 200, 32, "LVL - 1", 24, c.Color("TextDim"), TextAlign.Left);
             Slider(p, "Slider", 104, 106, 196, 14, c.Color("SliderFill"), c.Color("SliderBack"));
             Text(p, "Title", 104, 16, 210, 44, c.TrackTitles[id], 30, c.Color("Text"), TextAlign.Left).bold = true;

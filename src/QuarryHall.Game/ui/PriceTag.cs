@@ -15,10 +15,29 @@ public sealed class PriceTag : Component
     /// <summary>How long the missing amount stays up after a refused press.</summary>
     public const float CueSeconds = 1.6f;
 
-    public Func<double> Balance = () => 0;
+    public Func<double> Balance
+    {
+        get => balance;
+        set { balance = value; known = false; }
+    }
 
     /// <summary>The price now; NaN when nothing is for sale (a track at its top).</summary>
-    public Func<double> Price = () => double.NaN;
+    public Func<double> Price
+    {
+        get => price;
+        set { price = value; known = false; }
+    }
+
+    /// <summary>
+    /// What the price and the balance are read from, when the tag's maker can name all of it: the
+    /// tag then reads them again only when these say something may have changed. Without it the
+    /// tag reads both every frame.
+    /// </summary>
+    public PriceInputs? Inputs
+    {
+        get => inputs;
+        set { inputs = value; known = false; }
+    }
 
     /// <summary>An amount as this currency's counter shows it.</summary>
     public Func<double, string> Format = v => GameFormats.Thousands((long)Math.Ceiling(v));
@@ -33,6 +52,11 @@ public sealed class PriceTag : Component
     public Label NeedLabel = null!;
 
     private double cueLeft;
+    private Func<double> balance = () => 0;
+    private Func<double> price = () => double.NaN;
+    private PriceInputs? inputs;
+    // The look as last worked out: whether anything is for sale, and whether it can be paid.
+    private bool known, forSale, payable;
 
     public bool Affordable
     {
@@ -47,10 +71,17 @@ public sealed class PriceTag : Component
 
     public override void Update()
     {
-        var price = Price();
-        var ok = double.IsNaN(price) || Balance() >= price;
-        if (Paint && !double.IsNaN(price)) Face.color = ok ? Can : Cannot;
-        Face.striped = !ok;
+        // Moved() is asked every frame, so it always remembers what this frame read.
+        if (inputs?.Moved() != false || !known)
+        {
+            var now = price();
+            forSale = !double.IsNaN(now);
+            payable = !forSale || balance() >= now;
+            known = true;
+        }
+        // The face is set every frame all the same: anything else that paints it is painted over as before.
+        if (Paint && forSale) Face.color = payable ? Can : Cannot;
+        Face.striped = !payable;
         if (cueLeft <= 0) return;
         cueLeft -= Time.unscaledDeltaTime;
         if (cueLeft > 0) return;
@@ -98,4 +129,47 @@ public sealed class PriceTag : Component
         button.Clicked += tag.Pressed;
         return tag;
     }
+}
+
+/// <summary>
+/// Everything a price tag's price and balance are read from, compared cheaply: <see cref="Moved"/>
+/// answers whether any of it may have changed since it last answered (yes on the first ask) and
+/// remembers what it saw. A source it leaves out is a tag that keeps an old look.
+/// </summary>
+public abstract class PriceInputs
+{
+    public abstract bool Moved();
+}
+
+/// <summary>
+/// The Money balance as <see cref="Scenes.GameScene.Money"/> reads it: which wallet there is (a new
+/// registered instance moves <see cref="Singleton.Changes"/>), the wallet's profile and that
+/// profile's change count.
+/// </summary>
+public struct MoneyWatch
+{
+    private bool seen;
+    private int singletons, changes;
+    private FactoryManager? root;
+    private CoinsSystem? wallet;
+
+    public bool Moved()
+    {
+        if (seen && singletons == Singleton.Changes && (root == null || (ReferenceEquals(root.coinsSystem, wallet) && (wallet == null || wallet.Profile.Changes == changes))))
+            return false;
+        seen = true;
+        singletons = Singleton.Changes;
+        root = FactoryManager.Instance;
+        wallet = root?.coinsSystem;
+        changes = wallet?.Profile.Changes ?? 0;
+        return true;
+    }
+}
+
+/// <summary>A price that never changes, paid in Money.</summary>
+public sealed class FixedMoneyPrice : PriceInputs
+{
+    private MoneyWatch money;
+
+    public override bool Moved() => money.Moved();
 }

@@ -152,6 +152,8 @@ public sealed class SqlitePrefStore : PrefStore, IDisposable
 
     public bool HasKey(string key) => memory.HasKey(key);
 
+    public int Changes => memory.Changes;
+
     public void SetInt(string key, int value)
     {
         ThrowIfDisposed();
