@@ -217,7 +217,7 @@ public sealed class Test : Component
         1 => ItemS <= 20 ? PriceS[ItemS] : double.NaN,
         2 => ItemL <= 20 ? PriceL[ItemL] : double.NaN,
         3 => ItemB < 7 ? PriceB[ItemB] : double.NaN,
-        // Only V reads the profile (its granted levels); every price tag asks each frame.
+        // Only V reads the profile (its granted levels).
         _ => BoughtV is var v && v < 3 ? PriceV[v] : double.NaN,
     };
 
