@@ -1,5 +1,6 @@
 using QuarryHall.Engine;
 using QuarryHall.Game.Core;
+using QuarryHall.Game.Platform;
 using static QuarryHall.Game.Scenes.UiBuilder;
 
 namespace QuarryHall.Game.UI;
@@ -152,16 +153,19 @@ public struct MoneyWatch
     private int singletons, changes;
     private FactoryManager? root;
     private CoinsSystem? wallet;
+    // A wallet finds its profile once and keeps it.
+    private PrefStore? profile;
 
     public bool Moved()
     {
-        if (seen && singletons == Singleton.Changes && (root == null || (ReferenceEquals(root.coinsSystem, wallet) && (wallet == null || wallet.Profile.Changes == changes))))
+        if (seen && singletons == Singleton.Changes && ReferenceEquals(root?.coinsSystem, wallet) && (profile == null || profile.Changes == changes))
             return false;
         seen = true;
         singletons = Singleton.Changes;
         root = FactoryManager.Instance;
         wallet = root?.coinsSystem;
-        changes = wallet?.Profile.Changes ?? 0;
+        profile = wallet?.Profile;
+        changes = profile?.Changes ?? 0;
         return true;
     }
 }
