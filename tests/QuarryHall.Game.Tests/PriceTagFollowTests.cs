@@ -1,6 +1,7 @@
 using QuarryHall.Engine;
 using QuarryHall.Game.Core;
 using QuarryHall.Game.Factory;
+using QuarryHall.Game.Platform;
 using QuarryHall.Game.UI;
 
 namespace QuarryHall.Game.Tests;
@@ -34,6 +35,14 @@ public class PriceTagFollowTests
         new("the top reached in memory only", N, 0, 1, false, (_, t, _) => t.UpdateAllMax()),
         new("the energy's price paid for", EnergyBuy, 700, 1, false, (g, _, _) => g.Wallet.Buy_Money(50)),
         new("the tag given another price", N, 150, 1, false, (_, _, tag) => tag.Price = () => 1e9),
+        new("the root given a wallet over another profile", N, 0, 1, false, (g, _, _) =>
+        {
+            var other = new MemoryPrefStore();
+            other.SetInt(ProfileKeys.Data_Currency_Money, 5_000);
+            g.Runtime.SetService<PrefStore>(other);
+            var root = FactoryManager.Instance!;
+            root.coinsSystem = root.gameObject.AddComponent<CoinsSystem>();
+        }),
         new("another game claims the wallet on this thread", N, 5_000, 1, false, (_, _, _) =>
         {
             // The wallet is found through the running game's registered root; a second game on the
