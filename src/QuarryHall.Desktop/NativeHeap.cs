@@ -5,8 +5,9 @@ namespace QuarryHall.Desktop;
 /// <summary>
 /// The C heap that raylib, the graphics driver and SQLite allocate from. glibc keeps what was
 /// freed for later use, and a software renderer frees and allocates a great deal from frame to
-/// frame; a trim now and then hands the free pages back to the system. It runs on a timer thread
-/// (glibc locks the heap for it), so no frame waits for it.
+/// frame; a trim now and then hands the free pages back to the system. It runs on a timer thread,
+/// not in the frame; glibc locks the heap while it trims (about 1.5 ms), so a frame allocating
+/// at that moment waits that long at most.
 /// </summary>
 public sealed partial class NativeHeap : IDisposable
 {
