@@ -23,7 +23,6 @@ internal sealed class AdGame
 
     public static readonly AdBuildSettings Build = new() { AppKey = "0a1b2c3d4", Platform = "QuarryHall House Ads", ImpressionEvent = "ad_quarryhall_house" };
 
-    private static readonly Lazy<GameContent> SharedContent = new(() => GameContent.Load(GameContent.FindRoot(AppContext.BaseDirectory)));
 
     public AdGame(MemoryPrefStore? prefs = null, AdServiceSettings? ads = null, IAnalytics? analytics = null, int seed = 11, HouseAdService? shared = null)
     {
@@ -35,7 +34,7 @@ internal sealed class AdGame
         {
             Prefs = Prefs,
             Clock = new ManualClock(new DateTime(2026, 12, 24, 6, 0, 0, DateTimeKind.Utc)),
-            Content = SharedContent.Value,
+            Content = RealClients.Content,
             Ads = Ads,
             Analytics = analytics,
             Settings = new GameSettings { NormalMode = false, Ads = Build },

@@ -236,7 +236,6 @@ public class HostileServiceTests
 /// <summary>The game on a real profile with every real client of the game service, headless, with its slowest frame recorded.</summary>
 internal sealed class HostileGame : IDisposable
 {
-    private static readonly Lazy<GameContent> Content = new(() => GameContent.Load(GameContent.FindRoot(AppContext.BaseDirectory)));
 
     private readonly RealClients clients;
 
@@ -245,19 +244,11 @@ internal sealed class HostileGame : IDisposable
         Prefs = SqlitePrefStore.Open(profile);
         clients = new RealClients(address, profile, Log, timeout);
         clients.Config.FetchCompleted += _ => configFetched = true;
-        Runtime = GameWorld.Create(new GameServices
-        {
-            Prefs = Prefs,
-            Clock = new ManualClock(new DateTime(2026, 12, 24, 6, 30, 0, DateTimeKind.Utc)),
-            Content = Content.Value,
-            Http = clients.Get,
-            RemoteConfig = clients.Config,
-            Cloud = clients.Cloud,
-            Geolocation = clients.Geo,
-            Analytics = clients.Analytics,
-            FormPost = clients.Form,
-            Settings = new GameSettings { NormalMode = false, ProbeUris = new[] { ServiceGet.At("probe") }, VoucherKey = "QuarryHallTest16", PayoutFormUrl = formUrl },
-        }, 11, Log);
+        Runtime = GameWorld.Create(clients.Services(
+            Prefs,
+            new ManualClock(new DateTime(2026, 12, 24, 6, 30, 0, DateTimeKind.Utc)),
+            new GameSettings { NormalMode = false, ProbeUris = new[] { ServiceGet.At("probe") }, VoucherKey = "QuarryHallTest16", PayoutFormUrl = formUrl }),
+            11, Log);
         Application.version = "1.0.7";
         Host = new HeadlessHost(Runtime);
         Host.FrameEnded += Prefs.CommitFrame;

@@ -31,7 +31,6 @@ public sealed record SoakSummary(double GameHours, int Starts, long Frames, long
 /// </summary>
 public sealed class MonkeySoak : IDisposable
 {
-    private static readonly Lazy<GameContent> Content = new(() => GameContent.Load(GameContent.FindRoot(AppContext.BaseDirectory)));
     private static readonly Hostility[] Faults = Enum.GetValues<Hostility>().Where(h => h != Hostility.Fine).ToArray();
 
     private readonly Random monkey;
@@ -59,24 +58,15 @@ public sealed class MonkeySoak : IDisposable
         var timeout = TimeSpan.FromSeconds(1);
         Prefs = SqlitePrefStore.Open(profile);
         clients = new RealClients(address, profile, Log, timeout);
-        services = new GameServices
-        {
-            Prefs = Prefs,
-            Clock = new ManualClock(new DateTime(2026, 12, 24, 6, 0, 0, DateTimeKind.Utc)),
-            Content = Content.Value,
-            Http = clients.Get,
-            RemoteConfig = clients.Config,
-            Cloud = clients.Cloud,
-            Geolocation = clients.Geo,
-            Analytics = clients.Analytics,
-            FormPost = clients.Form,
-            Ads = new HouseAdService(AdGame.Reliable with { FillRate = 0.8, FailureRate = 0.15, Seed = seed }, Log),
-            Settings = new GameSettings
+        services = clients.Services(
+            Prefs,
+            new ManualClock(new DateTime(2026, 12, 24, 6, 0, 0, DateTimeKind.Utc)),
+            new GameSettings
             {
                 NormalMode = false, Ads = AdGame.Build, ProbeUris = new[] { ServiceGet.At("probe") },
                 VoucherKey = "QuarryHallTest16", PayoutFormUrl = "payout/form",
             },
-        };
+            new HouseAdService(AdGame.Reliable with { FillRate = 0.8, FailureRate = 0.15, Seed = seed }, Log));
         this.seed = seed;
         Log.Written += Watch;
         StartGame();

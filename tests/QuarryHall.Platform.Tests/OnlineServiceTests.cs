@@ -19,7 +19,6 @@ namespace QuarryHall.Platform.Tests;
 /// </summary>
 internal sealed class OnlineRun : IDisposable
 {
-    private static readonly Lazy<GameContent> Content = new(() => GameContent.Load(GameContent.FindRoot(AppContext.BaseDirectory)));
 
     public OnlineRun(ServiceAddress address, string profile)
     {
@@ -32,7 +31,7 @@ internal sealed class OnlineRun : IDisposable
         {
             Prefs = Prefs,
             Clock = new ManualClock(new DateTime(2026, 12, 24, 6, 30, 0, DateTimeKind.Utc)),
-            Content = Content.Value,
+            Content = RealClients.Content,
             RemoteConfig = Config,
             Cloud = Cloud,
             Geolocation = Geo,

@@ -1,4 +1,6 @@
 using QuarryHall.Engine;
+using QuarryHall.Game.Platform;
+using QuarryHall.Game.Scenes;
 using QuarryHall.Platform.Analytics;
 using QuarryHall.Platform.Http;
 using QuarryHall.Platform.Service;
@@ -28,6 +30,26 @@ internal sealed class RealClients : IDisposable
     public HttpFormPost Form { get; }
 
     public ServiceGet Get => new(Http, Address);
+
+    /// <summary>The game content every headless game in these tests plays on, loaded once.</summary>
+    public static GameContent Content => content.Value;
+    private static readonly Lazy<GameContent> content = new(() => GameContent.Load(GameContent.FindRoot(AppContext.BaseDirectory)));
+
+    /// <summary>A game's services on these clients, as the window wires them.</summary>
+    public GameServices Services(PrefStore prefs, IClock clock, GameSettings settings, IAdService? ads = null) => new()
+    {
+        Prefs = prefs,
+        Clock = clock,
+        Content = Content,
+        Http = Get,
+        RemoteConfig = Config,
+        Cloud = Cloud,
+        Geolocation = Geo,
+        Analytics = Analytics,
+        FormPost = Form,
+        Ads = ads,
+        Settings = settings,
+    };
 
     public void Dispose()
     {
