@@ -93,7 +93,7 @@ public sealed class ProfileBackupTests : IDisposable
         var restored = backups.RestoreNewestGood();
         Assert.NotNull(restored);
         Assert.Equal(good.Path, restored.From.Path);
-        Assert.Equal(damagedHash, TempFolder.Hash(restored.DamagedKeptAt));
+        Assert.Equal(damagedHash, TempFolder.Hash(restored.DamagedKeptAt!));
         Assert.StartsWith(path + ".damaged-", restored.DamagedKeptAt, StringComparison.Ordinal);
         Assert.Equal(100, MoneyIn(path));
     }
