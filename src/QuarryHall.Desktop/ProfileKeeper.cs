@@ -24,7 +24,7 @@ public sealed class ProfileKeeper : IProfileFiles, IProfileNotices
     private Task? backup;
     private long lastBackup = Stopwatch.GetTimestamp();
     private string? pendingImport;
-    private bool erased, importing;
+    private bool erased, importing, forgotten;
 
     public ProfileKeeper(string profilePath, GameLog log)
     {
@@ -157,6 +157,8 @@ public sealed class ProfileKeeper : IProfileFiles, IProfileNotices
         backup?.Wait(TimeSpan.FromSeconds(10));
         try { store.Flush(); }
         catch (IOException e) { log.Error("The profile could not be written before its last copy: " + e.Message); return; }
+        // A copy of the erased profile would only bring back an empty one if the file went missing.
+        if (forgotten) { log.Info("No profile copy (at close): the profile was erased"); return; }
         TakeCopy("at close");
     }
 
@@ -168,6 +170,7 @@ public sealed class ProfileKeeper : IProfileFiles, IProfileNotices
     private void ForgetCopies()
     {
         erased = false;
+        forgotten = true;
         backup?.Wait(TimeSpan.FromSeconds(10));
         try { store!.Flush(); }
         catch (IOException e) { log.Error("The erased profile is not on disk yet: " + e.Message); }
