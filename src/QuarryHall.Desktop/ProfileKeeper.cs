@@ -78,6 +78,8 @@ public sealed class ProfileKeeper : IProfileFiles, IProfileNotices
         store = s;
         // The profile is locked now: nothing else is writing a copy beside it.
         int removed = backups.RemoveLeftovers() + ProfileBackups.RemovePartials(ExportFolder);
+        // An earlier build made the folder with the umask's mode; the exports in it hold the player's details.
+        OwnerOnly.Tighten(ExportFolder);
         if (removed > 0) log.Info($"Removed {removed} unfinished profile copies left by an earlier run that was stopped while copying");
         return s;
     }
