@@ -17,25 +17,37 @@ public sealed class ProfileSafetyWindowTests
 
     private static string Hash(string path) => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path)));
 
-    [Fact]
-    public void A_damaged_profile_is_replaced_by_the_copy_taken_at_the_last_close_and_the_player_is_told()
+    [Theory]
+    [InlineData("damaged", "Your profile was damaged and could not be read.")]
+    [InlineData("missing", "Your profile was missing.")]
+    public void A_damaged_or_missing_profile_is_replaced_by_the_copy_taken_at_the_last_close_and_the_player_is_told(string what, string told)
     {
-        var run = new ScriptedRun("restore");
+        var run = new ScriptedRun("restore-" + what);
         run.Seed(p => p.SetInt(ProfileKeys.Data_Currency_Money, 5000));
         run.Play(new[] { "waitfor MainClicker/BtnBoost 60", "quit" }, exitAfter: 60);
         var copies = Directory.GetFiles(Path.Combine(run.Folder, ProfileBackups.FolderName), "*.db");
         Assert.Single(copies);
 
-        Scramble(run.Profile);
-        var damaged = Hash(run.Profile);
-        var output = run.Play(new[] { "waitfor Notification/UIPanelMain/UIPanel/BtnClose 60", "wait 0.5", "screenshot profile-restored", "quit" }, exitAfter: 60);
-        run.Shot("profile-restored");
+        string? damaged = null;
+        if (what == "damaged")
+        {
+            Scramble(run.Profile);
+            damaged = Hash(run.Profile);
+        }
+        else File.Delete(run.Profile);
+        var output = run.Play(new[] { "waitfor Notification/UIPanelMain/UIPanel/BtnClose 60", "wait 0.5", "screenshot profile-restored-" + what, "quit" }, exitAfter: 60);
+        run.Shot("profile-restored-" + what);
         var log = output + run.LogText;
-        Assert.Contains("is damaged", log);
+        Assert.Contains(what == "damaged" ? "is damaged" : "is missing", log);
         Assert.Contains("Profile restored from " + copies[0], log);
+        // The notice on screen: its first line says what became of the profile, and every line fits.
+        var texts = TextReportFile.Read(Path.Combine(run.Shots, "profile-restored-" + what + ".texts.tsv"));
+        Assert.Contains(TextReportFile.Readable(texts), t => t.Text.StartsWith(told, StringComparison.Ordinal));
+        Assert.Empty(TextReportFile.Faults(texts, smallestPixels: 14f));
 
-        var aside = Assert.Single(Directory.GetFiles(run.Folder, "profile.db.damaged-*"));
-        Assert.Equal(damaged, Hash(aside));
+        var aside = Directory.GetFiles(run.Folder, "profile.db.damaged-*");
+        if (damaged != null) Assert.Equal(damaged, Hash(Assert.Single(aside)));
+        else Assert.Empty(aside);
         using var restored = SqlitePrefStore.Open(run.Profile);
         Assert.True(restored.GetInt(ProfileKeys.Data_Currency_Money) >= 5000);
     }
