@@ -118,6 +118,7 @@ public sealed class ProfileKeeperTests : IDisposable
             good.Replace(".db", "-2.db", StringComparison.Ordinal) + ".partial-journal",
             good + ".partial",
             Path.Combine(exports, "quarryhall-profile-20270101-000000.db.partial"),
+            Profile + ".restoring",
         ];
         foreach (var f in leftovers) File.Copy(good, f);
         var mine = Path.Combine(exports, "my notes.partial.txt");
@@ -128,7 +129,7 @@ public sealed class ProfileKeeperTests : IDisposable
         Assert.All(leftovers, f => Assert.False(File.Exists(f), f));
         Assert.Equal([good], Directory.GetFiles(Backups));
         Assert.True(File.Exists(mine));
-        Assert.Contains(log.Texts, t => t.StartsWith("Removed 4 unfinished profile copies", StringComparison.Ordinal));
+        Assert.Contains(log.Texts, t => t.StartsWith("Removed 5 unfinished profile copies", StringComparison.Ordinal));
     }
 
     [Fact]

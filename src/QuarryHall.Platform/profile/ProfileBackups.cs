@@ -166,14 +166,22 @@ public sealed class ProfileBackups
 
     /// <summary>
     /// At start, with the profile locked: removes what a copy cut short by a kill left behind (a
-    /// ".partial" copy and its -journal, each a whole profile), and closes up a folder an earlier
-    /// build made readable by others. Returns how many files were removed.
+    /// ".partial" copy and its -journal, each a whole profile, or a restore's ".restoring" file),
+    /// and closes up a folder an earlier build made readable by others. Returns how many files
+    /// were removed.
     /// </summary>
     public int RemoveLeftovers()
     {
-        if (!Directory.Exists(Folder)) return 0;
+        int removed = 0;
+        var restoring = ProfilePath + ".restoring";
+        if (File.Exists(restoring))
+        {
+            DeleteQuietly(restoring);
+            if (!File.Exists(restoring)) removed++;
+        }
+        if (!Directory.Exists(Folder)) return removed;
         OwnerOnly.Tighten(Folder);
-        return RemovePartials(Folder);
+        return removed + RemovePartials(Folder);
     }
 
     /// <summary>Removes the ".partial" copies cut short in <paramref name="folder"/> (backups or exports), with their journals.</summary>
