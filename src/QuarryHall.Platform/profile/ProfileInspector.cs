@@ -83,7 +83,13 @@ internal static class ProfileInspector
         // Reading through a -wal writes the -shm, even read-only: look at a private copy instead.
         PrivateCopy copy;
         try { copy = PrivateCopy.Of(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException)
+        {
+            // No room for a copy (a full temp folder): a start after a crash must still be
+            // possible, at the price of a -shm SQLite may rebuild. The file and its -wal stay as they are.
+            return InspectWithSqlite(path, path, useImmutable: false);
+        }
+        catch (UnauthorizedAccessException e)
         {
             throw new ProfileOpenException(path, $"cannot be read: {e.Message}", e);
         }
