@@ -8,8 +8,9 @@ namespace QuarryHall.Desktop;
 
 /// <summary>
 /// Keeps the player's profile safe around the store: restores the newest last-good copy when the
-/// profile is found damaged at start, takes a copy every few minutes (in the background) and at
-/// close, and carries out export and import for the settings panel.
+/// profile is found damaged, missing or empty at start, removes what a copy cut short by a kill
+/// left, takes a copy every few minutes (in the background) and at close, removes the copies when
+/// the account is deleted, and carries out export and import for the settings panel.
 /// </summary>
 public sealed class ProfileKeeper : IProfileFiles, IProfileNotices
 {
@@ -23,6 +24,7 @@ public sealed class ProfileKeeper : IProfileFiles, IProfileNotices
     private Task? backup;
     private long lastBackup = Stopwatch.GetTimestamp();
     private string? pendingImport;
+    private bool erased, importing, forgotten;
 
     public ProfileKeeper(string profilePath, GameLog log)
     {
@@ -71,20 +73,28 @@ public sealed class ProfileKeeper : IProfileFiles, IProfileNotices
             SaveProblem = null;
             WritesSaved?.Invoke();
         };
-        return store = s;
+        // The settings' account deletion erases the profile; an import's erase is its own.
+        s.Erased += () => erased |= !importing;
+        store = s;
+        // The profile is locked now: nothing else is writing a copy beside it.
+        int removed = backups.RemoveLeftovers() + ProfileBackups.RemovePartials(ExportFolder);
+        // An earlier build made the folder with the umask's mode; the exports in it hold the player's details.
+        OwnerOnly.Tighten(ExportFolder);
+        if (removed > 0) log.Info($"Removed {removed} unfinished profile copies left by an earlier run that was stopped while copying");
+        return s;
     }
 
     /// <summary>
     /// Opens the profile. A damaged one (or one whose header no longer says it is a profile) is put
     /// aside and replaced by the newest copy that passes its check; with no such copy the start is
-    /// refused with both reasons, and the file is left where it is.
+    /// refused with both reasons, and the file is left where it is. A missing or empty profile
+    /// with a good copy beside it is restored the same way; with none, a new profile starts.
     /// </summary>
     public SqlitePrefStore Open()
     {
-        try { return Opened(SqlitePrefStore.Open(path)); }
+        try { return Opened(SqlitePrefStore.Open(path, RestoreInsteadOfNew)); }
         catch (ProfileOpenException e) when (e.Problem.StartsWith("is damaged", StringComparison.Ordinal) || e.Problem.StartsWith("is not a QuarryHall profile", StringComparison.Ordinal))
         {
-            log.Error(e.Message);
             ProfileBackups.Restored? restored;
             try { restored = backups.RestoreNewestGood(); }
             catch (Exception io) when (io is IOException or UnauthorizedAccessException)
@@ -93,18 +103,49 @@ public sealed class ProfileKeeper : IProfileFiles, IProfileNotices
             }
             if (restored == null)
                 throw new StartupException(e.Message + $" No saved copy of it could be restored (copies are kept in {backups.Folder}). Play on another file with --profile PATH.", e);
-            var taken = restored.From.TakenUtc.ToLocalTime().ToString("g", CultureInfo.CurrentCulture);
-            log.Info($"Profile restored from {restored.From.Path}; the damaged file was kept as {restored.DamagedKeptAt}");
-            Notice = ("Profile restored",
-                $"Your profile was damaged and could not be read.\nThe copy saved on {taken} was restored; progress since then is lost.\nThe damaged file was kept as {Path.GetFileName(restored.DamagedKeptAt)}.");
+            // Told once: a refusal without a copy is told by the start-up error above.
+            log.Error(e.Message);
+            Restored(restored, "damaged and could not be read", "damaged");
             return Opened(SqlitePrefStore.Open(path));
         }
+    }
+
+    /// <summary>
+    /// With the profile locked and found missing or empty: puts the newest good copy in its place,
+    /// so progress lost with the file is not followed by copies of a new profile. False (a new
+    /// profile starts) when there is no good copy.
+    /// </summary>
+    private bool RestoreInsteadOfNew()
+    {
+        bool missing = !File.Exists(path);
+        ProfileBackups.Restored? restored;
+        try { restored = backups.RestoreNewestGood(); }
+        catch (Exception io) when (io is IOException or UnauthorizedAccessException)
+        {
+            throw new ProfileOpenException(path, $"is {(missing ? "missing" : "empty")}, and a saved copy could not be put in its place ({io.Message}).", io);
+        }
+        if (restored == null) return false;
+        log.Error($"The profile file {path} is {(missing ? "missing" : "empty")}.");
+        Restored(restored, missing ? "missing" : "empty", "empty");
+        return true;
+    }
+
+    private void Restored(ProfileBackups.Restored restored, string what, string kept)
+    {
+        var taken = restored.From.TakenUtc.ToLocalTime().ToString("g", CultureInfo.CurrentCulture);
+        log.Info($"Profile restored from {restored.From.Path}" + (restored.DamagedKeptAt is { } at ? $"; the {kept} file was kept as {at}" : ""));
+        Notice = ("Profile restored",
+            $"Your profile was {what}.\nThe copy saved on {taken} was restored; progress since then is lost." +
+            (restored.DamagedKeptAt is { } aside ? $"\nThe {kept} file was kept as {Path.GetFileName(aside)}." : "") +
+            (kept == "empty" ? "\nTo start afresh instead, delete the account in the settings." : ""));
     }
 
     /// <summary>Once a frame: starts a background copy when one is due.</summary>
     public void Tick()
     {
-        if (store == null || backup is { IsCompleted: false }) return;
+        if (store == null) return;
+        if (erased) ForgetCopies();
+        if (backup is { IsCompleted: false }) return;
         if (Stopwatch.GetElapsedTime(lastBackup) < BackupEvery) return;
         lastBackup = Stopwatch.GetTimestamp();
         backup = Task.Run(() => TakeCopy("periodic"));
@@ -114,10 +155,30 @@ public sealed class ProfileKeeper : IProfileFiles, IProfileNotices
     public void AtClose()
     {
         if (store == null) return;
+        if (erased) ForgetCopies();
         backup?.Wait(TimeSpan.FromSeconds(10));
         try { store.Flush(); }
         catch (IOException e) { log.Error("The profile could not be written before its last copy: " + e.Message); return; }
+        // A copy of the erased profile would only bring back an empty one if the file went missing.
+        if (forgotten) { log.Info("No profile copy (at close): the profile was erased"); return; }
         TakeCopy("at close");
+    }
+
+    /// <summary>
+    /// The player deleted the account, which erased the profile: once the erase is on disk, every
+    /// copy of the profile it had goes too, or the deleted account would come back the next time
+    /// the profile went missing.
+    /// </summary>
+    private void ForgetCopies()
+    {
+        erased = false;
+        forgotten = true;
+        backup?.Wait(TimeSpan.FromSeconds(10));
+        try { store!.Flush(); }
+        catch (IOException e) { log.Error("The erased profile is not on disk yet: " + e.Message); }
+        int removed = backups.RemoveAll();
+        lastBackup = Stopwatch.GetTimestamp();
+        log.Info($"The profile was erased; its {removed} saved copies in {backups.Folder} were removed");
     }
 
     private void TakeCopy(string why)
@@ -194,7 +255,9 @@ public sealed class ProfileKeeper : IProfileFiles, IProfileNotices
             Notice = ("Import not done", "No copy of your current profile could be kept first (" + problem + ").\nNothing was changed.");
             return false;
         }
-        ProfileTransfer.ReplaceAll(store, entries);
+        importing = true;
+        try { ProfileTransfer.ReplaceAll(store, entries); }
+        finally { importing = false; }
         try { store.Flush(); }
         catch (IOException e) { log.Error("The imported profile is not on disk yet: " + e.Message); }
         log.Info($"Profile imported from {file}; the one before is kept as {kept.Path}");

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using QuarryHall.Engine;
+using QuarryHall.Platform;
 
 namespace QuarryHall.Desktop;
 
@@ -50,15 +51,16 @@ public sealed class WindowState
         return state;
     }
 
-    /// <summary>Writes the file in one step (a temp file moved over it), so a crash leaves the old one whole.</summary>
+    /// <summary>
+    /// Writes the file in one step (a 0600 temp file moved over it), so a crash leaves the old one
+    /// whole; like everything beside the profile, it is the player's alone.
+    /// </summary>
     public bool Save(GameLog? log = null)
     {
         if (Path.Length == 0) return false;
         try
         {
-            var temp = Path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(this, Json));
-            File.Move(temp, Path, overwrite: true);
+            OwnerOnly.WriteAllText(Path, JsonSerializer.Serialize(this, Json));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

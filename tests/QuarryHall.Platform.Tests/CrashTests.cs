@@ -77,6 +77,40 @@ public sealed class CrashTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(5, after.GetInt("x"));
     }
 
+    [Fact]
+    public void a_copy_cut_short_by_a_kill_is_the_players_alone_and_is_removed_at_the_next_start()
+    {
+        var backups = new ProfileBackups(ProfilePath);
+        var random = new Random(22);
+        var leftovers = new List<string>();
+        // A kill lands in the middle of a copy nearly every time; a few tries make sure one did.
+        for (int attempt = 0; attempt < 8 && leftovers.Count == 0; attempt++)
+        {
+            using (var child = new ChildProcess("backup", ProfilePath))
+            {
+                while (child.ReadLine() != "copy 2") { }
+                Thread.Sleep(random.Next(0, 15));
+                child.Kill();
+            }
+            leftovers.AddRange(Directory.GetFiles(backups.Folder).Where(f => f.Contains(".partial", StringComparison.Ordinal)));
+        }
+        output.WriteLine("left by the kill: " + string.Join(", ", leftovers.Select(Path.GetFileName)));
+        Assert.NotEmpty(leftovers);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(OwnerOnly.FolderMode, File.GetUnixFileMode(backups.Folder));
+            foreach (var file in Directory.GetFiles(backups.Folder))
+                Assert.True(File.GetUnixFileMode(file) == OwnerOnly.FileMode, $"{Path.GetFileName(file)} is {File.GetUnixFileMode(file)}");
+        }
+
+        // What the next start does once it holds the profile: the leftovers go, the copies stay good.
+        Assert.Equal(leftovers.Count, backups.RemoveLeftovers());
+        Assert.DoesNotContain(Directory.GetFiles(backups.Folder), f => f.Contains(".partial", StringComparison.Ordinal));
+        Assert.NotEmpty(backups.List());
+        foreach (var copy in backups.List())
+            Assert.Equal(10_000, ProfileTransfer.Read(copy.Path).Count(e => e.Key.StartsWith("fill", StringComparison.Ordinal)));
+    }
+
     private static (long Handed, long Durable) ParseFrame(string line)
     {
         // "frame N durable D"

@@ -51,8 +51,18 @@ internal static class Unprivileged
         }
     }
 
+    /// <summary>Whether the user nobody can read <paramref name="path"/> (list it, for a folder). Root only.</summary>
+    public static bool NobodyReads(string path) =>
+        Runs(Wrapper[0], [.. Wrapper[1..], Directory.Exists(path) ? "ls" : "cat", path]);
+
+    /// <summary>Sets this process's umask (as octal text, "022"), returning the one before; files made meanwhile follow it.</summary>
+    public static string SetUmask(string octal) => Convert.ToString(umask(Convert.ToUInt32(octal, 8)), 8).PadLeft(3, '0');
+
     [DllImport("libc")]
     private static extern uint geteuid();
+
+    [DllImport("libc")]
+    private static extern uint umask(uint mask);
 }
 
 /// <summary>Runs the crash writer in a mount namespace where its folder is mounted read-only.</summary>

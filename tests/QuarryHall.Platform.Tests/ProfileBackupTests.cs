@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using QuarryHall.Game.Platform;
 using QuarryHall.Game.Core;
+using QuarryHall.Platform.Service;
 
 namespace QuarryHall.Platform.Tests;
 
@@ -64,6 +65,86 @@ public sealed class ProfileBackupTests : IDisposable
         Assert.DoesNotContain(Directory.GetFiles(backups.Folder), f => f.EndsWith(".partial", StringComparison.Ordinal) || f.EndsWith("-wal", StringComparison.Ordinal));
     }
 
+    private string MakePlayed(int money, int secondsPlayed)
+    {
+        var path = temp.File("profile.db");
+        using (var store = SqlitePrefStore.Open(path))
+        {
+            store.SetInt(ProfileKeys.FirstLaunch, 1);
+            store.SetInt(ProfileKeys.Data_Currency_Money, money);
+            store.SetInt(ProfileKeys.DataUser_TimePlayed_Total, secondsPlayed);
+        }
+        File.Delete(path + ".lock");
+        return path;
+    }
+
+    [Fact]
+    public void Copies_of_a_profile_started_afresh_never_push_out_the_newest_copy_of_the_one_that_was_played()
+    {
+        var backups = Backups(keep: 3);
+        var path = MakePlayed(money: 90_000, secondsPlayed: 36_000);
+        backups.Take(out _);
+        now = now.AddMinutes(5);
+        MakePlayed(money: 91_000, secondsPlayed: 36_300);
+        var lastPlayed = backups.Take(out _)!;
+
+        // The profile is lost; a new one starts and is closed five times, a copy each time.
+        foreach (var f in Directory.GetFiles(temp.Path, "profile.db*")) File.Delete(f);
+        for (int start = 1; start <= 5; start++)
+        {
+            now = now.AddMinutes(10);
+            MakePlayed(money: 10, secondsPlayed: start * 30);
+            Assert.NotNull(backups.Take(out _));
+        }
+        var copies = backups.List();
+        Assert.Equal(4, copies.Count);
+        Assert.Equal(lastPlayed.Path, copies[^1].Path);
+        Assert.Equal(91_000, MoneyIn(lastPlayed.Path));
+        Assert.Equal(new[] { 10, 10, 10 }, copies.Take(3).Select(c => MoneyIn(c.Path)));
+
+        // Once the new profile has been played longer, that copy goes the usual way.
+        now = now.AddMinutes(10);
+        MakePlayed(money: 95_000, secondsPlayed: 40_000);
+        backups.Take(out _);
+        Assert.Equal(3, backups.List().Count);
+        Assert.DoesNotContain(backups.List(), c => c.Path == lastPlayed.Path);
+    }
+
+    [AnotherUserFact]
+    public void Copies_exports_and_the_files_kept_beside_the_profile_are_the_players_alone_whatever_the_umask()
+    {
+        if (OperatingSystem.IsWindows()) return; // skipped there: file modes are Unix's
+        var umaskBefore = Unprivileged.SetUmask("022");
+        try
+        {
+            var path = MakeProfile(100);
+            var copy = Backups().Take(out _)!;
+            var export = temp.File("exports/mine.db");
+            ProfileTransfer.Export(path, export);
+            var config = ServiceFiles.RememberedConfig(path);
+            ServiceFiles.Write(config, "{\"game_version_Android\": 108}");
+            // A file the umask leaves open in the same folder: nobody reads it, so the folder lets them in.
+            var open = temp.File("open.txt");
+            File.WriteAllText(open, "anyone");
+            Assert.True(Unprivileged.NobodyReads(open), "the check cannot tell: nobody cannot reach the test's folder");
+
+            foreach (var folder in new[] { Path.GetDirectoryName(copy.Path)!, Path.GetDirectoryName(export)! })
+            {
+                Assert.Equal(OwnerOnly.FolderMode, File.GetUnixFileMode(folder));
+                Assert.False(Unprivileged.NobodyReads(folder), $"nobody lists {folder}");
+            }
+            foreach (var file in new[] { path, copy.Path, export, config })
+            {
+                Assert.Equal(OwnerOnly.FileMode, File.GetUnixFileMode(file));
+                Assert.False(Unprivileged.NobodyReads(file), $"nobody reads {file}");
+            }
+        }
+        finally
+        {
+            Unprivileged.SetUmask(umaskBefore);
+        }
+    }
+
     [Fact]
     public void Two_copies_in_the_same_instant_are_both_kept_in_order()
     {
@@ -93,7 +174,7 @@ public sealed class ProfileBackupTests : IDisposable
         var restored = backups.RestoreNewestGood();
         Assert.NotNull(restored);
         Assert.Equal(good.Path, restored.From.Path);
-        Assert.Equal(damagedHash, TempFolder.Hash(restored.DamagedKeptAt));
+        Assert.Equal(damagedHash, TempFolder.Hash(restored.DamagedKeptAt!));
         Assert.StartsWith(path + ".damaged-", restored.DamagedKeptAt, StringComparison.Ordinal);
         Assert.Equal(100, MoneyIn(path));
     }

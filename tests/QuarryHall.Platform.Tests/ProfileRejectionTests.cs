@@ -12,13 +12,16 @@ public sealed class ProfileRejectionTests : IDisposable
     private ProfileOpenException AssertRefusedUntouched(string path, string expected)
     {
         var namesBefore = temp.Names();
-        // The profile and a -wal beside it: a refusal must not fold one into the other.
+        // The profile and a -wal and -shm beside it: a refusal must not fold one into the other,
+        // nor rebuild the -shm (byte for byte and by its time, as the player's backup tools see it).
         var hashesBefore = HashesOf(path);
+        var timesBefore = TimesOf(path);
         var refused = Assert.Throws<ProfileOpenException>(() => SqlitePrefStore.Open(path));
         Assert.Contains(path, refused.Message);
         Assert.Contains(expected, refused.Message);
         Assert.Equal(path, refused.Path);
         Assert.Equal(hashesBefore, HashesOf(path));
+        Assert.Equal(timesBefore, TimesOf(path));
         // No -wal, -shm, -journal or .lock left behind, and none taken away.
         Assert.Equal(namesBefore, temp.Names());
         AssertOneEnding(refused);
@@ -35,8 +38,12 @@ public sealed class ProfileRejectionTests : IDisposable
         Assert.EndsWith("--profile PATH.", refused.Advice);
     }
 
-    private static string[] HashesOf(string path) =>
-        new[] { path, path + "-wal" }.Where(File.Exists).Select(TempFolder.Hash).ToArray();
+    private static string[] SideBySide(string path) => new[] { path, path + "-wal", path + "-shm" }.Where(File.Exists).ToArray();
+
+    private static string[] HashesOf(string path) => SideBySide(path).Select(f => Path.GetFileName(f) + " " + TempFolder.Hash(f)).ToArray();
+
+    private static string[] TimesOf(string path) =>
+        SideBySide(path).Select(f => Path.GetFileName(f) + " " + File.GetLastWriteTimeUtc(f).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     [Theory]
     [InlineData(1, "1099511627776", "the value of 'Bad' is out of range")]
@@ -52,6 +59,7 @@ public sealed class ProfileRejectionTests : IDisposable
         var path = temp.File("killed.db");
         KilledWithWal(path, $"INSERT INTO prefs (key, type, value) VALUES ('Bad', {type}, {literal})");
         Assert.True(File.Exists(path + "-wal"));
+        Assert.True(File.Exists(path + "-shm"));
         var refused = AssertRefusedUntouched(path, "is damaged (" + why + ")");
         Assert.Contains("It was left untouched.", refused.Message);
     }
@@ -80,7 +88,8 @@ public sealed class ProfileRejectionTests : IDisposable
 
     /// <summary>
     /// What a kill leaves: a profile whose last commit (<paramref name="sql"/>) is still only in
-    /// its -wal. Copied from a connection that is still open, as the kill would have left them.
+    /// its -wal, and the -shm beside them. Copied from a connection that is still open, as the
+    /// kill would have left them, and dated back a little so a rewrite shows in the time too.
     /// </summary>
     private void KilledWithWal(string path, string sql)
     {
@@ -96,7 +105,10 @@ public sealed class ProfileRejectionTests : IDisposable
             ProfileFormat.Execute(raw, sql);
             File.Copy(live, path);
             File.Copy(live + "-wal", path + "-wal");
+            File.Copy(live + "-shm", path + "-shm");
         }
+        foreach (var file in SideBySide(path))
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(-10));
         foreach (var file in Directory.GetFiles(temp.Path, "live.db*"))
             File.Delete(file);
     }

@@ -6,10 +6,13 @@ using QuarryHall.Platform;
 //                                   them on disk. With FRAMES, stops handing over after that
 //                                   many, prints "done N", and waits to be killed.
 //   hold PATH                       opens the profile, prints "open", closes it when stdin ends.
-// The test kills it with SIGKILL; it never closes the store on its own in write mode.
+//   backup PATH                     opens the profile, fills it with a few megabytes, then takes
+//                                   last-good copies beside it one after another, printing
+//                                   "copy N" after each, until it is killed.
+// The test kills it with SIGKILL; it never closes the store on its own in write or backup mode.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: write PATH [FRAME_MS [FRAMES]] | hold PATH");
+    Console.Error.WriteLine("usage: write PATH [FRAME_MS [FRAMES]] | hold PATH | backup PATH");
     return 2;
 }
 
@@ -23,6 +26,22 @@ try
         Console.In.ReadToEnd();
         store.Dispose();
         return 0;
+    }
+
+    if (args[0] == "backup")
+    {
+        // Big enough that a copy takes a while, so the kill lands in the middle of one.
+        var filler = new string('q', 400);
+        for (int i = 0; i < 10_000; i++)
+            store.SetString("fill" + i, filler + i);
+        store.Flush();
+        var backups = new ProfileBackups(args[1], keep: 2);
+        for (long n = 1; ; n++)
+        {
+            if (backups.Take(out var problem) == null)
+                Console.Error.WriteLine("copy failed: " + problem);
+            Console.WriteLine($"copy {n}");
+        }
     }
 
     int frameMs = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;

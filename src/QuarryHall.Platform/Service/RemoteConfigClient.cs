@@ -133,20 +133,15 @@ public sealed class RemoteConfigClient : IRemoteConfig, IDisposable
         }
     }
 
-    // Written aside and moved over, so a crash mid-write leaves the earlier values whole.
+    // Written aside and moved over, so a crash mid-write leaves the earlier values whole; 0600 as
+    // everything beside the profile is.
     private void Remember(string body)
     {
         if (rememberFile == null) return;
-        var temp = rememberFile + ".tmp";
-        try
-        {
-            File.WriteAllText(temp, body, new UTF8Encoding(false));
-            File.Move(temp, rememberFile, overwrite: true);
-        }
+        try { ServiceFiles.Write(rememberFile, body); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Error($"Remote configuration: the values cannot be kept in '{rememberFile}': {e.Message}");
-            try { File.Delete(temp); } catch (Exception) { /* nothing more to do */ }
         }
     }
 

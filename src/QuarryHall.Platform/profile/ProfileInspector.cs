@@ -8,9 +8,11 @@ namespace QuarryHall.Platform;
 /// Looks at a file before the store opens it for writing, and only reads: a file that is not a
 /// profile, is damaged (down to a single value out of range or of the wrong type) or comes from a
 /// newer build must come out of a refused open byte-for-byte as it was, -wal included, which a
-/// writing connection would fold into the file on closing. The 100-byte SQLite header settles
-/// most cases without SQLite; the rest goes through a read-only connection (immutable when there
-/// is no -wal or -journal, so SQLite creates nothing), which also reads every value.
+/// writing connection would fold into the file on closing, and its -shm, which SQLite rewrites
+/// reading through a -wal even read-only. The 100-byte SQLite header settles most cases without
+/// SQLite; the rest goes through a read-only connection (immutable when there is no -wal or
+/// -journal, so SQLite creates nothing; on a private copy when there is a -wal), which also reads
+/// every value.
 /// </summary>
 internal static class ProfileInspector
 {
@@ -76,17 +78,34 @@ internal static class ProfileInspector
         if (!hasWal && changeCounter == validFor && pages * pageSize > info.Length)
             throw Damaged(path, $"it is cut short ({info.Length} of {pages * pageSize} bytes)");
 
-        return InspectWithSqlite(path, useImmutable: !hasWal && !hasJournal);
+        if (!hasWal)
+            return InspectWithSqlite(path, path, useImmutable: !hasJournal);
+        // Reading through a -wal writes the -shm, even read-only: look at a private copy instead.
+        PrivateCopy copy;
+        try { copy = PrivateCopy.Of(path); }
+        catch (IOException)
+        {
+            // No room for a copy (a full temp folder): a start after a crash must still be
+            // possible, at the price of a -shm SQLite may rebuild. The file and its -wal stay as they are.
+            return InspectWithSqlite(path, path, useImmutable: false);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new ProfileOpenException(path, $"cannot be read: {e.Message}", e);
+        }
+        using (copy)
+            return InspectWithSqlite(copy.Path, path, useImmutable: false);
     }
 
-    private static Inspection InspectWithSqlite(string path, bool useImmutable)
+    /// <summary>Looks at <paramref name="file"/> through SQLite; what it finds is said of <paramref name="path"/>, the player's file.</summary>
+    private static Inspection InspectWithSqlite(string file, string path, bool useImmutable)
     {
-        string[] sidecars = [path + "-wal", path + "-shm", path + "-journal"];
+        string[] sidecars = [file + "-wal", file + "-shm", file + "-journal"];
         var existedBefore = sidecars.Select(File.Exists).ToArray();
         bool accepted = false;
         try
         {
-            using var connection = new SqliteConnection(ReadOnlyConnectionString(path, useImmutable));
+            using var connection = new SqliteConnection(ReadOnlyConnectionString(file, useImmutable));
             connection.Open();
             long applicationId = ProfileFormat.Scalar(connection, "PRAGMA application_id");
             long userVersion = ProfileFormat.Scalar(connection, "PRAGMA user_version");

@@ -10,13 +10,17 @@ namespace QuarryHall.Platform;
 /// </summary>
 public static class ProfileTransfer
 {
-    /// <summary>Writes a standalone, checked copy of the profile at <paramref name="profilePath"/> to <paramref name="destination"/>.</summary>
+    /// <summary>
+    /// Writes a standalone, checked copy of the profile at <paramref name="profilePath"/> to
+    /// <paramref name="destination"/>, 0600 (a folder it makes for it, 0700): it holds the player's
+    /// e-mail and payout details.
+    /// </summary>
     /// <exception cref="IOException">The copy could not be written or did not pass its check; no file is left behind.</exception>
     public static void Export(string profilePath, string destination)
     {
         destination = Path.GetFullPath(destination);
         var folder = Path.GetDirectoryName(destination);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        if (!string.IsNullOrEmpty(folder)) OwnerOnly.CreateFolder(folder);
         var partial = destination + ".partial";
         try
         {
@@ -46,34 +50,25 @@ public static class ProfileTransfer
         path = Path.GetFullPath(path);
         if (!File.Exists(path)) throw new ProfileOpenException(path, "does not exist.");
         if (new FileInfo(path).Length == 0) throw ProfileInspector.NotAProfile(path, "it is empty");
-        var temp = Path.Combine(Path.GetTempPath(), "quarryhall-import-" + Guid.NewGuid().ToString("N") + ".db");
-        try
+        PrivateCopy copy;
+        try { copy = PrivateCopy.Of(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ProfileOpenException(path, $"cannot be read: {e.Message}", e);
+        }
+        using (copy)
         {
             try
             {
-                File.Copy(path, temp);
-                if (File.Exists(path + "-wal")) File.Copy(path + "-wal", temp + "-wal");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new ProfileOpenException(path, $"cannot be read: {e.Message}", e);
-            }
-            try
-            {
-                if (ProfileInspector.Inspect(temp).Verdict != ProfileInspector.Verdict.Profile)
+                if (ProfileInspector.Inspect(copy.Path).Verdict != ProfileInspector.Verdict.Profile)
                     throw ProfileInspector.NotAProfile(path, "it holds no profile");
             }
-            catch (ProfileOpenException e) when (e.Path == temp)
+            catch (ProfileOpenException e) when (e.Path == copy.Path)
             {
                 // Name the player's file, not our private copy.
                 throw new ProfileOpenException(path, e.Problem, e);
             }
-            return ReadEntries(path, temp);
-        }
-        finally
-        {
-            SqliteConnection.ClearAllPools();
-            foreach (var f in new[] { temp, temp + "-wal", temp + "-shm", temp + "-journal" }) ProfileBackups.DeleteQuietly(f);
+            return ReadEntries(path, copy.Path);
         }
     }
 

@@ -95,10 +95,14 @@ public sealed class SqlitePrefStore : PrefStore, IDisposable
     /// Opens the profile at <paramref name="path"/>, or starts a new one there if the file is
     /// missing or empty (creating its folder, and the file readable by its owner only).
     /// </summary>
+    /// <param name="path">The profile file.</param>
+    /// <param name="beforeNew">Called with the profile locked when the file is missing or empty,
+    /// before a new profile is started there: true when it put a profile in its place (a saved
+    /// copy), which is then opened instead. It may refuse the open with a ProfileOpenException.</param>
     /// <exception cref="ProfileOpenException">The file is not a profile, is damaged, comes from a
     /// newer build, cannot be written by this user, or is open in another copy of the game. The
     /// file was not changed.</exception>
-    public static SqlitePrefStore Open(string path)
+    public static SqlitePrefStore Open(string path, Func<bool>? beforeNew = null)
     {
         path = System.IO.Path.GetFullPath(path);
         if (Directory.Exists(path))
@@ -119,6 +123,8 @@ public sealed class SqlitePrefStore : PrefStore, IDisposable
         {
             // Every check that can refuse the file runs before anything opens it for writing.
             var inspection = ProfileInspector.Inspect(path);
+            if (inspection.Verdict == ProfileInspector.Verdict.New && beforeNew?.Invoke() == true)
+                inspection = ProfileInspector.Inspect(path);
             if (File.Exists(path) && ProfileAccess.WhyNotWritable(path) is { } notWritable)
                 throw new ProfileOpenException(path, notWritable);
             if (inspection.Verdict == ProfileInspector.Verdict.New)
@@ -180,7 +186,11 @@ public sealed class SqlitePrefStore : PrefStore, IDisposable
         ThrowIfDisposed();
         memory.DeleteAll();
         frame.Add(PrefWrite.DeleteAll);
+        Erased?.Invoke();
     }
+
+    /// <summary>Raised on the main thread by <see cref="DeleteAll"/>, once the erase is queued with the frame's writes.</summary>
+    public event Action? Erased;
 
     /// <summary>
     /// End of frame: hands this frame's writes to the writer (a list swap and a signal) and
