@@ -120,6 +120,7 @@ public sealed class GameWindow : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new StartupException(NoDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install(log);
         // AlwaysRunWindow: raylib would otherwise sleep while the window is minimised, and the factory with it.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         // Multisampling belongs to the smooth levels; it is the window's own and so only chosen
