@@ -185,7 +185,8 @@ public sealed class GameWindow : IDisposable
         };
         StartRuntime();
 
-        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        // A closed terminal (SIGHUP) is a close like any other: the profile is saved and copied.
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
             signals.Add(PosixSignalRegistration.Create(signal, c => { c.Cancel = true; stopRequested = true; }));
 
         startTicks = lastTicks = Stopwatch.GetTimestamp();
