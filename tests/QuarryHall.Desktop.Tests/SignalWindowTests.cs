@@ -10,12 +10,14 @@ namespace QuarryHall.Desktop.Tests;
 public sealed class SignalWindowTests
 {
     [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    [InlineData("HUP")]
-    public void A_signal_closes_the_game_cleanly_with_its_last_copy_and_exit_0(string signal)
+    [InlineData("TERM", 1)]
+    [InlineData("INT", 1)]
+    [InlineData("HUP", 1)]
+    // A hang-up repeated while the game closes (the terminal and its shell both send one): the close goes on.
+    [InlineData("HUP", 8)]
+    public void A_signal_closes_the_game_cleanly_with_its_last_copy_and_exit_0(string signal, int times)
     {
-        var run = new ScriptedRun("signal-" + signal.ToLowerInvariant());
+        var run = new ScriptedRun("signal-" + signal.ToLowerInvariant() + times);
         run.Seed(s => s.SetInt(ProfileKeys.Data_Clicker_Main, 3));
         File.Delete(run.Profile + ".lock");
         using var x = XServer.Start();
@@ -23,7 +25,8 @@ public sealed class SignalWindowTests
         WindowTests.WaitFor(() => game.Output.Contains("Scene: Game"), 60_000, game);
         Thread.Sleep(1500);
 
-        using (var kill = System.Diagnostics.Process.Start("kill", $"-{signal} {game.Id}"))
+        var send = string.Join("; sleep 0.02; ", Enumerable.Repeat($"kill -{signal} {game.Id}", times));
+        using (var kill = System.Diagnostics.Process.Start("sh", ["-c", send + " 2>/dev/null; true"]))
             kill!.WaitForExit(5000);
         var code = game.WaitForExit(30_000);
         var output = game.Output;
