@@ -65,8 +65,16 @@ public sealed class LogSink : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (file == null) FilePath = null;
-            Console.Error.WriteLine($"The log file '{path}' cannot be written ({e.Message}); logging to the console only.");
+            if (FilePath == null)
+                Console.Error.WriteLine($"The log file '{path}' cannot be written ({e.Message}); logging to the console only.");
+            else
+            {
+                // The folder is there, so the file may be made later (a full disk that frees): each line tries again.
+                file?.Dispose();
+                file = null;
+                lostBecause = e.Message;
+                Console.Error.WriteLine($"The log file '{path}' cannot be written ({e.Message}); the console has every line until it can.");
+            }
         }
         log.Written += Write;
     }

@@ -138,6 +138,30 @@ public sealed partial class LogSinkTests : IDisposable
         Assert.EndsWith("room again", lines[Array.IndexOf(lines, notice) + 1]);
     }
 
+    [FullDiskWindowTests.FullDiskFact]
+    public void A_log_that_cannot_be_made_at_start_is_made_once_there_is_room_and_counts_what_it_lost()
+    {
+        var disk = Path.Combine(root, "disk");
+        Directory.CreateDirectory(disk);
+        // Room for the folder and one file: the filler takes it, so the log cannot even be made.
+        Assert.True(Run("mount", "-t", "tmpfs", "-o", "size=64k,nr_inodes=2", "tmpfs", disk) == 0, "the test's tmpfs could not be mounted");
+        mounted = disk;
+        var fill = Path.Combine(disk, "fill");
+        File.WriteAllText(fill, "");
+        var path = Path.Combine(disk, "quarryhall.log");
+        var sink = new LogSink(new GameLog(), path, LogSink.DefaultFileLimit, LogSink.DefaultFilesKept, echo: false);
+        for (int i = 0; i < 3; i++) sink.Log.Info("no file yet " + i);
+        Assert.False(File.Exists(path));
+        File.Delete(fill);
+        sink.Log.Info("a file at last");
+        sink.Dispose();
+        var lines = WholeLines(path);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal("3", LostNotice().Match(lines[0]).Groups[1].Value);
+        Assert.EndsWith("a file at last", lines[1]);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(OwnerOnlyFile, File.GetUnixFileMode(path));
+    }
+
     private static void FillUp(string fill)
     {
         using var s = new FileStream(fill, FileMode.Create, FileAccess.Write, FileShare.None, 1);
