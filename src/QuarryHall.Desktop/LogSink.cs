@@ -111,6 +111,9 @@ public sealed class LogSink : IDisposable
         try
         {
             if (file == null) Reopen();
+            // Another copy of the game started on the same folder writes here too until it finds
+            // the profile taken: its lines are not written over.
+            if (!cutLeft) end = Math.Max(end, RandomAccess.GetLength(file!.SafeFileHandle));
             if (end > 0 && end + count > fileLimit) Rotate();
             var handle = file!.SafeFileHandle;
             RandomAccess.Write(handle, bytes.AsSpan(0, count), end);
