@@ -311,17 +311,33 @@ internal sealed partial class KillTest : IDisposable
     private string ReadLog()
     {
         if (!File.Exists(log)) return "";
-        using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        if (f.Length <= logRead) return "";
-        f.Position = logRead;
-        using var reader = new StreamReader(f);
-        var text = reader.ReadToEnd();
+        var text = "";
+        using (var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            if (f.Length < logRead)
+            {
+                // The game moved the log aside (quarryhall.1.log) and began a new one: the rest of the old one first.
+                text = ReadFrom(Path.Combine(folder, "quarryhall.1.log"), logRead);
+                logRead = 0;
+            }
+        }
+        var added = ReadFrom(log, logRead);
         // Only whole lines: the game may be in the middle of one.
-        var end = text.LastIndexOf('\n') + 1;
-        text = text[..end];
-        logRead += System.Text.Encoding.UTF8.GetByteCount(text);
+        added = added[..(added.LastIndexOf('\n') + 1)];
+        logRead += System.Text.Encoding.UTF8.GetByteCount(added);
+        text += added;
         foreach (Match m in CommitLine().Matches(text)) commitLines.Add(long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
         return text;
+    }
+
+    private static string ReadFrom(string path, long offset)
+    {
+        if (!File.Exists(path)) return "";
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (f.Length <= offset) return "";
+        f.Position = offset;
+        using var reader = new StreamReader(f);
+        return reader.ReadToEnd();
     }
 
     [GeneratedRegex(@"INFO  Profile commit (\d+) on disk\r?$", RegexOptions.Multiline)]

@@ -39,7 +39,6 @@ public sealed class GameWindow : IDisposable
     private readonly GameLog log;
     private readonly RenderContext ctx;
     private readonly List<IWorldLayer> layers = new();
-    private readonly List<PosixSignalRegistration> signals = new();
 
     private SqlitePrefStore? profile;
     private Fonts? fonts;
@@ -120,6 +119,7 @@ public sealed class GameWindow : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new StartupException(NoDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install(log);
         // AlwaysRunWindow: raylib would otherwise sleep while the window is minimised, and the factory with it.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         // Multisampling belongs to the smooth levels; it is the window's own and so only chosen
@@ -183,9 +183,6 @@ public sealed class GameWindow : IDisposable
             Sound = sound,
         };
         StartRuntime();
-
-        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
-            signals.Add(PosixSignalRegistration.Create(signal, c => { c.Cancel = true; stopRequested = true; }));
 
         startTicks = lastTicks = Stopwatch.GetTimestamp();
         heap = NativeHeap.TrimEvery(TimeSpan.FromSeconds(5));
@@ -439,13 +436,14 @@ public sealed class GameWindow : IDisposable
         names.Clear();
     }
 
+    /// <summary>Closes the game at the next frame as the window's close button does (any thread; the program's signals call it); cuts the closing notice short.</summary>
+    public void RequestStop() => stopRequested = true;
+
     /// <summary>Commits the profile and closes the window; safe to call more than once.</summary>
     public void Stop()
     {
         if (stopped) return;
         stopped = true;
-        foreach (var s in signals) s.Dispose();
-        signals.Clear();
         try { profile?.CommitFrame(); }
         catch (Exception e) { log.Error("The profile could not be saved at exit: " + e.Message); }
         try { keeper?.AtClose(); }

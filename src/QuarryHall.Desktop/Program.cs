@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using QuarryHall.Desktop;
 
 if (DesktopSettings.WantsHelp(args))
@@ -16,6 +17,11 @@ catch (SettingsException e)
 
 using var log = new LogSink(new QuarryHall.Engine.GameLog(), settings.LogPath);
 using var window = new GameWindow(settings, log.Log);
+// A supervisor's SIGTERM, Ctrl+C (SIGINT) and a closed terminal (SIGHUP) close the game as its
+// window's close button does: the profile is saved and copied, and the exit code is the usual one.
+// They stay taken until the process has gone, so a second one cannot cut the close short.
+closeSignals = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
+    .Select(signal => PosixSignalRegistration.Create(signal, c => { c.Cancel = true; window.RequestStop(); }))];
 try
 {
     window.Start();
@@ -42,4 +48,8 @@ finally
 
 // The web framework the game service brings in would otherwise make this class public, and it
 // would then clash with the Program of every project that references the game.
-internal partial class Program;
+internal partial class Program
+{
+    // Held for the life of the process: a registration that is let go gives the signal back its default, which ends the process.
+    private static PosixSignalRegistration[] closeSignals = [];
+}

@@ -29,6 +29,22 @@ public class PayoutPanelTests
     }
 
     [Fact]
+    public void A_country_missing_from_the_list_is_logged_once_not_every_second()
+    {
+        var g = new PayoutGame(p => p.SetString("Data_Country", ""));
+        g.Prices(Entry("Germany", 3, 30, 30f), Entry("Other", 2, 40, 1f));
+        g.Game.Advance(30);
+        Assert.Single(g.Game.Log, l => l == "FindCurrentPrice - Null");
+        // Found, then missed again: a new miss is worth a line.
+        g.Game.Prefs.SetString("Data_Country", "Germany");
+        g.Game.Advance(2);
+        g.Game.Prefs.SetString("Data_Country", "Atlantis");
+        g.Game.Advance(30);
+        Assert.Equal(2, g.Game.Log.Count(l => l == "FindCurrentPrice - Null"));
+        Assert.Equal("Other", g.POut.pricecode!.Country);
+    }
+
+    [Fact]
     public void Before_the_geolocation_answers_the_price_shows_the_currency_it_gave_last_time()
     {
         var g = new PayoutGame(p => p.SetString("Data_Country_Currency_Duplicate", "PLN"));

@@ -26,11 +26,18 @@ public sealed unsafe class SoundPlayer : ISoundOutput, IDisposable
             log.Info("Sound is switched off for this run; the game runs silent.");
             return;
         }
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        // Without a device the audio library and ALSA under it would fill the console with their
+        // search; the one line below says it all.
+        AlsaErrors.Quieten();
+        using (var said = RaylibLog.Hold())
         {
-            log.Info("No audio device was found; the game runs silent.");
-            return;
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                log.Info("No audio device was found; the game runs silent.");
+                return;
+            }
+            foreach (var line in said.Lines) log.Info("raylib: " + line);
         }
         ready = true;
         foreach (var cue in Enum.GetValues<SoundCue>()) cues[cue] = Load(SoundSynth.Cue(cue));

@@ -33,6 +33,7 @@ public sealed partial class POut : Component
     public UI.UIEngine? uiEngine;
 
     private PrefStore prefs = null!;
+    private string? missLogged;
 
     private static CoinsSystem Wallet => FactoryManager.Instance!.coinsSystem;
 
@@ -79,9 +80,12 @@ public sealed partial class POut : Component
             }
         if (found == null)
         {
-            Log.Info("FindCurrentPrice - Null");
+            // Looked up every second: the miss is said once per country, not once a second for ever.
+            if (!string.Equals(missLogged, country, StringComparison.Ordinal)) Log.Info("FindCurrentPrice - Null");
+            missLogged = country;
             found = list[^1];
         }
+        else missLogged = null;
         pricecode = found;
         if (found == null) return;
         Slider.minValue = found.Min;
