@@ -1,6 +1,7 @@
 using System.Globalization;
 using QuarryHall.Engine;
 using QuarryHall.Game.Core;
+using QuarryHall.Game.Factory;
 using QuarryHall.Game.Farm;
 using QuarryHall.Game.Platform;
 
@@ -33,6 +34,22 @@ public sealed class FarmTips : Component
                 over = b;
                 text = DescribeDevice(Farm.idMining, d);
             }
+        // A worn-out device's buttons: what its sale pays, what a repair gives, or why there is none.
+        var owned = Farm.SpawnYourProduct.Rows;
+        for (int n = 0; n < owned.Count && over == null; n++)
+        {
+            if (!owned[n].activeInHierarchy) continue;
+            if (owned[n].Find("BtnRepair")?.GetComponent<Button>() is { Hovered: true } r && r.gameObject.activeInHierarchy)
+            {
+                over = r;
+                text = DescribeOwned(Farm.idMining, n);
+            }
+            else if (owned[n].Find("BtnSell")?.GetComponent<Button>() is { Hovered: true } sb && sb.gameObject.activeInHierarchy)
+            {
+                over = sb;
+                text = DescribeOwned(Farm.idMining, n);
+            }
+        }
         var addons = new[] { Farm.BtnEnergy, Farm.BtnUninterruptible, Farm.BtnStabilizer };
         for (int a = 0; a < addons.Length && over == null; a++)
             if (addons[a] is { Hovered: true } b && b.gameObject.activeInHierarchy)
@@ -86,12 +103,34 @@ public sealed class FarmTips : Component
         float perSecond = m.EarningPercent * (m.Price / m.Life);
         var text = $"{m.Name} mines {perSecond.ToString("0.000", c)} {name} a second for {(m.Life / 60f).ToString("0.#", c)} min, "
             + $"{(perSecond * m.Life).ToString("0.00", c)} {name} in all, and draws {m.Energy.ToString(c)} energy.\n";
+        if (Farm.WouldOverdraw(kind, index))
+            text += string.Format(c, Texts["OverCapacity"], m.Energy, Math.Max(0, Farm.EnergyCapacity - Farm.EnergyDraw)) + "\n";
         float balance = Runtime.GetService<PrefStore>().GetFloat(ProfileKeys.Currency(name));
         float rate = MiningRate(kind);
         if (balance >= m.Price) return text + "You can afford it now.";
+        // A farm that draws more than its capacity mines nothing, whatever its devices could.
+        if (Farm.EnergyDraw > Farm.EnergyCapacity) return text + string.Format(c, Texts["FarmStopped"], name);
         if (rate <= 0) return text + $"No {name} device is mining now, so no {name} is coming in.";
         return text + $"Your devices mine {rate.ToString("0.000", c)} {name} a second: its price in {UpgradeTips.Wait((m.Price - balance) / rate)}.";
     }
+
+    /// <summary>The tip of an owned device's sell and repair buttons: slot <paramref name="slot"/> of a kind.</summary>
+    public string DescribeOwned(int kind, int slot)
+    {
+        var prefs = Runtime.GetService<PrefStore>();
+        var catalogue = Farm.Catalogue(kind);
+        int id = prefs.GetInt(ProfileKeys.Slot(kind, slot));
+        if (catalogue == null || id < 0 || id >= catalogue.Length) return "";
+        var m = catalogue[id];
+        var c = CultureInfo.CurrentCulture;
+        var name = DeviceKinds.Names[kind];
+        var sell = string.Format(c, Texts["SellTip"], Mining.SellValue(kind, m).ToString("0.00", c), name);
+        if (!Mining.CanRepair(kind)) return sell + "\n" + string.Format(c, Texts["NoRepairTip"], name);
+        var minutes = (Mining.RepairedLife(m) / 60f).ToString("0.#", c);
+        return string.Format(c, Texts["RepairTip"], Mining.RepairCost(kind, id), prefs.GetInt(ProfileKeys.RepairKit), minutes) + "\n" + sell;
+    }
+
+    private IReadOnlyDictionary<string, string> Texts => Runtime.GetService<Scenes.GameContent>().MainClicker.Texts;
 
     public string DescribeAddon(int addon)
     {
@@ -108,6 +147,7 @@ public sealed class FarmTips : Component
         var money = (long)(FactoryManager.Instance?.coinsSystem.CurrencyCheck_Money() ?? 0);
         var rate = Income?.MoneyPerMinute ?? 0;
         string when = money >= price ? "You can afford it now."
+            : !Energy.HasEnergy ? Texts["FactoryStopped"]
             : rate <= 0 ? "Bank some boxes to see when you can afford it."
             : $"At {GameFormats.Thousands((long)Math.Round(rate))} Money a minute you can afford it in {UpgradeTips.Wait((price - money) / rate * 60.0)}.";
         return title + $"\nNext level: {GameFormats.Thousands(price)} Money.\n" + when;
