@@ -62,20 +62,20 @@ public static class PayoutBuilder
         link.characterLimit = 300;
         pout.tTTLink = link;
 
-        var request = Button(panel, "CoinsButton", 40, 660, w - 80, 110, c.Color("ColorNormal"), pout.BtnBuyGems, 22);
-        Text(request.gameObject, "Label", 0, 0, w - 80, 110, "Request payout", 44, c.Color("Text")).bold = true;
+        var request = Button(panel, "CoinsButton", 40, 648, w - 80, 100, c.Color("ColorNormal"), pout.BtnBuyGems, 22);
+        Text(request.gameObject, "Label", 0, 0, w - 80, 100, "Request payout", 44, c.Color("Text")).bold = true;
         request.interactable = false;
         pout.CoinsButton = request.gameObject;
 
         // What the request needs for this amount, before it is pressed.
         pout.NeedTexts = c.Texts;
-        pout.tAds = Text(panel, "tAds", 40, 782, w - 80, 48, "", 30, c.Color("Text"), TextAlign.Left);
-        pout.tWhyOff = Text(panel, "tWhyOff", 40, 834, w - 80, 48, "", 30, c.Color("Warning"), TextAlign.Left);
+        pout.tAds = Text(panel, "tAds", 40, 756, w - 80, 44, "", 28, c.Color("Text"), TextAlign.Left);
+        pout.tWhyOff = Text(panel, "tWhyOff", 40, 800, w - 80, 44, "", 28, c.Color("Warning"), TextAlign.Left);
 
-        // Button faces apart from the panel, so they read as buttons, not as captions.
-        var details = Button(panel, "BtnDetails", 40, 904, (w - 100) / 2, 96, c.Color("TabSelected"), ui.OpenWind, 20);
+        // Button faces apart from the panel, so they read as buttons, not as captions; above the banner's strip.
+        var details = Button(panel, "BtnDetails", 40, 852, (w - 100) / 2, 96, c.Color("TabSelected"), ui.OpenWind, 20);
         Text(details.gameObject, "Label", 0, 0, (w - 100) / 2, 96, "Payout details", 36, c.Color("Text")).bold = true;
-        var share = Button(panel, "BtnHelp", 60 + (w - 100) / 2, 904, (w - 100) / 2, 96, c.Color("TabSelected"), ui.OpenTTHelp, 20);
+        var share = Button(panel, "BtnHelp", 60 + (w - 100) / 2, 852, (w - 100) / 2, 96, c.Color("TabSelected"), ui.OpenTTHelp, 20);
         Text(share.gameObject, "Label", 0, 0, (w - 100) / 2, 96, "Share and help", 36, c.Color("Text")).bold = true;
         return pout;
     }

@@ -33,8 +33,8 @@ public static class TipsBuilder
         var tips = overlay.PMining.AddComponent<FarmTips>();
         tips.Farm = farm;
         tips.Income = rt.Find("Tips")?.GetComponent<UpgradeTips>();
-        // Tall enough for a device's figures, an overdraw warning and the wait.
-        var tip = Panel(overlay.PMining, "Tip", 470, 0, 560, 300, c.Color("PanelLight"), 16);
+        // Its height follows its text, up to FarmTips.MaxHeight.
+        var tip = Panel(overlay.PMining, "Tip", 470, 0, 560, FarmTips.MaxHeight, c.Color("PanelLight"), 16);
         tip.GetRequired<Image>().raycastTarget = false;
         tips.Text = Text(tip, "Text", 20, 12, 520, 276, "", 24, c.Color("Text"), TextAlign.Left);
         tips.Tip = tip;

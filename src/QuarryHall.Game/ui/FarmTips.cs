@@ -27,6 +27,7 @@ public sealed class FarmTips : Component
     {
         Button? over = null;
         string text = "";
+        bool ownedRow = false;
         var rows = Farm.SpawnProduct.Rows;
         for (int d = 0; d < rows.Count && over == null; d++)
             if (rows[d].activeInHierarchy && rows[d].Find("BtnBuy")?.GetComponent<Button>() is { Hovered: true } b)
@@ -42,11 +43,13 @@ public sealed class FarmTips : Component
             if (owned[n].Find("BtnRepair")?.GetComponent<Button>() is { Hovered: true } r && r.gameObject.activeInHierarchy)
             {
                 over = r;
+                ownedRow = true;
                 text = DescribeOwned(Farm.idMining, n);
             }
             else if (owned[n].Find("BtnSell")?.GetComponent<Button>() is { Hovered: true } sb && sb.gameObject.activeInHierarchy)
             {
                 over = sb;
+                ownedRow = true;
                 text = DescribeOwned(Farm.idMining, n);
             }
         }
@@ -66,14 +69,31 @@ public sealed class FarmTips : Component
         Text.text = text;
         if (shown != over)
         {
-            // In the middle column, level with the button, inside the panel.
+            // Level with the button, inside the panel: in the middle column for the shop and the
+            // add-ons, over the shop for an owned device, so the tip never hides its own button.
             var panel = Tip.Parent!.WorldRect;
             var b = over.gameObject.WorldRect;
-            var y = Math.Clamp(b.Y + b.Height / 2 - Tip.Rect.Height / 2 - panel.Y, 10, panel.Height - Tip.Rect.Height - 10);
-            Tip.Rect = new UiRect(470, y, Tip.Rect.Width, Tip.Rect.Height);
+            // Over the shop it keeps to the shop's column, clear of the owned rows' texts.
+            var (x, width) = ownedRow ? (20f, 440f) : (470f, 560f);
+            var height = HeightFor(text, width - 40);
+            var y = Math.Clamp(b.Y + b.Height / 2 - height / 2 - panel.Y, 10, panel.Height - height - 10);
+            Tip.Rect = new UiRect(x, y, width, height);
+            Text.gameObject.Rect = Text.gameObject.Rect with { Width = width - 40, Height = height - 24 };
             Tip.SetActive(true);
             shown = over;
         }
+    }
+
+    /// <summary>The tallest the tip grows, for a device's figures, an overdraw warning and the wait.</summary>
+    public const float MaxHeight = 300f;
+
+    // About 38 characters a line in 520 units at the tip's size, with room to spare.
+    private static float HeightFor(string text, float textWidth)
+    {
+        int perLine = Math.Max(10, (int)(textWidth / 13.7f));
+        int lines = 0;
+        foreach (var paragraph in text.Split('\n')) lines += Math.Max(1, (paragraph.Length + perLine - 1) / perLine);
+        return Math.Clamp(24 + lines * 31f, 100f, MaxHeight);
     }
 
     /// <summary>Coins a second that the running devices of a kind mine now.</summary>
