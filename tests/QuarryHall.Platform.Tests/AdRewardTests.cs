@@ -204,7 +204,8 @@ public class AdRewardTests
         Assert.False(g.PopupShown);
         Assert.Equal(money, g.Wallet.CurrencyCheck_Money());
 
-        // A reward offer's video still promises its reward, and keeps it.
+        // A reward offer's video (loaded again after the last one) still promises its reward, and keeps it.
+        g.Advance(1);
         g.OpenOffers();
         g.Press(AdGame.Offer(0));
         g.Advance(0.1);
