@@ -9,6 +9,40 @@ public enum ClipKind { ScalePulse, ScaleIn, ScaleOut, Fade, Spin, Custom, Blink 
 /// </summary>
 public sealed record AnimationClip(string Name, float Length, ClipKind Kind, float Amount = 0.15f, bool Loop = false);
 
+/// <summary>How a clip shows at a point of its run: a scale about the object's centre, an opacity, degrees of spin.</summary>
+public readonly record struct ClipLook(float Scale, float Alpha, float Spin)
+{
+    public static readonly ClipLook None = new(1f, 1f, 0f);
+
+    /// <summary>The look of <paramref name="clip"/> at progress <paramref name="t"/> (0 to 1).</summary>
+    public static ClipLook At(AnimationClip clip, float t)
+    {
+        switch (clip.Kind)
+        {
+            case ClipKind.ScalePulse:
+                return new(1f + clip.Amount * MathF.Sin(MathF.PI * t), 1f, 0f);
+            case ClipKind.ScaleIn:
+                // Grows into place opaque from its first frame: a box that faded in would let what
+                // is behind it read through its text for the first frames.
+                var grow = 1f - (1f - t) * (1f - t);
+                return new(0.7f + 0.3f * grow, 1f, 0f);
+            case ClipKind.ScaleOut:
+                var shrink = t * t;
+                return new(1f - 0.3f * shrink, 1f - shrink, 0f);
+            case ClipKind.Fade:
+                return new(1f, 1f - t, 0f);
+            case ClipKind.Spin:
+                return new(1f, 1f, clip.Amount * t);
+            case ClipKind.Blink:
+                // Down and back up once per clip, never below 1 - Amount, so the text stays readable.
+                var dip = MathF.Sin(MathF.PI * t);
+                return new(1f, 1f - Math.Clamp(clip.Amount, 0f, 1f) * dip * dip, 0f);
+            default:
+                return None;
+        }
+    }
+}
+
 /// <summary>Clips played by name. The clock is game time, advanced at the end of the frame.</summary>
 public sealed class Animation : Component
 {

@@ -219,6 +219,32 @@ public sealed class FrameCacheWindowTests : IClassFixture<FrameCacheWindowTests.
         finally { QualitySettings.SetQualityLevel(was, true); }
     }
 
+    // Fastest draws the floor at half the window's resolution and stretches it; its labels must not
+    // be stretched with it, or their text blurs.
+    [Fact]
+    public void At_Fastest_the_floor_s_labels_go_over_the_stretched_floor_at_the_window_s_resolution()
+    {
+        var was = QualitySettings.GetQualityLevel();
+        QualitySettings.SetQualityLevel(0, true);
+        using var floor = new FloorRenderer(window.Fonts!);
+        try
+        {
+            for (int i = 0; i < 30; i++) window.Frame();
+            var list = new DrawList(window.Fonts);
+            var ctx = new RenderContext(1280, 720);
+            floor.Draw(window.Runtime, ctx, list);
+            var cmds = list.Commands.ToArray();
+            int lastTexture = Array.FindLastIndex(cmds, c => c.Op == DrawOp.Texture);
+            Assert.True(lastTexture >= 0, "the floor should come as its stretched target");
+            var texts = cmds.Select((c, i) => (c, i)).Where(t => t.c.Op == DrawOp.Text).ToArray();
+            Assert.NotEmpty(texts);
+            Assert.All(texts, t => Assert.True(t.i > lastTexture, "a label drawn under the stretched floor"));
+            // Sized for the window (two thirds of the canvas), never under the floor's smallest label there.
+            Assert.All(texts, t => Assert.True(t.c.C >= FloorRenderer.SmallestLabel * ctx.Scale - 0.01f, $"a label of {t.c.C} px"));
+        }
+        finally { QualitySettings.SetQualityLevel(was, true); }
+    }
+
     [Fact]
     public void A_new_window_size_makes_a_new_picture_of_that_size()
     {

@@ -31,7 +31,56 @@ public sealed class ReviewWindowTests
         ("payout-details", new[] { "click UI/MainPanel/PPOut/BtnDetails", "wait 1.2" }),
         ("payout-help", new[] { "click UI/MainPanel/Controls/BtnBack", "wait 1.2", "click UI/MainPanel/PPOut/BtnHelp", "wait 1.2" }),
         ("game-again", new[] { "click UI/MainPanel/Controls/BtnClose", "wait 0.8" }),
+
+        // ---- honest readouts, tips, ads and statistics --------------------------------------
+        // The farm draws 195 of its 200: every HDD model would overdraw, and the tip says so.
+        ("farm-overdraw-tip", new[] { "click UI/Menu/BtnMining", "wait 0.8", "click UI/MainPanel/PMining/Tabs/TabHDD", "wait 1.2", "hover UI/MainPanel/PMining/Catalogue/Cell2/Product2/BtnBuy", "wait 0.5" }),
+        ("farm-hdd-sell-tip", new[] { "hover UI/MainPanel/PMining/Owned/Cell1/Product1/BtnSell", "wait 0.5" }),
+        // Sold: the readout shows 35 free at once, and the 20-energy model fits again.
+        ("farm-energy-after-sale", new[] { "click UI/MainPanel/PMining/Owned/Cell1/Product1/BtnSell", "wait 0.5" }),
+        ("farm-gpu-repair-tip", new[] { "click UI/MainPanel/PMining/Tabs/TabGPU", "wait 1.2", "hover UI/MainPanel/PMining/Owned/Cell0/Product0/BtnRepair", "wait 0.5" }),
+        ("farm-addon-max", new[] { "click UI/MainPanel/PMining/AddonStabilizer/BtnUpgrade", "wait 0.6" }),
+        ("statistics-apart", new[] { "click UI/MainPanel/Controls/BtnClose", "wait 0.9", "click UI/Menu/BtnStats", "wait 0.6" }),
+        ("payout-needs", new[] { "click UI/MainPanel/Controls/BtnClose", "wait 0.9", "click UI/Menu/BtnPOut", "wait 1.2" }),
+        ("payout-copied", new[] { "click UI/MainPanel/PPOut/BtnHelp", "wait 1.2", "click UI/MainPanel/PTTHelp/BtnCopy", "wait 0.3" }),
+        ("floor-fastest", new[] { "click UI/MainPanel/Controls/BtnClose", "wait 0.9", "click UI/Menu/BtnSetting", "wait 0.6", "click UI/MainPanel/PSettings/Quality/Btn1", "wait 0.3", "click UI/MainPanel/Controls/BtnClose", "wait 1.2" }),
+        // A few frames into its opening the popup is already opaque; then it reads "Success".
+        ("promo-success-opening", new[] { "click UI/Menu/BtnSetting", "wait 0.6", "click UI/MainPanel/PSettings/PromoCode", "type welcome", "click UI/MainPanel/PSettings/BtnSave", "wait 0.05" }),
+        ("promo-success", new[] { "wait 0.6" }),
+        // A bought level brings the upgrade cadence's ad (a video that grants nothing, or an interstitial).
+        ("ad-after-upgrade", new[] { "click Notification/UIPanelMain/UIPanel/BtnClose", "wait 0.8", "click MainClicker/Tracks/UIItemS/BtnBuy", "wait 3.4" }),
+        ("game-after-ad", new[] { "click 1790 56", "wait 0.8" }),
     };
+
+    // The ads of the walk load at once and play short, so the upgrade's ad ends within its wait.
+    private static readonly Dictionary<string, string> ShortAds = new()
+    {
+        ["QUARRYHALL_Ads__FillRate"] = "1",
+        ["QUARRYHALL_Ads__FailureRate"] = "0",
+        ["QUARRYHALL_Ads__LoadSeconds"] = "0.5",
+        ["QUARRYHALL_Ads__RewardedSeconds"] = "3",
+        ["QUARRYHALL_Ads__InterstitialSeconds"] = "2",
+        ["QUARRYHALL_Ads__Seed"] = "3",
+    };
+
+    /// <summary>What a shot of the honest-readouts block must show, by shot name; null when it is fine.</summary>
+    private static string? Expect(string shot, IReadOnlyList<string> texts)
+    {
+        bool Has(string part) => texts.Any(t => t.Contains(part, StringComparison.Ordinal));
+        return shot switch
+        {
+            "farm-overdraw-tip" when !Has("the farm stops mining") => "the overdraw tip should say the farm stops mining",
+            "farm-hdd-sell-tip" when !Has("HDD devices cannot be repaired") => "the sell tip should say an HDD cannot be repaired",
+            "farm-gpu-repair-tip" when !Has("back to half its life") => "the repair tip should say a repair gives half the life",
+            "farm-addon-max" when !Has("Max.") => "the stabilizer at its top should read Max.",
+            "statistics-apart" when !Has("Banners shown") || !Has("Interstitials watched") => "banners should show apart from the watched ads",
+            "payout-needs" when !Has("Ads watched:") || !Has("Request off:") => "the payout should show its ads and why it is off",
+            "payout-copied" when !Has("Copied") => "Copy should say Copied",
+            "promo-success" when !Has("Success") || Has("Error") => "a promo code that worked should read Success",
+            "ad-after-upgrade" when Has("Reward") => "an ad that grants nothing should promise no reward",
+            _ => null,
+        };
+    }
 
     public static string ShotName(int width, int height, int index) =>
         string.Create(CultureInfo.InvariantCulture, $"review-{width}x{height}-{index:00}-{Screens[index].Shot}");
@@ -89,8 +138,9 @@ public sealed class ReviewWindowTests
             script.Add("screenshot " + ShotName(width, height, i));
         }
         script.Add("quit");
-        var output = run.Play(script, exitAfter: 120, window: (width, height));
+        var output = run.Play(script, exitAfter: 180, environment: ShortAds, window: (width, height));
         Assert.DoesNotContain("click skipped", output + run.LogText);
+        Assert.DoesNotContain("hover skipped", output + run.LogText);
 
         var faults = new List<string>();
         for (int i = 0; i < Screens.Length; i++)
@@ -102,6 +152,7 @@ public sealed class ReviewWindowTests
             faults.AddRange(TextReportFile.Faults(texts, smallestPixels: 14f * width / 1280f).Select(f => $"{Screens[i].Shot}: {f}"));
             if (Screens[i].Shot == "farm-gpu-refused" && !TextReportFile.Readable(texts).Any(t => t.Text == "Need 1,343.75 more"))
                 faults.Add("the refused purchase should show the missing 1,343.75 GPU coins");
+            if (Expect(Screens[i].Shot, TextReportFile.Readable(texts).Select(t => t.Text).ToList()) is { } missing) faults.Add($"{Screens[i].Shot}: {missing}");
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }

@@ -32,6 +32,7 @@ public sealed class ScriptTests
     [InlineData("screenshot ../../etc/x", "screenshot needs a plain file name")]
     [InlineData("dance", "unknown action 'dance'")]
     [InlineData("type  ", "type needs the text to type")]
+    [InlineData("hover", "hover needs a widget path")]
     [InlineData("waitfor", "waitfor needs a widget path")]
     [InlineData("waitfor A/B never", "waitfor needs a widget path")]
     public void A_bad_line_is_refused_with_its_number(string text, string message)
@@ -39,5 +40,26 @@ public sealed class ScriptTests
         var e = Assert.Throws<ScriptException>(() => Script.Parse(text, "demo.txt"));
         Assert.Contains(message, e.Message);
         Assert.StartsWith("demo.txt, line", e.Message);
+    }
+
+    [Fact]
+    public void A_hover_keeps_the_pointer_over_its_widget_against_the_window_s_mouse_until_the_next_click()
+    {
+        var rt = new Engine.Runtime();
+        var target = rt.CreateObject("Target");
+        target.Rect = new Engine.UiRect(100, 200, 40, 20);
+        var runner = new ScriptRunner(Script.Parse("hover Target\nwait 1\nclick 900 500\nwait 1"));
+        var log = new Engine.GameLog();
+        runner.BeforeFrame(rt, 0.1, log);
+        Assert.Equal(new Vector2(120, 210), rt.Input.PointerPosition);
+        // The window's mouse moves the pointer away each frame; the hover puts it back.
+        rt.Input.MovePointer(new Vector2(5, 5));
+        runner.BeforeFrame(rt, 0.5, log);
+        Assert.Equal(new Vector2(120, 210), rt.Input.PointerPosition);
+        runner.BeforeFrame(rt, 0.6, log);
+        Assert.Equal(new Vector2(900, 500), rt.Input.PointerPosition);
+        rt.Input.MovePointer(new Vector2(5, 5));
+        runner.BeforeFrame(rt, 0.1, log);
+        Assert.Equal(new Vector2(5, 5), rt.Input.PointerPosition);
     }
 }

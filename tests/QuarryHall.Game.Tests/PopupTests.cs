@@ -28,6 +28,39 @@ public class PopupTests
         Assert.True(n.UIPanel.GetComponent<Animation>()!.IsPlaying("UIOpen"));
     }
 
+    // The opacity the window draws a widget with: every clip playing on it and its parents.
+    private static float Opacity(GameObject go)
+    {
+        float alpha = 1f;
+        for (var o = go; o != null; o = o.Parent)
+            if (o.GetComponent<Animation>() is { Current: { } clip } anim) alpha *= ClipLook.At(clip, anim.Progress).Alpha;
+        return alpha;
+    }
+
+    [Fact]
+    public void A_popup_and_a_panel_are_opaque_from_their_first_frame_while_they_grow_in()
+    {
+        var (g, n) = Shown();
+        var anim = n.UIPanel.GetComponent<Animation>()!;
+        Assert.True(anim.IsPlaying("UIOpen"));
+        Assert.True(anim.Progress < 0.5f);
+        Assert.Equal(1f, Opacity(n.MainText.gameObject));
+        Assert.True(ClipLook.At(anim.Current!, anim.Progress).Scale < 1f, "the popup still grows in");
+
+        g.Press("Notification/UIPanelMain/UIPanel/BtnClose");
+        g.Advance(0.6);
+        g.Press("UI/Menu/BtnStats");
+        g.RunFrames(1);
+        var stats = g.Runtime.Find("UI/MainPanel/PStats")!;
+        Assert.True(stats.GetComponent<Animation>()!.IsPlaying("UIOpen"));
+        Assert.Equal(1f, Opacity(stats.Find("Row0/Value")!));
+
+        // Closing still fades out.
+        g.Press("UI/MainPanel/Controls/BtnClose");
+        g.Advance(0.15);
+        Assert.True(Opacity(stats) < 1f);
+    }
+
     [Fact]
     public void The_close_control_hides_the_popup_half_a_second_later()
     {

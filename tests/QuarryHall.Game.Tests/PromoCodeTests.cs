@@ -58,7 +58,7 @@ public class PromoCodeTests
         var g = Game(Code("Other", "Money", 5), Code("spring", "Money", 700));
         var money = g.Prefs.GetInt("Data_Currency_Money");
         Enter(g, "SPRING");
-        Assert.Equal(("Error", "Code \"SPRING\" - activated!\n+700 Coins"), Message(g));
+        Assert.Equal(("Success", "Code \"SPRING\" - activated!\n+700 Coins"), Message(g));
         Assert.Equal(money + 700, g.Prefs.GetInt("Data_Currency_Money"));
         Assert.Equal("spring*", g.Prefs.GetString("PromoCode_Used"));
 
@@ -77,7 +77,7 @@ public class PromoCodeTests
         var g = Game(Code("minus", type, -7));
         var (money, crypto) = (g.Prefs.GetInt("Data_Currency_Money"), g.Prefs.GetFloat("Data_Currency_Crypto"));
         Enter(g, "minus");
-        Assert.Equal(("Error", "Code \"minus\" - activated!\n+0 Coins"), Message(g));
+        Assert.Equal(("Success", "Code \"minus\" - activated!\n+0 Coins"), Message(g));
         Assert.Equal(money, g.Prefs.GetInt("Data_Currency_Money"));
         Assert.Equal(crypto, g.Prefs.GetFloat("Data_Currency_Crypto"));
     }
@@ -115,7 +115,7 @@ public class PromoCodeTests
         Assert.False(g.Ui.BtnPOut.activeSelf);
         Enter(g, "friendcode");
         var p = g.Prefs;
-        Assert.Equal(("Error", "Code \"friendcode\" - activated!\n+250000 Coins"), Message(g));
+        Assert.Equal(("Success", "Code \"friendcode\" - activated!\n+250000 Coins"), Message(g));
         Assert.Equal(("friendcode", 250000, 1), (p.GetString("PromoCode_Referral"), p.GetInt("PromoCode_Referral_Reward"), p.GetInt("PromoCode_Pay")));
         Assert.Equal(250000f, p.GetFloat("Data_Currency_Crypto"));
         Assert.Contains("Reward - 250000", g.Game.Log);

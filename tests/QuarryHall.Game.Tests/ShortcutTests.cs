@@ -121,7 +121,9 @@ public class ShortcutTests
         Assert.Equal("1,234", Row(1));
         Assert.Equal("2 of 4", Row(3));
         Assert.Equal("5", Row(6));
-        Assert.Equal("1", Row(8));
+        Assert.Equal("4", Row(7));
+        Assert.Equal("0", Row(8));
+        Assert.Equal("1", Row(9));
         Assert.Equal(p.GetString(ProfileKeys.Data_Date_Registration), Row(2));
 
         game.Press("UI/MainPanel/Controls/BtnClose");

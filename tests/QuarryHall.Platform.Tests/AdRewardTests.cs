@@ -183,6 +183,37 @@ public class AdRewardTests
         Assert.Equal(1, g.Int(ProfileKeys.WatchedReward(7)));
     }
 
+    [Theory]
+    [InlineData("FiveMinutes")]
+    [InlineData("ClickUpgrade")]
+    public void A_cadence_video_that_grants_nothing_never_promises_a_reward_and_thanks_the_player_at_its_end(string cadence)
+    {
+        var g = new AdGame(Played());
+        var money = g.Wallet.CurrencyCheck_Money();
+        if (cadence == "FiveMinutes") g.Offers.Show_Reward_FiveMinutes();
+        else g.Offers.Show_Reward_ClickUpgrade();
+        g.Advance(0.1);
+        Assert.True(g.ScreenShown);
+        var countdown = AdGame.Screen + "/Countdown";
+        Assert.Equal("Ends in 3 s", g.Host.Text(countdown));
+        g.Advance(3.2);
+        Assert.Equal("Thanks for watching", g.Host.Text(countdown));
+        g.Press(AdGame.Close);
+        g.Advance(0.3);
+        Assert.False(g.ScreenShown);
+        Assert.False(g.PopupShown);
+        Assert.Equal(money, g.Wallet.CurrencyCheck_Money());
+
+        // A reward offer's video (loaded again after the last one) still promises its reward, and keeps it.
+        g.Advance(1);
+        g.OpenOffers();
+        g.Press(AdGame.Offer(0));
+        g.Advance(0.1);
+        Assert.Equal("Reward in 3 s", g.Host.Text(countdown));
+        g.Advance(3.2);
+        Assert.Equal("Reward earned", g.Host.Text(countdown));
+    }
+
     [Fact]
     public void With_ads_switched_off_in_the_scene_nothing_is_shown_and_nothing_counts()
     {

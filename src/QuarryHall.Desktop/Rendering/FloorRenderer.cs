@@ -79,6 +79,9 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], Pass.Over);
     }
 
+    // While the floor goes into a smaller target, its labels wait for the window's own resolution.
+    private bool labelsApart;
+
     private void DrawScaled(Runtime rt, RenderContext window, DrawList list)
     {
         int w = Math.Max(1, (int)(window.ScreenWidth * level.FloorScale));
@@ -100,7 +103,9 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         ctx = scaled;
         draw = floorNow;
         floorNow.Clear();
+        labelsApart = level.FloorScale < 1f;
         DrawPasses(rt);
+        labelsApart = false;
         var o = scaled.Offset;
         float cw = ReferenceCanvas.Width * scaled.Scale, ch = ReferenceCanvas.Height * scaled.Scale;
         // The target keeps its pixels while the floor's calls stay the same. When they change, only
@@ -135,6 +140,18 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
                 var source = new Rectangle(sx0, h - sy1, sx1 - sx0, -(sy1 - sy0)); // targets are stored upside down
                 list.Texture(rtex.Texture, tileStamps[ty * Tiles + tx], source, new Rectangle(x0, y0, x1 - x0, y1 - y0), Color.White);
             }
+        }
+
+        // A floor drawn at less than the window's resolution gets its labels over it at full
+        // resolution, so its text stays sharp at Fastest.
+        if (level.FloorScale < 1f)
+        {
+            ctx = window;
+            draw = list;
+            list.BeginScissor((int)d.X, (int)d.Y, (int)dw, (int)dh);
+            var roots = rt.Roots;
+            for (int i = 0; i < roots.Count; i++) Visit(roots[i], Pass.Labels);
+            list.EndScissor();
         }
     }
 
@@ -232,19 +249,27 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         }
     }
 
-    private enum Pass { Ground, Shapes, Over }
+    /// <summary>Labels is the world's labels alone, drawn apart from the floor's target when it is smaller than the window.</summary>
+    private enum Pass { Ground, Shapes, Over, Labels }
 
     private void Visit(GameObject go, Pass pass)
     {
         if (go.IsDestroyed) return;
-        if (pass == Pass.Over && go.activeSelf) draw.Owner(go, (int)pass);
+        if (pass is Pass.Over or Pass.Labels && go.activeSelf) draw.Owner(go, (int)pass);
         var canvas = go.GetComponent<WorldSpaceCanvas>();
         if (canvas != null)
         {
-            if (pass == Pass.Over && go.activeSelf && go.Parent != null) DrawWorldLabels(go, canvas);
+            var labels = pass == Pass.Labels || (pass == Pass.Over && !labelsApart);
+            if (labels && go.activeSelf && go.Parent != null) DrawWorldLabels(go, canvas);
             return;
         }
         if (!go.activeSelf) return;
+        var children = go.Children;
+        if (pass == Pass.Labels)
+        {
+            for (int i = 0; i < children.Count; i++) Visit(children[i], pass);
+            return;
+        }
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -254,7 +279,6 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
             else if (pass == Pass.Shapes && !mesh.ground) DrawShape(mesh);
             else if (pass == Pass.Over && mesh.beamClip != null && go.GetComponent<Animation>() is { } anim && anim.IsPlaying(mesh.beamClip)) DrawBeam(mesh, anim.Progress);
         }
-        var children = go.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], pass);
     }
 

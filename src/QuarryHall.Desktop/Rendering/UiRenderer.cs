@@ -97,35 +97,10 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private static void Animate(Animation anim, float cx, float cy, ref Xform m, ref float alpha, ref float spin)
     {
-        var clip = anim.Current!;
-        var t = anim.Progress;
-        switch (clip.Kind)
-        {
-            case ClipKind.ScalePulse:
-                m = m.ScaledAbout(1f + clip.Amount * MathF.Sin(MathF.PI * t), cx, cy);
-                break;
-            case ClipKind.ScaleIn:
-                var grow = 1f - (1f - t) * (1f - t);
-                m = m.ScaledAbout(0.7f + 0.3f * grow, cx, cy);
-                alpha *= grow;
-                break;
-            case ClipKind.ScaleOut:
-                var shrink = t * t;
-                m = m.ScaledAbout(1f - 0.3f * shrink, cx, cy);
-                alpha *= 1f - shrink;
-                break;
-            case ClipKind.Fade:
-                alpha *= 1f - t;
-                break;
-            case ClipKind.Spin:
-                spin += clip.Amount * t;
-                break;
-            case ClipKind.Blink:
-                // Down and back up once per clip, never below 1 - Amount, so the text stays readable.
-                var dip = MathF.Sin(MathF.PI * t);
-                alpha *= 1f - Math.Clamp(clip.Amount, 0f, 1f) * dip * dip;
-                break;
-        }
+        var look = ClipLook.At(anim.Current!, anim.Progress);
+        if (look.Scale != 1f) m = m.ScaledAbout(look.Scale, cx, cy);
+        alpha *= look.Alpha;
+        spin += look.Spin;
     }
 
     private static Color Tint(Color32 c, float alpha, Look look)

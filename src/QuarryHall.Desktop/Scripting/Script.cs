@@ -4,14 +4,14 @@ using QuarryHall.Engine;
 
 namespace QuarryHall.Desktop.Scripting;
 
-public enum ScriptVerb { Wait, WaitFor, ClickPoint, ClickWidget, Key, Type, Screenshot, Quit }
+public enum ScriptVerb { Wait, WaitFor, ClickPoint, ClickWidget, Hover, Key, Type, Screenshot, Quit }
 
 public sealed record ScriptAction(ScriptVerb Verb, int Line, double Seconds = 0, Vector2 Point = default, string Argument = "");
 
 /// <summary>A script's lines could not be read; the message names the line.</summary>
 public sealed class ScriptException(string message) : Exception(message);
 
-/// <summary>A short list of timed actions for demos and tests: wait, click, press a key, type, take a screenshot, quit.</summary>
+/// <summary>A short list of timed actions for demos and tests: wait, click, hover, press a key, type, take a screenshot, quit.</summary>
 public static class Script
 {
     public static IReadOnlyList<ScriptAction> Parse(string text, string name = "script")
@@ -48,6 +48,11 @@ public static class Script
                     }
                     else if (words.Length == 2) actions.Add(new ScriptAction(ScriptVerb.ClickWidget, n, Argument: words[1]));
                     else throw Bad("click needs X Y or a widget path");
+                    break;
+                case "hover":
+                    // The pointer rests over a widget (its tooltip shows) until the next click.
+                    if (words.Length != 2) throw Bad("hover needs a widget path");
+                    actions.Add(new ScriptAction(ScriptVerb.Hover, n, Argument: words[1]));
                     break;
                 case "key":
                     // One key, or keys held together: LeftAlt+Enter.

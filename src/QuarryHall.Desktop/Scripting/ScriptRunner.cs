@@ -14,6 +14,8 @@ public sealed class ScriptRunner
     private double waitLeft;
     private readonly List<Key> releaseKeys = new();
     private ScriptAction? waitingFor;
+    // Where a hover keeps the pointer, over what the window's own mouse says, until the next click.
+    private System.Numerics.Vector2? hover;
 
     public ScriptRunner(IReadOnlyList<ScriptAction> actions, string name = "script")
     {
@@ -33,6 +35,7 @@ public sealed class ScriptRunner
     {
         foreach (var key in releaseKeys) rt.Input.ReleaseKey(key);
         releaseKeys.Clear();
+        if (hover is { } resting) rt.Input.MovePointer(resting);
         waitLeft -= realSeconds;
         if (waitingFor != null)
         {
@@ -59,6 +62,7 @@ public sealed class ScriptRunner
                     waitLeft = a.Seconds;
                     return;
                 case ScriptVerb.ClickPoint:
+                    hover = null;
                     Click(rt, a.Point);
                     return; // one click per frame, like a player
                 case ScriptVerb.ClickWidget:
@@ -68,7 +72,18 @@ public sealed class ScriptRunner
                         log.Error($"{name}, line {a.Line}: no widget '{a.Argument}' on screen; click skipped.");
                         break;
                     }
+                    hover = null;
                     Click(rt, go.WorldRect.Center);
+                    return;
+                case ScriptVerb.Hover:
+                    var over = rt.Find(a.Argument);
+                    if (over == null || !over.activeInHierarchy)
+                    {
+                        log.Error($"{name}, line {a.Line}: no widget '{a.Argument}' on screen; hover skipped.");
+                        break;
+                    }
+                    hover = over.WorldRect.Center;
+                    rt.Input.MovePointer(over.WorldRect.Center);
                     return;
                 case ScriptVerb.Key:
                     // Pressed in order within one frame, released together at the next.

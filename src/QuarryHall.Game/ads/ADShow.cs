@@ -174,7 +174,7 @@ public class ADShow : Component
         foreach (var (offer, button) in Shortcuts)
             if (offer == n) button.interactable = false;
         Raise(ProfileKeys.ClickReward(n));
-        Ads!.ShowRewardedVideo(Placements[n]);
+        Ads!.ShowRewardedVideo(Placements[n], grantsReward: true);
     }
 
     // ---- cadences -------------------------------------------------------------------------------
@@ -203,7 +203,8 @@ public class ADShow : Component
         }
         if (NoAds) return;
         Raise(ProfileKeys.DataAds_Click_Reward_FiveMinutes);
-        Ads!.ShowRewardedVideo("RewardVideo_FiveMinutes");
+        // The cadence's videos grant nothing: the ad must not promise anything.
+        Ads!.ShowRewardedVideo("RewardVideo_FiveMinutes", grantsReward: false);
     }
 
     public void Show_Reward_ClickUpgrade()
@@ -215,7 +216,7 @@ public class ADShow : Component
             return;
         }
         Raise(ProfileKeys.DataAds_Click_Reward_ClickUpgrade);
-        Ads!.ShowRewardedVideo("RewardVideo_ClickUpgrade");
+        Ads!.ShowRewardedVideo("RewardVideo_ClickUpgrade", grantsReward: false);
     }
 
     // ---- interstitial triggers ------------------------------------------------------------------

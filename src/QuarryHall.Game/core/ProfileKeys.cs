@@ -17,6 +17,8 @@ public static class ProfileKeys
     public const string Data_Date_Registration = "Data_Date_Registration";
     public const string DataUser_GameOpened = "DataUser_GameOpened";
     public const string DataUser_GameOpened_Total = "DataUser_GameOpened_Total";
+    /// <summary>Every start of the game, for the statistics: the two counters above count the first launch only.</summary>
+    public const string Stats_GamesStarted = "Stats_GamesStarted";
     public const string Sound_enabled = "Sound_enabled";
     public const string Music_enabled = "Music_enabled";
     /// <summary>1 when the player switched off the question before deleting the account; missing asks.</summary>

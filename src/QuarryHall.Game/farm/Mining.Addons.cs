@@ -1,4 +1,5 @@
 using System.Globalization;
+using QuarryHall.Engine;
 using QuarryHall.Game.Core;
 
 namespace QuarryHall.Game.Farm;
@@ -46,11 +47,27 @@ public sealed partial class Mining
         return level < prices.Length ? prices[level] : double.NaN;
     }
 
+    /// <summary>The energy the farm's devices may draw at the capacity add-on's level.</summary>
+    public int EnergyCapacity => 400 * AddonLevel(0) + 200;
+
+    /// <summary>The energy the installed devices draw.</summary>
+    public int EnergyDraw => prefs.GetInt(ProfileKeys.Data_Factory_Energy);
+
+    /// <summary>Whether buying catalogue entry <paramref name="index"/> of a kind would draw more than the capacity (the buy is still allowed).</summary>
+    public bool WouldOverdraw(int kind, int index) =>
+        Catalogue(kind) is { } catalogue && index >= 0 && index < catalogue.Length && EnergyDraw + catalogue[index].Energy > EnergyCapacity;
+
+    // What the readout last showed, so it follows every change of the draw or the capacity.
+    private int shownDraw = int.MinValue, shownCapacity = int.MinValue;
+
     public void Draw_Energy()
     {
         int level = AddonLevel(0);
-        int capacity = 400 * level + 200;
-        int draw = prefs.GetInt(ProfileKeys.Data_Factory_Energy);
+        int capacity = EnergyCapacity;
+        int draw = EnergyDraw;
+        (shownDraw, shownCapacity) = (draw, capacity);
+        // Back within the capacity: the next tick mines again, so the banner goes now.
+        if (draw <= capacity && PNoEnergy.activeSelf) PNoEnergy.SetActive(false);
         InfoEnergy[0].text = GameFormats.Thousands(capacity - draw);
         InfoEnergy[0].color = capacity - draw < 0 ? WarningColor : FreeColor;
         InfoEnergy[1].text = GameFormats.Thousands(draw);
@@ -62,11 +79,22 @@ public sealed partial class Mining
             SetText(BtnEnergy.gameObject, "Price", GameFormats.Thousands(Price_Energy[level]));
             SetText(BtnEnergy.gameObject, "Effect", "+400");
         }
-        else BtnEnergy.gameObject.SetActive(false);
+        else ShowMax(BtnEnergy, 0);
         SliderEnergy[0].maxValue = capacity;
         SliderEnergy[0].value = draw;
         SliderEnergy[1].maxValue = 50;
         SliderEnergy[1].value = level;
+    }
+
+    /// <summary>The "Max." badges in the buttons' place, shown once an add-on is at its top (energy, uninterruptible, stabilizer).</summary>
+    public GameObject?[] MaxBadges = new GameObject?[3];
+
+    // At its top an add-on's button goes; its badge says why there is nothing more to buy.
+    private void ShowMax(Button button, int addon)
+    {
+        button.gameObject.SetActive(false);
+        var badge = MaxBadges[addon];
+        if (badge != null && !badge.activeSelf) badge.SetActive(true);
     }
 
     public void Draw_Uninterruptible()
@@ -89,7 +117,7 @@ public sealed partial class Mining
             SliderUninterruptible[0].value = 0f;
             DisablePowerOff = true;
             PanelPowerOff.SetActive(false);
-            BtnUninterruptible.gameObject.SetActive(false);
+            ShowMax(BtnUninterruptible, 1);
         }
         SliderUninterruptible[1].maxValue = 5;
         SliderUninterruptible[1].value = level;
@@ -110,7 +138,7 @@ public sealed partial class Mining
         {
             SliderStabilizer[0].value = 0f;
             DisableStabilizer = true;
-            BtnStabilizer.gameObject.SetActive(false);
+            ShowMax(BtnStabilizer, 2);
         }
         SliderStabilizer[1].maxValue = 5;
         SliderStabilizer[1].value = level;

@@ -29,8 +29,8 @@ public sealed partial class Mining
     /// <summary>One production tick: every live device loses a second of life and mines.</summary>
     public void CalculateTimeProduct()
     {
-        int capacity = 400 * AddonLevel(0) + 200;
-        int draw = prefs.GetInt(ProfileKeys.Data_Factory_Energy);
+        int capacity = EnergyCapacity;
+        int draw = EnergyDraw;
         if (draw > capacity)
         {
             if (!PNoEnergy.activeSelf) PNoEnergy.SetActive(true);
@@ -75,7 +75,7 @@ public sealed partial class Mining
                 b.onClick.AddListener(() => SellProduct(kind, id, slot));
             }
         }
-        if (kind != 1 && kind != 3) return;
+        if (!CanRepair(kind)) return;
         var repair = row.Find("BtnRepair");
         if (repair == null) return;
         repair.SetActive(true);
@@ -85,7 +85,7 @@ public sealed partial class Mining
             rb.onClick.RemoveAllListeners();
             rb.onClick.AddListener(() => RepairProduct(kind, id, slot));
         }
-        int cost = kind == 1 ? id + 1 : 2 * id + 2;
+        int cost = RepairCost(kind, id);
         SetText(repair, "Label", cost.ToString(CultureInfo.CurrentCulture) + "/" + prefs.GetInt(ProfileKeys.RepairKit).ToString(CultureInfo.CurrentCulture));
     }
 

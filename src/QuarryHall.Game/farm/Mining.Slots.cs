@@ -42,10 +42,26 @@ public sealed partial class Mining
                     int kind = id;
                     tag.Price = () => m.Price;
                     tag.Balance = () => Balance(kind);
+                    // Allowed all the same, but the face warns before the press that the farm would stop.
+                    tag.Caution = () => WouldOverdraw(kind, index);
                 }
             }
         }
         SpawnProduct.Layout();
+    }
+
+    /// <summary>Catalogue rows whose device would draw more than is free wear their energy in the warning colour.</summary>
+    public Color32 EnergyColor = new(158, 171, 189);
+
+    // While the farm panel shows: the readout follows any change of the draw or the capacity, and
+    // the shop's energy figures say which buys would overdraw.
+    public override void Update()
+    {
+        if (SpawnProduct == null || !SpawnProduct.gameObject.activeInHierarchy) return;
+        if (EnergyDraw != shownDraw || EnergyCapacity != shownCapacity) Draw_Energy();
+        var rows = SpawnProduct.Rows;
+        for (int d = 0; d < rows.Count; d++)
+            if (rows[d].Find("Energy")?.GetComponent<Label>() is { } label) label.color = WouldOverdraw(idMining, d) ? WarningColor : EnergyColor;
     }
 
     // ---- buying, selling, repairing --------------------------------------------------------------
@@ -82,6 +98,7 @@ public sealed partial class Mining
         int slot = FirstEmptySlot(id);
         if (slot < 0) return false;
         Install(id, slot, 0, catalogue[0]);
+        Draw_Energy();
         return true;
     }
 
@@ -109,14 +126,27 @@ public sealed partial class Mining
             && prefs.GetInt(ProfileKeys.Slot(id, i)) == idProduct)
         {
             var m = catalogue[idProduct];
-            Credit(id, m.Price / 100f * DeviceKinds.SellShares[id]);
+            Credit(id, SellValue(id, m));
             prefs.SetInt(ProfileKeys.Slot(id, i), DeviceKinds.EmptySlot);
             prefs.SetInt(ProfileKeys.SlotLife(id, i), 0);
             prefs.SetInt(ProfileKeys.ProductCount(id), prefs.GetInt(ProfileKeys.ProductCount(id)) - 1);
             prefs.SetInt(ProfileKeys.Data_Factory_Energy, prefs.GetInt(ProfileKeys.Data_Factory_Energy) - m.Energy);
         }
         UpdateYourProduct();
+        Draw_Energy();
     }
+
+    /// <summary>Only GPU and ASIC devices can be repaired.</summary>
+    public static bool CanRepair(int kind) => kind == 1 || kind == 3;
+
+    /// <summary>Repair kits a repair of catalogue entry <paramref name="idProduct"/> takes: one more per GPU model, two more per ASIC model.</summary>
+    public static int RepairCost(int kind, int idProduct) => kind == 3 ? 2 * idProduct + 2 : idProduct + 1;
+
+    /// <summary>A repair gives back half the device's life, in whole seconds.</summary>
+    public static int RepairedLife(MiningClass m) => (int)m.Life / 2;
+
+    /// <summary>What selling a device of the kind pays, in the kind's coins.</summary>
+    public static float SellValue(int kind, MiningClass m) => m.Price / 100f * DeviceKinds.SellShares[kind];
 
     public void RepairProduct(int id, int idProduct, int i)
     {
@@ -127,15 +157,10 @@ public sealed partial class Mining
             && prefs.GetInt(ProfileKeys.Slot(id, i)) == idProduct)
         {
             var m = catalogue[idProduct];
-            if (id == 3)
+            if (CanRepair(id))
             {
-                prefs.SetInt(ProfileKeys.SlotLife(id, i), (int)m.Life / 2);
-                prefs.SetInt(ProfileKeys.RepairKit, prefs.GetInt(ProfileKeys.RepairKit) - (2 * idProduct + 2));
-            }
-            else if (id == 1)
-            {
-                prefs.SetInt(ProfileKeys.SlotLife(id, i), (int)m.Life / 2);
-                prefs.SetInt(ProfileKeys.RepairKit, prefs.GetInt(ProfileKeys.RepairKit) - (idProduct + 1));
+                prefs.SetInt(ProfileKeys.SlotLife(id, i), RepairedLife(m));
+                prefs.SetInt(ProfileKeys.RepairKit, prefs.GetInt(ProfileKeys.RepairKit) - RepairCost(id, idProduct));
             }
         }
         UpdateYourProduct();
@@ -199,7 +224,7 @@ public sealed partial class Mining
             w.LifeBar.value = x;
             w.LifeBar.fillColor = gradient.Evaluate(x / m.Life);
         }
-        if (w.SellLabel != null) w.SellLabel.text = (m.Price / 100f * DeviceKinds.SellShares[kind]).ToString("0.00", culture);
+        if (w.SellLabel != null) w.SellLabel.text = SellValue(kind, m).ToString("0.00", culture);
         if (w.SellIcon != null)
         {
             w.SellIcon.sprite = ImgMining[kind];

@@ -70,8 +70,8 @@ public sealed partial class POut
             return;
         }
         var v = Slider.value;
-        long need = Requirement(pricecode.NeedWatch, v, prefs.GetString(ProfileKeys.PromoCode_Referral), PromoList());
-        long have = GetTotalAds_Watched_Reward() + GetTotalAds_Watched_Inter() / 3;
+        long need = AdsNeeded(pricecode, v);
+        long have = AdsWatched();
         if (have < need)
         {
             Notify("Oops:(", string.Format(CultureInfo.InvariantCulture, "To receive a voucher, you need to watch {0} more ads.", need - have));
@@ -106,6 +106,13 @@ public sealed partial class POut
                 return 0;
         return (long)needWatch * (long)Math.Truncate(v);
     }
+
+    /// <summary>Ads needed for v dollars at a price entry, the referral's waiver counted: what the press checks, and what the panel shows.</summary>
+    public long AdsNeeded(pricedata price, float v) =>
+        Requirement(price.NeedWatch, v, prefs.GetString(ProfileKeys.PromoCode_Referral), PromoList());
+
+    /// <summary>Ads counted toward a voucher: every watched rewarded video, and one for every three interstitials.</summary>
+    public long AdsWatched() => GetTotalAds_Watched_Reward() + GetTotalAds_Watched_Inter() / 3;
 
     private static IEnumerable<promocode> PromoList() =>
         AppRemoteConfig.Instance?.List_PromoCode?.promocode ?? Enumerable.Empty<promocode>();

@@ -29,6 +29,12 @@ public sealed partial class POut : Component
     public bool BlockBtnRecive;
     public byte[] CryptCode = Array.Empty<byte>();
 
+    /// <summary>The request's needs for the chosen amount, shown before the press: the ads watched against those needed, and why the button is off.</summary>
+    public Label? tAds, tWhyOff;
+
+    /// <summary>The needs' texts from the content: "PayoutAds", "PayoutAdsNone", "PayoutOffCoins", "PayoutOffPrice", "PayoutOffBusy", "PayoutMoreAds".</summary>
+    public IReadOnlyDictionary<string, string> NeedTexts = new Dictionary<string, string>();
+
     /// <summary>The payout details form the request checks and opens.</summary>
     public UI.UIEngine? uiEngine;
 
@@ -104,6 +110,7 @@ public sealed partial class POut : Component
         {
             tPrice.text = "";
             if (!BlockBtnRecive) RequestButton.interactable = false;
+            ShowNeeds(v);
             return;
         }
         var currency = pricecode.Country == "Other" ? "USD" : LocalCurrency();
@@ -113,6 +120,46 @@ public sealed partial class POut : Component
         DarkImg.gameObject.Rect = DarkImg.gameObject.Rect with { Width = size, Height = size };
 
         if (!BlockBtnRecive) RequestButton.interactable = CanAfford(v);
+        ShowNeeds(v);
+    }
+
+    // The needs follow the slider and the counters every frame the panel shows; the labels are
+    // written only when what they say changes.
+    public override void Update()
+    {
+        if (tAds != null && tAds.gameObject.activeInHierarchy) ShowNeeds(Slider.value);
+    }
+
+    // The needs as last written, so a still panel writes no new texts every second.
+    private (long Need, long Have, int Why, float V, float Balance) shownNeeds = (-1, -1, -1, float.NaN, float.NaN);
+
+    /// <summary>
+    /// Writes what the request needs for v dollars, while the panel shows: the ads watched against
+    /// the ads needed (the press's own count), and why the button is off, or how many ads are
+    /// still missing. The press keeps its own checks and messages.
+    /// </summary>
+    private void ShowNeeds(float v)
+    {
+        if (tAds == null || tWhyOff == null || !tAds.gameObject.activeInHierarchy) return;
+        var c = CultureInfo.CurrentCulture;
+        long have = AdsWatched();
+        long need = pricecode == null ? 0 : AdsNeeded(pricecode, v);
+        float balance = Wallet.CurrencyCheck_Crypto();
+        int why = pricecode == null ? 1 : BlockBtnRecive ? 2 : !CanAfford(v) ? 3 : have < need ? 4 : 0;
+        var now = (need, have, why, v, why == 3 ? balance : 0f);
+        if (now == shownNeeds) return;
+        shownNeeds = now;
+        tAds.text = pricecode == null ? ""
+            : need > 0 ? string.Format(c, NeedTexts["PayoutAds"], GameFormats.Thousands(have), GameFormats.Thousands(need), Math.Truncate(v).ToString("0", c))
+            : string.Format(c, NeedTexts["PayoutAdsNone"], GameFormats.Thousands(have));
+        tWhyOff.text = why switch
+        {
+            1 => NeedTexts["PayoutOffPrice"],
+            2 => NeedTexts["PayoutOffBusy"],
+            3 => string.Format(c, NeedTexts["PayoutOffCoins"], GameFormats.Thousands((long)Coins(v)), GameFormats.Thousands((long)balance)),
+            4 => string.Format(c, NeedTexts["PayoutMoreAds"], GameFormats.Thousands(need - have)),
+            _ => "",
+        };
     }
 
     /// <summary>The coin picture's size for v out of a slider maximum of m.</summary>

@@ -75,7 +75,7 @@ public sealed partial class PromoCode : Component
             return;
         }
         var reward = Granted(e);
-        Say(Activated(shown, reward));
+        Celebrate(Activated(shown, reward));
         p.SetString(ProfileKeys.PromoCode_Referral, name);
         p.SetInt(ProfileKeys.PromoCode_Referral_Reward, reward);
         FactoryManager.Instance?.coinsSystem.Buy_Crypto(reward);
@@ -110,7 +110,7 @@ public sealed partial class PromoCode : Component
         var reward = Granted(e);
         FactoryManager.Instance?.coinsSystem.Buy_Money(reward);
         p.SetString(ProfileKeys.PromoCode_Used, used + name + "*");
-        Say(Activated(shown, reward));
+        Celebrate(Activated(shown, reward));
     }
 
     // A reward is a gift: a list that names one below zero takes nothing from the player.
@@ -120,4 +120,8 @@ public sealed partial class PromoCode : Component
         string.Format(CultureInfo.InvariantCulture, "Code \"{0}\" - activated!\n+{1} Coins", shown, reward);
 
     private static void Say(string text) => Notification.Instance?.SetText("Error", text);
+
+    // A code that worked is no error: its notice carries the success title.
+    private void Celebrate(string text) =>
+        Notification.Instance?.SetText(Runtime.GetService<Scenes.GameContent>().MainClicker.Texts["PromoSuccess"], text);
 }

@@ -52,6 +52,31 @@ public sealed class TagsCopy : Component
         return LangUSA;
     }
 
-    /// <summary>The copy button: the share text as it stands, on the clipboard.</summary>
-    public void CopyText() => Runtime.TryGetService<IClipboard>()?.SetText(TOutText.text);
+    /// <summary>How long the "Copied" notice stays up.</summary>
+    public const float CopiedSeconds = 1.6f;
+
+    /// <summary>The notice that the text went onto the clipboard.</summary>
+    public GameObject? Copied;
+
+    /// <summary>The copy button: the share text as it stands, on the clipboard, and a short notice that it is there.</summary>
+    public void CopyText()
+    {
+        var clipboard = Runtime.TryGetService<IClipboard>();
+        if (clipboard == null) return;
+        clipboard.SetText(TOutText.text);
+        if (Copied == null) return;
+        Copied.SetActive(true);
+        Copied.SetAsLastSibling();
+        // From the latest press, in real time: the game's speed does not shorten it.
+        copiedLeft = CopiedSeconds;
+    }
+
+    private float copiedLeft;
+
+    public override void Update()
+    {
+        if (copiedLeft <= 0) return;
+        copiedLeft -= Time.unscaledDeltaTime;
+        if (copiedLeft <= 0) Copied?.SetActive(false);
+    }
 }

@@ -49,7 +49,8 @@ public interface IAdService
 
     bool IsRewardedVideoAvailable();
 
-    void ShowRewardedVideo(string placement);
+    /// <param name="grantsReward">Whether the game grants anything for this placement; the ad's screen promises a reward only when it does.</param>
+    void ShowRewardedVideo(string placement, bool grantsReward);
 
     /// <summary>Opens the offerwall; completed offers arrive through <see cref="OfferwallCredited"/>.</summary>
     void ShowOfferwall();

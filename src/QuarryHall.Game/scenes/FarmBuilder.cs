@@ -34,6 +34,7 @@ public static class FarmBuilder
         for (int k = 0; k < DeviceKinds.Count; k++) farm.KindColors[k] = c.Color("Coin" + DeviceKinds.Names[k]);
         farm.FreeColor = c.Color("ColorNormal");
         farm.WarningColor = c.Color("Warning");
+        farm.EnergyColor = c.Color("TextDim");
 
         var panel = ui.PMining;
         Text(panel, "Title", 20, 14, 420, 70, "Mining farm", 44, c.Color("Text"), TextAlign.Left);
@@ -85,7 +86,8 @@ public static class FarmBuilder
             var buy = Button(row, "BtnBuy", 290, 96, 140, 62, c.Color("ColorNormal"), () => { }, 14);
             var price = Text(buy.gameObject, "Price", 6, 0, 92, 62, "", 28, c.Color("Text"), TextAlign.Right);
             // The farm sets the price and the balance when it fills the row.
-            PriceTag.Attach(buy, price, () => 0, () => double.NaN, c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"), v => v.ToString("n2", System.Globalization.CultureInfo.CurrentCulture));
+            var tag = PriceTag.Attach(buy, price, () => 0, () => double.NaN, c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"), v => v.ToString("n2", System.Globalization.CultureInfo.CurrentCulture));
+            tag.CautionColor = c.Color("Caution");
             var coin = Node(buy.gameObject, "Icon", 102, 15, 32, 32).AddComponent<Image>();
             coin.color = c.Color("ColorMax");
             coin.cornerRadius = 16;
@@ -130,7 +132,8 @@ public static class FarmBuilder
         var repair = Button(row, "BtnRepair", 400, 10, 150, 54, c.Color("ColorMax"), () => { }, 14);
         Text(repair.gameObject, "Title", 0, 2, 150, 24, "Repair", 21, c.Color("Panel"));
         Text(repair.gameObject, "Label", 0, 24, 150, 30, "", 24, c.Color("Panel"));
-        var sell = Button(row, "BtnSell", 400, 72, 150, 54, c.Color("ColorFail"), () => { }, 14);
+        // A sale pays: its button is not drawn in the cannot-afford red.
+        var sell = Button(row, "BtnSell", 400, 72, 150, 54, c.Color("Sell"), () => { }, 14);
         Text(sell.gameObject, "Label", 4, 0, 106, 54, "", 26, c.Color("Text"), TextAlign.Right);
         var coin = Node(sell.gameObject, "Icon", 114, 13, 28, 28).AddComponent<Image>();
         coin.color = c.Color("ColorMax");
@@ -155,14 +158,27 @@ public static class FarmBuilder
         farm.SliderEnergy[0] = Slider(energy, "SliderDraw", 16, 126, 156, 14, c.Color("ColorFail"), c.Color("SliderBack"));
         farm.SliderEnergy[1] = Slider(energy, "SliderLevel", 16, 152, 156, 14, c.Color("SliderFill"), c.Color("SliderBack"));
         farm.BtnEnergy = UpgradeButton(energy, farm.Upgrade_Energy, () => farm.AddonPrice(0), c);
+        farm.MaxBadges[0] = MaxBadge(energy, c);
 
         var ups = TimedAddon(panel, "AddonUninterruptible", 330, "Uninterruptible power", "Level", "next outage", 900, farm.SliderUninterruptible, c);
         farm.InfoUninterruptible = ups.Info;
         farm.BtnUninterruptible = UpgradeButton(ups.Panel, farm.Upgrade_Uninterruptible, () => farm.AddonPrice(1), c);
+        farm.MaxBadges[1] = MaxBadge(ups.Panel, c);
 
         var stab = TimedAddon(panel, "AddonStabilizer", 564, "Stabilizer", "Risk", "next check", 1800, farm.SliderStabilizer, c);
         farm.InfoStabilizer = stab.Info;
         farm.BtnStabilizer = UpgradeButton(stab.Panel, farm.Upgrade_Stabilizer, () => farm.AddonPrice(2), c);
+        farm.MaxBadges[2] = MaxBadge(stab.Panel, c);
+    }
+
+    /// <summary>Where the upgrade button was, once the add-on is at its top: "Max.", nothing to press.</summary>
+    private static GameObject MaxBadge(GameObject addon, MainClickerContent c)
+    {
+        var badge = Panel(addon, "Max", 180, 124, 148, 90, c.Color("ColorMax"), 14);
+        badge.GetRequired<Image>().raycastTarget = false;
+        Text(badge, "Label", 0, 0, 148, 90, c.Texts["AddonMax"], 34, c.Color("Panel")).bold = true;
+        badge.SetActive(false);
+        return badge;
     }
 
     /// <summary>An add-on with a value, a bar counting to its next event and a level bar.</summary>

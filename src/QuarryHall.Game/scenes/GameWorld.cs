@@ -33,5 +33,11 @@ public static class GameWorld
     }
 
     /// <summary>Loads the first scene: the boot, which moves on to the game once it is online.</summary>
-    public static void Start(Runtime rt) => rt.LoadSceneNow(BootScene.Name);
+    public static void Start(Runtime rt)
+    {
+        // One more start of the game for the statistics; the boot is where every run begins.
+        var prefs = rt.GetService<PrefStore>();
+        prefs.SetInt(Core.ProfileKeys.Stats_GamesStarted, Math.Max(0, prefs.GetInt(Core.ProfileKeys.Stats_GamesStarted)) + 1);
+        rt.LoadSceneNow(BootScene.Name);
+    }
 }

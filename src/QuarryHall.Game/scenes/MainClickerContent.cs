@@ -13,9 +13,13 @@ public sealed class MainClickerContent
 
     private static readonly string[] RequiredColors =
         { "ColorNormal", "ColorFail", "ColorMax", "Panel", "PanelLight", "Text", "TextDim", "Accent", "Boost", "BoostGauge", "SliderFill", "SliderBack",
-          "CoinMoney", "CoinHDD", "CoinGPU", "CoinCPU", "CoinASIC", "CoinCrypto", "Warning", "Shade", "TabSelected" };
+          "CoinMoney", "CoinHDD", "CoinGPU", "CoinCPU", "CoinASIC", "CoinCrypto", "Warning", "Shade", "TabSelected", "Sell", "Caution" };
 
-    private static readonly string[] RequiredTexts = { "Boost", "BoxValue", "BankLimit" };
+    private static readonly string[] RequiredTexts =
+    {
+        "Boost", "BoxValue", "BankLimit", "PromoSuccess", "Copied", "AddonMax", "OverCapacity", "FactoryStopped", "FarmStopped",
+        "PayoutAds", "PayoutAdsNone", "PayoutOffCoins", "PayoutOffPrice", "PayoutOffBusy", "PayoutMoreAds", "RepairTip", "SellTip", "NoRepairTip",
+    };
 
     public Color32 Color(string name) => Colors[name];
 

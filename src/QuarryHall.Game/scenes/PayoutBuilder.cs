@@ -62,15 +62,21 @@ public static class PayoutBuilder
         link.characterLimit = 300;
         pout.tTTLink = link;
 
-        var request = Button(panel, "CoinsButton", 40, 660, w - 80, 110, c.Color("ColorNormal"), pout.BtnBuyGems, 22);
-        Text(request.gameObject, "Label", 0, 0, w - 80, 110, "Request payout", 44, c.Color("Text")).bold = true;
+        var request = Button(panel, "CoinsButton", 40, 648, w - 80, 100, c.Color("ColorNormal"), pout.BtnBuyGems, 22);
+        Text(request.gameObject, "Label", 0, 0, w - 80, 100, "Request payout", 44, c.Color("Text")).bold = true;
         request.interactable = false;
         pout.CoinsButton = request.gameObject;
 
-        var details = Button(panel, "BtnDetails", 40, 800, (w - 100) / 2, 96, c.Color("Panel"), ui.OpenWind, 20);
-        Text(details.gameObject, "Label", 0, 0, (w - 100) / 2, 96, "Payout details", 36, c.Color("Text"));
-        var share = Button(panel, "BtnHelp", 60 + (w - 100) / 2, 800, (w - 100) / 2, 96, c.Color("Panel"), ui.OpenTTHelp, 20);
-        Text(share.gameObject, "Label", 0, 0, (w - 100) / 2, 96, "Share and help", 36, c.Color("Text"));
+        // What the request needs for this amount, before it is pressed.
+        pout.NeedTexts = c.Texts;
+        pout.tAds = Text(panel, "tAds", 40, 756, w - 80, 44, "", 28, c.Color("Text"), TextAlign.Left);
+        pout.tWhyOff = Text(panel, "tWhyOff", 40, 800, w - 80, 44, "", 28, c.Color("Warning"), TextAlign.Left);
+
+        // Button faces apart from the panel, so they read as buttons, not as captions; above the banner's strip.
+        var details = Button(panel, "BtnDetails", 40, 852, (w - 100) / 2, 96, c.Color("TabSelected"), ui.OpenWind, 20);
+        Text(details.gameObject, "Label", 0, 0, (w - 100) / 2, 96, "Payout details", 36, c.Color("Text")).bold = true;
+        var share = Button(panel, "BtnHelp", 60 + (w - 100) / 2, 852, (w - 100) / 2, 96, c.Color("TabSelected"), ui.OpenTTHelp, 20);
+        Text(share.gameObject, "Label", 0, 0, (w - 100) / 2, 96, "Share and help", 36, c.Color("Text")).bold = true;
         return pout;
     }
 
@@ -128,7 +134,13 @@ public static class PayoutBuilder
         tags.TOutText = Text(box, "TOutText", 30, 20, w - 60, 160, "", 38, c.Color("Text"));
         var copy = Button(panel, "BtnCopy", 40, 340, w, 100, c.Color("Accent"), tags.CopyText, 22);
         Text(copy.gameObject, "Label", 0, 0, w, 100, "Copy", 40, c.Color("Panel")).bold = true;
-        tags.TextHelp = Text(panel, "TextHelp", 40, 480, w, 360, "", 34, c.Color("TextDim"));
+        // A short notice under the copy button that the text is on the clipboard.
+        var copied = Panel(panel, "Copied", 40 + w / 2 - 140, 452, 280, 60, c.Color("ColorNormal"), 14);
+        copied.GetRequired<Image>().raycastTarget = false;
+        Text(copied, "Label", 0, 0, 280, 60, c.Texts["Copied"], 32, c.Color("Text")).bold = true;
+        copied.SetActive(false);
+        tags.Copied = copied;
+        tags.TextHelp = Text(panel, "TextHelp", 40, 530, w, 360, "", 34, c.Color("TextDim"));
     }
 
     /// <summary>The promo entry in the settings panel's top strip; the settings' save checks it.</summary>

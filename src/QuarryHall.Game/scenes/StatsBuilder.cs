@@ -20,9 +20,10 @@ public static class StatsBuilder
         var values = new Label[Statistics.Rows.Length];
         for (int i = 0; i < values.Length; i++)
         {
-            var row = Panel(panel, "Row" + i, 40, 110 + i * 92, a.Width - 80, 80, c.Color(i % 2 == 0 ? "PanelLight" : "Panel"), 14);
-            Text(row, "Name", 30, 0, 700, 80, Statistics.Rows[i], 32, c.Color("TextDim"), TextAlign.Left);
-            values[i] = Text(row, "Value", 740, 0, a.Width - 80 - 770, 80, "", 34, c.Color("Text"), TextAlign.Right);
+            // Ten rows, the last clear of the banner's strip at the bottom of the screen.
+            var row = Panel(panel, "Row" + i, 40, 100 + i * 84, a.Width - 80, 76, c.Color(i % 2 == 0 ? "PanelLight" : "Panel"), 14);
+            Text(row, "Name", 30, 0, 700, 76, Statistics.Rows[i], 32, c.Color("TextDim"), TextAlign.Left);
+            values[i] = Text(row, "Value", 740, 0, a.Width - 80 - 770, 76, "", 34, c.Color("Text"), TextAlign.Right);
             values[i].bold = true;
         }
         stats.Values = values;

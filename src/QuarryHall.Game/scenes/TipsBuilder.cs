@@ -15,9 +15,9 @@ public static class TipsBuilder
         var root = rt.CreateObject("Tips");
         root.Rect = new UiRect(0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height);
         var tips = root.AddComponent<UpgradeTips>();
-        var tip = Panel(root, "Tip", 0, 0, 560, 200, c.Color("PanelLight"), 16);
+        var tip = Panel(root, "Tip", 0, 0, 560, 230, c.Color("PanelLight"), 16);
         tip.GetRequired<Image>().raycastTarget = false; // it must never take the pointer from the button under it
-        tips.Text = Text(tip, "Text", 20, 12, 520, 176, "", 24, c.Color("Text"), TextAlign.Left);
+        tips.Text = Text(tip, "Text", 20, 12, 520, 206, "", 24, c.Color("Text"), TextAlign.Left);
         tips.Tip = tip;
         var panels = new[] { test.UIItemN, test.UIItemS, test.UIItemL, test.UIItemB, test.UIItemV };
         tips.Buttons = panels.Select(p => p.GetChild(0).GetRequired<Button>()).ToArray();
@@ -33,9 +33,10 @@ public static class TipsBuilder
         var tips = overlay.PMining.AddComponent<FarmTips>();
         tips.Farm = farm;
         tips.Income = rt.Find("Tips")?.GetComponent<UpgradeTips>();
-        var tip = Panel(overlay.PMining, "Tip", 470, 0, 560, 220, c.Color("PanelLight"), 16);
+        // Its height follows its text, up to FarmTips.MaxHeight.
+        var tip = Panel(overlay.PMining, "Tip", 470, 0, 560, FarmTips.MaxHeight, c.Color("PanelLight"), 16);
         tip.GetRequired<Image>().raycastTarget = false;
-        tips.Text = Text(tip, "Text", 20, 12, 520, 196, "", 24, c.Color("Text"), TextAlign.Left);
+        tips.Text = Text(tip, "Text", 20, 12, 520, 276, "", 24, c.Color("Text"), TextAlign.Left);
         tips.Tip = tip;
         tip.SetActive(false);
         return tips;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using QuarryHall.Engine;
 using QuarryHall.Game.Core;
+using QuarryHall.Game.Factory;
 using QuarryHall.Game.Farm;
 using QuarryHall.Game.Platform;
 
@@ -26,6 +27,7 @@ public sealed class FarmTips : Component
     {
         Button? over = null;
         string text = "";
+        bool ownedRow = false;
         var rows = Farm.SpawnProduct.Rows;
         for (int d = 0; d < rows.Count && over == null; d++)
             if (rows[d].activeInHierarchy && rows[d].Find("BtnBuy")?.GetComponent<Button>() is { Hovered: true } b)
@@ -33,6 +35,24 @@ public sealed class FarmTips : Component
                 over = b;
                 text = DescribeDevice(Farm.idMining, d);
             }
+        // A worn-out device's buttons: what its sale pays, what a repair gives, or why there is none.
+        var owned = Farm.SpawnYourProduct.Rows;
+        for (int n = 0; n < owned.Count && over == null; n++)
+        {
+            if (!owned[n].activeInHierarchy) continue;
+            if (owned[n].Find("BtnRepair")?.GetComponent<Button>() is { Hovered: true } r && r.gameObject.activeInHierarchy)
+            {
+                over = r;
+                ownedRow = true;
+                text = DescribeOwned(Farm.idMining, n);
+            }
+            else if (owned[n].Find("BtnSell")?.GetComponent<Button>() is { Hovered: true } sb && sb.gameObject.activeInHierarchy)
+            {
+                over = sb;
+                ownedRow = true;
+                text = DescribeOwned(Farm.idMining, n);
+            }
+        }
         var addons = new[] { Farm.BtnEnergy, Farm.BtnUninterruptible, Farm.BtnStabilizer };
         for (int a = 0; a < addons.Length && over == null; a++)
             if (addons[a] is { Hovered: true } b && b.gameObject.activeInHierarchy)
@@ -49,14 +69,31 @@ public sealed class FarmTips : Component
         Text.text = text;
         if (shown != over)
         {
-            // In the middle column, level with the button, inside the panel.
+            // Level with the button, inside the panel: in the middle column for the shop and the
+            // add-ons, over the shop for an owned device, so the tip never hides its own button.
             var panel = Tip.Parent!.WorldRect;
             var b = over.gameObject.WorldRect;
-            var y = Math.Clamp(b.Y + b.Height / 2 - Tip.Rect.Height / 2 - panel.Y, 10, panel.Height - Tip.Rect.Height - 10);
-            Tip.Rect = new UiRect(470, y, Tip.Rect.Width, Tip.Rect.Height);
+            // Over the shop it keeps to the shop's column, clear of the owned rows' texts.
+            var (x, width) = ownedRow ? (20f, 440f) : (470f, 560f);
+            var height = HeightFor(text, width - 40);
+            var y = Math.Clamp(b.Y + b.Height / 2 - height / 2 - panel.Y, 10, panel.Height - height - 10);
+            Tip.Rect = new UiRect(x, y, width, height);
+            Text.gameObject.Rect = Text.gameObject.Rect with { Width = width - 40, Height = height - 24 };
             Tip.SetActive(true);
             shown = over;
         }
+    }
+
+    /// <summary>The tallest the tip grows, for a device's figures, an overdraw warning and the wait.</summary>
+    public const float MaxHeight = 300f;
+
+    // About 38 characters a line in 520 units at the tip's size, with room to spare.
+    private static float HeightFor(string text, float textWidth)
+    {
+        int perLine = Math.Max(10, (int)(textWidth / 13.7f));
+        int lines = 0;
+        foreach (var paragraph in text.Split('\n')) lines += Math.Max(1, (paragraph.Length + perLine - 1) / perLine);
+        return Math.Clamp(24 + lines * 31f, 100f, MaxHeight);
     }
 
     /// <summary>Coins a second that the running devices of a kind mine now.</summary>
@@ -86,12 +123,34 @@ public sealed class FarmTips : Component
         float perSecond = m.EarningPercent * (m.Price / m.Life);
         var text = $"{m.Name} mines {perSecond.ToString("0.000", c)} {name} a second for {(m.Life / 60f).ToString("0.#", c)} min, "
             + $"{(perSecond * m.Life).ToString("0.00", c)} {name} in all, and draws {m.Energy.ToString(c)} energy.\n";
+        if (Farm.WouldOverdraw(kind, index))
+            text += string.Format(c, Texts["OverCapacity"], m.Energy, Math.Max(0, Farm.EnergyCapacity - Farm.EnergyDraw)) + "\n";
         float balance = Runtime.GetService<PrefStore>().GetFloat(ProfileKeys.Currency(name));
         float rate = MiningRate(kind);
         if (balance >= m.Price) return text + "You can afford it now.";
+        // A farm that draws more than its capacity mines nothing, whatever its devices could.
+        if (Farm.EnergyDraw > Farm.EnergyCapacity) return text + string.Format(c, Texts["FarmStopped"], name);
         if (rate <= 0) return text + $"No {name} device is mining now, so no {name} is coming in.";
         return text + $"Your devices mine {rate.ToString("0.000", c)} {name} a second: its price in {UpgradeTips.Wait((m.Price - balance) / rate)}.";
     }
+
+    /// <summary>The tip of an owned device's sell and repair buttons: slot <paramref name="slot"/> of a kind.</summary>
+    public string DescribeOwned(int kind, int slot)
+    {
+        var prefs = Runtime.GetService<PrefStore>();
+        var catalogue = Farm.Catalogue(kind);
+        int id = prefs.GetInt(ProfileKeys.Slot(kind, slot));
+        if (catalogue == null || id < 0 || id >= catalogue.Length) return "";
+        var m = catalogue[id];
+        var c = CultureInfo.CurrentCulture;
+        var name = DeviceKinds.Names[kind];
+        var sell = string.Format(c, Texts["SellTip"], Mining.SellValue(kind, m).ToString("0.00", c), name);
+        if (!Mining.CanRepair(kind)) return sell + "\n" + string.Format(c, Texts["NoRepairTip"], name);
+        var minutes = (Mining.RepairedLife(m) / 60f).ToString("0.#", c);
+        return string.Format(c, Texts["RepairTip"], Mining.RepairCost(kind, id), prefs.GetInt(ProfileKeys.RepairKit), minutes) + "\n" + sell;
+    }
+
+    private IReadOnlyDictionary<string, string> Texts => Runtime.GetService<Scenes.GameContent>().MainClicker.Texts;
 
     public string DescribeAddon(int addon)
     {
@@ -108,6 +167,7 @@ public sealed class FarmTips : Component
         var money = (long)(FactoryManager.Instance?.coinsSystem.CurrencyCheck_Money() ?? 0);
         var rate = Income?.MoneyPerMinute ?? 0;
         string when = money >= price ? "You can afford it now."
+            : !Energy.HasEnergy ? Texts["FactoryStopped"]
             : rate <= 0 ? "Bank some boxes to see when you can afford it."
             : $"At {GameFormats.Thousands((long)Math.Round(rate))} Money a minute you can afford it in {UpgradeTips.Wait((price - money) / rate * 60.0)}.";
         return title + $"\nNext level: {GameFormats.Thousands(price)} Money.\n" + when;

@@ -47,6 +47,10 @@ public sealed class PriceTag : Component
     public bool Paint = true;
 
     public Color32 Can, Cannot;
+
+    /// <summary>A payable price whose buy has a cost besides the price (the farm's energy): painted <see cref="CautionColor"/> instead of <see cref="Can"/>.</summary>
+    public Func<bool>? Caution;
+    public Color32 CautionColor = new(232, 163, 23);
     public Image Face = null!;
     public Animation? Blink;
     public GameObject Need = null!;
@@ -81,7 +85,7 @@ public sealed class PriceTag : Component
             known = true;
         }
         // The face is set every frame all the same: anything else that paints it is painted over as before.
-        if (Paint && forSale) Face.color = payable ? Can : Cannot;
+        if (Paint && forSale) Face.color = !payable ? Cannot : Caution?.Invoke() == true ? CautionColor : Can;
         Face.striped = !payable;
         if (cueLeft <= 0) return;
         cueLeft -= Time.unscaledDeltaTime;

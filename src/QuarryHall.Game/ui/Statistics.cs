@@ -14,7 +14,7 @@ public sealed class Statistics : Component
     public static readonly string[] Rows =
     {
         "Time played", "Games started", "Playing since", "Locations owned", "Devices installed",
-        "Upgrade levels", "Rewarded videos watched", "Other ads watched", "Vouchers issued",
+        "Upgrade levels", "Rewarded videos watched", "Interstitials watched", "Banners shown", "Vouchers issued",
     };
 
     public void Refresh()
@@ -31,21 +31,25 @@ public sealed class Statistics : Component
         foreach (var track in ProfileKeys.FactoryTracks) levels += Math.Max(1, prefs.GetInt(track));
         long rewarded = 0;
         for (int n = 0; n <= 8; n++) rewarded += Math.Max(0, prefs.GetInt(ProfileKeys.WatchedReward(n)));
-        long other = Math.Max(0, prefs.GetInt(ProfileKeys.DataAds_Watched_Banner));
+        // Banners load and refresh on their own: they are shown, not watched, so they count apart.
+        long interstitials = 0;
         foreach (var placement in new[] { "Main", "Mining", "Crypto", "FiveMinutes" })
-            other += Math.Max(0, prefs.GetInt(ProfileKeys.WatchedInterstitial(placement)));
+            interstitials += Math.Max(0, prefs.GetInt(ProfileKeys.WatchedInterstitial(placement)));
+        // A profile from before the starts were counted has at least its first launch.
+        long starts = Math.Max(prefs.GetInt(ProfileKeys.Stats_GamesStarted), prefs.GetInt(ProfileKeys.DataUser_GameOpened_Total));
         var since = prefs.GetString(ProfileKeys.Data_Date_Registration);
 
         string[] values =
         {
             Duration(prefs.GetInt(ProfileKeys.DataUser_TimePlayed_Total)),
-            N(prefs.GetInt(ProfileKeys.DataUser_GameOpened_Total)),
+            N(starts),
             since.Length > 0 ? since : "-",
             N(locations) + " of 4",
             N(devices),
             N(levels),
             N(rewarded),
-            N(other),
+            N(interstitials),
+            N(Math.Max(0, prefs.GetInt(ProfileKeys.DataAds_Watched_Banner))),
             N(prefs.GetInt(ProfileKeys.Vouchers_Used)),
         };
         for (int i = 0; i < Values.Length && i < values.Length; i++) Values[i].text = values[i];

@@ -115,6 +115,8 @@ public sealed class UpgradeTips : Component
         var rate = MoneyPerMinute;
         string when;
         if (money >= price) when = "You can afford it now.";
+        // With no energy the floor stands still: no Money comes in, so no wait can be promised.
+        else if (!Energy.HasEnergy) when = Runtime.GetService<Scenes.GameContent>().MainClicker.Texts["FactoryStopped"];
         else if (rate <= 0) when = "Bank some boxes to see when you can afford it.";
         else
         {

@@ -16,6 +16,9 @@ public sealed partial class HouseAdService : IAdService
 {
     public const string NetworkName = "house";
 
+    /// <summary>The end of a rewarded video that grants nothing.</summary>
+    public const string ThanksForWatching = "Thanks for watching";
+
     private const int NotStarted = 508, NoFill = 509, NotReady = 510, Busy = 511, ServiceError = 520;
 
     private readonly AdServiceSettings settings;
@@ -34,6 +37,8 @@ public sealed partial class HouseAdService : IAdService
     private enum Showing { Nothing, Interstitial, Rewarded }
     private Showing showing;
     private string placement = "";
+    // Whether the game grants anything for the rewarded video on screen.
+    private bool grants;
     private double played, length;
     private bool ended;
     private AdInfo shownInfo = new("", "");
@@ -219,7 +224,7 @@ public sealed partial class HouseAdService : IAdService
         Impression(shown, 0.006);
     }
 
-    public void ShowRewardedVideo(string placement)
+    public void ShowRewardedVideo(string placement, bool grantsReward)
     {
         if (runtime == null) return;
         if (!rewardedReady || IsCovering)
@@ -234,6 +239,7 @@ public sealed partial class HouseAdService : IAdService
             StartLoad(LoadKind.Rewarded);
             return;
         }
+        grants = grantsReward;
         Open(Showing.Rewarded, placement, settings.RewardedSeconds, out var c);
         shownInfo = new AdInfo("rewarded_video", "house_" + c.Id);
         Impression(shownInfo, 0.015);
@@ -289,7 +295,10 @@ public sealed partial class HouseAdService : IAdService
         (shownLeft, shownEnded) = (left, ended);
         if (showing == Showing.Rewarded)
         {
-            o.Countdown.text = ended ? "Reward earned" : string.Format(CultureInfo.CurrentCulture, "Reward in {0} s", left);
+            // A video the game pays nothing for promises nothing.
+            o.Countdown.text = grants
+                ? ended ? "Reward earned" : string.Format(CultureInfo.CurrentCulture, "Reward in {0} s", left)
+                : ended ? ThanksForWatching : string.Format(CultureInfo.CurrentCulture, "Ends in {0} s", left);
             o.CloseLabel.text = ended ? "Close" : "Skip";
             o.CloseButton.interactable = true;
         }

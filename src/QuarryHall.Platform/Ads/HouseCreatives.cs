@@ -21,8 +21,8 @@ public static class HouseCreatives
     public static readonly IReadOnlyList<HouseCreative> All =
     [
         new("boost", HouseArt.Conveyor, "Boost the belts!", "Tap BOOST in quick runs: five taps take the multiplier to its top and the boxes come faster.", new Color32(255, 183, 77)),
-        new("repair", HouseArt.Farm, "Keep your farm mining", "Devices lose life as they mine. A repair kit brings a worn device back to full life.", new Color32(129, 199, 132)),
-        new("crypto", HouseArt.Coins, "Mine Crypto coins", "Every rewarded video adds one minute of crypto mining, and more locations mine faster.", new Color32(79, 195, 247)),
+        new("repair", HouseArt.Farm, "Keep your farm mining", "Devices wear out as they mine. Repair kits bring a GPU or ASIC back to half its life.", new Color32(129, 199, 132)),
+        new("crypto", HouseArt.Coins, "Mine Crypto coins", "The crypto mining offer's video adds a minute of mining, and more locations mine faster.", new Color32(79, 195, 247)),
         new("energy", HouseArt.Energy, "Never run dry", "The factory drains energy every six seconds. 25 more cost 750 Money, or one video.", new Color32(255, 238, 88)),
         new("value", HouseArt.Laser, "Worth more per box", "Track V multiplies what every box is worth; track B raises the bank's limit to match.", new Color32(240, 98, 146)),
     ];
