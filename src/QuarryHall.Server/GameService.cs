@@ -106,12 +106,14 @@ public static class GameService
             foreach (var proxy in proxies) forwarded.KnownProxies.Add(proxy);
             app.UseForwardedHeaders(forwarded);
         }
-        // The names it answers to are known once it listens (port 0 picks one then).
+        // The names it answers to are known once it listens on every address (port 0 picks one
+        // then); a request that comes in meanwhile is checked against the addresses bound so far.
         HostRules? hosts = null;
+        HostRules Hosts() => HostRules.From(o.AllowedHosts, app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? []);
+        app.Lifetime.ApplicationStarted.Register(() => hosts = Hosts());
         app.Use(async (http, next) =>
         {
-            hosts ??= HostRules.From(o.AllowedHosts, app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? []);
-            if (RequestGuard.Refusal(http.Request, hosts) is { } refusal)
+            if (RequestGuard.Refusal(http.Request, hosts ?? Hosts()) is { } refusal)
             {
                 await refusal.ExecuteAsync(http);
                 return;

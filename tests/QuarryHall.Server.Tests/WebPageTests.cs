@@ -121,6 +121,7 @@ public sealed class WebPageTests
     [Theory]
     [InlineData("http://0.0.0.0:5080", "", "Urls 'http://0.0.0.0:5080' listens on every interface: set AllowedHosts")]
     [InlineData("http://[::]:5080", "", "Urls 'http://[::]:5080' listens on every interface")]
+    [InlineData("http://127.0.0.1:0;http://0.0.0.0:0", "", "Urls 'http://0.0.0.0:0' listens on every interface")]
     [InlineData("http://127.0.0.1:5080", "game example/x", "AllowedHosts 'game example/x' should be host names")]
     [InlineData("http://127.0.0.1:5080", "game.example:99999", "AllowedHosts 'game.example:99999' should be host names")]
     public void Settings_that_would_open_or_close_the_service_by_mistake_stop_the_start(string urls, string allowedHosts, string message)

@@ -116,7 +116,8 @@ public sealed class HostRules
             if (colon >= 0) port = authority[(colon + 1)..];
         }
         if (port == null) return (host, null);
-        return int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and <= 65535 ? (host, p) : null;
+        // Port 0 stands in Urls for "any free one".
+        return int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 65535 ? (host, p) : null;
     }
 
     /// <summary>A host in one spelling: names in lower case, IPv6 addresses bracketed in their short form; null when it is neither a name nor an address.</summary>
