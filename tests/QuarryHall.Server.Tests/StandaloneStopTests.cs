@@ -86,4 +86,59 @@ public sealed class StandaloneStopTests
         Assert.True(lost.Count == 0, $"{lost.Count} of {acknowledged.Count} acknowledged writes are not stored");
         Assert.Contains("Stopping on " + signal, service.Output);
     }
+
+    /// <summary>A body that sends its first part, then waits to be let go before sending the rest.</summary>
+    private sealed class HeldBody(byte[] first, byte[] rest, Task release) : HttpContent
+    {
+        public TaskCompletionSource FirstSent { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            await stream.WriteAsync(first);
+            await stream.FlushAsync();
+            FirstSent.TrySetResult();
+            await release;
+            await stream.WriteAsync(rest);
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = first.Length + rest.Length;
+            return true;
+        }
+    }
+
+    [Fact]
+    public async Task A_write_still_arriving_when_SIGTERM_comes_is_answered_and_stored_before_the_exit()
+    {
+        using var folder = new TempFolder();
+        using var service = StandaloneService.Start(folder.Path);
+        await using var client = new ServiceClient(service.WaitForAddress());
+        var (id, token) = await client.SignInAsync();
+
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var body = new HeldBody("\"half "u8.ToArray(), "way\""u8.ToArray(), release.Task);
+        body.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        using var put = new HttpRequestMessage(HttpMethod.Put, $"cloud/db/users/{id}/DataUser/Name") { Content = body };
+        put.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        var answer = client.Http.SendAsync(put);
+        await body.FirstSent.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        await Task.Delay(300);
+
+        service.Signal(PosixSignal.SIGTERM);
+        service.WaitForLine(l => l.StartsWith("Stopping on SIGTERM", StringComparison.Ordinal));
+        // It waits for this request rather than cutting it off.
+        Assert.Null(service.WaitForExit(TimeSpan.FromMilliseconds(500)));
+        release.SetResult();
+        using (var done = await answer.WaitAsync(TimeSpan.FromSeconds(10)))
+            Assert.Equal(204, (int)done.StatusCode);
+        Assert.Equal(0, service.WaitForExit(TimeSpan.FromSeconds(5)));
+
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = folder["gameservice.db"], Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT json FROM record_values WHERE user_id = $u AND path = 'DataUser/Name'";
+        cmd.Parameters.AddWithValue("$u", id);
+        Assert.Equal("\"half way\"", cmd.ExecuteScalar());
+    }
 }
