@@ -28,11 +28,13 @@ public static class OperatorPage
             if (Off(s)) return ServiceContext.Error(404, "the operator page is off: set OperatorToken");
             var bearer = Tokens.Bearer(http.Request);
             var cookie = http.Request.Cookies[CookieName];
-            if (bearer == null && cookie == null && http.Request.Headers.Authorization.Count == 0) return Html(401, LoginPage(null));
+            var authorization = http.Request.Headers.Authorization.Count > 0;
+            // Nothing presented: the sign-in form, which costs no guess.
+            if (!authorization && cookie == null) return Html(401, LoginPage(null));
             var source = Guards.ClientSource.KeyOf(http.Connection.RemoteIpAddress);
             if (!s.OperatorFailures.TryBegin(source, out var after)) return ServiceContext.TooMany(http, after);
-            var right = bearer != null ? Matches(s, bearer)
-                : http.Request.Headers.Authorization.Count == 0 && cookie != null && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(cookie), Encoding.ASCII.GetBytes(SessionValue(s)));
+            // An Authorization header that is not a bearer token is a wrong one, not a cue to look at the cookie.
+            var right = authorization ? bearer != null && Matches(s, bearer) : SameSession(s, cookie!);
             if (!right)
             {
                 s.Log.LogWarning("Refused the operator page to {Client}: not the operator token", http.Connection.RemoteIpAddress);
@@ -83,6 +85,9 @@ public static class OperatorPage
 
     private static string SessionValue(ServiceContext s) =>
         Convert.ToHexString(HMACSHA256.HashData(Encoding.UTF8.GetBytes(s.Options.OperatorToken), "quarryhall operator page"u8));
+
+    private static bool SameSession(ServiceContext s, string cookie) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(cookie), Encoding.ASCII.GetBytes(SessionValue(s)));
 
     private static IResult Html(int status, string html) => new HtmlResult(status, html);
 
