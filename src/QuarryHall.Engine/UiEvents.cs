@@ -34,6 +34,23 @@ public sealed class UiEvents
 
     public InputField? FocusedField => focused;
 
+    private Dropdown? openDropdown;
+    private long dropdownClosedFrame = -1;
+
+    /// <summary>The dropdown whose list is open, if any: it takes the arrows, Enter and Esc.</summary>
+    public Dropdown? OpenDropdown
+    {
+        get => openDropdown;
+        internal set
+        {
+            if (openDropdown != null && value == null) dropdownClosedFrame = runtime.Time.frameCount;
+            openDropdown = value;
+        }
+    }
+
+    /// <summary>True while a list is open and in the frame it closed, so the key that closed it does nothing else.</summary>
+    public bool DropdownHasKeys => openDropdown != null || dropdownClosedFrame == runtime.Time.frameCount;
+
     public void Focus(InputField? field)
     {
         if (focused != null) focused.Focused = false;

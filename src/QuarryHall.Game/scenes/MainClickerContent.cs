@@ -15,7 +15,13 @@ public sealed class MainClickerContent
         { "ColorNormal", "ColorFail", "ColorMax", "Panel", "PanelLight", "Text", "TextDim", "Accent", "Boost", "BoostGauge", "SliderFill", "SliderBack",
           "CoinMoney", "CoinHDD", "CoinGPU", "CoinCPU", "CoinASIC", "CoinCrypto", "Warning", "Shade", "TabSelected" };
 
-    private static readonly string[] RequiredTexts = { "Boost", "BoxValue", "BankLimit" };
+    private static readonly string[] RequiredTexts =
+    {
+        "Boost", "BoxValue", "BankLimit",
+        "FarmLockedTitle", "FarmLocked", "KindLockedTab", "KindLockedTitle", "KindLockedText", "KindLockedButton",
+        "AskImportOn", "AskImportOff", "GoodbyeTitle", "Goodbye", "ChoosePaymentSystem", "NotAvailable",
+        "GuideSpawner", "GuideLaser", "GuideBank", "GuideBoost", "GuideUpgrade", "GuideDismiss", "GuideAgain",
+    };
 
     public Color32 Color(string name) => Colors[name];
 

@@ -40,7 +40,7 @@ public sealed class Statistics : Component
         {
             Duration(prefs.GetInt(ProfileKeys.DataUser_TimePlayed_Total)),
             N(prefs.GetInt(ProfileKeys.DataUser_GameOpened_Total)),
-            since.Length > 0 ? since : "-",
+            since.Length > 0 ? GameFormats.ShownDate(since) : "-",
             N(locations) + " of 4",
             N(devices),
             N(levels),
