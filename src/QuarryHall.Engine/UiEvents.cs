@@ -78,6 +78,8 @@ public sealed class UiEvents
     {
         var input = runtime.Input;
         input.UpdateAxes(runtime.Time.unscaledDeltaTime);
+        // A list whose dropdown went off screen (its panel closed) closes, and gives the keys back.
+        if (openDropdown != null && (openDropdown.IsDestroyed || !openDropdown.gameObject.activeInHierarchy)) openDropdown.Close();
         var events = input.Events;
         for (int n = 0; n < events.Count; n++)
         {

@@ -79,11 +79,6 @@ public sealed class Dropdown : Component, IPointerHandler
     {
         if (caption != null && caption.text != shownCaption) caption.text = shownCaption;
         if (!IsOpen) return;
-        if (!gameObject.activeInHierarchy)
-        {
-            Close();
-            return;
-        }
         var input = Runtime.Input;
         if (input.GetKeyDown(Key.Escape)) Close();
         else if (input.GetKeyDown(Key.Enter)) Choose(Highlighted);
@@ -112,6 +107,7 @@ public sealed class Dropdown : Component, IPointerHandler
     {
         if (!IsOpen) return;
         IsOpen = false;
+        if (IsDestroyed) list = null;
         list?.SetActive(false);
         if (Runtime.Ui.OpenDropdown == this) Runtime.Ui.OpenDropdown = null;
     }

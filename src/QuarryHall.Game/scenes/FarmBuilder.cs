@@ -64,22 +64,22 @@ public static class FarmBuilder
             var tab = Button(tabs, "Tab" + DeviceKinds.Names[k], k * 148, 0, 138, 70, c.Color("PanelLight"), () => ui.ShowKind(kind), 16);
             locks.Captions[k] = Text(tab.gameObject, "Label", 0, 0, 138, 64, DeviceKinds.Names[k], 32, c.Color("Text"));
             var lockText = string.Format(System.Globalization.CultureInfo.CurrentCulture, c.Texts["KindLockedTab"], DeviceKinds.Names[k], FarmLocks.LocationOf(k));
-            locks.LockLines[k] = Text(tab.gameObject, "Lock", 0, 34, 138, 24, lockText, 21, c.Color("TextDim"));
+            locks.LockLines[k] = Text(tab.gameObject, "Lock", 0, 35, 138, 22, lockText, 21, c.Color("TextDim"));
             locks.LockLines[k].gameObject.SetActive(false);
             marks.Add(tab, () => ui.IDMining == kind && !marks.OtherSelected());
         }
         return locks;
     }
 
-    /// <summary>Over the shop and the owned list of a kind whose location is not bought: why, and the way to the locations.</summary>
+    /// <summary>Over the shop of a kind whose location is not bought: why, and the way to the locations.</summary>
     private static void BuildLockCover(GameObject panel, UIEngine ui, FarmLocks locks, MainClickerContent c)
     {
-        var cover = Panel(panel, "Locked", 20, 96, 1020, ListHeight + 48, c.Color("Panel"), 18);
-        var box = Panel(cover, "Box", 110, 150, 800, 360, c.Color("PanelLight"), 22);
-        locks.CoverTitle = Text(box, "Title", 30, 30, 740, 60, "", 36, c.Color("Accent"));
+        var cover = Panel(panel, "Locked", 20, 96, 440, ListHeight + 48, c.Color("Panel"), 18);
+        var box = Panel(cover, "Box", 0, 48, 440, 420, c.Color("PanelLight"), 22);
+        locks.CoverTitle = Text(box, "Title", 24, 24, 392, 100, "", 30, c.Color("Accent"));
         locks.CoverTitle.bold = true;
-        locks.CoverText = Text(box, "Text", 30, 110, 740, 110, "", 28, c.Color("Text"));
-        var go = Button(box, "BtnLocations", 230, 240, 340, 90, c.Color("Accent"), ui.OpenLocation, 18);
+        locks.CoverText = Text(box, "Text", 24, 136, 392, 140, "", 26, c.Color("Text"));
+        var go = Button(box, "BtnLocations", 50, 300, 340, 90, c.Color("Accent"), ui.OpenLocation, 18);
         Text(go.gameObject, "Label", 0, 0, 340, 90, c.Texts["KindLockedButton"], 32, c.Color("Panel")).bold = true;
         locks.TitleFormat = c.Texts["KindLockedTitle"];
         locks.TextFormat = c.Texts["KindLockedText"];

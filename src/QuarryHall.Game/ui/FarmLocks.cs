@@ -7,7 +7,7 @@ namespace QuarryHall.Game.UI;
 
 /// <summary>
 /// The farm's kind tabs for locations not bought yet: each such tab names the location that opens
-/// it, and while one is selected a notice covers its shop and list, says why and leads to the
+/// it, and while one is selected a notice covers its shop, says why and leads to the
 /// locations. Only the look changes; what the farm allows is its own rule.
 /// </summary>
 public sealed class FarmLocks : Component
@@ -42,8 +42,8 @@ public sealed class FarmLocks : Component
             LockLines[k].gameObject.SetActive(locked);
             var r = Captions[k].gameObject.Rect;
             // A locked tab's name moves up to leave its lock line room.
-            Captions[k].gameObject.Rect = new UiRect(r.X, r.Y, r.Width, locked ? 40 : 64);
-            Captions[k].fontSize = locked ? 28 : 32;
+            Captions[k].gameObject.Rect = new UiRect(r.X, r.Y, r.Width, locked ? 34 : 64);
+            Captions[k].fontSize = locked ? 26 : 32;
         }
         var kind = ui.IDMining;
         var cover = (uint)kind < (uint)LockLines.Length && IsLocked(kind) && !marks.OtherSelected();
