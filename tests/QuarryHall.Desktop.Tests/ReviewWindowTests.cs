@@ -31,7 +31,22 @@ public sealed class ReviewWindowTests
         ("payout-details", new[] { "click UI/MainPanel/PPOut/BtnDetails", "wait 1.2" }),
         ("payout-help", new[] { "click UI/MainPanel/Controls/BtnBack", "wait 1.2", "click UI/MainPanel/PPOut/BtnHelp", "wait 1.2" }),
         ("game-again", new[] { "click UI/MainPanel/Controls/BtnClose", "wait 0.8" }),
+
+        // ---- the panel keys, locked tabs, the payment list, the import question, deletion and the guide ----
+        ("keys-offers-from-locations", new[] { "key L", "wait 0.6", "key O", "wait 1.2" }),
+        ("escape-to-game-view", new[] { "key Escape", "wait 0.9" }),
+        ("farm-locked-tab", new[] { "click UI/Menu/BtnMining", "wait 0.8", "click UI/MainPanel/PMining/Tabs/TabCPU", "wait 0.6" }),
+        ("payment-system-list", new[] { "key P", "wait 1.2", "click UI/MainPanel/PPOut/BtnDetails", "wait 1.2", "click UI/MainPanel/PWind/PaySystem", "wait 0.4" }),
+        // The profile the run plays on is the file offered for import: a real path as long as a real one.
+        ("import-question", new[] { "key Escape", "wait 0.2", "key Tab", "wait 1.2", "click UI/MainPanel/PSettings/Profile/ImportPath", "type " + ProfilePath,
+            "click UI/MainPanel/PSettings/Profile/BtnImport", "wait 0.5" }),
+        ("import-path-whole", new[] { "click UI/MainPanel/PSettings/ConfirmImport/Box/Path", "wait 0.4" }),
+        ("delete-question", new[] { "click UI/MainPanel/PSettings/ConfirmImport/Box/BtnCancel", "wait 0.3", "click UI/MainPanel/PSettings/Account/BtnDelete", "wait 0.4" }),
+        ("first-run-guide", new[] { "click UI/MainPanel/PSettings/ConfirmDelete/Box/BtnCancel", "wait 0.3", "click UI/MainPanel/PSettings/BtnGuide", "wait 1.2" }),
     };
+
+    /// <summary>Stands for the run's profile path in a step.</summary>
+    private const string ProfilePath = "{profile}";
 
     public static string ShotName(int width, int height, int index) =>
         string.Create(CultureInfo.InvariantCulture, $"review-{width}x{height}-{index:00}-{Screens[index].Shot}");
@@ -85,7 +100,7 @@ public sealed class ReviewWindowTests
         var script = new List<string>();
         for (int i = 0; i < Screens.Length; i++)
         {
-            script.AddRange(Screens[i].Steps);
+            script.AddRange(Screens[i].Steps.Select(step => step.Replace(ProfilePath, run.Profile, StringComparison.Ordinal)));
             script.Add("screenshot " + ShotName(width, height, i));
         }
         script.Add("quit");

@@ -33,7 +33,8 @@ public class FirstRunGuideTests
         Assert.True(boostNote.X >= boost.X + boost.Width && boostNote.Y < boost.Y + boost.Height && boostNote.Y + boostNote.Height > boost.Y);
         var upgrade = game.Host.Object("MainClicker").GetRequired<Factory.Test>().UIItemN.WorldRect;
         var upgradeNote = game.Host.Object(Screen + "/Upgrade").WorldRect;
-        Assert.True(upgradeNote.X + upgradeNote.Width <= upgrade.X && upgradeNote.Y < upgrade.Y + upgrade.Height && upgradeNote.Y + upgradeNote.Height > upgrade.Y);
+        Assert.True(upgradeNote.Y + upgradeNote.Height <= upgrade.Y && upgradeNote.X < upgrade.X + upgrade.Width && upgradeNote.X + upgradeNote.Width > upgrade.X,
+            $"note at {upgradeNote}, upgrade at {upgrade}");
 
         game.Press(Screen + "/Boost/BtnDismiss");
         Assert.True(Hidden(game));

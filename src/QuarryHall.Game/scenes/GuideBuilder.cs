@@ -29,11 +29,12 @@ public static class GuideBuilder
         var dismiss = Button(boostNote, "BtnDismiss", 630, 8, 176, 48, c.Color("ColorNormal"), guide.Dismiss, 12);
         Text(dismiss.gameObject, "Label", 0, 0, 176, 48, c.Texts["GuideDismiss"], 26, c.Color("Text")).bold = true;
 
-        // Left of the first upgrade, pointing at it.
+        // Over the upgrades, clear of the floor, pointing down at the first one's price.
         var first = test.UIItemN.WorldRect;
-        var upgradeNote = Note(screen, "Upgrade", first.X - 16 - 470, first.Y + first.Height / 2 - 48, 470, 96, c);
-        Text(upgradeNote, "Text", 16, 6, 390, 84, c.Texts["GuideUpgrade"], 24, c.Color("Text"), TextAlign.Left);
-        arrows.Add(Arrow(upgradeNote, "Arrow", 414, "\u2192", c));
+        var tracks = test.UIItemN.Parent!.WorldRect;
+        var upgradeNote = Note(screen, "Upgrade", tracks.X, tracks.Y - 8 - 92, tracks.Width, 92, c);
+        Text(upgradeNote, "Text", 16, 4, tracks.Width - 130, 84, c.Texts["GuideUpgrade"], 24, c.Color("Text"), TextAlign.Left);
+        arrows.Add(Arrow(upgradeNote, "Arrow", first.X + first.Width - tracks.X - 90, "\u2193", c));
 
         guide.Arrows = arrows.ToArray();
         guide.FloorLabels = new[]

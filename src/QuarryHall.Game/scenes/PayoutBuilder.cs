@@ -105,6 +105,7 @@ public static class PayoutBuilder
         dropdown.display = i => dropdown.options[i] == "Null" ? choose : null;
         dropdown.available = i => dropdown.options[i] == "Null" || CardInfo.AcceptedIndexes.Contains(i);
         dropdown.unavailableNote = c.Texts["NotAvailable"];
+        dropdown.itemHeight = 40; // every system above the ad banner's band
         dropdown.itemColor = c.Color("PanelLight");
         dropdown.highlightColor = c.Color("TabSelected");
         dropdown.textColor = c.Color("Text");

@@ -76,14 +76,14 @@ public static class SettingsBuilder
         menu.Status = Text(section, "Status", 0, 236, w, 90, "", 22, c.Color("TextDim"), TextAlign.Left);
 
         // Over the whole panel, so nothing else can be pressed while the question stands.
-        var (confirm, text) = Question(panel, "ConfirmImport", 660, "Replace your profile?", "", 26,
+        var (confirm, text) = Question(panel, "ConfirmImport", 600, "Replace your profile?", "", 26,
             ("BtnReplace", "Replace", menu.ConfirmImport), ("BtnCancel", "Keep mine", menu.CancelImport), c);
         // The text under the title: what is replaced, the file's path on a line of its own, then the comparison.
         var box = confirm.GetChild(0);
         Text(box, "Intro", 40, 96, 920, 40, "Importing replaces your whole profile with the one in", 26, c.Color("Text"));
         var pathButton = Node(box, "Path", 40, 140, 920, 44).AddComponent<Button>();
         menu.ConfirmPath = Text(pathButton.gameObject, "Label", 0, 0, 920, 44, "", 26, c.Color("Accent"));
-        text.gameObject.Rect = new UiRect(40, 196, 920, 660 - 196 - 136);
+        text.gameObject.Rect = new UiRect(40, 188, 920, 262);
         menu.ConfirmText = text;
         menu.Confirm = confirm;
 
