@@ -114,6 +114,11 @@ public class ShortcutTests
         Tap(game, Key.Tab); // pressed while the close plays
         game.Advance(0.9);
         Assert.True(ui.PSettings.activeSelf);
+
+        Tap(game, Key.O);
+        Tap(game, Key.Escape); // while the switch waits for the close: the close alone stands
+        game.Advance(0.9);
+        Assert.False(ui.MainPanel.activeSelf);
     }
 
     [Fact]

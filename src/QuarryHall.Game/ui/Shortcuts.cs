@@ -39,12 +39,12 @@ public sealed class Shortcuts : Component
             if (ui.PSettings.activeSelf) profile.Offer(dropped);
         }
         var input = Runtime.Input;
+        RunPending();
         if (Runtime.Ui.FocusedField != null) return;
         // A full-window ad takes the keys as it takes the pointer: nothing behind it reacts.
         if (Ads.InitAds.Instance?.Service?.IsCovering == true) return;
         // An open list takes its own keys (arrows, Enter, Esc).
         if (Runtime.Ui.DropdownHasKeys) return;
-        RunPending();
         if (input.GetKeyDown(Key.Escape)) Back();
 
         if (!ui.MainPanel.activeSelf && input.GetKeyDown(Key.Space) && !PopupOpen) Test.Instance?.ClickPowerUP();
@@ -118,6 +118,8 @@ public sealed class Shortcuts : Component
             deletion.CancelDelete();
             return;
         }
+        // Esc while a panel key's switch waits for the close: the close alone stands.
+        pending = null;
         if (!ui.MainPanel.activeSelf || ui.IsClosing) return;
         // Back to the panel this one was switched from, or else straight to the game view: never a bare overlay.
         if (ui.LastMenu.Length > 0) ui.Btn_BackMenu();
