@@ -41,7 +41,7 @@ public sealed class ReviewWindowTests
         // The profile the run plays on is the file offered for import: a real path as long as a real one.
         ("import-question", new[] { "key Escape", "wait 0.2", "key Tab", "wait 1.2", "click UI/MainPanel/PSettings/Profile/ImportPath", "type " + ProfilePath,
             "click UI/MainPanel/PSettings/Profile/BtnImport", "wait 0.5" }),
-        ("import-path-whole", new[] { "click UI/MainPanel/PSettings/ConfirmImport/Box/Path", "wait 0.4" }),
+        ("import-path-whole", new[] { "hover UI/MainPanel/PSettings/ConfirmImport/Box/Path", "wait 0.4" }),
         ("delete-question", new[] { "click UI/MainPanel/PSettings/ConfirmImport/Box/BtnCancel", "wait 0.3", "click UI/MainPanel/PSettings/Account/BtnDelete", "wait 0.4" }),
         ("first-run-guide", new[] { "click UI/MainPanel/PSettings/ConfirmDelete/Box/BtnCancel", "wait 0.3", "click UI/MainPanel/PSettings/BtnGuide", "wait 1.2" }),
     };
@@ -129,6 +129,7 @@ public sealed class ReviewWindowTests
         script.Add("quit");
         var output = run.Play(script, exitAfter: 120, window: (width, height));
         Assert.DoesNotContain("click skipped", output + run.LogText);
+        Assert.DoesNotContain("hover skipped", output + run.LogText);
 
         // The farewell ends with the game closing itself, so no quit: a deletion that failed would run into the time limit.
         var farewell = new List<string>();
@@ -161,6 +162,8 @@ public sealed class ReviewWindowTests
             faults.AddRange(TextReportFile.Faults(texts, smallestPixels: 14f * width / 1280f).Select(f => $"{Screen(i).Shot}: {f}"));
             if (Screen(i).Shot == "farm-gpu-refused" && !TextReportFile.Readable(texts).Any(t => t.Text == "Need 1,343.75 more"))
                 faults.Add("the refused purchase should show the missing 1,343.75 GPU coins");
+            if (Screen(i).Shot == "import-path-whole" && !TextReportFile.Readable(texts).Any(t => t.Text == run.Profile))
+                faults.Add("resting on the shortened path should show it whole: " + run.Profile);
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }

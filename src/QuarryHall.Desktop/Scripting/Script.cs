@@ -4,7 +4,7 @@ using QuarryHall.Engine;
 
 namespace QuarryHall.Desktop.Scripting;
 
-public enum ScriptVerb { Wait, WaitFor, ClickPoint, ClickWidget, Key, Type, Screenshot, Quit }
+public enum ScriptVerb { Wait, WaitFor, ClickPoint, ClickWidget, Hover, Key, Type, Screenshot, Quit }
 
 public sealed record ScriptAction(ScriptVerb Verb, int Line, double Seconds = 0, Vector2 Point = default, string Argument = "");
 
@@ -48,6 +48,10 @@ public static class Script
                     }
                     else if (words.Length == 2) actions.Add(new ScriptAction(ScriptVerb.ClickWidget, n, Argument: words[1]));
                     else throw Bad("click needs X Y or a widget path");
+                    break;
+                case "hover":
+                    if (words.Length != 2) throw Bad("hover needs a widget path");
+                    actions.Add(new ScriptAction(ScriptVerb.Hover, n, Argument: words[1]));
                     break;
                 case "key":
                     // One key, or keys held together: LeftAlt+Enter.

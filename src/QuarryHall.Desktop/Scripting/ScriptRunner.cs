@@ -14,6 +14,8 @@ public sealed class ScriptRunner
     private double waitLeft;
     private readonly List<Key> releaseKeys = new();
     private ScriptAction? waitingFor;
+    // Where a hover holds the pointer, frame after frame, over the real mouse, until the next click.
+    private System.Numerics.Vector2? hoverAt;
 
     public ScriptRunner(IReadOnlyList<ScriptAction> actions, string name = "script")
     {
@@ -33,6 +35,7 @@ public sealed class ScriptRunner
     {
         foreach (var key in releaseKeys) rt.Input.ReleaseKey(key);
         releaseKeys.Clear();
+        if (hoverAt is { } resting) rt.Input.MovePointer(resting);
         waitLeft -= realSeconds;
         if (waitingFor != null)
         {
@@ -70,6 +73,16 @@ public sealed class ScriptRunner
                     }
                     Click(rt, go.WorldRect.Center);
                     return;
+                case ScriptVerb.Hover:
+                    var target = rt.Find(a.Argument);
+                    if (target == null || !target.activeInHierarchy)
+                    {
+                        log.Error($"{name}, line {a.Line}: no widget '{a.Argument}' on screen; hover skipped.");
+                        break;
+                    }
+                    hoverAt = target.WorldRect.Center;
+                    rt.Input.MovePointer(hoverAt.Value);
+                    return;
                 case ScriptVerb.Key:
                     // Pressed in order within one frame, released together at the next.
                     foreach (var part in a.Argument.Split('+'))
@@ -93,8 +106,9 @@ public sealed class ScriptRunner
         if (waitLeft < 0) waitLeft = 0;
     }
 
-    private static void Click(Runtime rt, System.Numerics.Vector2 point)
+    private void Click(Runtime rt, System.Numerics.Vector2 point)
     {
+        hoverAt = null;
         rt.Input.MovePointer(point);
         rt.Input.PressPointer(0);
         rt.Input.ReleasePointer(0);
