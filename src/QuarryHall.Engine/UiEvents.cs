@@ -28,6 +28,7 @@ public sealed class UiEvents
     private readonly PointerEventData data = new();
     private IPointerHandler? pressed;
     private Button? hovered;
+    private Dropdown? hoveredDropdown;
     private InputField? focused;
 
     internal UiEvents(Runtime runtime) => this.runtime = runtime;
@@ -123,12 +124,20 @@ public sealed class UiEvents
         {
             var over = TopmostAt(point);
             input.PointerOverUi = over != null;
-            var hb = over == null ? null : HandlerOf(over) as Button;
+            var handler = over == null ? null : HandlerOf(over);
+            var hb = handler as Button;
             if (hb != hovered)
             {
                 if (hovered != null) hovered.Hovered = false;
                 hovered = hb;
                 if (hb != null) hb.Hovered = true;
+            }
+            var hd = handler as Dropdown;
+            if (hd != hoveredDropdown)
+            {
+                if (hoveredDropdown != null) hoveredDropdown.Hovered = false;
+                hoveredDropdown = hd;
+                if (hd != null) hd.Hovered = true;
             }
             hoverKnown = true;
             hoverPoint = point;

@@ -118,7 +118,15 @@ public class DropdownTests
         Assert.Equal(2, f.Drop.value);
         Assert.False(f.Drop.IsOpen);
 
-        f.Host.Click(f.Drop.gameObject.WorldRect.Center);
+        // The pointer resting on the caption, Enter opens the list as a click does; away from it, Enter does nothing.
+        f.Rt.Input.MovePointer(new Vector2(1500, 900));
+        f.Host.RunFrames(1);
+        f.Tap(Key.Enter);
+        Assert.False(f.Drop.IsOpen);
+        f.Rt.Input.MovePointer(f.Drop.gameObject.WorldRect.Center);
+        f.Host.RunFrames(1);
+        f.Tap(Key.Enter);
+        Assert.True(f.Drop.IsOpen);
         Assert.Equal(2, f.Drop.Highlighted); // opens on the chosen option
         f.Tap(Key.Down);
         f.Rt.Input.PressKey(Key.Escape);

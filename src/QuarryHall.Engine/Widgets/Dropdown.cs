@@ -2,8 +2,9 @@ namespace QuarryHall.Engine;
 
 /// <summary>
 /// A choice among options. A click opens the list under the caption (over it near the foot of the
-/// canvas); a click on an option chooses it, a click anywhere else closes the list. While open, the
-/// arrows move the highlight, Enter chooses it and Esc closes. An option can be shown under another
+/// canvas); a click on an option chooses it, a click anywhere else closes the list. Enter or Down
+/// with the pointer resting on it opens it too. While open, the arrows move the highlight, Enter
+/// chooses it and Esc closes. An option can be shown under another
 /// caption than its text (a placeholder option reads as an invitation, while <see cref="captionText"/>
 /// stays what the game checks) and can be marked as not available.
 /// </summary>
@@ -53,6 +54,9 @@ public sealed class Dropdown : Component, IPointerHandler
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>True while the pointer rests on the closed caption: Enter or Down then opens the list.</summary>
+    public bool Hovered { get; internal set; }
+
     /// <summary>The option the keys would choose, while open.</summary>
     public int Highlighted { get; private set; }
 
@@ -78,8 +82,12 @@ public sealed class Dropdown : Component, IPointerHandler
     public override void Update()
     {
         if (caption != null && caption.text != shownCaption) caption.text = shownCaption;
-        if (!IsOpen) return;
         var input = Runtime.Input;
+        if (!IsOpen)
+        {
+            if (Hovered && Runtime.Ui.FocusedField == null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Down))) Open();
+            return;
+        }
         if (input.GetKeyDown(Key.Escape)) Close();
         else if (input.GetKeyDown(Key.Enter)) Choose(Highlighted);
         else if (input.GetKeyDown(Key.Down)) Highlight(Highlighted + 1);
