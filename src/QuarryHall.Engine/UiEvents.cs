@@ -28,11 +28,29 @@ public sealed class UiEvents
     private readonly PointerEventData data = new();
     private IPointerHandler? pressed;
     private Button? hovered;
+    private Dropdown? hoveredDropdown;
     private InputField? focused;
 
     internal UiEvents(Runtime runtime) => this.runtime = runtime;
 
     public InputField? FocusedField => focused;
+
+    private Dropdown? openDropdown;
+    private long dropdownClosedFrame = -1;
+
+    /// <summary>The dropdown whose list is open, if any: it takes the arrows, Enter and Esc.</summary>
+    public Dropdown? OpenDropdown
+    {
+        get => openDropdown;
+        internal set
+        {
+            if (openDropdown != null && value == null) dropdownClosedFrame = runtime.Time.frameCount;
+            openDropdown = value;
+        }
+    }
+
+    /// <summary>True while a list is open and in the frame it closed, so the key that closed it does nothing else.</summary>
+    public bool DropdownHasKeys => openDropdown != null || dropdownClosedFrame == runtime.Time.frameCount;
 
     public void Focus(InputField? field)
     {
@@ -61,6 +79,8 @@ public sealed class UiEvents
     {
         var input = runtime.Input;
         input.UpdateAxes(runtime.Time.unscaledDeltaTime);
+        // A list whose dropdown went off screen (its panel closed) closes, and gives the keys back.
+        if (openDropdown != null && (openDropdown.IsDestroyed || !openDropdown.gameObject.activeInHierarchy)) openDropdown.Close();
         var events = input.Events;
         for (int n = 0; n < events.Count; n++)
         {
@@ -104,12 +124,20 @@ public sealed class UiEvents
         {
             var over = TopmostAt(point);
             input.PointerOverUi = over != null;
-            var hb = over == null ? null : HandlerOf(over) as Button;
+            var handler = over == null ? null : HandlerOf(over);
+            var hb = handler as Button;
             if (hb != hovered)
             {
                 if (hovered != null) hovered.Hovered = false;
                 hovered = hb;
                 if (hb != null) hb.Hovered = true;
+            }
+            var hd = handler as Dropdown;
+            if (hd != hoveredDropdown)
+            {
+                if (hoveredDropdown != null) hoveredDropdown.Hovered = false;
+                hoveredDropdown = hd;
+                if (hd != null) hd.Hovered = true;
             }
             hoverKnown = true;
             hoverPoint = point;

@@ -38,7 +38,7 @@ public sealed class PayoutWindowTests
             "click UI/Menu/BtnPOut", "wait 0.8",
             $"click {Panel}/PPOut/BtnDetails", "wait 1",
             $"click {Panel}/PWind/Email", "type jo@example.org",
-            $"click {Panel}/PWind/PaySystem",
+            $"click {Panel}/PWind/PaySystem", "wait 0.2", $"click {Panel}/PWind/PaySystem/List/Items/Item1",
             $"click {Panel}/PWind/Payment", "type ACC-778899",
             "screenshot payout-2-details",
             $"click {Panel}/PWind/BtnSave", "wait 1",

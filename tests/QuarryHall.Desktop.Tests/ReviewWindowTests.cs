@@ -5,7 +5,8 @@ namespace QuarryHall.Desktop.Tests;
 
 /// <summary>
 /// The screenshot review: one played profile walked through every screen and panel at 1280x720 and
-/// at 1920x1080. Each shot is kept under artifacts/screenshots as review-WxH-NN-screen.png, and the
+/// at 1920x1080, then its account deleted in a second start and the erased profile's first screens
+/// in a third. Each shot is kept under artifacts/screenshots as review-WxH-NN-screen.png, and the
 /// texts the frame drew (written beside each shot) are judged: none under 14 pixels high at 1280x720,
 /// none leaving its box, no two readable texts on top of each other.
 /// </summary>
@@ -50,6 +51,18 @@ public sealed class ReviewWindowTests
         // A bought level brings the upgrade cadence's ad (a video that grants nothing, or an interstitial).
         ("ad-after-upgrade", new[] { "click Notification/UIPanelMain/UIPanel/BtnClose", "wait 0.8", "click MainClicker/Tracks/UIItemS/BtnBuy", "wait 3.4" }),
         ("game-after-ad", new[] { "click 1790 56", "wait 0.8" }),
+
+        // ---- the panel keys, locked tabs, the payment list, the import question, deletion and the guide ----
+        ("keys-offers-from-locations", new[] { "key L", "wait 0.6", "key O", "wait 1.2" }),
+        ("escape-to-game-view", new[] { "key Escape", "wait 0.9" }),
+        ("farm-locked-tab", new[] { "click UI/Menu/BtnMining", "wait 0.8", "click UI/MainPanel/PMining/Tabs/TabCPU", "wait 0.6" }),
+        ("payment-system-list", new[] { "key P", "wait 1.2", "click UI/MainPanel/PPOut/BtnDetails", "wait 1.2", "click UI/MainPanel/PWind/PaySystem", "wait 0.4" }),
+        // The profile the run plays on is the file offered for import: a real path as long as a real one.
+        ("import-question", new[] { "key Escape", "wait 0.2", "key Tab", "wait 1.2", "click UI/MainPanel/PSettings/Profile/ImportPath", "type " + ProfilePath,
+            "click UI/MainPanel/PSettings/Profile/BtnImport", "wait 0.5" }),
+        ("import-path-whole", new[] { "hover UI/MainPanel/PSettings/ConfirmImport/Box/Path", "wait 0.4" }),
+        ("delete-question", new[] { "click UI/MainPanel/PSettings/ConfirmImport/Box/BtnCancel", "wait 0.3", "click UI/MainPanel/PSettings/Account/BtnDelete", "wait 0.4" }),
+        ("first-run-guide", new[] { "click UI/MainPanel/PSettings/ConfirmDelete/Box/BtnCancel", "wait 0.3", "click UI/MainPanel/PSettings/BtnGuide", "wait 1.2" }),
     };
 
     // The ads of the walk load at once and play short, so the upgrade's ad ends within its wait.
@@ -82,8 +95,33 @@ public sealed class ReviewWindowTests
         };
     }
 
+    /// <summary>Stands for the run's profile path in a step.</summary>
+    private const string ProfilePath = "{profile}";
+
+    /// <summary>
+    /// After the walk, a second start on the same profile: deleting the account, whose goodbye is the
+    /// last thing the game shows before it closes itself. Kept out of the walk, which must go on.
+    /// </summary>
+    public static readonly (string Shot, string[] Steps)[] Farewell =
+    {
+        ("delete-goodbye", new[] { "waitfor MainClicker/BtnBoost 60", "wait 6", "key Tab", "wait 0.8", "click UI/MainPanel/PSettings/Account/BtnDelete", "wait 0.3",
+            "click UI/MainPanel/PSettings/ConfirmDelete/Box/BtnDelete", "wait 1.5" }),
+    };
+
+    /// <summary>Then a third start, on the profile the deletion erased: a new player's first screens.</summary>
+    public static readonly (string Shot, string[] Steps)[] Afresh =
+    {
+        ("new-player-guide", new[] { "waitfor MainClicker/BtnBoost 60", "wait 2.5" }),
+        ("farm-locked-notice", new[] { "click UI/Menu/BtnMining", "wait 0.6" }),
+    };
+
+    private static (string Shot, string[] Steps) Screen(int index) =>
+        index < Screens.Length ? Screens[index]
+        : index < Screens.Length + Farewell.Length ? Farewell[index - Screens.Length]
+        : Afresh[index - Screens.Length - Farewell.Length];
+
     public static string ShotName(int width, int height, int index) =>
-        string.Create(CultureInfo.InvariantCulture, $"review-{width}x{height}-{index:00}-{Screens[index].Shot}");
+        string.Create(CultureInfo.InvariantCulture, $"review-{width}x{height}-{index:00}-{Screen(index).Shot}");
 
     /// <summary>A player some hours in: tracks and the stabilizer far along, two locations, devices of each kind with one run out, an outage on, a stabilizer report waiting.</summary>
     private static ScriptedRun Played(string name)
@@ -134,7 +172,7 @@ public sealed class ReviewWindowTests
         var script = new List<string>();
         for (int i = 0; i < Screens.Length; i++)
         {
-            script.AddRange(Screens[i].Steps);
+            script.AddRange(Screens[i].Steps.Select(step => step.Replace(ProfilePath, run.Profile, StringComparison.Ordinal)));
             script.Add("screenshot " + ShotName(width, height, i));
         }
         script.Add("quit");
@@ -142,17 +180,40 @@ public sealed class ReviewWindowTests
         Assert.DoesNotContain("click skipped", output + run.LogText);
         Assert.DoesNotContain("hover skipped", output + run.LogText);
 
+        // The farewell ends with the game closing itself, so no quit: a deletion that failed would run into the time limit.
+        var farewell = new List<string>();
+        for (int i = 0; i < Farewell.Length; i++)
+        {
+            farewell.AddRange(Farewell[i].Steps);
+            farewell.Add("screenshot " + ShotName(width, height, Screens.Length + i));
+        }
+        var closing = run.Play(farewell, exitAfter: 60, window: (width, height));
+        Assert.DoesNotContain("click skipped", closing + run.LogText);
+        Assert.Contains("Skyvault - User deleted successfully.", closing + run.LogText);
+
+        var afresh = new List<string>();
+        for (int i = 0; i < Afresh.Length; i++)
+        {
+            afresh.AddRange(Afresh[i].Steps);
+            afresh.Add("screenshot " + ShotName(width, height, Screens.Length + Farewell.Length + i));
+        }
+        afresh.Add("quit");
+        var again = run.Play(afresh, exitAfter: 60, window: (width, height));
+        Assert.DoesNotContain("click skipped", again + run.LogText);
+
         var faults = new List<string>();
-        for (int i = 0; i < Screens.Length; i++)
+        for (int i = 0; i < Screens.Length + Farewell.Length + Afresh.Length; i++)
         {
             var name = ShotName(width, height, i);
             run.Shot(name, width, height);
             var texts = TextReportFile.Read(Path.Combine(run.Shots, name + ".texts.tsv"));
             File.Copy(Path.Combine(run.Shots, name + ".texts.tsv"), Path.Combine(GameProcess.ArtifactsFolder, name + ".texts.tsv"), overwrite: true);
-            faults.AddRange(TextReportFile.Faults(texts, smallestPixels: 14f * width / 1280f).Select(f => $"{Screens[i].Shot}: {f}"));
-            if (Screens[i].Shot == "farm-gpu-refused" && !TextReportFile.Readable(texts).Any(t => t.Text == "Need 1,343.75 more"))
+            faults.AddRange(TextReportFile.Faults(texts, smallestPixels: 14f * width / 1280f).Select(f => $"{Screen(i).Shot}: {f}"));
+            if (Screen(i).Shot == "farm-gpu-refused" && !TextReportFile.Readable(texts).Any(t => t.Text == "Need 1,343.75 more"))
                 faults.Add("the refused purchase should show the missing 1,343.75 GPU coins");
-            if (Expect(Screens[i].Shot, TextReportFile.Readable(texts).Select(t => t.Text).ToList()) is { } missing) faults.Add($"{Screens[i].Shot}: {missing}");
+            if (Expect(Screen(i).Shot, TextReportFile.Readable(texts).Select(t => t.Text).ToList()) is { } missing) faults.Add($"{Screen(i).Shot}: {missing}");
+            if (Screen(i).Shot == "import-path-whole" && !TextReportFile.Readable(texts).Any(t => t.Text == run.Profile))
+                faults.Add("resting on the shortened path should show it whole: " + run.Profile);
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }

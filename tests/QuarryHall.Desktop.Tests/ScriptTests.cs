@@ -18,6 +18,9 @@ public sealed class ScriptTests
         Assert.Equal(7, actions[4].Line);
         Assert.Equal(("MainClicker", 5.0), (actions[6].Argument, actions[6].Seconds));
 
+        var hover = Assert.Single(Script.Parse("hover UI/MainPanel/PSettings/ConfirmImport/Box/Path"));
+        Assert.Equal((ScriptVerb.Hover, "UI/MainPanel/PSettings/ConfirmImport/Box/Path"), (hover.Verb, hover.Argument));
+
         var typed = Assert.Single(Script.Parse("type   jo@example.org  two words"));
         Assert.Equal((ScriptVerb.Type, "jo@example.org  two words"), (typed.Verb, typed.Argument));
     }
@@ -27,12 +30,12 @@ public sealed class ScriptTests
     [InlineData("wait -1", "wait needs a number of seconds")]
     [InlineData("wait 1\nclick 5000 10", "line 2: the point is off the 1920x1080 canvas")]
     [InlineData("click", "click needs X Y or a widget path")]
+    [InlineData("hover", "hover needs a widget path")]
     [InlineData("key Hyper", "key needs a key name")]
     [InlineData("key LeftAlt+Hyper", "key needs a key name")]
     [InlineData("screenshot ../../etc/x", "screenshot needs a plain file name")]
     [InlineData("dance", "unknown action 'dance'")]
     [InlineData("type  ", "type needs the text to type")]
-    [InlineData("hover", "hover needs a widget path")]
     [InlineData("waitfor", "waitfor needs a widget path")]
     [InlineData("waitfor A/B never", "waitfor needs a widget path")]
     public void A_bad_line_is_refused_with_its_number(string text, string message)

@@ -20,7 +20,7 @@ public sealed class ShellWindowTests
     }
 
     [Fact]
-    public void Escape_closes_the_popup_then_the_panel_then_the_overlay_and_F11_fullscreen_lasts_into_the_next_start()
+    public void Escape_closes_the_popup_then_the_panel_straight_to_the_game_view_and_F11_fullscreen_lasts_into_the_next_start()
     {
         var run = new ScriptedRun("shell");
         var output = run.Play(new[]
@@ -33,8 +33,7 @@ public sealed class ShellWindowTests
             "wait 0.6",
             "screenshot esc-0-popup",
             "key Escape", "wait 0.8", "screenshot esc-1-panel",
-            "key Escape", "wait 0.8", "screenshot esc-2-overlay",
-            "key Escape", "wait 0.8", "screenshot esc-3-game",
+            "key Escape", "wait 0.8", "screenshot esc-2-game",
             "key T", "wait 0.6", "screenshot stats-panel",
             "key Escape", "wait 0.8",
             "key F11", "wait 1", "screenshot fullscreen-on",
@@ -46,12 +45,10 @@ public sealed class ShellWindowTests
         const string Ok = "Notification/UIPanelMain/UIPanel/BtnClose", Save = "UI/MainPanel/PSettings/BtnSave", Close = "UI/MainPanel/Controls/BtnClose";
         var s0 = run.Shot("esc-0-popup");
         var s1 = run.Shot("esc-1-panel");
-        var s2 = run.Shot("esc-2-overlay");
-        var s3 = run.Shot("esc-3-game");
+        var s2 = run.Shot("esc-2-game");
         Assert.True(Count(s0, Ok, "ColorNormal") > 1000, "the export's popup should show");
         Assert.True(Count(s1, Ok, "ColorNormal") < 100 && Count(s1, Save, "ColorNormal") > 1000, "the first Esc should close only the popup");
-        Assert.True(Count(s2, Save, "ColorNormal") < 100 && Count(s2, Close, "ColorFail") > 1000, "the second Esc should close only the panel");
-        Assert.True(Count(s3, Close, "ColorFail") < 100, "the third Esc should close the overlay");
+        Assert.True(Count(s2, Save, "ColorNormal") < 100 && Count(s2, Close, "ColorFail") < 100, "the second Esc should leave the panel for the game view, not for an empty overlay");
         Assert.Single(Directory.GetFiles(Path.Combine(run.Folder, "exports"), "*.db"));
 
         var stats = run.Shot("stats-panel");

@@ -89,7 +89,11 @@ public class PanelLayoutTests
         else if (question != null)
         {
             panel.SetActive(true);
-            panel.GetChild(0).GetChild(1).GetRequired<Label>().text = "Importing replaces your whole profile with the one in\n/home/miner/exports/quarryhall-profile-20261224-050000.db\n\nMoney: 1,200  ->  987,654\nCrypto coins: 0.000  ->  12.500\nLocations: 0 of 4  ->  2 of 4\n\nA copy of your current profile is kept first. Replace it?";
+            if (question == "ConfirmImport")
+            {
+                panel.GetChild(0).GetChild(1).GetRequired<Label>().text = "Money: 1,200,000  ->  987,654\nCrypto coins: 10,000.00  ->  12.50\nLocations: 0 of 4  ->  2 of 4\nPlaying since: 22 Dec 2026  ->  28 Sept 2027\n\nA copy of your current profile is kept first. Replace it?";
+                game.Host.Object(panelPath + "/Box/Path/Label").GetRequired<Label>().text = Core.GameFormats.ShortPath(new DeepFolder().Export(), 56);
+            }
         }
         var bounds = panel.WorldRect;
         var texts = Texts(panel).ToList();

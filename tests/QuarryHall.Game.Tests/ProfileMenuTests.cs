@@ -56,13 +56,13 @@ public class ProfileMenuTests
         game.Press(Section + "/BtnImport");
         Assert.True(game.Host.Object(Confirm).activeSelf);
         var question = game.Text(Confirm + "/Box/Text");
-        Assert.Contains("/tmp/friend.db", question);
+        Assert.Equal("/tmp/friend.db", game.Text(Confirm + "/Box/Path/Label"));
         Assert.Contains("Money: 1,200  ->  987,654", question);
         Assert.Contains("Locations: 0 of 4  ->  2 of 4", question);
         Assert.Empty(files.Imported);
 
         // While the question stands nothing else in the panel can be pressed, whichever builder added it.
-        foreach (var other in new[] { "BtnSave", "Account/BtnDelete", "Account/BtnAsk", "PromoCode", "Quality/Btn1", "BtnMotion" })
+        foreach (var other in new[] { "BtnSave", "Account/BtnDelete", "BtnAsk", "BtnGuide", "PromoCode", "Quality/Btn1", "BtnMotion" })
             Assert.Throws<InvalidOperationException>(() => game.Press("UI/MainPanel/PSettings/" + other));
         game.Press(Confirm + "/Box/BtnCancel");
         Assert.False(game.Host.Object(Confirm).activeSelf);
@@ -72,6 +72,80 @@ public class ProfileMenuTests
         game.Press(Confirm + "/Box/BtnReplace");
         Assert.Equal(new[] { "/tmp/friend.db" }, files.Imported);
         Assert.Equal(1200, game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
+    }
+
+    [Fact]
+    public void The_question_writes_numbers_as_the_counters_do_dates_one_way_and_a_long_path_cut_in_its_middle_whole_on_hover()
+    {
+        var (game, files) = Open();
+        const string path = "/home/miner/Downloads/old computer backups/2027 January/QuarryHall/profile-friend.db";
+        var friend = new MemoryPrefStore();
+        friend.SetFloat(ProfileKeys.Data_Currency_Crypto, 60000f);
+        friend.SetString(ProfileKeys.Data_Date_Registration, "02/01/2027 10:15:00");
+        files.Files[path] = friend;
+        game.Prefs.SetFloat(ProfileKeys.Data_Currency_Crypto, 1234.5f);
+        game.Widget<InputField>(Section + "/ImportPath").text = path;
+        game.Press(Section + "/BtnImport");
+
+        var question = game.Text(Confirm + "/Box/Text");
+        Assert.Contains("Crypto coins: 1,234.50  ->  60,000.00", question);
+        // The fixture's first launch against "2 January" written day first: never "02/01/2027".
+        Assert.Contains("Playing since: 22 Dec 2026  ->  2 Jan 2027", question);
+        var shown = game.Text(Confirm + "/Box/Path/Label");
+        Assert.True(shown.Length <= 56, shown);
+        Assert.StartsWith("/home/miner/", shown);
+        Assert.EndsWith("QuarryHall/profile-friend.db", shown);
+        Assert.Contains("\u2026", shown);
+
+        var tip = game.Host.Object("UI/MainPanel/PSettings/PathTip");
+        Assert.False(tip.activeSelf);
+        game.Runtime.Input.MovePointer(game.Host.Object(Confirm + "/Box/Path").WorldRect.Center);
+        game.RunFrames(2);
+        Assert.True(tip.activeSelf);
+        Assert.Equal(path, game.Text("UI/MainPanel/PSettings/PathTip/Text"));
+        // The tip never takes the pointer from what lies under it.
+        Assert.DoesNotContain("PathTip", game.Runtime.Ui.TopmostAt(tip.WorldRect.Center)?.Path ?? "");
+        game.Runtime.Input.MovePointer(new System.Numerics.Vector2(5, 5));
+        game.RunFrames(2);
+        Assert.False(tip.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("en-US", "2 Jan 2027")]
+    [InlineData("de-DE", "2 Jan. 2027")]
+    [InlineData("fr-FR", "2 janv. 2027")]
+    [InlineData("en-US", "not a date")]
+    public void A_stored_date_is_shown_with_its_month_named_in_the_players_language(string culture, string expected)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(culture);
+            var stored = expected == "not a date" ? expected : "02/01/2027 23:59:59";
+            Assert.Equal(expected, GameFormats.ShownDate(stored));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+    }
+
+    [Fact]
+    public void The_ask_switch_skips_only_the_import_question_and_is_kept()
+    {
+        var (game, files) = Open();
+        game.Press("UI/MainPanel/PSettings/BtnAsk");
+        Assert.Equal("Ask before import: Off", game.Text("UI/MainPanel/PSettings/BtnAsk/Label"));
+        Assert.Equal(1, game.Prefs.GetInt(ProfileKeys.Settings_SkipImportConfirm));
+        game.Widget<InputField>(Section + "/ImportPath").text = "/tmp/friend.db";
+        game.Press(Section + "/BtnImport");
+        Assert.False(game.Host.Object(Confirm).activeSelf);
+        Assert.Equal(new[] { "/tmp/friend.db" }, files.Imported);
+
+        // A file that is not a profile is still refused, with or without the question.
+        game.Widget<InputField>(Section + "/ImportPath").text = "/tmp/notes.txt";
+        game.Press(Section + "/BtnImport");
+        Assert.Single(files.Imported);
+        var again = game.Restart();
+        again.Press("UI/Menu/BtnSetting");
+        Assert.Equal("Ask before import: Off", again.Text("UI/MainPanel/PSettings/BtnAsk/Label"));
     }
 
     [Fact]

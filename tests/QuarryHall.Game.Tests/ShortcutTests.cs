@@ -20,7 +20,7 @@ public class ShortcutTests
     private static bool Popup(TestGame g) => g.Host.Object("Notification/UIPanelMain").activeSelf;
 
     [Fact]
-    public void Escape_closes_the_popup_then_the_open_panel_then_the_overlay()
+    public void Escape_closes_the_popup_then_the_panel_straight_back_to_the_game_view()
     {
         var game = new TestGame().Start();
         var ui = Ui(game);
@@ -35,15 +35,90 @@ public class ShortcutTests
         Assert.False(Popup(game));
         Assert.True(ui.PSettings.activeSelf);
 
+        // Never an empty overlay: the panel opened from the game view goes back to it.
         Tap(game, Key.Escape);
         game.Advance(0.6);
         Assert.False(ui.PSettings.activeSelf);
-        Assert.True(ui.MainPanel.activeSelf);
-
-        Tap(game, Key.Escape);
-        game.Advance(0.6);
         Assert.False(ui.MainPanel.activeSelf);
         Assert.False(ui.UpMoney.activeSelf);
+    }
+
+    [Fact]
+    public void Escape_from_a_panel_switched_to_goes_back_to_the_panel_it_came_from_then_to_the_game_view()
+    {
+        var game = new TestGame().Start();
+        game.Prefs.SetInt(ProfileKeys.Location(1), 1);
+        var ui = Ui(game);
+        Tap(game, Key.L);
+        game.Advance(0.3);
+        game.Press("UI/MainPanel/PLocation/List/Location1/Owned/BtnOpen");
+        game.Advance(0.9);
+        Assert.True(ui.PMining.activeSelf);
+
+        Tap(game, Key.Escape);
+        game.Advance(0.9);
+        Assert.True(ui.PLocation.activeSelf);
+        Assert.False(ui.PMining.activeSelf);
+
+        Tap(game, Key.Escape); // the locations were reached by back: their own back leads to the farm
+        game.Advance(0.9);
+        Assert.True(ui.PMining.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(Key.Tab, Key.L, "PLocation")]
+    [InlineData(Key.L, Key.O, "POffers")]
+    [InlineData(Key.O, Key.T, "PStats")]
+    [InlineData(Key.T, Key.Tab, "PSettings")]
+    [InlineData(Key.Tab, Key.P, "PPOut")]
+    [InlineData(Key.O, Key.F, "PMining")]
+    public void A_panel_key_switches_from_any_open_panel_and_escape_then_leads_to_the_game_view(Key first, Key then, string panel)
+    {
+        var game = new TestGame().Start();
+        game.Prefs.SetInt(ProfileKeys.Location(1), 1);
+        game.Prefs.SetInt(ProfileKeys.PromoCode_Pay, 1);
+        Ui(game).CheckLocationBuy();
+        Ui(game).CheckPOutUI();
+        Tap(game, first);
+        game.Advance(0.3);
+        Tap(game, then);
+        game.Advance(0.9);
+        var target = game.Host.Object("UI/MainPanel/" + panel);
+        Assert.True(target.activeSelf);
+        Assert.Single(new[] { "PLocation", "PMining", "PPOut", "PWind", "PSettings", "POffers", "PTTHelp", "PStats" },
+            p => game.Host.Object("UI/MainPanel/" + p).activeSelf);
+
+        Tap(game, Key.Escape);
+        game.Advance(0.9);
+        Assert.False(Ui(game).MainPanel.activeSelf);
+    }
+
+    [Fact]
+    public void A_panel_key_closes_its_own_panel_and_works_from_the_bare_overlay_and_while_it_closes()
+    {
+        var game = new TestGame().Start();
+        var ui = Ui(game);
+        Tap(game, Key.O);
+        game.Advance(0.3);
+        Tap(game, Key.O);
+        game.Advance(0.6);
+        Assert.False(ui.MainPanel.activeSelf);
+
+        ui.Btn_UI(); // the bare overlay, as a pending switch leaves it
+        game.RunFrames(1);
+        Tap(game, Key.T);
+        game.Advance(0.9);
+        Assert.True(ui.PStats!.activeSelf);
+
+        game.Press("UI/MainPanel/Controls/BtnClose");
+        Tap(game, Key.Tab); // pressed while the close plays
+        game.Advance(0.9);
+        Assert.True(ui.PSettings.activeSelf);
+
+        Tap(game, Key.O);
+        Tap(game, Key.Escape); // while the switch waits for the close: the close alone stands
+        game.Advance(0.9);
+        Assert.False(ui.MainPanel.activeSelf);
     }
 
     [Fact]
@@ -71,17 +146,24 @@ public class ShortcutTests
     }
 
     [Fact]
-    public void Locked_panels_stay_shut_and_nothing_fires_while_a_field_has_the_keys()
+    public void Locked_panels_stay_shut_the_farm_says_why_and_nothing_fires_while_a_field_has_the_keys()
     {
         var game = new TestGame().Start();
-        Tap(game, Key.F); // the farm is not open before the first location
-        Tap(game, Key.P); // nor the payout before a referral code
+        Tap(game, Key.P); // the payout is not open before a referral code
+        Assert.False(Popup(game));
+        Tap(game, Key.F); // the farm is not open before the first location, and says so
         Assert.False(Ui(game).MainPanel.activeSelf);
+        Assert.True(Popup(game));
+        Assert.Equal("Farm locked", game.Text("Notification/UIPanelMain/UIPanel/Title"));
+        Assert.Equal("Buy a location to open the farm", game.Text("Notification/UIPanelMain/UIPanel/MainText"));
+        Tap(game, Key.Escape);
+        game.Advance(0.6);
 
         Tap(game, Key.Tab);
         game.Advance(0.3);
         game.Press("UI/MainPanel/PSettings/Profile/ImportPath");
         Tap(game, Key.Escape);
+        Tap(game, Key.L);
         game.Advance(0.6);
         Assert.True(Ui(game).PSettings.activeSelf);
     }
@@ -124,7 +206,7 @@ public class ShortcutTests
         Assert.Equal("4", Row(7));
         Assert.Equal("0", Row(8));
         Assert.Equal("1", Row(9));
-        Assert.Equal(p.GetString(ProfileKeys.Data_Date_Registration), Row(2));
+        Assert.Equal("22 Dec 2026", Row(2)); // stored as 22/12/2026, shown one way only
 
         game.Press("UI/MainPanel/Controls/BtnClose");
         game.Advance(0.6);

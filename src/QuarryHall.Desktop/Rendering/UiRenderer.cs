@@ -259,6 +259,7 @@ public sealed unsafe class UiRenderer : IDisposable
         draw.EndScissor();
     }
 
+    // The box and its arrow; the caption is the dropdown's own label, drawn as any label.
     private void DrawDropdown(Dropdown d, float x, float y, UiRect r, Xform m, float alpha)
     {
         var p = m.Map(x, y);
@@ -266,9 +267,9 @@ public sealed unsafe class UiRenderer : IDisposable
         var size = 30 * m.K;
         var ty = p.Y + (r.Height * m.K - size) / 2f;
         var color = Plain(new Color32(244, 247, 251), alpha);
-        var caption = d.captionText + "  \u25BC";
-        var width = Raylib.MeasureTextEx(fonts.Regular, caption, size, TextLayout.Spacing(size)).X;
-        draw.Text(false, caption, new Vector2(p.X + 16 * m.K, ty), size, TextLayout.Spacing(size), width, color);
+        var arrow = d.IsOpen ? "\u25B2" : "\u25BC";
+        var width = Raylib.MeasureTextEx(fonts.Regular, arrow, size, TextLayout.Spacing(size)).X;
+        draw.Text(false, arrow, new Vector2(p.X + r.Width * m.K - 24 * m.K - width, ty), size, TextLayout.Spacing(size), width, color);
     }
 
     public void Dispose() => text.Dispose();

@@ -108,7 +108,7 @@ public sealed class ScriptRunner
         if (waitLeft < 0) waitLeft = 0;
     }
 
-    private static void Click(Runtime rt, System.Numerics.Vector2 point)
+    private void Click(Runtime rt, System.Numerics.Vector2 point)
     {
         rt.Input.MovePointer(point);
         rt.Input.PressPointer(0);

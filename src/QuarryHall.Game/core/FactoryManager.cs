@@ -14,6 +14,9 @@ public sealed class FactoryManager : Component
 
     public CoinsSystem coinsSystem = null!;
 
+    /// <summary>True in the run that made the profile (its first-launch defaults were applied now).</summary>
+    public bool MadeProfile { get; private set; }
+
     public override void Awake()
     {
         if (!Singleton<FactoryManager>.Claim(this)) return;
@@ -25,6 +28,7 @@ public sealed class FactoryManager : Component
         Sounds.FollowMusicSwitch();
 
         if (prefs.GetInt(ProfileKeys.FirstLaunch) != 0) return;
+        MadeProfile = true;
 
         foreach (var track in ProfileKeys.FactoryTracks) prefs.SetInt(track, 1);
         prefs.SetFloat(ProfileKeys.Data_Energy_Factory, 100f);

@@ -11,6 +11,25 @@ public static class GameFormats
 
     public static string Date(System.DateTime utc) => utc.ToString(DateTime, CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// A stored date as the player reads it, one way only: "2 Jan 2027", the month named in the
+    /// player's language. Text that is not a stored date is shown as it is.
+    /// </summary>
+    public static string ShownDate(string stored) =>
+        System.DateTime.TryParseExact(stored, DateTime, CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
+            ? date.ToString("d MMM yyyy", CultureInfo.CurrentCulture)
+            : stored;
+
+    /// <summary>A path cut in its middle to fit a line, keeping its start and its file name: "/home/…/exports/profile.db".</summary>
+    public static string ShortPath(string path, int length)
+    {
+        if (path.Length <= length || length < 5) return path;
+        // More of the end than of the start: the file's name and folder tell most.
+        var head = (length - 1) / 3;
+        var tail = length - 1 - head;
+        return path[..head] + "\u2026" + path[^tail..];
+    }
+
     /// <summary>A boost multiplier as "x1.2": at most seven significant digits, always a dot.</summary>
     public static string Multiplier(float value) =>
         "x" + value.ToString("G7", CultureInfo.CurrentCulture).Replace(",", ".");

@@ -21,10 +21,12 @@ public static class ProfileKeys
     public const string Stats_GamesStarted = "Stats_GamesStarted";
     public const string Sound_enabled = "Sound_enabled";
     public const string Music_enabled = "Music_enabled";
-    /// <summary>1 when the player switched off the question before deleting the account; missing asks.</summary>
-    public const string Settings_SkipDeleteConfirm = "Settings_SkipDeleteConfirm";
+    /// <summary>1 when the player switched off the question before an import; missing asks. Deleting the account always asks.</summary>
+    public const string Settings_SkipImportConfirm = "Settings_SkipImportConfirm";
     /// <summary>1 when the player asked for less movement on screen.</summary>
     public const string Settings_ReducedMotion = "Settings_ReducedMotion";
+    /// <summary>1 once the player dismissed the first-run guide; a profile that was already played never shows it.</summary>
+    public const string Guide_Done = "Guide_Done";
 
     // ---- wallet ------------------------------------------------------------------------------
     public const string Data_Currency_Money = "Data_Currency_Money";

@@ -20,6 +20,12 @@ public sealed class InitSkyvault : Component
     /// <summary>A request to delete the account, tested every frame.</summary>
     public bool BDestroyUser;
 
+    /// <summary>Real seconds the goodbye stays on screen between the deletion and the close, whatever the time scale.</summary>
+    public const float GoodbyeSeconds = 3f;
+
+    /// <summary>Says goodbye once the backend has deleted the account; the game closes <see cref="GoodbyeSeconds"/> later.</summary>
+    public Action? Goodbye;
+
     public ICloudDatabase? Database;
     public int dependencyStatus = -1;
     public ICloudAuth? FBAuth;
@@ -212,10 +218,20 @@ public sealed class InitSkyvault : Component
                 Log.Error("Skyvault - DeleteAsync encountered an error: " + result.Error);
                 return;
             }
-            prefs.DeleteAll();
             Log.Info("Skyvault - User deleted successfully.");
-            Application.Quit();
+            // Nothing more goes to the deleted account's record; the profile is erased as the window closes.
+            FBUser = null;
+            CancelInvoke("FB_Event_Save_Data");
+            Goodbye?.Invoke();
+            StartCoroutine(EraseAndQuit());
         });
+    }
+
+    private System.Collections.IEnumerator EraseAndQuit()
+    {
+        yield return new WaitForSecondsRealtime(GoodbyeSeconds);
+        prefs.DeleteAll();
+        Application.Quit();
     }
 
     public override void OnDestroy()

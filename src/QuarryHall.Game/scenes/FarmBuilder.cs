@@ -38,28 +38,54 @@ public static class FarmBuilder
 
         var panel = ui.PMining;
         Text(panel, "Title", 20, 14, 420, 70, "Mining farm", 44, c.Color("Text"), TextAlign.Left);
-        BuildTabs(panel, ui, c);
+        var locks = BuildTabs(panel, ui, c);
         BuildCatalogue(panel, farm, c);
         BuildOwned(panel, farm, c);
+        BuildLockCover(panel, ui, locks, c);
         BuildAddons(panel, farm, c);
         BuildBoost(panel, farm, c);
         BuildEventPanels(panel, farm, c);
         return farm;
     }
 
-    private static void BuildTabs(GameObject panel, UIEngine ui, MainClickerContent c)
+    private static FarmLocks BuildTabs(GameObject panel, UIEngine ui, MainClickerContent c)
     {
         var tabs = Node(panel, "Tabs", 470, 14, 600, 70);
         var marks = tabs.AddComponent<TabMarks>();
         marks.Normal = c.Color("PanelLight");
         marks.Selected = c.Color("TabSelected");
+        var locks = panel.AddComponent<FarmLocks>();
+        locks.ui = ui;
+        locks.marks = marks;
+        locks.Captions = new Label[DeviceKinds.Count];
+        locks.LockLines = new Label[DeviceKinds.Count];
         for (int k = 0; k < DeviceKinds.Count; k++)
         {
             int kind = k;
             var tab = Button(tabs, "Tab" + DeviceKinds.Names[k], k * 148, 0, 138, 70, c.Color("PanelLight"), () => ui.ShowKind(kind), 16);
-            Text(tab.gameObject, "Label", 0, 0, 138, 64, DeviceKinds.Names[k], 32, c.Color("Text"));
+            locks.Captions[k] = Text(tab.gameObject, "Label", 0, 0, 138, 64, DeviceKinds.Names[k], 32, c.Color("Text"));
+            var lockText = string.Format(System.Globalization.CultureInfo.CurrentCulture, c.Texts["KindLockedTab"], DeviceKinds.Names[k], FarmLocks.LocationOf(k));
+            locks.LockLines[k] = Text(tab.gameObject, "Lock", 0, 35, 138, 22, lockText, 21, c.Color("TextDim"));
+            locks.LockLines[k].gameObject.SetActive(false);
             marks.Add(tab, () => ui.IDMining == kind && !marks.OtherSelected());
         }
+        return locks;
+    }
+
+    /// <summary>Over the shop of a kind whose location is not bought: why, and the way to the locations.</summary>
+    private static void BuildLockCover(GameObject panel, UIEngine ui, FarmLocks locks, MainClickerContent c)
+    {
+        var cover = Panel(panel, "Locked", 20, 96, 440, ListHeight + 48, c.Color("Panel"), 18);
+        var box = Panel(cover, "Box", 0, 48, 440, 420, c.Color("PanelLight"), 22);
+        locks.CoverTitle = Text(box, "Title", 24, 24, 392, 100, "", 30, c.Color("Accent"));
+        locks.CoverTitle.bold = true;
+        locks.CoverText = Text(box, "Text", 24, 136, 392, 140, "", 26, c.Color("Text"));
+        var go = Button(box, "BtnLocations", 50, 300, 340, 90, c.Color("Accent"), ui.OpenLocation, 18);
+        Text(go.gameObject, "Label", 0, 0, 340, 90, c.Texts["KindLockedButton"], 32, c.Color("Panel")).bold = true;
+        locks.TitleFormat = c.Texts["KindLockedTitle"];
+        locks.TextFormat = c.Texts["KindLockedText"];
+        locks.Cover = cover;
+        cover.SetActive(false);
     }
 
     private static void BuildCatalogue(GameObject panel, Mining farm, MainClickerContent c)

@@ -23,7 +23,9 @@ public static class GameScene
         BuildMainClicker(rt, content.MainClicker);
         EnergyBuilder.Build(rt, content);
         TipsBuilder.Build(rt, content.MainClicker); // before the overlay, which covers it
+        var guide = GuideBuilder.Build(rt, content.MainClicker); // so does the first-run guide
         var overlay = OverlayBuilder.Build(rt, content);
+        guide.ui = overlay;
         FarmBuilder.Build(rt, content, overlay);
         CryptoBuilder.Build(rt, content, overlay);
         SettingsBuilder.Build(rt, content, overlay);

@@ -19,6 +19,9 @@ public sealed class MainClickerContent
     {
         "Boost", "BoxValue", "BankLimit", "PromoSuccess", "Copied", "AddonMax", "OverCapacity", "FactoryStopped", "FarmStopped",
         "PayoutAds", "PayoutAdsNone", "PayoutOffCoins", "PayoutOffPrice", "PayoutOffBusy", "PayoutMoreAds", "RepairTip", "SellTip", "NoRepairTip",
+        "FarmLockedTitle", "FarmLocked", "KindLockedTab", "KindLockedTitle", "KindLockedText", "KindLockedButton",
+        "AskImportOn", "AskImportOff", "GoodbyeTitle", "Goodbye", "ChoosePaymentSystem", "NotAvailable",
+        "GuideSpawner", "GuideLaser", "GuideBank", "GuideBoost", "GuideUpgrade", "GuideDismiss", "GuideAgain",
     };
 
     public Color32 Color(string name) => Colors[name];

@@ -106,6 +106,16 @@ public static class PayoutBuilder
         Text(panel, "PaySystemTitle", 40, 270, w, 44, "Payment system", 30, c.Color("TextDim"), TextAlign.Left);
         var dropdown = Panel(panel, "PaySystem", 40, 320, w, 80, c.Color("PanelLight"), 14).AddComponent<Dropdown>();
         dropdown.options.AddRange(content.Payout.PaymentSystems);
+        // The "Null" entry stays the option the checks read; the player sees an invitation instead.
+        var choose = c.Texts["ChoosePaymentSystem"];
+        dropdown.display = i => dropdown.options[i] == "Null" ? choose : null;
+        dropdown.available = i => dropdown.options[i] == "Null" || CardInfo.AcceptedIndexes.Contains(i);
+        dropdown.unavailableNote = c.Texts["NotAvailable"];
+        dropdown.itemHeight = 40; // every system above the ad banner's band
+        dropdown.itemColor = c.Color("PanelLight");
+        dropdown.highlightColor = c.Color("TabSelected");
+        dropdown.textColor = c.Color("Text");
+        dropdown.dimTextColor = c.Color("TextDim");
         card.PaySystem = dropdown;
         card.Payment = Field("Payment", "Billing number (account, wallet or card)", 430, "");
         var save = Button(panel, "BtnSave", 40, 640, w, 110, c.Color("ColorNormal"), card.SavePayment, 22);

@@ -54,7 +54,7 @@ public static class SettingsBuilder
         keys.ui = overlay;
         BuildShortcuts(panel, c);
         keys.profile = BuildProfile(panel, c);
-        keys.deletion = BuildDeletion(panel, c);
+        keys.deletion = BuildDeletion(panel, c, keys.profile);
         return settings;
     }
 
@@ -76,22 +76,51 @@ public static class SettingsBuilder
         menu.Status = Text(section, "Status", 0, 236, w, 90, "", 22, c.Color("TextDim"), TextAlign.Left);
 
         // Over the whole panel, so nothing else can be pressed while the question stands.
-        var (confirm, text) = Question(panel, "ConfirmImport", 620, "Replace your profile?", "", 26,
+        var (confirm, text) = Question(panel, "ConfirmImport", 600, "Replace your profile?", "", 26,
             ("BtnReplace", "Replace", menu.ConfirmImport), ("BtnCancel", "Keep mine", menu.CancelImport), c);
+        // The text under the title: what is replaced, the file's path on a line of its own, then the comparison.
+        var box = confirm.GetChild(0);
+        Text(box, "Intro", 40, 96, 920, 40, "Importing replaces your whole profile with the one in", 26, c.Color("Text"));
+        var pathButton = Node(box, "Path", 40, 140, 920, 44).AddComponent<Button>();
+        menu.ConfirmPath = Text(pathButton.gameObject, "Label", 0, 0, 920, 44, "", 26, c.Color("Accent"));
+        text.gameObject.Rect = new UiRect(40, 188, 920, 262);
         menu.ConfirmText = text;
         menu.Confirm = confirm;
+
+        // The whole path behind a shortened one, over everything in the panel while the pointer rests on it.
+        var tips = panel.AddComponent<HoverTip>();
+        var tip = Panel(panel, "PathTip", 0, 0, 1380, 56, c.Color("SliderBack"), 12);
+        tip.GetRequired<Image>().raycastTarget = false;
+        tips.Text = Text(tip, "Text", 16, 0, 1348, 56, "", 22, c.Color("Text"), TextAlign.Left);
+        tips.Tip = tip;
+        tip.SetActive(false);
+        tips.Add(pathButton, () => menu.PendingPath);
+        tips.Add(menu.Status.gameObject.AddComponent<Button>(), () => menu.Status.text.StartsWith("Exports go to ", StringComparison.Ordinal) ? menu.ExportFolder : "");
         return menu;
     }
 
-    /// <summary>Left column, under the quality: the account's deletion, with its question and the switch for it.</summary>
-    private static AccountDeletion BuildDeletion(GameObject panel, MainClickerContent c)
+    /// <summary>
+    /// The account's deletion, alone in the panel's far corner, away from Save; its question is
+    /// always asked. The switch for the import's question sits under the quality.
+    /// </summary>
+    private static AccountDeletion BuildDeletion(GameObject panel, MainClickerContent c, ProfileMenu profile)
     {
-        var row = Node(panel, "Account", 40, ContentTop + 510, 640, 80);
+        var ask = Button(panel, "BtnAsk", 40, ContentTop + 510, 340, 76, c.Color("PanelLight"), profile.ToggleAsk, 14);
+        profile.AskOn = c.Texts["AskImportOn"];
+        profile.AskOff = c.Texts["AskImportOff"];
+        profile.AskLabel = Text(ask.gameObject, "Label", 0, 0, 340, 76, profile.AskOn, 24, c.Color("Text"));
+        if (panel.Runtime.Find("Guide")?.GetComponent<FirstRunGuide>() is { } guide)
+        {
+            var again = Button(panel, "BtnGuide", 400, ContentTop + 510, 280, 76, c.Color("PanelLight"), guide.ShowAgain, 14);
+            Text(again.gameObject, "Label", 0, 0, 280, 76, c.Texts["GuideAgain"], 26, c.Color("Text"));
+        }
+
+        var row = Node(panel, "Account", OverlayBuilder.PanelArea.Width - 40 - 300, 964, 300, 64);
         var deletion = row.AddComponent<AccountDeletion>();
-        var delete = Button(row, "BtnDelete", 0, 0, 300, 76, c.Color("ColorFail"), deletion.Request, 14);
-        Text(delete.gameObject, "Label", 0, 0, 300, 76, "Delete account", 28, c.Color("Text"));
-        var ask = Button(row, "BtnAsk", 320, 0, 300, 76, c.Color("PanelLight"), deletion.ToggleAsk, 14);
-        deletion.AskLabel = Text(ask.gameObject, "Label", 0, 0, 300, 76, "Ask first: On", 28, c.Color("Text"));
+        deletion.GoodbyeTitle = c.Texts["GoodbyeTitle"];
+        deletion.GoodbyeText = c.Texts["Goodbye"];
+        var delete = Button(row, "BtnDelete", 0, 0, 300, 64, c.Color("ColorFail"), deletion.Request, 14);
+        Text(delete.gameObject, "Label", 0, 0, 300, 64, "Delete account", 26, c.Color("Text"));
 
         deletion.Confirm = Question(panel, "ConfirmDelete", 560, "Delete your account?",
             "This deletes your account with the game's service and erases your whole profile on this computer: "

@@ -16,6 +16,11 @@ public sealed class ProfileMenu : Component
     public Label Status = null!;
     public GameObject Confirm = null!;
     public Label ConfirmText = null!;
+    /// <summary>The path of the file the question is about, shortened in its middle; the whole path shows on hover.</summary>
+    public Label ConfirmPath = null!;
+    /// <summary>The switch for the import's question, and its two captions.</summary>
+    public Label AskLabel = null!;
+    public string AskOn = "", AskOff = "";
 
     private string pending = "";
 
@@ -25,8 +30,20 @@ public sealed class ProfileMenu : Component
 
     public override void Start()
     {
-        Status.text = files == null ? "Export and import are not available here." : "Exports go to " + Shorten(files.ExportFolder, 44);
+        Status.text = files == null ? "Export and import are not available here." : "Exports go to " + GameFormats.ShortPath(files.ExportFolder, 44);
+        DrawAsk();
     }
+
+    /// <summary>True unless the player switched the import's question off (a copy of the profile is kept either way).</summary>
+    public bool AskFirst => prefs.GetInt(ProfileKeys.Settings_SkipImportConfirm) != 1;
+
+    public void ToggleAsk()
+    {
+        prefs.SetInt(ProfileKeys.Settings_SkipImportConfirm, AskFirst ? 1 : 0);
+        DrawAsk();
+    }
+
+    private void DrawAsk() => AskLabel.text = AskFirst ? AskOn : AskOff;
 
     /// <summary>A file dropped on the window: taken as the file to import, and asked about at once.</summary>
     public void Offer(string path)
@@ -73,10 +90,16 @@ public sealed class ProfileMenu : Component
             return;
         }
         pending = path;
-        ConfirmText.text = "Importing replaces your whole profile with the one in\n" + Shorten(path, 60) + "\n\n"
-            + Compare("Money", Money(prefs), Money(incoming))
+        if (!AskFirst)
+        {
+            ConfirmImport();
+            return;
+        }
+        ConfirmPath.text = GameFormats.ShortPath(path, 56);
+        ConfirmText.text = Compare("Money", Money(prefs), Money(incoming))
             + Compare("Crypto coins", Crypto(prefs), Crypto(incoming))
             + Compare("Locations", Locations(prefs), Locations(incoming))
+            + Compare("Playing since", Since(prefs), Since(incoming))
             + "\nA copy of your current profile is kept first. Replace it?";
         // Over everything else in the panel, whatever was added to it after this section.
         Confirm.SetAsLastSibling();
@@ -99,14 +122,20 @@ public sealed class ProfileMenu : Component
         Status.text = "Import cancelled; nothing was changed.";
     }
 
-    /// <summary>A path cut at its front to fit a line: "…/share/QuarryHall/exports".</summary>
-    public static string Shorten(string path, int length) => path.Length <= length ? path : "…" + path[^(length - 1)..];
+    /// <summary>The file the standing question is about, whole.</summary>
+    public string PendingPath => pending;
+
+    /// <summary>The folder exports go to, whole; empty where there is none.</summary>
+    public string ExportFolder => files?.ExportFolder ?? "";
 
     private static string Compare(string what, string now, string then) => $"{what}: {now}  ->  {then}\n";
 
     private static string Money(PrefStore p) => GameFormats.Thousands(p.GetInt(ProfileKeys.Data_Currency_Money));
 
-    private static string Crypto(PrefStore p) => p.GetFloat(ProfileKeys.Data_Currency_Crypto).ToString("0.000", CultureInfo.CurrentCulture);
+    // As the Crypto counter shows it.
+    private static string Crypto(PrefStore p) => p.GetFloat(ProfileKeys.Data_Currency_Crypto).ToString("n2", CultureInfo.CurrentCulture);
+
+    private static string Since(PrefStore p) => p.GetString(ProfileKeys.Data_Date_Registration) is { Length: > 0 } d ? GameFormats.ShownDate(d) : "-";
 
     private static string Locations(PrefStore p)
     {

@@ -4,9 +4,10 @@ using QuarryHall.Game.Factory;
 namespace QuarryHall.Game.UI;
 
 /// <summary>
-/// The keyboard: Esc backs out one step at a time (the popup, then a question, then the open
-/// panel, then the overlay), letters open the main panels, Space taps the boost. Nothing fires
-/// while the player types into a field, and a held key counts once.
+/// The keyboard: Esc backs out one step at a time (the popup, then a question, then the open panel
+/// to the one it was switched from or to the game view), letters open the main panels from the
+/// game view or from any panel, Space taps the boost. Nothing fires while the player types into a
+/// field, and a held key counts once.
 /// </summary>
 public sealed class Shortcuts : Component
 {
@@ -20,7 +21,7 @@ public sealed class Shortcuts : Component
         ("P", "Payout"),
         ("T", "Statistics"),
         ("Tab", "Settings"),
-        ("Esc", "Back: popup, panel, then menu"),
+        ("Esc", "Back: popup, question, panel"),
         ("F11 or Alt+Enter", "Fullscreen"),
         ("W A S D", "Move the camera"),
     };
@@ -38,23 +39,62 @@ public sealed class Shortcuts : Component
             if (ui.PSettings.activeSelf) profile.Offer(dropped);
         }
         var input = Runtime.Input;
+        RunPending();
         if (Runtime.Ui.FocusedField != null) return;
         // A full-window ad takes the keys as it takes the pointer: nothing behind it reacts.
         if (Ads.InitAds.Instance?.Service?.IsCovering == true) return;
+        // An open list takes its own keys (arrows, Enter, Esc).
+        if (Runtime.Ui.DropdownHasKeys) return;
         if (input.GetKeyDown(Key.Escape)) Back();
 
-        var overlayOpen = ui.MainPanel.activeSelf;
-        if (!overlayOpen)
+        if (!ui.MainPanel.activeSelf && input.GetKeyDown(Key.Space) && !PopupOpen) Test.Instance?.ClickPowerUP();
+        // A popup or a question is answered first; the panel keys wait for it.
+        if (PopupOpen || profile?.IsConfirming == true || deletion?.IsConfirming == true) return;
+        if (input.GetKeyDown(Key.L)) Go(ui.PLocation, ui.Btn_Location);
+        else if (input.GetKeyDown(Key.F)) OpenFarm();
+        else if (input.GetKeyDown(Key.O)) Go(ui.POffers, ui.Btn_Offers);
+        else if (input.GetKeyDown(Key.P) && ui.BtnPOut.activeSelf) Go(ui.PPOut, ui.Btn_POut);
+        else if (input.GetKeyDown(Key.T) && ui.PStats != null) Go(ui.PStats, ui.Btn_Stats);
+        else if (input.GetKeyDown(Key.Tab)) Go(ui.PSettings, ui.Btn_Setting);
+    }
+
+    private void OpenFarm()
+    {
+        if (ui.BtnMining.interactable) Go(ui.PMining, ui.Btn_Mining);
+        else ui.SayFarmLocked();
+    }
+
+    // A panel key from inside the overlay closes what is open and opens its panel once the close is
+    // done, as the switches do; its own panel's key closes the overlay.
+    private Action? pending;
+
+    private void Go(GameObject panel, Action open)
+    {
+        if (!ui.MainPanel.activeSelf)
         {
-            if (input.GetKeyDown(Key.Space) && !PopupOpen) Test.Instance?.ClickPowerUP();
-            if (PopupOpen) return;
-            if (input.GetKeyDown(Key.L)) ui.Btn_Location();
-            else if (input.GetKeyDown(Key.F) && ui.BtnMining.interactable) ui.Btn_Mining();
-            else if (input.GetKeyDown(Key.O)) ui.Btn_Offers();
-            else if (input.GetKeyDown(Key.P) && ui.BtnPOut.activeSelf) ui.Btn_POut();
-            else if (input.GetKeyDown(Key.T)) ui.Btn_Stats();
-            else if (input.GetKeyDown(Key.Tab)) ui.Btn_Setting();
+            pending = null;
+            open();
+            return;
         }
+        if (panel.activeSelf && !ui.IsClosing)
+        {
+            pending = null;
+            ui.NeedOpen = false;
+            ui.Btn_UI();
+            return;
+        }
+        // The key wins over a switch that was on its way.
+        ui.NeedOpen = false;
+        pending = open;
+        if (!ui.IsClosing) ui.Btn_UI();
+    }
+
+    private void RunPending()
+    {
+        if (pending == null || ui.MainPanel.activeSelf) return;
+        var open = pending;
+        pending = null;
+        open();
     }
 
     private static bool PopupOpen => Notification.Instance is { } n && n.UIPanelMain.activeSelf;
@@ -78,8 +118,11 @@ public sealed class Shortcuts : Component
             deletion.CancelDelete();
             return;
         }
+        // Esc while a panel key's switch waits for the close: the close alone stands.
+        pending = null;
         if (!ui.MainPanel.activeSelf || ui.IsClosing) return;
-        if (ui.OpenPanel() != null) ui.ClosePanel();
+        // Back to the panel this one was switched from, or else straight to the game view: never a bare overlay.
+        if (ui.LastMenu.Length > 0) ui.Btn_BackMenu();
         else ui.Btn_UI();
     }
 }

@@ -43,7 +43,7 @@ public sealed class Statistics : Component
         {
             Duration(prefs.GetInt(ProfileKeys.DataUser_TimePlayed_Total)),
             N(starts),
-            since.Length > 0 ? since : "-",
+            since.Length > 0 ? GameFormats.ShownDate(since) : "-",
             N(locations) + " of 4",
             N(devices),
             N(levels),

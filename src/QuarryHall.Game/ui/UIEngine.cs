@@ -183,22 +183,14 @@ public sealed class UIEngine : Component
     public GameObject? OpenPanel()
     {
         foreach (var panel in ClosingOrder())
-            if (panel.activeSelf && !(panel == closingPanel && IsInvoking("ClosePanelDelay"))) return panel;
+            if (panel.activeSelf) return panel;
         return null;
     }
 
-    private GameObject? closingPanel;
+    /// <summary>What the locked farm button says when pressed: why it is locked and what opens it.</summary>
+    public string FarmLockedTitle = "", FarmLockedText = "";
 
-    /// <summary>Closes only the open panel, with its clip, and leaves the overlay open.</summary>
-    public void ClosePanel()
-    {
-        var panel = OpenPanel();
-        if (panel == null) return;
-        panel.GetComponent<Animation>()?.Play("UIClose");
-        closingPanel = panel;
-        CancelInvoke("ClosePanelDelay");
-        Invoke("ClosePanelDelay", CloseDelay, () => panel.SetActive(false));
-    }
+    public void SayFarmLocked() => Notification.Instance?.SetText(FarmLockedTitle, FarmLockedText, 34);
 
     /// <summary>True from a close of the overlay until it is done.</summary>
     public bool IsClosing => IsInvoking("CloseDelayUI");
@@ -219,6 +211,14 @@ public sealed class UIEngine : Component
         IDMining = ID;
         NeedOpen = true;
         NeedOpenName = "Mining";
+        Btn_UI();
+    }
+
+    /// <summary>From the farm's locked tab to the locations that open it.</summary>
+    public void OpenLocation()
+    {
+        NeedOpen = true;
+        NeedOpenName = "Location";
         Btn_UI();
     }
 
