@@ -67,6 +67,21 @@ public sealed class GameServiceOptions
 
     public int RateWindowSeconds { get; set; } = 60;
 
+    /// <summary>How long /health/ready waits for the database before it answers 503.</summary>
+    public int ReadyTimeoutMilliseconds { get; set; } = 1000;
+
+    /// <summary>
+    /// The longest a stop (SIGTERM) waits, not-ready, for the balancer to stop sending and for the
+    /// requests under way to be answered, before the service closes.
+    /// </summary>
+    public int DrainSeconds { get; set; } = 10;
+
+    /// <summary>GET /metrics in the Prometheus text format, and the request and storage counts behind it.</summary>
+    public bool Metrics { get; set; }
+
+    /// <summary>Log lines as JSON objects (one a line, with their request id) instead of plain text.</summary>
+    public bool JsonLogs { get; set; }
+
     /// <summary>
     /// Addresses of load balancers or proxies whose X-Forwarded-For names the real client, separated
     /// by commas; empty trusts no such header, so a client cannot choose its own address.
@@ -106,7 +121,7 @@ public sealed class GameServiceOptions
                  {
                      ("MaxValueBytes", MaxValueBytes), ("MaxFormBytes", MaxFormBytes), ("SignInsPerWindow", SignInsPerWindow),
                      ("WritesPerWindow", WritesPerWindow), ("EventsPerWindow", EventsPerWindow), ("FormsPerWindow", FormsPerWindow),
-                     ("RateWindowSeconds", RateWindowSeconds), ("OperatorPageSize", OperatorPageSize), ("ConfigPollMilliseconds", ConfigPollMilliseconds),
+                     ("RateWindowSeconds", RateWindowSeconds), ("ReadyTimeoutMilliseconds", ReadyTimeoutMilliseconds), ("DrainSeconds", DrainSeconds), ("OperatorPageSize", OperatorPageSize), ("ConfigPollMilliseconds", ConfigPollMilliseconds),
                  })
             if (value <= 0) return $"{name} should be above 0, not {value}.";
         return null;
