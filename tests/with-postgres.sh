@@ -46,6 +46,20 @@ as_pg "$pg_bin/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/server.log" -w \
   -o "-c listen_addresses='' -c unix_socket_directories='$pg_dir' -c fsync=off -c max_connections=300" start >/dev/null \
   || { cat "$pg_dir/server.log" >&2; exit 1; }
 export QUARRYHALL_TEST_POSTGRES="Host=$pg_dir;Username=quarryhall;Password=$pg_password;Database=postgres"
+# For a test that takes the database away and back (tests/cluster.sh): "$QUARRYHALL_TEST_POSTGRES_CTL stop|start".
+cat > "$pg_dir/ctl" <<CTL
+#!/usr/bin/env bash
+set -euo pipefail
+pg() { if [ "\$(id -u)" = 0 ]; then runuser -u nobody -- "\$@"; else "\$@"; fi; }
+case "\${1:-}" in
+  stop) pg "$pg_bin/pg_ctl" -D "$pg_dir/data" -m fast -w stop >/dev/null ;;
+  start) pg "$pg_bin/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/server.log" -w \
+    -o "-c listen_addresses='' -c unix_socket_directories='$pg_dir' -c fsync=off -c max_connections=300" start >/dev/null ;;
+  *) echo "usage: \$0 stop|start" >&2; exit 2 ;;
+esac
+CTL
+chmod 755 "$pg_dir/ctl"
+export QUARRYHALL_TEST_POSTGRES_CTL="$pg_dir/ctl"
 
 status=0
 "$@" || status=$?
