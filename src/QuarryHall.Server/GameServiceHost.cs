@@ -46,8 +46,17 @@ public sealed class GameServiceHost : IAsyncDisposable
     /// keeps answering until the balancer has stopped sending and nothing is under way, within
     /// DrainSeconds. <see cref="DisposeAsync"/> then closes it.
     /// </summary>
-    public Task<bool> DrainAsync() =>
-        app == null ? Task.FromResult(true) : Readiness.DrainAsync(TimeSpan.FromSeconds(options.DrainSeconds), QuietBeforeClose);
+    public Task<bool> DrainAsync()
+    {
+        if (app == null) return Task.FromResult(true);
+        if (options.DrainSeconds == 0)
+        {
+            // No balancer to wait for: not-ready, and the close answers what is under way.
+            Readiness.BeginDrain();
+            return Task.FromResult(true);
+        }
+        return Readiness.DrainAsync(TimeSpan.FromSeconds(options.DrainSeconds), QuietBeforeClose);
+    }
 
     /// <summary>How long no request may have arrived before a draining instance takes the balancer to have moved on.</summary>
     public static readonly TimeSpan QuietBeforeClose = TimeSpan.FromSeconds(1.5);

@@ -71,10 +71,12 @@ public sealed class GameServiceOptions
     public int ReadyTimeoutMilliseconds { get; set; } = 1000;
 
     /// <summary>
-    /// The longest a stop (SIGTERM) waits, not-ready, for the balancer to stop sending and for the
-    /// requests under way to be answered, before the service closes.
+    /// Behind a balancer: the longest a stop (SIGTERM) waits, not-ready and still answering, for the
+    /// balancer to stop sending and for the requests under way to be answered, before the service
+    /// closes. 0 (the default) closes at once, answering only what is under way, within the 5 s a
+    /// supervisor is promised.
     /// </summary>
-    public int DrainSeconds { get; set; } = 10;
+    public int DrainSeconds { get; set; }
 
     /// <summary>GET /metrics in the Prometheus text format, and the request and storage counts behind it.</summary>
     public bool Metrics { get; set; }
@@ -117,11 +119,12 @@ public sealed class GameServiceOptions
         // The key itself stays out of the message.
         if (VoucherKey.Length > 0 && !QuarryHall.Voucher.VoucherCodec.IsValidKey(VoucherKey))
             return $"VoucherKey should be exactly {QuarryHall.Voucher.VoucherCodec.KeyLength} printable ASCII characters (it has {VoucherKey.Length}).";
+        if (DrainSeconds is < 0 or > 600) return $"DrainSeconds should be from 0 to 600, not {DrainSeconds}.";
         foreach (var (name, value) in new[]
                  {
                      ("MaxValueBytes", MaxValueBytes), ("MaxFormBytes", MaxFormBytes), ("SignInsPerWindow", SignInsPerWindow),
                      ("WritesPerWindow", WritesPerWindow), ("EventsPerWindow", EventsPerWindow), ("FormsPerWindow", FormsPerWindow),
-                     ("RateWindowSeconds", RateWindowSeconds), ("ReadyTimeoutMilliseconds", ReadyTimeoutMilliseconds), ("DrainSeconds", DrainSeconds), ("OperatorPageSize", OperatorPageSize), ("ConfigPollMilliseconds", ConfigPollMilliseconds),
+                     ("RateWindowSeconds", RateWindowSeconds), ("ReadyTimeoutMilliseconds", ReadyTimeoutMilliseconds), ("OperatorPageSize", OperatorPageSize), ("ConfigPollMilliseconds", ConfigPollMilliseconds),
                  })
             if (value <= 0) return $"{name} should be above 0, not {value}.";
         return null;

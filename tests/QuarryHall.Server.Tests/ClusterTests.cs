@@ -21,7 +21,7 @@ public sealed class HealthTests
     [Fact]
     public async Task Ready_answers_while_the_database_does_and_turns_503_once_a_drain_begins_while_requests_are_still_served()
     {
-        await using var s = await TestService.StartAsync(StorageKind.Sqlite);
+        await using var s = await TestService.StartAsync(StorageKind.Sqlite, o => o.DrainSeconds = 10);
         Assert.Equal((200, "live"), await s.SendAsync(HttpMethod.Get, "health/live", null));
         Assert.Equal((200, "ready"), await s.SendAsync(HttpMethod.Get, "health/ready", null));
 

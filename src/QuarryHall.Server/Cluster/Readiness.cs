@@ -26,6 +26,9 @@ public sealed class Readiness
 
     public void Answered() => Interlocked.Decrement(ref inFlight);
 
+    /// <summary>Turns the instance not-ready without waiting.</summary>
+    public void BeginDrain() => draining = true;
+
     /// <summary>
     /// Turns the instance not-ready and waits, within <paramref name="drain"/>, until the balancer
     /// has stopped sending (nothing has arrived for <paramref name="quiet"/>) and nothing is under
