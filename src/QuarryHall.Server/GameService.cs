@@ -85,6 +85,13 @@ public static class GameService
 
         app.Use(async (http, next) =>
         {
+            // A balancer's health checks and a scraper keep coming while it drains: they are not the
+            // traffic that a drain waits out.
+            if (http.Request.Path.StartsWithSegments("/health") || http.Request.Path.StartsWithSegments("/metrics"))
+            {
+                await RequestIds.InvokeAsync(http, next);
+                return;
+            }
             readiness.Arrived();
             // While a stop drains, answers close their connection, so kept-alive clients and
             // balancers move to another instance.

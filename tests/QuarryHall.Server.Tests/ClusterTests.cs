@@ -35,7 +35,15 @@ public sealed class HealthTests
             Assert.True(probe.Headers.ConnectionClose);
         }
         Assert.False(drain.IsCompleted);
-        Assert.True(await drain.WaitAsync(TimeSpan.FromSeconds(15)));
+        // A balancer's checks go on meanwhile; they do not hold the drain open.
+        var checks = Stopwatch.StartNew();
+        while (!drain.IsCompleted && checks.Elapsed < TimeSpan.FromSeconds(8))
+        {
+            Assert.Equal(503, (await s.SendAsync(HttpMethod.Get, "health/ready", null)).Status);
+            await Task.Delay(100);
+        }
+        Assert.True(drain.IsCompleted, "health checks held the drain open");
+        Assert.True(await drain);
     }
 
     [Fact]
