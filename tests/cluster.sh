@@ -4,8 +4,8 @@
 # SIGKILL, another restarted with SIGTERM, PostgreSQL stopped for 10 s, and a client driven over
 # its rate limit; the run fails when any check does. HAProxy (Debian's haproxy) is installed when
 # missing.
-#   tests/cluster.sh            the whole run (about a minute and a half of load)
-#   tests/cluster.sh --short    the run ./test.sh makes
+#   tests/cluster.sh            the whole run (16 connections, about 35 s of load)
+#   tests/cluster.sh --short    the run ./test.sh makes (8 connections, about 25 s)
 #   tests/cluster.sh --figures  requests/s and latency: one instance, three behind HAProxy, PostgreSQL alone
 set -euo pipefail
 cd "$(dirname "$0")/.."

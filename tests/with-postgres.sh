@@ -3,6 +3,8 @@
 # service's storage tests: Debian's postgresql, installed when missing, started as an unprivileged
 # user in a temporary folder, reached through a socket there only (no TCP port), stopped and
 # removed when the command ends. An existing QUARRYHALL_TEST_POSTGRES is used as it is.
+# QUARRYHALL_TEST_POSTGRES_CTL names a script that stops and starts the cluster ("stop", "start"),
+# for a test that takes the database away (tests/cluster.sh).
 #   tests/with-postgres.sh dotnet test tests/QuarryHall.Server.Tests -c Release
 set -euo pipefail
 
