@@ -47,6 +47,10 @@ if [ $status -eq 0 ]; then
   tests/with-postgres.sh dotnet test QuarryHall.slnx -c Release --no-build -m:1 --logger "trx" --results-directory "$results" "$@" || status=$?
 fi
 
+# Three instances of the game service behind HAProxy under faults, short (tests/cluster.sh runs it longer).
+echo "Cluster test: short"
+tests/cluster.sh --short || status=$?
+
 # The kill test of the real program, short: 3 kills (the command runs 100 by default).
 echo "Kill test: 3 kills"
 dotnet run --project bench/QuarryHall.KillTest -c Release -- --kills 3 || status=$?

@@ -3,6 +3,8 @@
 # service's storage tests: Debian's postgresql, installed when missing, started as an unprivileged
 # user in a temporary folder, reached through a socket there only (no TCP port), stopped and
 # removed when the command ends. An existing QUARRYHALL_TEST_POSTGRES is used as it is.
+# QUARRYHALL_TEST_POSTGRES_CTL names a script that stops and starts the cluster ("stop", "start"),
+# for a test that takes the database away (tests/cluster.sh).
 #   tests/with-postgres.sh dotnet test tests/QuarryHall.Server.Tests -c Release
 set -euo pipefail
 
@@ -46,6 +48,20 @@ as_pg "$pg_bin/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/server.log" -w \
   -o "-c listen_addresses='' -c unix_socket_directories='$pg_dir' -c fsync=off -c max_connections=300" start >/dev/null \
   || { cat "$pg_dir/server.log" >&2; exit 1; }
 export QUARRYHALL_TEST_POSTGRES="Host=$pg_dir;Username=quarryhall;Password=$pg_password;Database=postgres"
+# For a test that takes the database away and back (tests/cluster.sh): "$QUARRYHALL_TEST_POSTGRES_CTL stop|start".
+cat > "$pg_dir/ctl" <<CTL
+#!/usr/bin/env bash
+set -euo pipefail
+pg() { if [ "\$(id -u)" = 0 ]; then runuser -u nobody -- "\$@"; else "\$@"; fi; }
+case "\${1:-}" in
+  stop) pg "$pg_bin/pg_ctl" -D "$pg_dir/data" -m fast -w stop >/dev/null ;;
+  start) pg "$pg_bin/pg_ctl" -D "$pg_dir/data" -l "$pg_dir/server.log" -w \
+    -o "-c listen_addresses='' -c unix_socket_directories='$pg_dir' -c fsync=off -c max_connections=300" start >/dev/null ;;
+  *) echo "usage: \$0 stop|start" >&2; exit 2 ;;
+esac
+CTL
+chmod 755 "$pg_dir/ctl"
+export QUARRYHALL_TEST_POSTGRES_CTL="$pg_dir/ctl"
 
 status=0
 "$@" || status=$?

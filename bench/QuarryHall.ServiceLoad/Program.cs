@@ -19,6 +19,8 @@ namespace QuarryHall.ServiceLoad;
 ///   dotnet run -c Release --project bench/QuarryHall.ServiceLoad -- [--storage sqlite|postgres]
 ///       [--requests 20000] [--seconds 30] [--clients 16]
 ///   tests/with-postgres.sh dotnet run -c Release --project bench/QuarryHall.ServiceLoad -- --storage postgres
+/// With --cluster (tests/cluster.sh): three standalone instances behind HAProxy, under faults, or
+/// with --figures measured against one instance and PostgreSQL alone.
 /// </summary>
 internal static class Program
 {
@@ -28,8 +30,13 @@ internal static class Program
         if (a.Problem != null)
         {
             Console.Error.WriteLine(a.Problem);
-            Console.Error.WriteLine("Options: --storage sqlite|postgres  --requests N (<= 1000000)  --seconds S (<= 600)  --clients C (<= 256)");
+            Console.Error.WriteLine("Options: --storage sqlite|postgres  --requests N (<= 1000000)  --seconds S (<= 600)  --clients C (<= 256); --cluster --server DLL --haproxy PATH [--short] [--figures]");
             return 2;
+        }
+        if (a.Cluster)
+        {
+            if (a.Server == null || a.Haproxy == null) { Console.Error.WriteLine("--cluster needs --server PATH (QuarryHall.Server.dll) and --haproxy PATH."); return 2; }
+            return await Cluster.RunAsync(a.Server, a.Haproxy, a.Clients, a.Short, a.Figures);
         }
         return a.Drive != null ? await DriveAsync(a) : await ServeAndMeasureAsync(a);
     }
@@ -80,7 +87,7 @@ internal static class Program
         return client.ExitCode;
     }
 
-    private static async Task<string> NewSchemaAsync(string admin)
+    internal static async Task<string> NewSchemaAsync(string admin)
     {
         var schema = "bench_" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         await using var c = new NpgsqlConnection(admin);
@@ -165,6 +172,8 @@ internal static class Program
         public int Seconds = 30;
         public int Clients = 16;
         public string? Drive;
+        public bool Cluster, Short, Figures;
+        public string? Server, Haproxy;
         public string? Problem;
 
         public static Args Parse(string[] args)
@@ -187,6 +196,11 @@ internal static class Program
                     case "--seconds": a.Seconds = Number(600); break;
                     case "--clients": a.Clients = Number(256); break;
                     case "--drive": a.Drive = Next(); break;
+                    case "--cluster": a.Cluster = true; break;
+                    case "--short": a.Short = true; break;
+                    case "--figures": a.Figures = true; break;
+                    case "--server": a.Server = Next(); break;
+                    case "--haproxy": a.Haproxy = Next(); break;
                     default: a.Problem ??= $"Unknown option '{args[i]}'."; break;
                 }
             }

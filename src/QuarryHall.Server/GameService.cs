@@ -1,9 +1,7 @@
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.HttpOverrides;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -11,7 +9,10 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using QuarryHall.Server.Endpoints;
+using QuarryHall.Server.Cluster;
 using QuarryHall.Server.Guards;
+using QuarryHall.Server.Limits;
+using QuarryHall.Server.Observability;
 using QuarryHall.Server.Storage;
 
 namespace QuarryHall.Server;
@@ -34,7 +35,19 @@ public static class GameService
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static IGameStore CreatePostgresStore(GameServiceOptions o) => new PostgresGameStore(o.PostgresConnectionString);
 
-    public static WebApplication Build(GameServiceOptions o, IGameStore store, Action<ILoggingBuilder>? logging, TimeProvider? clock = null)
+    /// <summary>The rate limits' counts: in the database on PostgreSQL, so every instance counts against one budget; in memory otherwise.</summary>
+    public static IRateLimitStore CreateRateLimitStore(GameServiceOptions o, IGameStore store, TimeProvider clock) =>
+        o.UsesPostgres ? CreatePostgresLimits(store) : new MemoryRateLimitStore(clock);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static IRateLimitStore CreatePostgresLimits(IGameStore store) =>
+        new PostgresRateLimitStore(((PostgresGameStore)store).Source);
+
+    // Likewise, a service with Metrics off never loads the metrics library.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static IServiceMetrics CreateMetrics() => new PrometheusMetrics();
+
+    public static WebApplication Build(GameServiceOptions o, IGameStore store, Action<ILoggingBuilder>? logging, TimeProvider? clock = null, Readiness? readiness = null)
     {
         if (o.Problem() is { } problem) throw new ArgumentException(problem);
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -54,23 +67,8 @@ public static class GameService
         builder.Logging.ClearProviders();
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         if (logging != null) logging(builder.Logging);
-        else builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
-
-        builder.Services.AddRateLimiter(r =>
-        {
-            r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            r.OnRejected = async (ctx, ct) =>
-            {
-                if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after))
-                    ctx.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(after.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                await ctx.HttpContext.Response.WriteAsJsonAsync(new { error = "too many requests; try again later" }, ct);
-            };
-            var window = TimeSpan.FromSeconds(o.RateWindowSeconds);
-            AddPerClient(r, SignInPolicy, o.SignInsPerWindow, window);
-            AddPerClient(r, WritePolicy, o.WritesPerWindow, window);
-            AddPerClient(r, EventPolicy, o.EventsPerWindow, window);
-            AddPerClient(r, FormPolicy, o.FormsPerWindow, window);
-        });
+        else if (o.JsonLogs) builder.Logging.AddJsonConsole(c => { c.IncludeScopes = true; c.UseUtcTimestamp = true; c.TimestampFormat = "O"; });
+        else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.IncludeScopes = true; });
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("QuarryHall.Server");
@@ -78,9 +76,30 @@ public static class GameService
         var config = new RemoteConfigFile(configFile, TimeSpan.FromMilliseconds(o.ConfigPollMilliseconds), log);
         app.Lifetime.ApplicationStopped.Register(config.Dispose);
         var time = clock ?? TimeProvider.System;
+        readiness ??= new Readiness();
+        var metrics = o.Metrics ? CreateMetrics() : null;
+        var limits = new RateLimits(o, CreateRateLimitStore(o, store, time), metrics);
+        if (metrics != null) store = metrics.Measure(store);
         var operatorFailures = new FailureBudget(o.SignInsPerWindow, TimeSpan.FromSeconds(o.RateWindowSeconds), time);
         var context = new ServiceContext(o, store, config, log, time, operatorFailures);
 
+        app.Use(async (http, next) =>
+        {
+            // A balancer's health checks and a scraper keep coming while it drains: they are not the
+            // traffic that a drain waits out.
+            if (http.Request.Path.StartsWithSegments("/health") || http.Request.Path.StartsWithSegments("/metrics"))
+            {
+                await RequestIds.InvokeAsync(http, next);
+                return;
+            }
+            readiness.Arrived();
+            // While a stop drains, answers close their connection, so kept-alive clients and
+            // balancers move to another instance.
+            if (readiness.Draining) http.Response.Headers.Connection = "close";
+            try { await RequestIds.InvokeAsync(http, next); }
+            finally { readiness.Answered(); }
+        });
+        metrics?.UseRequestMetrics(app);
         app.Use(async (http, next) =>
         {
             try { await next(http); }
@@ -132,18 +151,16 @@ public static class GameService
             };
             await ctx.HttpContext.Response.WriteAsJsonAsync(new { error = why });
         });
-        app.UseRateLimiter();
+        app.Use(limits.InvokeAsync);
+
+        HealthEndpoints.Map(app, o, store, readiness);
+        metrics?.MapEndpoint(app);
 
         GameEndpoints.Map(app, context);
         CloudEndpoints.Map(app, context);
         OperatorPage.Map(app, context);
         return app;
     }
-
-    private static void AddPerClient(RateLimiterOptions r, string policy, int permits, TimeSpan window) =>
-        r.AddPolicy(policy, http => RateLimitPartition.GetFixedWindowLimiter(
-            ClientSource.KeyOf(http.Connection.RemoteIpAddress),
-            _ => new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = window, QueueLimit = 0, AutoReplenishment = true }));
 
     private sealed class NoSignals : IHostLifetime
     {

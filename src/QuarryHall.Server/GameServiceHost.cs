@@ -38,6 +38,29 @@ public sealed class GameServiceHost : IAsyncDisposable
     /// <summary>The storage, for a test that checks what was (or was not) stored.</summary>
     public IGameStore Store => store ?? throw new InvalidOperationException("The service has not started.");
 
+    /// <summary>Whether the service reports itself ready, and what it has under way.</summary>
+    public Cluster.Readiness Readiness { get; } = new();
+
+    /// <summary>
+    /// The first half of a graceful stop, for an instance behind a balancer: reports not-ready and
+    /// keeps answering until the balancer has stopped sending and nothing is under way, within
+    /// DrainSeconds. <see cref="DisposeAsync"/> then closes it.
+    /// </summary>
+    public Task<bool> DrainAsync()
+    {
+        if (app == null) return Task.FromResult(true);
+        if (options.DrainSeconds == 0)
+        {
+            // No balancer to wait for: not-ready, and the close answers what is under way.
+            Readiness.BeginDrain();
+            return Task.FromResult(true);
+        }
+        return Readiness.DrainAsync(TimeSpan.FromSeconds(options.DrainSeconds), QuietBeforeClose);
+    }
+
+    /// <summary>How long no request may have arrived before a draining instance takes the balancer to have moved on.</summary>
+    public static readonly TimeSpan QuietBeforeClose = TimeSpan.FromSeconds(1.5);
+
     /// <summary>Creates the tables, starts listening and answers the base address.</summary>
     public async Task<Uri> StartAsync(CancellationToken ct = default)
     {
@@ -45,7 +68,7 @@ public sealed class GameServiceHost : IAsyncDisposable
         if (options.Problem() is { } problem) throw new ArgumentException(problem);
         store = GameService.CreateStore(options);
         await store.InitializeAsync(ct);
-        app = GameService.Build(options, store, logging, clock);
+        app = GameService.Build(options, store, logging, clock, Readiness);
         await app.StartAsync(ct);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         BaseAddress = new Uri(address.TrimEnd('/') + "/");

@@ -67,6 +67,23 @@ public sealed class GameServiceOptions
 
     public int RateWindowSeconds { get; set; } = 60;
 
+    /// <summary>How long /health/ready waits for the database before it answers 503.</summary>
+    public int ReadyTimeoutMilliseconds { get; set; } = 1000;
+
+    /// <summary>
+    /// Behind a balancer: the longest a stop (SIGTERM) waits, not-ready and still answering, for the
+    /// balancer to stop sending and for the requests under way to be answered, before the service
+    /// closes. 0 (the default) closes at once, answering only what is under way, within the 5 s a
+    /// supervisor is promised.
+    /// </summary>
+    public int DrainSeconds { get; set; }
+
+    /// <summary>GET /metrics in the Prometheus text format, and the request and storage counts behind it.</summary>
+    public bool Metrics { get; set; }
+
+    /// <summary>Log lines as JSON objects (one a line, with their request id) instead of plain text.</summary>
+    public bool JsonLogs { get; set; }
+
     /// <summary>
     /// Addresses of load balancers or proxies whose X-Forwarded-For names the real client, separated
     /// by commas; empty trusts no such header, so a client cannot choose its own address.
@@ -102,11 +119,12 @@ public sealed class GameServiceOptions
         // The key itself stays out of the message.
         if (VoucherKey.Length > 0 && !QuarryHall.Voucher.VoucherCodec.IsValidKey(VoucherKey))
             return $"VoucherKey should be exactly {QuarryHall.Voucher.VoucherCodec.KeyLength} printable ASCII characters (it has {VoucherKey.Length}).";
+        if (DrainSeconds is < 0 or > 600) return $"DrainSeconds should be from 0 to 600, not {DrainSeconds}.";
         foreach (var (name, value) in new[]
                  {
                      ("MaxValueBytes", MaxValueBytes), ("MaxFormBytes", MaxFormBytes), ("SignInsPerWindow", SignInsPerWindow),
                      ("WritesPerWindow", WritesPerWindow), ("EventsPerWindow", EventsPerWindow), ("FormsPerWindow", FormsPerWindow),
-                     ("RateWindowSeconds", RateWindowSeconds), ("OperatorPageSize", OperatorPageSize), ("ConfigPollMilliseconds", ConfigPollMilliseconds),
+                     ("RateWindowSeconds", RateWindowSeconds), ("ReadyTimeoutMilliseconds", ReadyTimeoutMilliseconds), ("OperatorPageSize", OperatorPageSize), ("ConfigPollMilliseconds", ConfigPollMilliseconds),
                  })
             if (value <= 0) return $"{name} should be above 0, not {value}.";
         return null;

@@ -73,6 +73,8 @@ internal static class ServiceProgram
         Console.WriteLine($"QuarryHall game service listening on {address} (storage: {(options.UsesPostgres ? "PostgreSQL" : options.SqlitePath)})");
         var signal = await stop.Task;
         Console.WriteLine($"Stopping on {signal}: answering the requests under way, then closing the database.");
+        // Not-ready first, so a balancer moves away before the listener closes.
+        if (!await service.DrainAsync()) Console.WriteLine($"Requests were still arriving after DrainSeconds ({options.DrainSeconds} s); closing all the same.");
         await service.DisposeAsync();
         Console.WriteLine("The game service stopped.");
         return 0;

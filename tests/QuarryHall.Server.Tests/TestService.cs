@@ -8,9 +8,12 @@ using Npgsql;
 namespace QuarryHall.Server.Tests;
 
 /// <summary>Every line the service logged, whatever its level, to show what never reaches a log.</summary>
-public sealed class LogCapture : ILoggerProvider
+public sealed class LogCapture : ILoggerProvider, ISupportExternalScope
 {
     private readonly ConcurrentQueue<string> lines = new();
+    private IExternalScopeProvider? scopes;
+
+    public void SetScopeProvider(IExternalScopeProvider scopeProvider) => scopes = scopeProvider;
 
     public IReadOnlyCollection<string> Lines => lines;
 
@@ -24,8 +27,12 @@ public sealed class LogCapture : ILoggerProvider
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
         public bool IsEnabled(LogLevel logLevel) => true;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            owner.lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var scope = new StringBuilder();
+            owner.scopes?.ForEachScope((s, b) => b.Append(" => ").Append(s), scope);
+            owner.lines.Enqueue($"{logLevel} {category}:{scope} {formatter(state, exception)} {exception}");
+        }
     }
 }
 

@@ -13,6 +13,9 @@ public sealed class PostgresGameStore : SqlGameStore
 
     public PostgresGameStore(string connectionString) => source = NpgsqlDataSource.Create(connectionString);
 
+    /// <summary>The connections, shared with the rate limits' table.</summary>
+    internal NpgsqlDataSource Source => source;
+
     protected override string LockRowSuffix => " FOR UPDATE";
 
     protected override string SchemaSql => """
@@ -43,7 +46,7 @@ public sealed class PostgresGameStore : SqlGameStore
             payment_system text NOT NULL,
             billing_number text NOT NULL,
             link text NOT NULL);
-        """;
+        """ + Limits.PostgresRateLimitStore.TableSql;
 
     // Instances that start together would otherwise race each other creating the same tables.
     protected override Task BeforeSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct) =>
