@@ -10,7 +10,7 @@ namespace QuarryHall.Desktop;
 /// a small file beside the profile, so the profile holds only the game's own keys. A missing or
 /// unreadable file gives the defaults; nothing here is worth stopping the game for.
 /// </summary>
-public sealed class WindowState
+public sealed partial class WindowState
 {
     public const string FileName = "window.json";
 
@@ -24,7 +24,10 @@ public sealed class WindowState
 
     [JsonIgnore] public string Path { get; private set; } = "";
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    // Generated at build time: the published game is compiled ahead of time, without reflection.
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(WindowState))]
+    private sealed partial class StateJson : JsonSerializerContext;
 
     public static string PathBeside(string profilePath) =>
         System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(profilePath)) ?? ".", FileName);
@@ -36,7 +39,7 @@ public sealed class WindowState
         WindowState? state = null;
         try
         {
-            if (File.Exists(path)) state = JsonSerializer.Deserialize<WindowState>(File.ReadAllText(path), Json);
+            if (File.Exists(path)) state = JsonSerializer.Deserialize(File.ReadAllText(path), StateJson.Default.WindowState);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -57,7 +60,7 @@ public sealed class WindowState
         try
         {
             var temp = Path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(this, Json));
+            File.WriteAllText(temp, JsonSerializer.Serialize(this, StateJson.Default.WindowState));
             File.Move(temp, Path, overwrite: true);
             return true;
         }

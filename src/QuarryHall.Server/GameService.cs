@@ -56,7 +56,7 @@ public static class GameService
             {
                 if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after))
                     ctx.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(after.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                await ctx.HttpContext.Response.WriteAsJsonAsync(new { error = "too many requests; try again later" }, ct);
+                await ctx.HttpContext.Response.WriteAsJsonAsync(new ErrorAnswer("too many requests; try again later"), AnswerJson.Default.ErrorAnswer, cancellationToken: ct);
             };
             var window = TimeSpan.FromSeconds(o.RateWindowSeconds);
             AddPerClient(r, SignInPolicy, o.SignInsPerWindow, window);
@@ -83,7 +83,7 @@ public static class GameService
                 {
                     http.Response.Clear();
                     http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-                    await http.Response.WriteAsJsonAsync(new { error = "the service cannot answer right now" });
+                    await http.Response.WriteAsJsonAsync(new ErrorAnswer("the service cannot answer right now"), AnswerJson.Default.ErrorAnswer);
                 }
             }
         });
@@ -107,7 +107,7 @@ public static class GameService
                 413 => "the body is too large",
                 _ => ReasonPhrases.GetReasonPhrase(status).ToLowerInvariant(),
             };
-            await ctx.HttpContext.Response.WriteAsJsonAsync(new { error = why });
+            await ctx.HttpContext.Response.WriteAsJsonAsync(new ErrorAnswer(why), AnswerJson.Default.ErrorAnswer);
         });
         app.UseRateLimiter();
 

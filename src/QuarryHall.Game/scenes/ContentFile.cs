@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
 using QuarryHall.Engine;
 
@@ -36,12 +37,17 @@ public sealed partial class ContentFile
 
     public string Name { get; }
 
-    /// <summary>The whole file bound to <typeparamref name="T"/>; a value of the wrong kind or an unknown member is refused here.</summary>
-    public T Bind<T>() where T : class
+    /// <summary>
+    /// The whole file bound to <typeparamref name="T"/>; a value of the wrong kind or an unknown
+    /// member is refused here. <paramref name="shapes"/> is the record's reader, generated at build
+    /// time: the published game is compiled ahead of time, where reflection cannot read records.
+    /// </summary>
+    public T Bind<T>(IJsonTypeInfoResolver shapes) where T : class
     {
+        var shape = (JsonTypeInfo<T>)new JsonSerializerOptions(Options) { TypeInfoResolver = shapes }.GetTypeInfo(typeof(T));
         try
         {
-            return JsonSerializer.Deserialize<T>(text, Options) ?? throw new ContentException($"{Name}: the file holds null instead of an object.");
+            return JsonSerializer.Deserialize(text, shape) ?? throw new ContentException($"{Name}: the file holds null instead of an object.");
         }
         catch (JsonException e)
         {
