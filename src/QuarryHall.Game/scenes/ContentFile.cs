@@ -51,11 +51,11 @@ public sealed partial class ContentFile
         }
         catch (JsonException e)
         {
-            throw BindingError(e);
+            throw BindingError(e, shape);
         }
     }
 
-    private ContentException BindingError(JsonException e)
+    private ContentException BindingError(JsonException e, JsonTypeInfo shape)
     {
         var at = e.LineNumber is long line ? $" (line {line + 1})" : "";
         var path = e.Path ?? "$";
@@ -70,9 +70,34 @@ public sealed partial class ContentFile
         var wrong = WrongKind().Match(e.Message);
         if (!wrong.Success) return new ContentException($"{Name}: not valid JSON ({e.Message}).");
         var (entry, member) = Split(path);
-        var expected = KindOf(wrong.Groups[1].Value);
+        // Generated readers name the record that holds the value, not the value's own type: the
+        // record's metadata, walked along the path, says what the value should have been.
+        var expected = KindOf(TypeAt(shape, path)?.ToString() ?? wrong.Groups[1].Value);
         return member == null ? Error(entry, $"should be {expected}{at}") : Error(entry, $"'{member}' should be {expected}{at}");
     }
+
+    /// <summary>The type the record expects at "$.spinners.gpu.accely" or "$.ASIC[0].Price"; null when the path leaves the record.</summary>
+    private static Type? TypeAt(JsonTypeInfo root, string path)
+    {
+        var info = root;
+        foreach (Match step in PathStep().Matches(path))
+        {
+            Type? next;
+            if (info.Kind is JsonTypeInfoKind.Enumerable or JsonTypeInfoKind.Dictionary) next = info.ElementType;
+            else if (info.Kind == JsonTypeInfoKind.Object)
+            {
+                var name = step.Groups[1].Success ? step.Groups[1].Value : step.Groups[2].Value;
+                next = info.Properties.FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase))?.PropertyType;
+            }
+            else return null;
+            if (next == null) return null;
+            info = info.Options.GetTypeInfo(next);
+        }
+        return info.Type;
+    }
+
+    [GeneratedRegex(@"\.([^.\[]+)|\[(?:'([^']*)'|\d+)\]")]
+    private static partial Regex PathStep();
 
     private static string KindOf(string type) =>
         type.Contains("Dictionary`", StringComparison.Ordinal) ? "an object"
