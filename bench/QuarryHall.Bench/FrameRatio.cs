@@ -85,7 +85,7 @@ public static class FrameRatio
             Console.WriteLine(string.Create(inv, $"window {size}, quality {QualityLevel.Current.Name}, {Gl.Renderer()}, {Gl.Samples()} samples a pixel, {rounds} rounds of {block} frames a state, load average {load}"));
             Console.WriteLine(string.Create(inv, $"empty frame    {e * 1000:0.000} ms"));
             Console.WriteLine(string.Create(inv, $"still screen   {s * 1000:0.000} ms  {s / e:0.00} x empty ({s / e / GoalRatio:0.00} of the {GoalRatio:0.0} x goal)  {stillBytes / frames:0.0} B/frame (goal {GoalStillBytes:0})"));
-            Console.WriteLine(string.Create(inv, $"counters run   {g * 1000:0.000} ms  {g / e:0.00} x empty ({g / e / GoalRatio:0.00} of the {GoalRatio:0.0} x goal)  {runningBytes / frames:0.0} B/frame, worst block {worstRunning / (double)block:0.0} B/frame ({runningBytes / frames / GoalRunningBytes:0.00} of the {GoalRunningBytes:0} B goal), {runningBuilds / frames:0.00} texts changed/frame"));
+            Console.WriteLine(string.Create(inv, $"counters run   {g * 1000:0.000} ms  {g / e:0.00} x empty ({g / e / GoalRatio:0.00} of the {GoalRatio:0.0} x goal)  {runningBytes / frames:0.0} B/frame ({runningBytes / frames / GoalRunningBytes:0.00} of the {GoalRunningBytes:0} B goal), worst block {worstRunning / (double)block:0.0} B/frame ({worstRunning / (double)block / GoalRunningBytes:0.00} of the goal), {runningBuilds / frames:0.00} texts changed/frame"));
             Console.WriteLine(string.Create(inv, $"empty frame    {emptyBytes / frames:0.0} B/frame"));
             var cache = window.FrameCache;
             Console.WriteLine(string.Create(inv, $"frame cache: {cache.Pictures} pictures made; still, drawn from the picture against drawn straight: {stillCheck}; running: {runningCheck}"));

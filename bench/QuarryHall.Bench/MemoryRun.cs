@@ -12,17 +12,22 @@ namespace QuarryHall.Bench;
 /// display, an empty raylib window of the same size and multisampling: what raylib, Mesa and .NET
 /// take before the game draws anything. Over the last seconds it reads both from /proc several
 /// times (the driver's heap breathes from frame to frame), prints the mean against the 150 MB goal
-/// and where the memory is, and stops everything.
+/// and where the memory is, and stops everything. Given a published folder, it measures the
+/// published program there instead, against the goal of at most 40 MiB above the empty window.
 /// </summary>
 public static class MemoryRun
 {
     /// <summary>MiB, as /proc counts (kB / 1024).</summary>
     public const double GoalMB = 150;
 
+    /// <summary>What the published game may add to the empty window, MiB.</summary>
+    public const double PublishedAboveEmptyMB = 40;
+
     private const double SampleSeconds = 5;
 
-    public static int Run(double seconds, string window, int quality)
+    public static int Run(double seconds, string window, int quality, string? published = null)
     {
+        publishedFolder = published == null ? null : Path.GetFullPath(published).TrimEnd('/') + "/";
         var folder = Path.Combine(Path.GetTempPath(), "quarryhall-memory-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
         var level = QualityLevel.All[Math.Clamp(quality, 0, QualityLevel.All.Length - 1)];
@@ -36,7 +41,7 @@ public static class MemoryRun
             var state = WindowState.Load(profile, w, h);
             state.Quality = quality;
             if (!state.Save()) throw new InvalidOperationException("The window settings could not be written beside the profile.");
-            game = Start(display, Path.Combine(AppContext.BaseDirectory, "QuarryHall.dll"),
+            game = Start(display, published == null ? Path.Combine(AppContext.BaseDirectory, "QuarryHall.dll") : Path.Combine(published, "QuarryHall"),
                 "--window", window, "--profile", profile, "--normal-mode", "false");
             empty = Start(display, Path.Combine(AppContext.BaseDirectory, "QuarryHall.Bench.dll"),
                 "--empty-window", window, level.Smooth ? "msaa" : "plain");
@@ -64,7 +69,7 @@ public static class MemoryRun
             var floor = emptyRss.Average();
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(inv,
-                $"resident after {seconds:0} s of play at {window}, quality {level.Name} (multisampling {(level.Smooth ? "on" : "off")}): " +
+                $"{(published == null ? "built program" : "published program")}: resident after {seconds:0} s of play at {window}, quality {level.Name} (multisampling {(level.Smooth ? "on" : "off")}): " +
                 $"{rss:0.0} MiB, the mean of {gameRss.Count} readings over the last {SampleSeconds:0} s ({gameRss.Min():0.0} to {gameRss.Max():0.0}); " +
                 $"{rss / GoalMB:0.00} of the {GoalMB:0} MiB goal; peak {status["VmHWM"] / 1024:0.0} MiB"));
             Console.WriteLine(string.Create(inv,
@@ -72,7 +77,9 @@ public static class MemoryRun
             Console.WriteLine(string.Create(inv, $"{"where (last reading, MiB)",-44} {"game",8} {"empty",8}"));
             foreach (var part in gameParts.Keys.Union(emptyParts.Keys).OrderByDescending(k => gameParts.GetValueOrDefault(k)))
                 Console.WriteLine(string.Create(inv, $"{part,-44} {gameParts.GetValueOrDefault(part) / 1024,8:0.0} {emptyParts.GetValueOrDefault(part) / 1024,8:0.0}"));
-            return rss <= GoalMB ? 0 : 1;
+            if (published == null) return rss <= GoalMB ? 0 : 1;
+            Console.WriteLine(string.Create(inv, $"the published game adds {rss - floor:0.0} MiB to the empty window: {((rss - floor) <= PublishedAboveEmptyMB ? "within" : "over")} the goal of {PublishedAboveEmptyMB:0} MiB"));
+            return rss - floor <= PublishedAboveEmptyMB ? 0 : 1;
         }
         finally
         {
@@ -115,8 +122,10 @@ public static class MemoryRun
 
     private static Process Start(string display, string dll, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
+        // A .dll runs on the dotnet host; anything else is a native program of its own (the published game).
+        var managed = dll.EndsWith(".dll", StringComparison.Ordinal);
+        var psi = new ProcessStartInfo(managed ? "dotnet" : dll) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (managed) psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
@@ -170,6 +179,8 @@ public static class MemoryRun
         return fields.Length == 6 ? fields[5].Trim() : "";
     }
 
+    private static string? publishedFolder;
+
     private static string Kind(string name)
     {
         var file = Path.GetFileName(name);
@@ -180,7 +191,8 @@ public static class MemoryRun
         if (file.StartsWith("libLLVM", StringComparison.Ordinal) || name.Contains("/dri/", StringComparison.Ordinal) || file.StartsWith("libgallium", StringComparison.Ordinal)) return "files: Mesa and LLVM";
         if (name.Contains("/Microsoft.AspNetCore.App/", StringComparison.Ordinal)) return "files: ASP.NET Core (game service)";
         if (name.Contains("/Microsoft.NETCore.App/", StringComparison.Ordinal)) return "files: .NET runtime and libraries";
-        if (name.StartsWith(AppContext.BaseDirectory, StringComparison.Ordinal)) return "files: the game's own and its packages";
+        if (publishedFolder != null && name == publishedFolder + "QuarryHall") return "files: the game's native code (ahead of time)";
+        if (name.StartsWith(AppContext.BaseDirectory, StringComparison.Ordinal) || (publishedFolder != null && name.StartsWith(publishedFolder, StringComparison.Ordinal))) return "files: the game's own and its packages";
         if (name.StartsWith('[')) return "stacks and kernel pages";
         return "files: other system libraries";
     }

@@ -19,13 +19,15 @@ if (args.Length is 2 or 3 && args[0] == "--hour")
     return 0;
 }
 
-// "--memory [seconds] [WxH] [--quality N]": the real program's resident memory after that much play
-// (default 30 s at 1280x720 at the first start's quality level) under an Xvfb of its own, beside an
-// empty raylib window.
+// "--memory [seconds] [WxH] [--quality N] [--published DIR]": the real program's resident memory after
+// that much play (default 30 s at 1280x720 at the first start's quality level) under an Xvfb of its
+// own, beside an empty raylib window; the published program in DIR (./publish.sh's) instead of the
+// built one when given.
 if (args.Length >= 1 && args[0] == "--memory")
 {
     var quality = QuarryHall.Engine.QualitySettings.DefaultLevel;
     var rest = args.Skip(1).ToList();
+    var published = TakeOption(rest, "--published");
     var q = rest.IndexOf("--quality");
     if (q >= 0 && q + 1 < rest.Count)
     {
@@ -33,7 +35,18 @@ if (args.Length >= 1 && args[0] == "--memory")
         rest.RemoveRange(q, 2);
     }
     var seconds = rest.Count >= 1 ? double.Parse(rest[0], System.Globalization.CultureInfo.InvariantCulture) : 30;
-    return MemoryRun.Run(seconds, rest.Count >= 2 ? rest[1] : "1280x720", quality);
+    return MemoryRun.Run(seconds, rest.Count >= 2 ? rest[1] : "1280x720", quality, published);
+}
+
+// "--start [runs] [WxH] [--published DIR]": seconds from the program's start to its first frame, to the
+// built-in service's answer and to the game scene, the median of several starts (5 unless told) as a
+// returning player; the published program in DIR instead of the built one when given.
+if (args.Length >= 1 && args[0] == "--start")
+{
+    var rest = args.Skip(1).ToList();
+    var published = TakeOption(rest, "--published");
+    var runs = rest.Count >= 1 ? int.Parse(rest[0], System.Globalization.CultureInfo.InvariantCulture) : 5;
+    return StartRun.Run(runs, published, rest.Count >= 2 ? rest[1] : "1280x720");
 }
 
 // "--frame [rounds] [WxH] [warm-up seconds] [quality level]": the window's frame as a ratio to an empty
@@ -58,4 +71,14 @@ static int Benchmarks(string[] args)
 {
     BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     return 0;
+}
+
+// "--name VALUE" taken out of the list; null when it is not there.
+static string? TakeOption(List<string> rest, string name)
+{
+    var at = rest.IndexOf(name);
+    if (at < 0 || at + 1 >= rest.Count) return null;
+    var value = rest[at + 1];
+    rest.RemoveRange(at, 2);
+    return value;
 }

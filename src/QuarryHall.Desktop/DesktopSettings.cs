@@ -105,7 +105,8 @@ public sealed class DesktopSettings
         {
             "QuarryHall, an idle factory game.",
             "",
-            "Usage: dotnet run --project src/QuarryHall.Desktop -- [options]",
+            "Usage: QuarryHall [options]",
+            "   or, from the source: dotnet run --project src/QuarryHall.Desktop -- [options]",
             "",
             "Options:",
         }

@@ -386,6 +386,8 @@ public sealed class GameWindow : IDisposable
         beforeEnd?.Invoke();
         Raylib.EndDrawing();
         FramesDrawn++;
+        // The start benchmark reads the time to the first picture from this line.
+        if (FramesDrawn == 1) log.Info("First frame shown");
     }
 
     private void DrawBackground(DrawList draw)

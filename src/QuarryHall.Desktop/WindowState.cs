@@ -11,7 +11,7 @@ namespace QuarryHall.Desktop;
 /// a small file beside the profile, so the profile holds only the game's own keys. A missing or
 /// unreadable file gives the defaults; nothing here is worth stopping the game for.
 /// </summary>
-public sealed class WindowState
+public sealed partial class WindowState
 {
     public const string FileName = "window.json";
 
@@ -25,7 +25,10 @@ public sealed class WindowState
 
     [JsonIgnore] public string Path { get; private set; } = "";
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    // Generated at build time: the published game is compiled ahead of time, without reflection.
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(WindowState))]
+    private sealed partial class StateJson : JsonSerializerContext;
 
     public static string PathBeside(string profilePath) =>
         System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(profilePath)) ?? ".", FileName);
@@ -37,7 +40,7 @@ public sealed class WindowState
         WindowState? state = null;
         try
         {
-            if (File.Exists(path)) state = JsonSerializer.Deserialize<WindowState>(File.ReadAllText(path), Json);
+            if (File.Exists(path)) state = JsonSerializer.Deserialize(File.ReadAllText(path), StateJson.Default.WindowState);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -60,7 +63,7 @@ public sealed class WindowState
         if (Path.Length == 0) return false;
         try
         {
-            OwnerOnly.WriteAllText(Path, JsonSerializer.Serialize(this, Json));
+            OwnerOnly.WriteAllText(Path, JsonSerializer.Serialize(this, StateJson.Default.WindowState));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

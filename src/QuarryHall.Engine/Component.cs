@@ -7,6 +7,8 @@ namespace QuarryHall.Engine;
 /// (after the scene that made it is built, so wired fields are in place), Start before the first
 /// step it takes part in, FixedUpdate each fixed step, Update each frame and OnDestroy at the end.
 /// </summary>
+// Public methods kept through trimming: the runtime asks each kind which hooks it overrides.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Component
 {
     private GameObject? owner;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 
 namespace QuarryHall.Engine;
 
@@ -379,9 +380,17 @@ public sealed class Runtime
     {
         private static readonly ConcurrentDictionary<Type, Hooks> known = new();
 
-        public static Hooks Of(Type type) => known.GetOrAdd(type, static t => new Hooks(Overrides(t, nameof(Component.FixedUpdate)), Overrides(t, nameof(Component.Update))));
+        // Components keep their public methods through trimming (Component's annotation), so the
+        // lookup finds an override in the published, ahead-of-time compiled game too.
+        public static Hooks Of([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type)
+        {
+            if (known.TryGetValue(type, out var hooks)) return hooks;
+            hooks = new Hooks(Overrides(type, nameof(Component.FixedUpdate)), Overrides(type, nameof(Component.Update)));
+            known.TryAdd(type, hooks);
+            return hooks;
+        }
 
-        private static bool Overrides(Type t, string name) =>
+        private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t, string name) =>
             t.GetMethod(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, Type.EmptyTypes)?.DeclaringType != typeof(Component);
     }
 

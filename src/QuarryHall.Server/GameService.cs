@@ -111,7 +111,7 @@ public static class GameService
                 {
                     http.Response.Clear();
                     http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-                    await http.Response.WriteAsJsonAsync(new { error = "the service cannot answer right now" });
+                    await http.Response.WriteAsJsonAsync(new ErrorAnswer("the service cannot answer right now"), AnswerJson.Default.ErrorAnswer);
                 }
             }
         });
@@ -149,7 +149,7 @@ public static class GameService
                 413 => "the body is too large",
                 _ => ReasonPhrases.GetReasonPhrase(status).ToLowerInvariant(),
             };
-            await ctx.HttpContext.Response.WriteAsJsonAsync(new { error = why });
+            await ctx.HttpContext.Response.WriteAsJsonAsync(new ErrorAnswer(why), AnswerJson.Default.ErrorAnswer);
         });
         app.Use(limits.InvokeAsync);
 

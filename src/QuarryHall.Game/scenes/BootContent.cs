@@ -1,9 +1,10 @@
+using System.Text.Json.Serialization;
 using QuarryHall.Engine;
 
 namespace QuarryHall.Game.Scenes;
 
 /// <summary>The boot scene's content: probe addresses, normal mode, the fade and the screens' texts.</summary>
-public sealed class BootContent
+public sealed partial class BootContent
 {
     public required bool NormalMode { get; init; }
     public required IReadOnlyList<string> Uris { get; init; }
@@ -18,7 +19,7 @@ public sealed class BootContent
 
     internal static BootContent Read(ContentFile file)
     {
-        var shape = file.Bind<Shape>();
+        var shape = file.Bind<Shape>(BootShapeJson.Default);
         var list = file.Required(shape.Uris, "uris", "uris");
         var uris = new List<string>();
         for (int i = 0; i < list.Count; i++)
@@ -49,6 +50,9 @@ public sealed class BootContent
         var s = file.Text(scene, "fade", "scene");
         return s == GameScene.Name ? s : throw file.Error("fade", $"'{s}' is not the scene to fade into ({GameScene.Name})");
     }
+
+    [JsonSerializable(typeof(Shape))]
+    private sealed partial class BootShapeJson : JsonSerializerContext;
 
     // The file as written.
     private sealed class Shape

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
 using QuarryHall.Engine;
 
@@ -36,20 +37,25 @@ public sealed partial class ContentFile
 
     public string Name { get; }
 
-    /// <summary>The whole file bound to <typeparamref name="T"/>; a value of the wrong kind or an unknown member is refused here.</summary>
-    public T Bind<T>() where T : class
+    /// <summary>
+    /// The whole file bound to <typeparamref name="T"/>; a value of the wrong kind or an unknown
+    /// member is refused here. <paramref name="shapes"/> is the record's reader, generated at build
+    /// time: the published game is compiled ahead of time, where reflection cannot read records.
+    /// </summary>
+    public T Bind<T>(IJsonTypeInfoResolver shapes) where T : class
     {
+        var shape = (JsonTypeInfo<T>)new JsonSerializerOptions(Options) { TypeInfoResolver = shapes }.GetTypeInfo(typeof(T));
         try
         {
-            return JsonSerializer.Deserialize<T>(text, Options) ?? throw new ContentException($"{Name}: the file holds null instead of an object.");
+            return JsonSerializer.Deserialize(text, shape) ?? throw new ContentException($"{Name}: the file holds null instead of an object.");
         }
         catch (JsonException e)
         {
-            throw BindingError(e);
+            throw BindingError(e, shape);
         }
     }
 
-    private ContentException BindingError(JsonException e)
+    private ContentException BindingError(JsonException e, JsonTypeInfo shape)
     {
         var at = e.LineNumber is long line ? $" (line {line + 1})" : "";
         var path = e.Path ?? "$";
@@ -64,9 +70,34 @@ public sealed partial class ContentFile
         var wrong = WrongKind().Match(e.Message);
         if (!wrong.Success) return new ContentException($"{Name}: not valid JSON ({e.Message}).");
         var (entry, member) = Split(path);
-        var expected = KindOf(wrong.Groups[1].Value);
+        // Generated readers name the record that holds the value, not the value's own type: the
+        // record's metadata, walked along the path, says what the value should have been.
+        var expected = KindOf(TypeAt(shape, path)?.ToString() ?? wrong.Groups[1].Value);
         return member == null ? Error(entry, $"should be {expected}{at}") : Error(entry, $"'{member}' should be {expected}{at}");
     }
+
+    /// <summary>The type the record expects at "$.spinners.gpu.accely" or "$.ASIC[0].Price"; null when the path leaves the record.</summary>
+    private static Type? TypeAt(JsonTypeInfo root, string path)
+    {
+        var info = root;
+        foreach (Match step in PathStep().Matches(path))
+        {
+            Type? next;
+            if (info.Kind is JsonTypeInfoKind.Enumerable or JsonTypeInfoKind.Dictionary) next = info.ElementType;
+            else if (info.Kind == JsonTypeInfoKind.Object)
+            {
+                var name = step.Groups[1].Success ? step.Groups[1].Value : step.Groups[2].Value;
+                next = info.Properties.FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase))?.PropertyType;
+            }
+            else return null;
+            if (next == null) return null;
+            info = info.Options.GetTypeInfo(next);
+        }
+        return info.Type;
+    }
+
+    [GeneratedRegex(@"\.([^.\[]+)|\[(?:'([^']*)'|\d+)\]")]
+    private static partial Regex PathStep();
 
     private static string KindOf(string type) =>
         type.Contains("Dictionary`", StringComparison.Ordinal) ? "an object"

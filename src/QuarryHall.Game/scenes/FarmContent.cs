@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using QuarryHall.Engine;
 using QuarryHall.Game.Farm;
 using QuarryHall.Game.Core;
@@ -5,7 +6,7 @@ using QuarryHall.Game.Core;
 namespace QuarryHall.Game.Scenes;
 
 /// <summary>The farm's scene content: the four device catalogues, their icons and the life-bar colours.</summary>
-public sealed class FarmContent
+public sealed partial class FarmContent
 {
     /// <summary>Longest life a model may have: the owned list shows life as "mm:ss" without hours.</summary>
     public const float MaxLife = 3599f;
@@ -22,7 +23,7 @@ public sealed class FarmContent
 
     internal static FarmContent Read(ContentFile file)
     {
-        var shape = file.Bind<Shape>();
+        var shape = file.Bind<Shape>(FarmShapeJson.Default);
         var catalogues = new MiningClass[DeviceKinds.Count][];
         for (int k = 0; k < DeviceKinds.Count; k++)
         {
@@ -71,6 +72,9 @@ public sealed class FarmContent
 
     private static int WholeAtLeastZero(ContentFile file, double? value, string entry, string member) =>
         (int)file.Checked(value, entry, member, static v => v >= 0 && v == MathF.Floor(v) && v <= int.MaxValue, entry, $"'{member}' must be a whole number of at least zero");
+
+    [JsonSerializable(typeof(Shape))]
+    private sealed partial class FarmShapeJson : JsonSerializerContext;
 
     // The file as written: one list of models per kind, the kinds' icons and the life bar's colour keys.
     private sealed class Shape

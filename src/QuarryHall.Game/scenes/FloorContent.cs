@@ -1,10 +1,11 @@
+using System.Text.Json.Serialization;
 using System.Numerics;
 using QuarryHall.Engine;
 
 namespace QuarryHall.Game.Scenes;
 
 /// <summary>The floor's content: pool size, camera, road plans, trigger volumes, palette and texts.</summary>
-public sealed class FloorContent
+public sealed partial class FloorContent
 {
     public required int PoolSize { get; init; }
     public required bool StartSpawn { get; init; }
@@ -39,7 +40,7 @@ public sealed class FloorContent
 
     internal static FloorContent Read(ContentFile file)
     {
-        var shape = file.Bind<Shape>();
+        var shape = file.Bind<Shape>(FloorShapeJson.Default);
         var pool = file.Checked(shape.PoolSize, "poolSize", "poolSize", static p => p >= 1 && p <= 10_000 && p == MathF.Floor(p), "poolSize", "should be a whole number between 1 and 10000");
         var cam = file.Required(shape.Camera, "camera", "camera");
         const string CameraSizes = "sizes should be finite numbers above 0";
@@ -121,6 +122,9 @@ public sealed class FloorContent
 
     private static Vector3 Size(ContentFile file, double[]? value, string entry, string sizeEntry) =>
         file.Vector(value, entry, "size", ok: static v => v > 0, refusalEntry: sizeEntry, refusal: "every size should be a finite number above 0");
+
+    [JsonSerializable(typeof(Shape))]
+    private sealed partial class FloorShapeJson : JsonSerializerContext;
 
     // The file as written.
     private sealed class Shape

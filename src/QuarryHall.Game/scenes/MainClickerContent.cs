@@ -1,9 +1,10 @@
+using System.Text.Json.Serialization;
 using QuarryHall.Engine;
 
 namespace QuarryHall.Game.Scenes;
 
 /// <summary>The main clicker's content: its colours, the five tracks' titles and its texts.</summary>
-public sealed class MainClickerContent
+public sealed partial class MainClickerContent
 {
     public required IReadOnlyDictionary<string, Color32> Colors { get; init; }
     public required IReadOnlyDictionary<string, string> TrackTitles { get; init; }
@@ -28,7 +29,7 @@ public sealed class MainClickerContent
 
     internal static MainClickerContent Read(ContentFile file)
     {
-        var shape = file.Bind<Shape>();
+        var shape = file.Bind<Shape>(MainClickerShapeJson.Default);
         var colors = file.Colors(shape.Colors, RequiredColors);
 
         var titles = new Dictionary<string, string>();
@@ -46,6 +47,9 @@ public sealed class MainClickerContent
 
         return new MainClickerContent { Colors = colors, TrackTitles = titles, Texts = file.Texts(shape.Texts, RequiredTexts) };
     }
+
+    [JsonSerializable(typeof(Shape))]
+    private sealed partial class MainClickerShapeJson : JsonSerializerContext;
 
     // The file as written.
     private sealed class Shape

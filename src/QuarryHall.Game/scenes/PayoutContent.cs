@@ -1,7 +1,8 @@
+using System.Text.Json.Serialization;
 namespace QuarryHall.Game.Scenes;
 
 /// <summary>The payout screens' content: the payment systems of the details form, the share tags and the help texts.</summary>
-public sealed class PayoutContent
+public sealed partial class PayoutContent
 {
     /// <summary>The help texts by audience, as the share page names them.</summary>
     public static readonly string[] HelpKeys = { "LangRU", "LangUA", "LangBU", "LangPHP", "LangColombia", "LangMexico", "LangBrazil", "LangUSA" };
@@ -14,7 +15,7 @@ public sealed class PayoutContent
 
     internal static PayoutContent Read(ContentFile file)
     {
-        var shape = file.Bind<Shape>();
+        var shape = file.Bind<Shape>(PayoutShapeJson.Default);
         return new PayoutContent
         {
             PaymentSystems = Strings(file, shape.PaymentSystems, "paymentSystems", 1),
@@ -49,6 +50,9 @@ public sealed class PayoutContent
         if (result.Count < atLeast) throw file.Error(name, $"needs at least {atLeast} entries, has {result.Count}");
         return result;
     }
+
+    [JsonSerializable(typeof(Shape))]
+    private sealed partial class PayoutShapeJson : JsonSerializerContext;
 
     // The file as written.
     private sealed class Shape

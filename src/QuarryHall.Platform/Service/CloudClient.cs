@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Threading.Channels;
 using QuarryHall.Engine;
 using QuarryHall.Game.Platform;
@@ -144,9 +145,9 @@ public sealed class CloudClient : ICloudBackend, ICloudAuth, ICloudDatabase, IDi
 
     // ---- database -------------------------------------------------------------------------
 
-    public Task SetValue(string path, string value) => Enqueue(path, JsonSerializer.SerializeToUtf8Bytes(value));
+    public Task SetValue(string path, string value) => Enqueue(path, JsonSerializer.SerializeToUtf8Bytes(value, CloudValueJson.Default.String));
 
-    public Task SetValue(string path, int value) => Enqueue(path, JsonSerializer.SerializeToUtf8Bytes(value));
+    public Task SetValue(string path, int value) => Enqueue(path, JsonSerializer.SerializeToUtf8Bytes(value, CloudValueJson.Default.Int32));
 
     /// <summary>Completes once every write made so far has gone out (or failed), or the time is up.</summary>
     public Task Flush(TimeSpan timeout)
@@ -270,3 +271,8 @@ public sealed class CloudClient : ICloudBackend, ICloudAuth, ICloudDatabase, IDi
         stop.Dispose();
     }
 }
+
+/// <summary>The record's values, written by code generated at build time (the game ships ahead-of-time compiled).</summary>
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(int))]
+internal sealed partial class CloudValueJson : JsonSerializerContext;

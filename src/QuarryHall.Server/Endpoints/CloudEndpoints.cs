@@ -14,8 +14,8 @@ public static class CloudEndpoints
     {
         app.MapGet("/cloud/status", async (CancellationToken ct) =>
             await s.Store.PingAsync(ct)
-                ? Results.Json(new { status = 0, name = "Available" })
-                : Results.Json(new { status = 1, name = "UnavailableOther" }));
+                ? Results.Json(new StatusAnswer(0, "Available"), AnswerJson.Default.StatusAnswer)
+                : Results.Json(new StatusAnswer(1, "UnavailableOther"), AnswerJson.Default.StatusAnswer));
 
         app.MapPost("/cloud/signin", async (HttpContext http) =>
         {
@@ -27,7 +27,7 @@ public static class CloudEndpoints
             var token = Tokens.NewToken();
             await s.Store.CreateUserAsync(userId, Tokens.Hash(token), s.Now, http.RequestAborted);
             s.Log.LogInformation("Signed in a new anonymous user {UserId}", userId);
-            return Results.Json(new { userId, token });
+            return Results.Json(new SignInAnswer(userId, token), AnswerJson.Default.SignInAnswer);
         }).RequireRateLimiting(GameService.SignInPolicy);
 
         app.MapDelete("/cloud/users/{userId}", async (HttpContext http, string userId) =>

@@ -40,7 +40,7 @@ public static class GameEndpoints
         app.MapGet("/geo", (HttpContext http) =>
         {
             var (country, currency) = Geo(s.Options, http.Connection.RemoteIpAddress, hostRegion);
-            return Results.Json(new Dictionary<string, string> { ["country_name"] = country, ["currency"] = currency });
+            return Results.Json(new Dictionary<string, string> { ["country_name"] = country, ["currency"] = currency }, AnswerJson.Default.DictionaryStringString);
         });
 
         app.MapPost("/analytics/events", async (HttpContext http) =>
@@ -69,7 +69,7 @@ public static class GameEndpoints
                 new PayoutRequest(0, s.Now, userId, fields![0], fields[1], fields[2], fields[3], fields[4]), http.RequestAborted);
             // The log names the request, never the payout details.
             s.Log.LogInformation("Stored payout request {Id} of user {UserId}", id, userId ?? "(none)");
-            return Results.Json(new { id });
+            return Results.Json(new IdAnswer(id), AnswerJson.Default.IdAnswer);
         }).RequireRateLimiting(GameService.FormPolicy);
     }
 

@@ -40,7 +40,7 @@ public sealed class ServiceContext(GameServiceOptions options, IGameStore store,
     }
 
     /// <summary>A short JSON error, the only shape of a refusal.</summary>
-    public static IResult Error(int status, string why) => Results.Json(new { error = why }, statusCode: status);
+    public static IResult Error(int status, string why) => Results.Json(new ErrorAnswer(why), AnswerJson.Default.ErrorAnswer, statusCode: status);
 
     /// <summary>
     /// Reads a body of at most <paramref name="cap"/> bytes; a larger one is refused with 413
