@@ -212,6 +212,9 @@ public sealed class DesktopSettings
             s.PayoutFormUrl = form;
         }
         s.OperatorToken = c["OperatorToken"] ?? "";
+        // The built-in service would refuse it; said here, before the window opens. The token stays out of the message.
+        if (s.OperatorToken.Length is > 0 and < QuarryHall.Server.GameServiceOptions.MinOperatorTokenLength)
+            throw new SettingsException($"OperatorToken should be at least {QuarryHall.Server.GameServiceOptions.MinOperatorTokenLength} characters (it has {s.OperatorToken.Length}): use a long random text, or leave it empty to keep the operator page off.");
         s.ServiceConfigFile = Optional(c["ServiceConfigFile"]);
         s.LogCommits = Flag(c, "LogCommits") ?? false;
         var probes = ProbeList(c.GetSection("ProbeUris"));

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -6,9 +5,13 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using QuarryHall.Server.Endpoints;
+using QuarryHall.Server.Guards;
 using QuarryHall.Server.Storage;
 
 namespace QuarryHall.Server;
@@ -43,6 +46,10 @@ public static class GameService
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
         });
         builder.WebHost.UseUrls(o.Urls);
+        // The process's signals belong to whoever runs the service: the game closes itself on
+        // them, the standalone program stops the service itself. The default lifetime would take
+        // SIGTERM and SIGINT and swallow them.
+        builder.Services.AddSingleton<IHostLifetime, NoSignals>();
         builder.Services.AddRoutingCore();
         builder.Logging.ClearProviders();
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
@@ -70,7 +77,9 @@ public static class GameService
         var configFile = string.IsNullOrWhiteSpace(o.ConfigFile) ? Path.Combine(ShippedFolder, "remote-config.json") : o.ConfigFile;
         var config = new RemoteConfigFile(configFile, TimeSpan.FromMilliseconds(o.ConfigPollMilliseconds), log);
         app.Lifetime.ApplicationStopped.Register(config.Dispose);
-        var context = new ServiceContext(o, store, config, log, clock ?? TimeProvider.System);
+        var time = clock ?? TimeProvider.System;
+        var operatorFailures = new FailureBudget(o.SignInsPerWindow, TimeSpan.FromSeconds(o.RateWindowSeconds), time);
+        var context = new ServiceContext(o, store, config, log, time, operatorFailures);
 
         app.Use(async (http, next) =>
         {
@@ -97,6 +106,20 @@ public static class GameService
             foreach (var proxy in proxies) forwarded.KnownProxies.Add(proxy);
             app.UseForwardedHeaders(forwarded);
         }
+        // The names it answers to are known once it listens on every address (port 0 picks one
+        // then); a request that comes in meanwhile is checked against the addresses bound so far.
+        HostRules? hosts = null;
+        HostRules Hosts() => HostRules.From(o.AllowedHosts, app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? []);
+        app.Lifetime.ApplicationStarted.Register(() => hosts = Hosts());
+        app.Use(async (http, next) =>
+        {
+            if (RequestGuard.Refusal(http.Request, hosts ?? Hosts()) is { } refusal)
+            {
+                await refusal.ExecuteAsync(http);
+                return;
+            }
+            await next(http);
+        });
         app.UseStatusCodePages(async ctx =>
         {
             var status = ctx.HttpContext.Response.StatusCode;
@@ -119,7 +142,12 @@ public static class GameService
 
     private static void AddPerClient(RateLimiterOptions r, string policy, int permits, TimeSpan window) =>
         r.AddPolicy(policy, http => RateLimitPartition.GetFixedWindowLimiter(
-            http.Connection.RemoteIpAddress ?? IPAddress.None,
+            ClientSource.KeyOf(http.Connection.RemoteIpAddress),
             _ => new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = window, QueueLimit = 0, AutoReplenishment = true }));
 
+    private sealed class NoSignals : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

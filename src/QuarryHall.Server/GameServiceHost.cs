@@ -56,7 +56,9 @@ public sealed class GameServiceHost : IAsyncDisposable
     {
         if (app != null)
         {
-            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            // Requests under way get this long; with the database's close it stays within the
+            // 5 s a supervisor is promised.
+            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(4));
             try { await app.StopAsync(grace.Token); }
             catch (OperationCanceledException) { }
             await app.DisposeAsync();

@@ -25,8 +25,20 @@ public sealed class GameServiceOptions
     /// <summary>How often the configuration file is looked at for changes.</summary>
     public int ConfigPollMilliseconds { get; set; } = 250;
 
-    /// <summary>The operator page's token; empty switches the page off. A secret, never logged.</summary>
+    /// <summary>
+    /// The operator page's token, at least <see cref="MinOperatorTokenLength"/> characters; empty
+    /// switches the page off (the standalone program makes one instead). A secret, never logged.
+    /// </summary>
     public string OperatorToken { get; set; } = "";
+
+    public const int MinOperatorTokenLength = 32;
+
+    /// <summary>
+    /// The host names requests may name in their Host header, separated by commas: "name" on any
+    /// port or "name:port"; "*" takes any. Empty takes the loopback names (127.0.0.1, localhost,
+    /// [::1]) on the ports the service listens on, and the addresses it listens on.
+    /// </summary>
+    public string AllowedHosts { get; set; } = "";
 
     public int OperatorPageSize { get; set; } = 25;
 
@@ -83,6 +95,10 @@ public sealed class GameServiceOptions
         if (UsesPostgres && string.IsNullOrWhiteSpace(PostgresConnectionString))
             return "Storage is Postgres but PostgresConnectionString is empty.";
         if (KnownProxyAddresses() == null) return $"KnownProxies '{KnownProxies}' should be IP addresses separated by commas.";
+        if (Guards.HostRules.ProblemOf(Urls, AllowedHosts) is { } hosts) return hosts;
+        // Neither the token nor a part of it goes into the message.
+        if (OperatorToken.Length is > 0 and < MinOperatorTokenLength)
+            return $"OperatorToken should be at least {MinOperatorTokenLength} characters (it has {OperatorToken.Length}): use a long random text.";
         // The key itself stays out of the message.
         if (VoucherKey.Length > 0 && !QuarryHall.Voucher.VoucherCodec.IsValidKey(VoucherKey))
             return $"VoucherKey should be exactly {QuarryHall.Voucher.VoucherCodec.KeyLength} printable ASCII characters (it has {VoucherKey.Length}).";

@@ -10,7 +10,7 @@ namespace QuarryHall.Desktop.Tests;
 /// <summary>A payout played through the window: a referral code, the details form, the request, and the operator reading it.</summary>
 public sealed class PayoutWindowTests
 {
-    private const string Operator = "operator-token-window-test";
+    private const string Operator = "operator-token-window-test-0123456789";
 
     [Fact]
     public async Task A_referral_code_opens_payouts_and_the_request_reaches_the_operator_page_deciphered()

@@ -91,6 +91,7 @@ public sealed class SettingsTests
     [InlineData("QUARRYHALL_VoucherKey", "Sh0rtKey-secret", "VoucherKey should be exactly 16 printable ASCII characters (it has 15).")]
     [InlineData("QUARRYHALL_VoucherKey", "Lõnger-key-secret", "VoucherKey should be exactly 16 printable ASCII characters (it has 17).")]
     [InlineData("QUARRYHALL_PayoutFormUrl", "file:///etc/passwd", "PayoutFormUrl: 'file:///etc/passwd' is not an http or https address.")]
+    [InlineData("QUARRYHALL_OperatorToken", "x-secret", "OperatorToken should be at least 32 characters (it has 8): use a long random text, or leave it empty to keep the operator page off.")]
     public void Payout_settings_are_checked_and_a_bad_key_is_never_echoed(string variable, string value, string message)
     {
         var env = new Dictionary<string, string?> { [variable] = value };

@@ -9,7 +9,7 @@ namespace QuarryHall.Server.Tests;
 /// </summary>
 public sealed class OperatorPageTests : IAsyncLifetime
 {
-    private const string OperatorToken = "operator-token-7f3c9a51e2";
+    private const string OperatorToken = "operator-token-7f3c9a51e2-0123456789";
 
     private IPlaywright playwright = null!;
     private IBrowser browser = null!;
@@ -22,7 +22,13 @@ public sealed class OperatorPageTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         playwright = await Playwright.CreateAsync();
-        browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions { ExecutablePath = Chromium, Headless = true });
+        browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = Chromium,
+            Headless = true,
+            // A name of an attacker's that resolves to this machine, as DNS rebinding makes one.
+            Args = ["--host-resolver-rules=MAP rebind.test 127.0.0.1"],
+        });
     }
 
     public async Task DisposeAsync()
@@ -124,5 +130,45 @@ public sealed class OperatorPageTests : IAsyncLifetime
             Assert.Equal(404, status);
             Assert.NotNull(JsonNode.Parse(body)!["error"]);
         }
+    }
+
+    [Fact]
+    public async Task A_page_of_another_site_can_neither_post_to_the_service_nor_reach_it_under_a_name_of_its_own()
+    {
+        await using var s = await TestService.StartAsync(StorageKind.Sqlite, o => o.OperatorToken = OperatorToken);
+        var service = s.BaseAddress.ToString().TrimEnd('/');
+        var page = await Page();
+        // The other site's page, served by the browser itself: plain forms that post across sites
+        // as any page may, one of them a JSON event dressed as text/plain.
+        await page.RouteAsync("http://attacker.test/**", route => route.FulfillAsync(new RouteFulfillOptions
+        {
+            ContentType = "text/html",
+            Body = $"""
+                <!DOCTYPE html><html><body>
+                <form method="post" action="{service}/analytics/events" enctype="text/plain">
+                <input type="hidden" name='{"{"}"name":"forged","x":"' value='"{"}"}'><button id="event">send</button></form>
+                <form method="post" action="{service}/form">
+                <input type="hidden" name="emailAddress" value="forged@example.com"><input type="hidden" name="entry.785109500" value="Vm91Y2hlcg==">
+                <input type="hidden" name="entry.1417047358" value="PayPal"><input type="hidden" name="entry.1143269957" value="1">
+                <input type="hidden" name="entry.1838608920" value=""><button id="payout">send</button></form>
+                <form method="post" action="{service}/operator/login"><input type="hidden" name="token" value="{OperatorToken}"><button id="login">send</button></form>
+                </body></html>
+                """,
+        }));
+
+        foreach (var (button, path) in new[] { ("#event", "/analytics/events"), ("#payout", "/form"), ("#login", "/operator/login") })
+        {
+            await page.GotoAsync("http://attacker.test/");
+            var answer = await page.RunAndWaitForResponseAsync(() => page.ClickAsync(button), r => r.Url.EndsWith(path));
+            Assert.Equal(403, answer.Status);
+        }
+        Assert.Empty(await page.Context.CookiesAsync());
+
+        // The same service reached under the other site's name, which now points here.
+        var rebound = await page.GotoAsync($"http://rebind.test:{s.BaseAddress.Port}/config");
+        Assert.Equal(421, rebound!.Status);
+
+        Assert.Empty((await s.Host.Store.EventCountsAsync(1, 10, default)).Items);
+        Assert.Empty((await s.Host.Store.PayoutRequestsAsync(1, 10, default)).Items);
     }
 }

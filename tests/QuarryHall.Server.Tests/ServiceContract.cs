@@ -194,6 +194,7 @@ public abstract class ServiceContract(StorageKind storage)
         // Chunked, so the service only finds out while reading.
         using var chunked = TestService.Request(HttpMethod.Put, $"cloud/db/users/{id}/Big", token);
         chunked.Content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(big)));
+        chunked.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         chunked.Headers.TransferEncodingChunked = true;
         using (var answer = await s.Client.SendAsync(chunked))
             Assert.Equal(413, (int)answer.StatusCode);

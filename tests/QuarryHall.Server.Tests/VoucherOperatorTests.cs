@@ -9,7 +9,7 @@ namespace QuarryHall.Server.Tests;
 public class VoucherOperatorTests
 {
     private const string Key = "Operator-Key-016";
-    private const string Token = "operator-token-for-tests";
+    private const string Token = "operator-token-for-tests-0123456789";
 
     private static readonly string Record = string.Join("", new[]
     {

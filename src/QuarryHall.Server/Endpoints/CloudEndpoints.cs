@@ -19,8 +19,10 @@ public static class CloudEndpoints
 
         app.MapPost("/cloud/signin", async (HttpContext http) =>
         {
-            var (_, tooLarge) = await ServiceContext.ReadBodyAsync(http, s.Options.MaxFormBytes);
+            var (body, tooLarge) = await ServiceContext.ReadBodyAsync(http, s.Options.MaxFormBytes);
             if (tooLarge != null) return tooLarge;
+            // A sign-in takes no body; the game sends an empty one, of whatever type.
+            if (body!.Length > 0) return ServiceContext.Error(StatusCodes.Status415UnsupportedMediaType, "this endpoint takes no body");
             var userId = Tokens.NewUserId();
             var token = Tokens.NewToken();
             await s.Store.CreateUserAsync(userId, Tokens.Hash(token), s.Now, http.RequestAborted);
@@ -38,6 +40,7 @@ public static class CloudEndpoints
 
         app.MapPut("/cloud/db/users/{userId}/{**path}", async (HttpContext http, string userId, string? path) =>
         {
+            if (ServiceContext.RequireContentType(http, "application/json") is { } wrongType) return wrongType;
             if (await Authorise(http, s, userId, "write under users/" + userId) is { } refusal) return refusal;
             var stored = RecordTree.Normalise(path, out var badPath);
             if (stored == null) return ServiceContext.Error(400, badPath!);

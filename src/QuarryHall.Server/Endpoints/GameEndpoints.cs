@@ -45,6 +45,7 @@ public static class GameEndpoints
 
         app.MapPost("/analytics/events", async (HttpContext http) =>
         {
+            if (ServiceContext.RequireContentType(http, "application/json") is { } wrongType) return wrongType;
             var (userId, badToken) = await CloudEndpoints.OptionalUser(http, s);
             if (badToken != null) return badToken;
             var (body, tooLarge) = await ServiceContext.ReadBodyAsync(http, s.Options.MaxFormBytes);
@@ -57,8 +58,7 @@ public static class GameEndpoints
 
         app.MapPost("/form", async (HttpContext http) =>
         {
-            if (!IsFormEncoded(http.Request.ContentType))
-                return ServiceContext.Error(415, "the form should be application/x-www-form-urlencoded");
+            if (ServiceContext.RequireContentType(http, "application/x-www-form-urlencoded") is { } wrongType) return wrongType;
             var (userId, badToken) = await CloudEndpoints.OptionalUser(http, s);
             if (badToken != null) return badToken;
             var (body, tooLarge) = await ServiceContext.ReadBodyAsync(http, s.Options.MaxFormBytes);
@@ -96,9 +96,6 @@ public static class GameEndpoints
         }
         catch (ArgumentException) { return ("", ""); }
     }
-
-    private static bool IsFormEncoded(string? contentType) =>
-        contentType != null && contentType.Split(';')[0].Trim().Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The five fields in order, or the reason the form is refused.</summary>
     public static (string[]? Fields, string? Why) ReadForm(byte[] body)

@@ -26,29 +26,49 @@ public static class OperatorPage
         app.MapGet("/operator", async (HttpContext http) =>
         {
             if (Off(s)) return ServiceContext.Error(404, "the operator page is off: set OperatorToken");
-            if (!SignedIn(http, s)) return Html(401, LoginPage(null));
+            var bearer = Tokens.Bearer(http.Request);
+            var cookie = http.Request.Cookies[CookieName];
+            var authorization = http.Request.Headers.Authorization.Count > 0;
+            // Nothing presented: the sign-in form, which costs no guess.
+            if (!authorization && cookie == null) return Html(401, LoginPage(null));
+            var source = Guards.ClientSource.KeyOf(http.Connection.RemoteIpAddress);
+            if (!s.OperatorFailures.TryBegin(source, out var after)) return ServiceContext.TooMany(http, after);
+            // An Authorization header that is not a bearer token is a wrong one, not a cue to look at the cookie.
+            var right = authorization ? bearer != null && Matches(s, bearer) : SameSession(s, cookie!);
+            if (!right)
+            {
+                s.Log.LogWarning("Refused the operator page to {Client}: not the operator token", http.Connection.RemoteIpAddress);
+                // A cookie of an earlier token would otherwise be sent, and counted, on every visit.
+                if (cookie != null) http.Response.Cookies.Delete(CookieName, new CookieOptions { Path = "/operator" });
+                return Html(401, LoginPage(null));
+            }
+            s.OperatorFailures.Succeeded(source);
             return Html(200, await ListingAsync(http, s));
         });
 
         app.MapPost("/operator/login", async (HttpContext http) =>
         {
             if (Off(s)) return ServiceContext.Error(404, "the operator page is off: set OperatorToken");
+            if (ServiceContext.RequireContentType(http, "application/x-www-form-urlencoded") is { } wrongType) return wrongType;
             var (body, tooLarge) = await ServiceContext.ReadBodyAsync(http, s.Options.MaxFormBytes);
             if (tooLarge != null) return tooLarge;
             string token;
             try { token = new FormReader(Encoding.UTF8.GetString(body!)).ReadForm().TryGetValue("token", out var t) ? t.ToString() : ""; }
             catch (InvalidDataException) { token = ""; }
+            var source = Guards.ClientSource.KeyOf(http.Connection.RemoteIpAddress);
+            if (!s.OperatorFailures.TryBegin(source, out var after)) return ServiceContext.TooMany(http, after);
             if (!Matches(s, token))
             {
                 s.Log.LogWarning("Refused an operator sign-in from {Client}", http.Connection.RemoteIpAddress);
                 return Html(401, LoginPage("That is not the operator token."));
             }
+            s.OperatorFailures.Succeeded(source);
             http.Response.Cookies.Append(CookieName, SessionValue(s), new CookieOptions
             {
                 HttpOnly = true, SameSite = SameSiteMode.Strict, Path = "/operator", Secure = http.Request.IsHttps,
             });
             return Results.Redirect("/operator", permanent: false, preserveMethod: false);
-        }).RequireRateLimiting(GameService.SignInPolicy);
+        });
 
         app.MapPost("/operator/logout", (HttpContext http) =>
         {
@@ -66,12 +86,8 @@ public static class OperatorPage
     private static string SessionValue(ServiceContext s) =>
         Convert.ToHexString(HMACSHA256.HashData(Encoding.UTF8.GetBytes(s.Options.OperatorToken), "quarryhall operator page"u8));
 
-    private static bool SignedIn(HttpContext http, ServiceContext s)
-    {
-        if (Tokens.Bearer(http.Request) is { } bearer) return Matches(s, bearer);
-        var cookie = http.Request.Cookies[CookieName];
-        return cookie != null && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(cookie), Encoding.ASCII.GetBytes(SessionValue(s)));
-    }
+    private static bool SameSession(ServiceContext s, string cookie) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(cookie), Encoding.ASCII.GetBytes(SessionValue(s)));
 
     private static IResult Html(int status, string html) => new HtmlResult(status, html);
 
@@ -85,7 +101,9 @@ public static class OperatorPage
             h.CacheControl = "no-store";
             h.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
             h.XContentTypeOptions = "nosniff";
-            h["Referrer-Policy"] = "no-referrer";
+            // Not no-referrer: under it the browser sends "Origin: null" with the page's own sign-in
+            // form, which the service refuses as it refuses every other site's.
+            h["Referrer-Policy"] = "same-origin";
             return http.Response.WriteAsync(html);
         }
     }

@@ -8,7 +8,7 @@ using QuarryHall.Server.Storage;
 namespace QuarryHall.Server.Endpoints;
 
 /// <summary>What every endpoint shares: settings, storage, the configuration file, the log and the clock.</summary>
-public sealed class ServiceContext(GameServiceOptions options, IGameStore store, RemoteConfigFile config, ILogger log, TimeProvider clock)
+public sealed class ServiceContext(GameServiceOptions options, IGameStore store, RemoteConfigFile config, ILogger log, TimeProvider clock, Guards.FailureBudget operatorFailures)
 {
     public GameServiceOptions Options { get; } = options;
     public IGameStore Store { get; } = store;
@@ -16,7 +16,28 @@ public sealed class ServiceContext(GameServiceOptions options, IGameStore store,
     public ILogger Log { get; } = log;
     public TimeProvider Clock { get; } = clock;
 
+    /// <summary>Wrong operator tokens, counted per source across every route that checks one.</summary>
+    public Guards.FailureBudget OperatorFailures { get; } = operatorFailures;
+
     public DateTimeOffset Now => Clock.GetUtcNow();
+
+    /// <summary>
+    /// Null when the request's body is of <paramref name="mediaType"/> (any charset); otherwise
+    /// the 415 refusal, so a web page cannot slip a write in as text/plain.
+    /// </summary>
+    public static IResult? RequireContentType(HttpContext http, string mediaType)
+    {
+        var given = http.Request.ContentType;
+        if (given != null && given.Split(';')[0].Trim().Equals(mediaType, StringComparison.OrdinalIgnoreCase)) return null;
+        return Error(StatusCodes.Status415UnsupportedMediaType, $"this endpoint takes {mediaType}");
+    }
+
+    /// <summary>The 429 refusal, with the seconds to wait.</summary>
+    public static IResult TooMany(HttpContext http, TimeSpan retryAfter)
+    {
+        http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Error(StatusCodes.Status429TooManyRequests, "too many requests; try again later");
+    }
 
     /// <summary>A short JSON error, the only shape of a refusal.</summary>
     public static IResult Error(int status, string why) => Results.Json(new { error = why }, statusCode: status);

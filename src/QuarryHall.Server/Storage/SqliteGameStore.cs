@@ -16,13 +16,13 @@ public sealed class SqliteGameStore : SqlGameStore
         if (string.IsNullOrWhiteSpace(path))
         {
             ownedFolder = Path.Combine(Path.GetTempPath(), "qh-service-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(ownedFolder);
+            PrivateFiles.CreateFolder(ownedFolder);
             path = Path.Combine(ownedFolder, "gameservice.db");
         }
         else
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!string.IsNullOrEmpty(folder)) PrivateFiles.CreateFolder(folder);
         }
         FilePath = Path.GetFullPath(path);
         connectionString = new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = true, DefaultTimeout = 30 }.ToString();
@@ -65,6 +65,10 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public override async Task InitializeAsync(CancellationToken ct)
     {
+        // Made 0600 before SQLite first opens it, which then gives its -wal and -shm that mode too;
+        // files an earlier build left readable to others are closed up.
+        PrivateFiles.Prepare(FilePath);
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal" }) PrivateFiles.Tighten(FilePath + suffix);
         await using (var c = await OpenAsync(ct))
             await ExecAsync(c, null, "PRAGMA journal_mode=WAL;", ct);
         await base.InitializeAsync(ct);
