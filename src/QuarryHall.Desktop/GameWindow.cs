@@ -165,7 +165,7 @@ public sealed class GameWindow : IDisposable
             Http = new ServiceGet(http, service.Address),
             Ads = ads,
             Analytics = analytics,
-            FormPost = formPost = new HttpFormPost(service.Address),
+            FormPost = formPost = new HttpFormPost(service.Address, session: () => cloud.SessionToken),
             Clipboard = new RaylibClipboard(),
             RemoteConfig = remoteConfig,
             Cloud = cloud,

@@ -14,8 +14,8 @@ public sealed partial class POut
     public static readonly string[] FormFields =
         { "emailAddress", "entry.785109500", "entry.1417047358", "entry.1143269957", "entry.1838608920" };
 
-    /// <summary>The amount of the request under way, fixed when its voucher was issued.</summary>
-    private float requestValue;
+    /// <summary>Where the service has the player's last request (status, and the reason of a refusal); null until it has said.</summary>
+    public (string Status, string Reason)? LastStatus { get; private set; }
 
     /// <summary>The request button: saved details, then the network, then the ad requirement, then the voucher and the post.</summary>
     public void BtnBuyGems()
@@ -89,7 +89,12 @@ public sealed partial class POut
             Deny("the voucher could not be issued");
             return;
         }
-        requestValue = v;
+        // Written in the frame of the voucher, so one commit holds both: after a crash the game
+        // knows a request may have gone out, and for how many coins.
+        var number = prefs.GetInt(ProfileKeys.Vouchers_Used);
+        prefs.SetInt(ProfileKeys.Payout_Pending_Number, number);
+        prefs.SetInt(ProfileKeys.Payout_Pending_Coins, (int)Coins(v));
+        Log.Info("[POut] - request " + number.ToString(CultureInfo.InvariantCulture) + " issued");
         BlockBtnRecive = true;
         RequestButton.interactable = false;
         Send();
@@ -119,9 +124,23 @@ public sealed partial class POut
 
     public void Send() => StartCoroutine(Post());
 
-    /// <summary>Posts the details and the voucher to the form; only an accepted post spends the coins.</summary>
+    /// <summary>The form's field of the voucher's number, after the five: the service stores one request per player and number.</summary>
+    public const string VoucherNumberField = "voucherNumber";
+
+    /// <summary>Seconds between two questions about a request whose answer was lost.</summary>
+    public const float LookupRetrySeconds = 5f;
+
+    /// <summary>
+    /// Posts the details and the voucher to the form; only a request the service has spends the
+    /// coins. A post without a clear answer is asked after, so the coins are spent exactly when
+    /// the service holds the request.
+    /// </summary>
     public IEnumerator Post()
     {
+        // The frame that issued the voucher is committed at its end: only then may the request
+        // leave, so a crash can never leave a stored request the profile knows nothing of.
+        yield return null;
+        int number = prefs.GetInt(ProfileKeys.Payout_Pending_Number);
         var fields = new List<KeyValuePair<string, string>>
         {
             new(FormFields[0], prefs.GetString(ProfileKeys.Payment_Email)),
@@ -129,22 +148,96 @@ public sealed partial class POut
             new(FormFields[2], prefs.GetString(ProfileKeys.Payment_Card_Text)),
             new(FormFields[3], prefs.GetString(ProfileKeys.Payment_Card_Data)),
             new(FormFields[4], tTTLink.text ?? ""),
+            new(VoucherNumberField, number.ToString(CultureInfo.InvariantCulture)),
         };
+        Log.Info("[POut] - request " + number.ToString(CultureInfo.InvariantCulture) + " posting");
         var poster = Runtime.TryGetService<IFormPost>();
         var request = poster == null ? Task.FromResult(FormPostResult.Unreachable("No form client")) : StartPost(poster, fields);
         yield return request;
         var result = request.IsCompletedSuccessfully ? request.Result : FormPostResult.Unreachable(request.Exception?.GetBaseException().Message ?? "Cancelled");
         // The endpoint only: the fields are the player's payout details and stay out of the log.
         Log.Info("[InternetAccess] - URI: " + URL + " Network Error: " + (result.NetworkError ? "True" : "False"));
-        if (!result.Success)
+        if (result.Success)
         {
-            Log.Error(result.Error);
+            Settle(number, spend: true);
+            yield break;
+        }
+        Log.Error(result.Error);
+        // A refusal or a lost answer: the service may still have stored it (an answer lost on
+        // the way back), so it is asked before anything is spent or released.
+        yield return StartCoroutine(Resolve(number));
+    }
+
+    /// <summary>At the start: a request left pending by the last run is settled first.</summary>
+    public override void Start()
+    {
+        int number = prefs.GetInt(ProfileKeys.Payout_Pending_Number);
+        if (number <= 0) return;
+        Log.Info("[POut] - request " + number.ToString(CultureInfo.InvariantCulture) + " was pending at the last stop; asking the service");
+        BlockBtnRecive = true;
+        StartCoroutine(Resolve(number));
+    }
+
+    /// <summary>
+    /// Asks the service about the pending request until it answers: stored, the coins are spent;
+    /// not stored, the request is released (the voucher stays issued). The button stays off meanwhile.
+    /// </summary>
+    private IEnumerator Resolve(int number)
+    {
+        bool told = false;
+        while (prefs.GetInt(ProfileKeys.Payout_Pending_Number) == number)
+        {
+            var poster = Runtime.TryGetService<IFormPost>();
+            var ask = poster == null ? Task.FromResult(PayoutLookup.NoAnswer("No form client")) : StartLookup(poster, number);
+            yield return ask;
+            var answer = ask.IsCompletedSuccessfully ? ask.Result : PayoutLookup.NoAnswer(ask.Exception?.GetBaseException().Message ?? "Cancelled");
+            if (answer.Stored == true)
+            {
+                LastStatus = (answer.Status, answer.Reason);
+                Settle(number, spend: true);
+                yield break;
+            }
+            if (answer.Stored == false)
+            {
+                Settle(number, spend: false);
+                yield break;
+            }
+            Log.Error("[POut] - request " + number.ToString(CultureInfo.InvariantCulture) + " not settled yet: " + answer.Error);
+            if (!told)
+            {
+                Notify("Error", "Request was denied");
+                told = true;
+            }
+            BlockBtnRecive = true;
+            yield return new WaitForSecondsRealtime(LookupRetrySeconds);
+        }
+    }
+
+    /// <summary>
+    /// The end of a request, in one frame and so in one commit: the coins spent and the counters
+    /// cleared when the service has it, or nothing spent when it has not; the pending request cleared either way.
+    /// </summary>
+    private void Settle(int number, bool spend)
+    {
+        var n = number.ToString(CultureInfo.InvariantCulture);
+        var coins = prefs.GetInt(ProfileKeys.Payout_Pending_Coins);
+        prefs.SetInt(ProfileKeys.Payout_Pending_Number, 0);
+        prefs.SetInt(ProfileKeys.Payout_Pending_Coins, 0);
+        if (!spend)
+        {
+            Log.Info("[POut] - request " + n + " is not stored; nothing spent");
             Notify("Error", "Request was denied");
             // The next refresh of the display gives the button its state back.
             BlockBtnRecive = false;
-            yield break;
+            return;
         }
-        Wallet.Spend_Crypto((int)Coins(requestValue));
+        // A profile that somehow still says pending for a paid voucher is not charged again.
+        if (prefs.GetInt(ProfileKeys.PayoutSpent(number)) == 0)
+        {
+            Wallet.Spend_Crypto(coins);
+            prefs.SetInt(ProfileKeys.PayoutSpent(number), 1);
+        }
+        Log.Info("[POut] - request " + n + " spent");
         DataClear();
         ValueChanged();
         AppReview.Instance?.OpenRateApp_Google();
@@ -155,6 +248,12 @@ public sealed partial class POut
         analytics?.LogEvent("PayOut_" + prefs.GetInt(ProfileKeys.Vouchers_Used).ToString(CultureInfo.InvariantCulture), value);
         Notify("Congratulations", "Request was sent successfully.\nPayment will be received within 2-14 days. ");
         Log.Info("Send");
+    }
+
+    private Task<PayoutLookup> StartLookup(IFormPost poster, int number)
+    {
+        try { return poster.Lookup(URL, number); }
+        catch (Exception e) { return Task.FromResult(PayoutLookup.NoAnswer(e.Message)); }
     }
 
     private Task<FormPostResult> StartPost(IFormPost poster, IReadOnlyList<KeyValuePair<string, string>> fields)

@@ -3,8 +3,23 @@ namespace QuarryHall.Server.Storage;
 /// <summary>One stored value of a cloud record: its path under the user and its JSON text.</summary>
 public readonly record struct RecordLeaf(string Path, string Json);
 
+/// <summary>
+/// A stored payout request. <paramref name="VoucherNumber"/> is the game's own count of the voucher
+/// (its record's "Vouchers" line); with the user it names the request, so a repeat is the same one.
+/// </summary>
 public sealed record PayoutRequest(
-    long Id, DateTimeOffset Time, string? UserId, string EmailAddress, string Voucher, string PaymentSystem, string BillingNumber, string Link);
+    long Id, DateTimeOffset Time, string? UserId, string EmailAddress, string Voucher, string PaymentSystem, string BillingNumber, string Link,
+    long? VoucherNumber = null, string Status = PayoutStatus.New, string Reason = "");
+
+/// <summary>Where a request stands on the operator's desk.</summary>
+public static class PayoutStatus
+{
+    public const string New = "new", Approved = "approved", Paid = "paid", Rejected = "rejected";
+    public static readonly string[] All = [New, Approved, Paid, Rejected];
+}
+
+/// <summary>The stored request and whether this call stored it (false: the same user and voucher number were stored before).</summary>
+public sealed record StoredPayout(PayoutRequest Request, bool Created);
 
 public sealed record UserRecord(string UserId, DateTimeOffset Created, IReadOnlyList<RecordLeaf> Leaves);
 
@@ -46,7 +61,14 @@ public interface IGameStore : IAsyncDisposable
 
     Task AddEventAsync(string? userId, string name, string parametersJson, DateTimeOffset at, CancellationToken ct);
 
-    Task<long> AddPayoutRequestAsync(PayoutRequest request, CancellationToken ct);
+    /// <summary>
+    /// Stores a request once: a request of the same user and voucher number as one stored before
+    /// stores nothing and gives back the first one.
+    /// </summary>
+    Task<StoredPayout> AddPayoutRequestAsync(PayoutRequest request, CancellationToken ct);
+
+    /// <summary>The user's request for that voucher number, or null.</summary>
+    Task<PayoutRequest?> PayoutRequestOfAsync(string userId, long voucherNumber, CancellationToken ct);
 
     Task<Page<PayoutRequest>> PayoutRequestsAsync(int page, int size, CancellationToken ct);
 

@@ -23,8 +23,13 @@ public abstract class SqlGameStore : IGameStore
         await using var tx = await c.BeginTransactionAsync(ct);
         await BeforeSchemaAsync(c, tx, ct);
         await ExecAsync(c, tx, SchemaSql, ct);
+        await UpgradeAsync(c, tx, ct);
+        await ExecAsync(c, tx, "CREATE UNIQUE INDEX IF NOT EXISTS payout_requests_voucher ON payout_requests (user_id, voucher_number)", ct);
         await tx.CommitAsync(ct);
     }
+
+    /// <summary>Adds what later builds added to tables an earlier build made.</summary>
+    protected abstract Task UpgradeAsync(DbConnection c, DbTransaction tx, CancellationToken ct);
 
     /// <summary>A hook to take a lock so that instances starting together create the tables once.</summary>
     protected virtual Task BeforeSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
@@ -128,28 +133,56 @@ public abstract class SqlGameStore : IGameStore
             return true;
         }, ct);
 
-    public Task<long> AddPayoutRequestAsync(PayoutRequest p, CancellationToken ct) =>
+    private const string PayoutColumns =
+        "id, time_ms, user_id, email_address, voucher, payment_system, billing_number, link, voucher_number, status, reason";
+
+    public Task<StoredPayout> AddPayoutRequestAsync(PayoutRequest p, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
         {
-            await using var cmd = Command(c, tx,
-                "INSERT INTO payout_requests (time_ms, user_id, email_address, voucher, payment_system, billing_number, link) " +
-                "VALUES (@t, @u, @e, @v, @s, @b, @l) RETURNING id",
+            // The unique index on (user_id, voucher_number) makes a repeat insert nothing; a
+            // request without a user or a number is never a repeat (NULLs are all distinct).
+            long? id;
+            await using (var cmd = Command(c, tx,
+                "INSERT INTO payout_requests (time_ms, user_id, email_address, voucher, payment_system, billing_number, link, voucher_number, status, reason) " +
+                "VALUES (@t, @u, @e, @v, @s, @b, @l, @n, @st, '') ON CONFLICT (user_id, voucher_number) DO NOTHING RETURNING id",
                 ("t", p.Time.ToUnixTimeMilliseconds()), ("u", p.UserId), ("e", p.EmailAddress), ("v", p.Voucher),
-                ("s", p.PaymentSystem), ("b", p.BillingNumber), ("l", p.Link));
-            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+                ("s", p.PaymentSystem), ("b", p.BillingNumber), ("l", p.Link), ("n", p.VoucherNumber), ("st", PayoutStatus.New)))
+            {
+                var scalar = await cmd.ExecuteScalarAsync(ct);
+                id = scalar is null or DBNull ? null : Convert.ToInt64(scalar);
+            }
+            if (id != null) return new StoredPayout(p with { Id = id.Value, Status = PayoutStatus.New, Reason = "" }, true);
+            var first = await PayoutOfAsync(c, tx, p.UserId!, p.VoucherNumber!.Value, ct);
+            return new StoredPayout(first!, false);
         }, ct);
+
+    public async Task<PayoutRequest?> PayoutRequestOfAsync(string userId, long voucherNumber, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return await PayoutOfAsync(c, null, userId, voucherNumber, ct);
+    }
+
+    private static async Task<PayoutRequest?> PayoutOfAsync(DbConnection c, DbTransaction? tx, string userId, long number, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, $"SELECT {PayoutColumns} FROM payout_requests WHERE user_id = @u AND voucher_number = @n",
+            ("u", userId), ("n", number));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? ReadPayout(r) : null;
+    }
+
+    protected static PayoutRequest ReadPayout(DbDataReader r) =>
+        new(r.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)),
+            r.IsDBNull(2) ? null : r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7),
+            r.IsDBNull(8) ? null : r.GetInt64(8), r.GetString(9), r.IsDBNull(10) ? "" : r.GetString(10));
 
     public async Task<Page<PayoutRequest>> PayoutRequestsAsync(int page, int size, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, null,
-            "SELECT id, time_ms, user_id, email_address, voucher, payment_system, billing_number, link FROM payout_requests " +
-            "ORDER BY id DESC LIMIT @n OFFSET @o", ("n", size + 1), ("o", (long)(page - 1) * size));
+            $"SELECT {PayoutColumns} FROM payout_requests ORDER BY id DESC LIMIT @n OFFSET @o", ("n", size + 1), ("o", (long)(page - 1) * size));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var items = new List<PayoutRequest>();
-        while (await r.ReadAsync(ct))
-            items.Add(new PayoutRequest(r.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)),
-                r.IsDBNull(2) ? null : r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7)));
+        while (await r.ReadAsync(ct)) items.Add(ReadPayout(r));
         return Cut(items, page, size);
     }
 
