@@ -106,7 +106,7 @@ public sealed class OperatorPageTests : IAsyncLifetime
         [
             new("emailAddress", "second@example.com"), new("entry.785109500", "Vm91Y2hlcjI="), new("entry.1417047358", "Payeer"),
             new("entry.1143269957", "P1234567"), new("entry.1838608920", ""),
-        ])).Status);
+        ], (await s.SignInAsync()).Token)).Status);
         var page = await Page();
         await page.SetExtraHTTPHeadersAsync(new Dictionary<string, string> { ["Authorization"] = "Bearer " + OperatorToken });
 

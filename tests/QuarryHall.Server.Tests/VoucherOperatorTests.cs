@@ -32,8 +32,10 @@ public class VoucherOperatorTests
     public async Task The_game_s_post_is_stored_field_by_field_and_its_record_shown_line_by_line()
     {
         await using var s = await TestService.StartAsync(StorageKind.Sqlite, o => { o.OperatorToken = Token; o.VoucherKey = Key; });
-        using var post = new HttpFormPost(new ServiceAddress(s.BaseAddress));
-        var voucher = VoucherCodec.Encode(Key, Record);
+        var (user, token) = await s.SignInAsync();
+        using var post = new HttpFormPost(new ServiceAddress(s.BaseAddress), session: () => token);
+        var record = Record.Replace("uid-42", user);
+        var voucher = VoucherCodec.Encode(Key, record);
         var fields = new KeyValuePair<string, string>[]
         {
             new("emailAddress", "jo@example.org"), new("entry.785109500", voucher), new("entry.1417047358", "PayPal"),
@@ -44,9 +46,11 @@ public class VoucherOperatorTests
 
         var stored = Assert.Single((await s.Host.Store.PayoutRequestsAsync(1, 10, default)).Items);
         Assert.Equal(fields.Select(f => f.Value), new[] { stored.EmailAddress, stored.Voucher, stored.PaymentSystem, stored.BillingNumber, stored.Link });
+        // The form client sends the player's session: the request is theirs.
+        Assert.Equal(user, stored.UserId);
 
         var page = await OperatorPageAsync(s);
-        foreach (var line in VoucherRecord.Lines(Record))
+        foreach (var line in VoucherRecord.Lines(record))
             Assert.Contains("<td>" + WebUtility.HtmlEncode(line) + "</td>", page);
         Assert.Contains(WebUtility.HtmlEncode(VoucherRecord.Captions[9]), page);
         // The player's name is text, not markup.
@@ -68,7 +72,7 @@ public class VoucherOperatorTests
             new("emailAddress", "jo@example.org"), new("entry.785109500", voucher), new("entry.1417047358", "PayPal"),
             new("entry.1143269957", "ACC-778899"), new("entry.1838608920", ""),
         };
-        Assert.Equal(200, (await s.PostFormAsync(fields)).Status);
+        Assert.Equal(200, (await s.PostFormAsync(fields, (await s.SignInAsync()).Token)).Status);
         Assert.Contains(message, await OperatorPageAsync(s));
     }
 
