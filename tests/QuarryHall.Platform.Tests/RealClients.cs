@@ -18,7 +18,7 @@ internal sealed class RealClients : IDisposable
         Cloud = new CloudClient(address, ServiceFiles.CloudSession(profile), log, timeout);
         Geo = new GeolocationClient(address, timeout: timeout);
         Analytics = new AnalyticsClient(address, log, timeout: timeout);
-        Form = new HttpFormPost(address, timeout);
+        Form = new HttpFormPost(address, timeout, session: () => Cloud.SessionToken);
     }
 
     public ServiceAddress Address { get; }

@@ -78,9 +78,12 @@ public sealed class HttpFormPost : IFormPost, IDisposable
             {
                 using var json = System.Text.Json.JsonDocument.Parse(body);
                 var root = json.RootElement;
+                // Only the service's own answer says stored: a request id and one of its statuses.
                 if (root.ValueKind != System.Text.Json.JsonValueKind.Object
-                    || !root.TryGetProperty("status", out var st) || st.ValueKind != System.Text.Json.JsonValueKind.String)
-                    return PayoutLookup.NoAnswer("the answer has no status");
+                    || !root.TryGetProperty("id", out var id) || id.ValueKind != System.Text.Json.JsonValueKind.Number || !id.TryGetInt64(out _)
+                    || !root.TryGetProperty("status", out var st) || st.ValueKind != System.Text.Json.JsonValueKind.String
+                    || Array.IndexOf(KnownStatuses, st.GetString()) < 0)
+                    return PayoutLookup.NoAnswer("the answer names no stored request");
                 var reason = root.TryGetProperty("reason", out var r) && r.ValueKind == System.Text.Json.JsonValueKind.String ? r.GetString()! : "";
                 return PayoutLookup.Found(st.GetString()!, reason);
             }
@@ -99,6 +102,9 @@ public sealed class HttpFormPost : IFormPost, IDisposable
             return PayoutLookup.NoAnswer(FailureText.Of(e));
         }
     }
+
+    /// <summary>Where the operator can have a request.</summary>
+    public static readonly string[] KnownStatuses = ["new", "approved", "paid", "rejected"];
 
     private static async Task<string?> ReadCapped(HttpResponseMessage response, int max)
     {
