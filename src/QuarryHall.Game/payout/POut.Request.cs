@@ -127,6 +127,9 @@ public sealed partial class POut
     /// <summary>The form's field of the voucher's number, after the five: the service stores one request per player and number.</summary>
     public const string VoucherNumberField = "voucherNumber";
 
+    /// <summary>How long a post waits for the profile to hold its pending request before it gives up.</summary>
+    public const float ProfileWaitSeconds = 10f;
+
     /// <summary>Seconds between two questions about a request whose answer was lost.</summary>
     public const float LookupRetrySeconds = 5f;
 
@@ -137,10 +140,25 @@ public sealed partial class POut
     /// </summary>
     public IEnumerator Post()
     {
-        // The frame that issued the voucher is committed at its end: only then may the request
-        // leave, so a crash can never leave a stored request the profile knows nothing of.
-        yield return null;
+        // The frame that issued the voucher is committed at its end, and written to disk on the
+        // profile's own thread: only then may the request leave, so a crash can never leave a
+        // stored request the profile knows nothing of.
         int number = prefs.GetInt(ProfileKeys.Payout_Pending_Number);
+        if (prefs is IProfileDurability durable)
+        {
+            var frame = durable.FrameInProgress;
+            var giveUp = Runtime.Time.realtimeSinceStartup + ProfileWaitSeconds;
+            yield return new WaitUntil(() => durable.IsOnDisk(frame) || Runtime.Time.realtimeSinceStartup > giveUp);
+            if (!durable.IsOnDisk(frame))
+            {
+                // Nothing left the machine: the request is released, the voucher stays issued.
+                prefs.SetInt(ProfileKeys.Payout_Pending_Number, 0);
+                prefs.SetInt(ProfileKeys.Payout_Pending_Coins, 0);
+                Deny("the profile could not be saved before posting");
+                yield break;
+            }
+        }
+        else yield return null;
         var fields = new List<KeyValuePair<string, string>>
         {
             new(FormFields[0], prefs.GetString(ProfileKeys.Payment_Email)),
