@@ -155,6 +155,7 @@ public sealed class GameWindow : IDisposable
         analytics = new AnalyticsClient(service.Address, log);
         var remoteConfig = Online(new RemoteConfigClient(service.Address, ServiceFiles.RememberedConfig(settings.ProfilePath), log));
         var cloud = Online(new CloudClient(service.Address, ServiceFiles.CloudSession(settings.ProfilePath), log));
+        analytics.Session = () => cloud.SessionToken;
         var geolocation = Online(new GeolocationClient(service.Address, settings.GeolocationEndpoint));
         services = new GameServices
         {

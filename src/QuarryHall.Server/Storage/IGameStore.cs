@@ -18,6 +18,12 @@ public static class PayoutStatus
     public static readonly string[] All = [New, Approved, Paid, Rejected];
 }
 
+/// <summary>One decision of the operator's on a request, as the audit log keeps it.</summary>
+public sealed record PayoutDecision(long Id, long RequestId, DateTimeOffset Time, string Status, string Reason, string Address);
+
+/// <summary>Which requests the desk lists: null or empty means any.</summary>
+public sealed record PayoutFilter(string? Status = null, string? Country = null, string? UserId = null);
+
 /// <summary>The stored request and whether this call stored it (false: the same user and voucher number were stored before).</summary>
 public sealed record StoredPayout(PayoutRequest Request, bool Created);
 
@@ -67,10 +73,23 @@ public interface IGameStore : IAsyncDisposable
     /// </summary>
     Task<StoredPayout> AddPayoutRequestAsync(PayoutRequest request, CancellationToken ct);
 
+    /// <summary>What the service saw of a request's user up to the request: the record, earlier requests, ad impressions since the last one.</summary>
+    Task<Payouts.PayoutEvidence> EvidenceAsync(PayoutRequest request, CancellationToken ct);
+
     /// <summary>The user's request for that voucher number, or null.</summary>
     Task<PayoutRequest?> PayoutRequestOfAsync(string userId, long voucherNumber, CancellationToken ct);
 
     Task<Page<PayoutRequest>> PayoutRequestsAsync(int page, int size, CancellationToken ct);
+
+    /// <summary>The requests the filter lets through, newest first; the country is the one of the user's cloud record.</summary>
+    Task<Page<PayoutRequest>> PayoutQueueAsync(PayoutFilter filter, int page, int size, CancellationToken ct);
+
+    Task<PayoutRequest?> PayoutRequestAsync(long id, CancellationToken ct);
+
+    /// <summary>Sets a request's status and reason and writes the decision to the audit log, in one transaction; false when there is no such request.</summary>
+    Task<bool> DecideAsync(long requestId, string status, string reason, string address, DateTimeOffset at, CancellationToken ct);
+
+    Task<Page<PayoutDecision>> DecisionsAsync(int page, int size, CancellationToken ct);
 
     Task<Page<UserRecord>> RecordsAsync(int page, int size, CancellationToken ct);
 

@@ -46,6 +46,13 @@ public sealed class PostgresGameStore : SqlGameStore
             voucher_number bigint NULL,
             status text NOT NULL DEFAULT 'new',
             reason text NOT NULL DEFAULT '');
+        CREATE TABLE IF NOT EXISTS payout_decisions (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            request_id bigint NOT NULL,
+            time_ms bigint NOT NULL,
+            status text NOT NULL,
+            reason text NOT NULL,
+            address text NOT NULL);
         """;
 
     protected override Task UpgradeAsync(DbConnection c, DbTransaction tx, CancellationToken ct) =>

@@ -156,6 +156,48 @@ public abstract class SqlGameStore : IGameStore
             return new StoredPayout(first!, false);
         }, ct);
 
+    public async Task<Payouts.PayoutEvidence> EvidenceAsync(PayoutRequest request, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        if (request.UserId is not { } user) return new Payouts.PayoutEvidence([], null, 0, 0, 0, DateTimeOffset.FromUnixTimeMilliseconds(0));
+        var leaves = await LeavesAsync(c, user, ct);
+        DateTimeOffset? updated = null;
+        await using (var cmd = Command(c, null, "SELECT MAX(updated_ms) FROM record_values WHERE user_id = @u", ("u", user)))
+            if (await cmd.ExecuteScalarAsync(ct) is { } v and not DBNull) updated = DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(v));
+        int earlier;
+        long since = 0;
+        await using (var cmd = Command(c, null, "SELECT COUNT(*), MAX(time_ms) FROM payout_requests WHERE user_id = @u AND id < @id", ("u", user), ("id", request.Id)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            await r.ReadAsync(ct);
+            earlier = Convert.ToInt32(r.GetValue(0));
+            if (!r.IsDBNull(1)) since = Convert.ToInt64(r.GetValue(1));
+        }
+        // The game clears its ad counters after each payout: the impressions since the last request are what the voucher counts.
+        long rewarded = 0, inters = 0;
+        await using (var cmd = Command(c, null,
+                         "SELECT parameters FROM analytics_events WHERE user_id = @u AND name = 'ad_impression' AND time_ms > @from AND time_ms <= @to",
+                         ("u", user), ("from", since), ("to", request.Time.ToUnixTimeMilliseconds())))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct))
+                switch (AdUnit(r.GetString(0)))
+                {
+                    case "rewarded_video": rewarded++; break;
+                    case "interstitial": inters++; break;
+                }
+        return new Payouts.PayoutEvidence(leaves, updated, earlier, rewarded, inters, DateTimeOffset.FromUnixTimeMilliseconds(since));
+    }
+
+    private static string? AdUnit(string parameters)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(parameters);
+            return doc.RootElement.TryGetProperty("ad_unit_name", out var unit) && unit.ValueKind == System.Text.Json.JsonValueKind.String ? unit.GetString() : null;
+        }
+        catch (System.Text.Json.JsonException) { return null; }
+    }
+
     public async Task<PayoutRequest?> PayoutRequestOfAsync(string userId, long voucherNumber, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
@@ -183,6 +225,62 @@ public abstract class SqlGameStore : IGameStore
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var items = new List<PayoutRequest>();
         while (await r.ReadAsync(ct)) items.Add(ReadPayout(r));
+        return Cut(items, page, size);
+    }
+
+    public async Task<Page<PayoutRequest>> PayoutQueueAsync(PayoutFilter filter, int page, int size, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        var where = new List<string>();
+        var args = new List<(string, object?)> { ("n", size + 1), ("o", (long)(page - 1) * size) };
+        if (!string.IsNullOrEmpty(filter.Status)) { where.Add("p.status = @st"); args.Add(("st", filter.Status)); }
+        if (!string.IsNullOrEmpty(filter.UserId)) { where.Add("p.user_id = @u"); args.Add(("u", filter.UserId)); }
+        if (!string.IsNullOrEmpty(filter.Country))
+        {
+            where.Add("EXISTS (SELECT 1 FROM record_values v WHERE v.user_id = p.user_id AND v.path = 'DataUser/Country' AND v.json = @cj)");
+            args.Add(("cj", System.Text.Json.JsonSerializer.Serialize(filter.Country)));
+        }
+        var columns = string.Join(", ", PayoutColumns.Split(", ").Select(col => "p." + col));
+        await using var cmd = Command(c, null,
+            $"SELECT {columns} FROM payout_requests p {(where.Count > 0 ? "WHERE " + string.Join(" AND ", where) : "")} ORDER BY p.id DESC LIMIT @n OFFSET @o",
+            args.ToArray());
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var items = new List<PayoutRequest>();
+        while (await r.ReadAsync(ct)) items.Add(ReadPayout(r));
+        return Cut(items, page, size);
+    }
+
+    public async Task<PayoutRequest?> PayoutRequestAsync(long id, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, $"SELECT {PayoutColumns} FROM payout_requests WHERE id = @id", ("id", id));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? ReadPayout(r) : null;
+    }
+
+    public Task<bool> DecideAsync(long requestId, string status, string reason, string address, DateTimeOffset at, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await using (var update = Command(c, tx, "UPDATE payout_requests SET status = @st, reason = @r WHERE id = @id",
+                             ("st", status), ("r", reason), ("id", requestId)))
+                if (await update.ExecuteNonQueryAsync(ct) == 0) return false;
+            await using var log = Command(c, tx,
+                "INSERT INTO payout_decisions (request_id, time_ms, status, reason, address) VALUES (@id, @t, @st, @r, @a)",
+                ("id", requestId), ("t", at.ToUnixTimeMilliseconds()), ("st", status), ("r", reason), ("a", address));
+            await log.ExecuteNonQueryAsync(ct);
+            return true;
+        }, ct);
+
+    public async Task<Page<PayoutDecision>> DecisionsAsync(int page, int size, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT id, request_id, time_ms, status, reason, address FROM payout_decisions ORDER BY id DESC LIMIT @n OFFSET @o",
+            ("n", size + 1), ("o", (long)(page - 1) * size));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var items = new List<PayoutDecision>();
+        while (await r.ReadAsync(ct))
+            items.Add(new PayoutDecision(r.GetInt64(0), r.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)), r.GetString(3), r.GetString(4), r.GetString(5)));
         return Cut(items, page, size);
     }
 

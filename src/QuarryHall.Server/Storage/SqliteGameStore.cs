@@ -64,6 +64,13 @@ public sealed class SqliteGameStore : SqlGameStore
             voucher_number INTEGER NULL,
             status TEXT NOT NULL DEFAULT 'new',
             reason TEXT NOT NULL DEFAULT '');
+        CREATE TABLE IF NOT EXISTS payout_decisions (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            request_id INTEGER NOT NULL,
+            time_ms INTEGER NOT NULL,
+            status TEXT NOT NULL,
+            reason TEXT NOT NULL,
+            address TEXT NOT NULL);
         """;
 
     // SQLite has no ADD COLUMN IF NOT EXISTS: the table's own column list says what is missing.
