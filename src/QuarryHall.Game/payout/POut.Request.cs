@@ -17,6 +17,81 @@ public sealed partial class POut
     /// <summary>Where the service has the player's last request (status, and the reason of a refusal); null until it has said.</summary>
     public (string Status, string Reason)? LastStatus { get; private set; }
 
+    /// <summary>Seconds between two questions about the last request's status while the panel shows.</summary>
+    public const float StatusRefreshSeconds = 60f;
+
+    private int statusNumber;
+    private double statusAsked = double.NegativeInfinity;
+    private bool statusAsking;
+    private string? statusShown;
+
+    /// <summary>The voucher number of the player's last request: the pending one, or the last one paid for; 0 for none.</summary>
+    public int LastRequestNumber()
+    {
+        var pending = prefs.GetInt(ProfileKeys.Payout_Pending_Number);
+        if (pending > 0) return pending;
+        for (int n = prefs.GetInt(ProfileKeys.Vouchers_Used); n >= 1; n--)
+            if (prefs.GetInt(ProfileKeys.PayoutSpent(n)) == 1) return n;
+        return 0;
+    }
+
+    /// <summary>Writes where the last request stands, asking the service when the panel opens and once a minute while it shows.</summary>
+    private void ShowStatus()
+    {
+        var number = LastRequestNumber();
+        bool pending = prefs.GetInt(ProfileKeys.Payout_Pending_Number) > 0;
+        var now = Runtime.Time.realtimeSinceStartup;
+        if (number != statusNumber)
+        {
+            statusNumber = number;
+            LastStatus = null;
+            statusAsked = double.NegativeInfinity;
+        }
+        if (number > 0 && !pending && !statusAsking && now - statusAsked >= StatusRefreshSeconds)
+        {
+            statusAsked = now;
+            StartCoroutine(AskStatus(number));
+        }
+        string text;
+        if (number == 0) text = "";
+        else
+        {
+            var c = System.Globalization.CultureInfo.CurrentCulture;
+            var what = pending ? NeedTexts["PayoutStatusPending"]
+                : LastStatus is not { } st ? ""
+                : st.Status switch
+                {
+                    "approved" => NeedTexts["PayoutStatusApproved"],
+                    "paid" => NeedTexts["PayoutStatusPaid"],
+                    "rejected" => string.Format(c, NeedTexts["PayoutStatusRejected"], st.Reason),
+                    _ => NeedTexts["PayoutStatusNew"],
+                };
+            text = what.Length == 0 ? "" : string.Format(c, NeedTexts["PayoutLast"], what);
+        }
+        if (text == statusShown) return;
+        statusShown = text;
+        tStatus!.text = text;
+    }
+
+    private void KnowStatus(int number, string status, string reason)
+    {
+        statusNumber = number;
+        statusAsked = Runtime.Time.realtimeSinceStartup;
+        LastStatus = (status, reason);
+    }
+
+    private IEnumerator AskStatus(int number)
+    {
+        statusAsking = true;
+        var poster = Runtime.TryGetService<IFormPost>();
+        var ask = poster == null ? Task.FromResult(PayoutLookup.NoAnswer("No form client")) : StartLookup(poster, number);
+        yield return ask;
+        statusAsking = false;
+        // An answer about a request that is no longer the last one is dropped; no answer keeps what was shown.
+        if (ask.IsCompletedSuccessfully && ask.Result.Stored == true && number == statusNumber)
+            LastStatus = (ask.Result.Status, ask.Result.Reason);
+    }
+
     /// <summary>The request button: saved details, then the network, then the ad requirement, then the voucher and the post.</summary>
     public void BtnBuyGems()
     {
@@ -177,6 +252,7 @@ public sealed partial class POut
         Log.Info("[InternetAccess] - URI: " + URL + " Network Error: " + (result.NetworkError ? "True" : "False"));
         if (result.Success)
         {
+            KnowStatus(number, "new", "");
             Settle(number, spend: true);
             yield break;
         }
@@ -211,7 +287,7 @@ public sealed partial class POut
             var answer = ask.IsCompletedSuccessfully ? ask.Result : PayoutLookup.NoAnswer(ask.Exception?.GetBaseException().Message ?? "Cancelled");
             if (answer.Stored == true)
             {
-                LastStatus = (answer.Status, answer.Reason);
+                KnowStatus(number, answer.Status, answer.Reason);
                 Settle(number, spend: true);
                 yield break;
             }

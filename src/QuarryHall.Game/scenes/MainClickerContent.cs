@@ -19,6 +19,7 @@ public sealed class MainClickerContent
     {
         "Boost", "BoxValue", "BankLimit", "PromoSuccess", "Copied", "AddonMax", "OverCapacity", "FactoryStopped", "FarmStopped",
         "PayoutAds", "PayoutAdsNone", "PayoutOffCoins", "PayoutOffPrice", "PayoutOffBusy", "PayoutMoreAds", "RepairTip", "SellTip", "NoRepairTip",
+        "PayoutLast", "PayoutStatusPending", "PayoutStatusNew", "PayoutStatusApproved", "PayoutStatusPaid", "PayoutStatusRejected",
     };
 
     public Color32 Color(string name) => Colors[name];
