@@ -247,6 +247,8 @@ internal sealed class HostileGame : IDisposable
 
     private readonly RealClients clients;
 
+    public RealClients Clients => clients;
+
     public HostileGame(ServiceAddress address, string profile, TimeSpan timeout, string formUrl = "payout/form")
     {
         Prefs = SqlitePrefStore.Open(profile);
