@@ -73,6 +73,23 @@ public class PayoutOnceTests
     }
 
     [Theory]
+    [InlineData(400, false)]
+    [InlineData(403, false)]
+    [InlineData(500, true)]
+    [InlineData(429, true)]
+    public void A_refusal_releases_at_once_while_a_failure_on_the_services_side_is_asked_after(int status, bool asked)
+    {
+        var g = Ready();
+        g.Form.Answer = FormPostResult.Refused(status, "HTTP/1.1 " + status);
+        g.Request();
+        g.Game.RunFrames(3);
+        Assert.Equal(asked ? new long[] { 1 } : Array.Empty<long>(), g.Form.Lookups);
+        Assert.Equal((0, 0), (g.Prefs.GetInt("Payout_Pending_Number"), g.Prefs.GetInt("Payout_Spent_1")));
+        Assert.Equal(Start, g.Prefs.GetFloat("Data_Currency_Crypto"));
+        Assert.Equal(("Error", "Request was denied"), (g.Popup.Title.text, g.Popup.MainText.text));
+    }
+
+    [Theory]
     [InlineData(true, 70_000f, "Congratulations", "Request was sent successfully.\nPayment will be received within 2-14 days. ")]
     [InlineData(false, Start, "Error", "Request was denied")]
     public void A_request_pending_at_the_last_stop_is_settled_at_the_next_start_and_the_player_told(bool stored, float balance, string title, string text)

@@ -257,8 +257,15 @@ public sealed partial class POut
             yield break;
         }
         Log.Error(result.Error);
-        // A refusal or a lost answer: the service may still have stored it (an answer lost on
-        // the way back), so it is asked before anything is spent or released.
+        // The form turned this post down (a 4xx other than a time-out or a rate limit): it stored
+        // nothing, and this is the only post of this voucher.
+        if (!result.NetworkError && result.StatusCode is >= 400 and < 500 and not 408 and not 429)
+        {
+            Settle(number, spend: false);
+            yield break;
+        }
+        // A lost answer, or a failure on the service's side: it may still have stored the
+        // request, so it is asked before anything is spent or released.
         yield return StartCoroutine(Resolve(number));
     }
 

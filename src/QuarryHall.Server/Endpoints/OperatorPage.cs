@@ -246,7 +246,7 @@ public static class OperatorPage
             {
                 var id = p.Id.ToString(CultureInfo.InvariantCulture);
                 var user = p.UserId == null ? "" : $"<a href=\"{E("/operator/users/" + Uri.EscapeDataString(p.UserId))}\">{E(p.UserId)}</a>";
-                var checks = Payouts.PayoutChecks.Differences(s.Options.VoucherKey, p, await s.Store.EvidenceAsync(p, ct), s.Now);
+                var checks = Payouts.PayoutChecks.Differences(s.Options.VoucherKey, p, await s.Store.EvidenceAsync(p, ct));
                 var checkCell = checks.Count == 0 ? "<span class=\"ok\">no differences</span>"
                     : "<ul class=\"checks\">" + string.Concat(checks.Select(c => $"<li>{E(c)}</li>")) + "</ul>";
                 b.Append($"<tr id=\"request-{id}\"><td>{id}</td><td>{E(Time(p.Time))}</td><td>{user}</td><td>{E(p.EmailAddress)}</td><td>{E(p.PaymentSystem)}</td>" +

@@ -21,7 +21,7 @@ public static class PayoutChecks
     /// <summary>Play the cloud record cannot have seen yet: it is saved every 90 s, and a payout may follow a long offline stretch.</summary>
     public static readonly TimeSpan PlaySlack = TimeSpan.FromMinutes(10);
 
-    public static IReadOnlyList<string> Differences(string voucherKey, PayoutRequest request, PayoutEvidence seen, DateTimeOffset now)
+    public static IReadOnlyList<string> Differences(string voucherKey, PayoutRequest request, PayoutEvidence seen)
     {
         var found = new List<string>();
         if (!VoucherCodec.IsValidKey(voucherKey) || !VoucherCodec.TryDecode(voucherKey, request.Voucher, out var record))
