@@ -332,7 +332,7 @@ public sealed class MetricsTests
         Assert.Equal(429, (await s.SendAsync(HttpMethod.Post, "cloud/signin", null)).Status);
         Assert.Equal(204, (await s.SendAsync(HttpMethod.Put, $"cloud/db/users/{id}/Time/Played", token, "5")).Status);
         Assert.Equal(200, (await s.PostFormAsync([new("emailAddress", "m@example.com"), new("entry.785109500", "V"), new("entry.1417047358", "PayPal"),
-            new("entry.1143269957", "1"), new("entry.1838608920", "")])).Status);
+            new("entry.1143269957", "1"), new("entry.1838608920", "")], token)).Status);
 
         using var answer = await s.Client.GetAsync("metrics");
         Assert.Equal(200, (int)answer.StatusCode);
