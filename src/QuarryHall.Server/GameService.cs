@@ -35,7 +35,7 @@ public static class GameService
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static IGameStore CreatePostgresStore(GameServiceOptions o) => new PostgresGameStore(o.PostgresConnectionString);
 
-    /// <summary>The rate limits' counts: in the database on PostgreSQL, so every instance counts against one budget; in memory otherwise.</summary>
+    /// <summary>The rate limits' and the operator failure budget's counts: in the database on PostgreSQL, so every instance counts against one budget; in memory otherwise.</summary>
     public static IRateLimitStore CreateRateLimitStore(GameServiceOptions o, IGameStore store, TimeProvider clock) =>
         o.UsesPostgres ? CreatePostgresLimits(store) : new MemoryRateLimitStore(clock);
 
@@ -78,9 +78,11 @@ public static class GameService
         var time = clock ?? TimeProvider.System;
         readiness ??= new Readiness();
         var metrics = o.Metrics ? CreateMetrics() : null;
-        var limits = new RateLimits(o, CreateRateLimitStore(o, store, time), metrics);
+        // One store for the rate limits and the operator's failure budget, so both hold across instances.
+        var counts = CreateRateLimitStore(o, store, time);
+        var limits = new RateLimits(o, counts, metrics);
         if (metrics != null) store = metrics.Measure(store);
-        var operatorFailures = new FailureBudget(o.SignInsPerWindow, TimeSpan.FromSeconds(o.RateWindowSeconds), time);
+        var operatorFailures = new FailureBudget(counts, o.SignInsPerWindow, TimeSpan.FromSeconds(o.RateWindowSeconds));
         var context = new ServiceContext(o, store, config, log, time, operatorFailures);
 
         app.Use(async (http, next) =>

@@ -186,6 +186,49 @@ public sealed class SharedLimitTests
         Assert.True((await limits.TryTakeAsync("form", "203.0.113.10", 25, TimeSpan.FromSeconds(600), default)).Allowed);
     }
 
+    [Theory]
+    [InlineData("memory")]
+    [InlineData("postgres")]
+    public async Task Parallel_give_backs_stop_at_zero_and_return_only_allowed_attempts(string kind)
+    {
+        PostgresGameStore? database = null;
+        IRateLimitStore limits;
+        if (kind == "memory") limits = new MemoryRateLimitStore(TimeProvider.System);
+        else
+        {
+            database = (PostgresGameStore)GameService.CreateStore(new GameServiceOptions { Storage = "Postgres", PostgresConnectionString = PostgresKind.NewSchema() });
+            await database.InitializeAsync(default);
+            limits = GameService.CreateRateLimitStore(new GameServiceOptions { Storage = "Postgres", PostgresConnectionString = "x" }, database, TimeProvider.System);
+        }
+        try
+        {
+            var hour = TimeSpan.FromHours(1);
+            async Task<int> Allowed(string source, int attempts) =>
+                (await Task.WhenAll(Enumerable.Range(0, attempts).Select(_ => limits.TryTakeAsync("operator-token", source, 5, hour, default).AsTask()))).Count(d => d.Allowed);
+            Task GiveBack(string source, int times) =>
+                Task.WhenAll(Enumerable.Range(0, times).Select(_ => limits.GiveBackAsync("operator-token", source, default).AsTask()));
+
+            // Three taken, twenty given back at once: the count is zero, not below, so five and no more.
+            Assert.Equal(3, await Allowed("a", 3));
+            await GiveBack("a", 20);
+            Assert.Equal(5, await Allowed("a", 12));
+            // Spent, with refusals on top: two given back are two more, whatever was refused.
+            Assert.Equal(0, await Allowed("a", 4));
+            await GiveBack("a", 2);
+            Assert.Equal(2, await Allowed("a", 6));
+            // A source that took nothing gains nothing, and another policy's count is its own.
+            await GiveBack("b", 3);
+            Assert.Equal(5, await Allowed("b", 8));
+            await limits.GiveBackAsync("signin", "a", default);
+            Assert.Equal(0, await Allowed("a", 1));
+        }
+        finally
+        {
+            await limits.DisposeAsync();
+            if (database != null) await database.DisposeAsync();
+        }
+    }
+
     [Fact]
     public async Task Two_instances_on_one_PostgreSQL_give_a_client_one_budget_and_both_refuse_it_with_429()
     {
@@ -201,6 +244,42 @@ public sealed class SharedLimitTests
             using var refused = await s.Client.PostAsync("cloud/signin", null);
             Assert.Equal(429, (int)refused.StatusCode);
             Assert.InRange(int.Parse(refused.Headers.GetValues("Retry-After").Single(), System.Globalization.CultureInfo.InvariantCulture), 1, 600);
+        }
+    }
+
+    [Fact]
+    public async Task Two_instances_on_one_PostgreSQL_give_a_client_one_budget_of_wrong_operator_tokens_and_right_ones_spend_none()
+    {
+        var connection = PostgresKind.NewSchema();
+        var token = new string('t', 40);
+        // An hour's window, so that the run is most unlikely to cross into the next one.
+        void Same(GameServiceOptions o) { o.Storage = "Postgres"; o.PostgresConnectionString = connection; o.OperatorToken = token; o.SignInsPerWindow = 4; o.RateWindowSeconds = 3600; }
+        await using var a = await TestService.StartAsync(StorageKind.Sqlite, Same);
+        await using var b = await TestService.StartAsync(StorageKind.Sqlite, Same);
+        async Task<int> Page(TestService s, string presented) => (await s.SendAsync(HttpMethod.Get, "operator", presented)).Status;
+
+        // Right tokens, on both, more often than the budget holds.
+        var right = new List<int>();
+        for (int i = 0; i < 6; i++) right.Add(await Page(i % 2 == 0 ? a : b, token));
+        Assert.Equal(Enumerable.Repeat(200, 6), right);
+
+        // Wrong ones alternate between the instances, each but the last followed by a right one on the other.
+        var wrong = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            wrong.Add(await Page(i % 2 == 0 ? a : b, "wrong-" + i));
+            if (i < 3) Assert.Equal(200, await Page(i % 2 == 0 ? b : a, token));
+        }
+        Assert.Equal([401, 401, 401, 401], wrong);
+        foreach (var s in new[] { a, b })
+        {
+            foreach (var presented in new[] { "wrong-again", token })
+            {
+                using var r = TestService.Request(HttpMethod.Get, "operator", presented);
+                using var refused = await s.Client.SendAsync(r);
+                Assert.Equal(429, (int)refused.StatusCode);
+                Assert.InRange(int.Parse(refused.Headers.GetValues("Retry-After").Single(), System.Globalization.CultureInfo.InvariantCulture), 1, 3600);
+            }
         }
     }
 

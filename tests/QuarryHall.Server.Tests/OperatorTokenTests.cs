@@ -41,7 +41,8 @@ public sealed class OperatorTokenTests
     [Fact]
     public async Task Sixty_wrong_bearer_tokens_in_a_row_meet_429_after_the_twentieth()
     {
-        await using var s = await TestService.StartAsync(StorageKind.Sqlite, o => o.OperatorToken = Token);
+        // The windows are aligned to the clock: an hour-long one keeps the whole run inside one.
+        await using var s = await TestService.StartAsync(StorageKind.Sqlite, o => { o.OperatorToken = Token; o.RateWindowSeconds = 3600; });
         var statuses = new List<int>();
         for (int i = 0; i < 60; i++)
         {
@@ -60,6 +61,7 @@ public sealed class OperatorTokenTests
         {
             o.OperatorToken = Token;
             o.SignInsPerWindow = 3;
+            o.RateWindowSeconds = 3600;
             o.KnownProxies = "127.0.0.1";
         });
         const string Client = "203.0.113.7";

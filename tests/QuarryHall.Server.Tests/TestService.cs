@@ -106,6 +106,9 @@ public sealed class TestService : IAsyncDisposable
     public static async Task<TestService> StartAsync(StorageKind storage, Action<GameServiceOptions>? tweak = null)
     {
         var options = storage.Options();
+        // Rate windows are aligned to the clock: an hour-long one keeps a test's requests inside one
+        // window, so a count never restarts mid-test; a test of the window itself sets its own.
+        options.RateWindowSeconds = 3600;
         tweak?.Invoke(options);
         var log = new LogCapture();
         var host = new GameServiceHost(options, l => l.SetMinimumLevel(LogLevel.Trace).AddProvider(log));

@@ -82,13 +82,13 @@ public static class OperatorPage
             try { token = new FormReader(Encoding.UTF8.GetString(body!)).ReadForm().TryGetValue("token", out var t) ? t.ToString() : ""; }
             catch (InvalidDataException) { token = ""; }
             var source = Guards.ClientSource.KeyOf(http.Connection.RemoteIpAddress);
-            if (!s.OperatorFailures.TryBegin(source, out var after)) return ServiceContext.TooMany(http, after);
+            if (await s.OperatorFailures.TryBeginAsync(source, http.RequestAborted) is { Allowed: false } spent) return ServiceContext.TooMany(http, spent.RetryAfter);
             if (!Matches(s, token))
             {
                 s.Log.LogWarning("Refused an operator sign-in from {Client}", http.Connection.RemoteIpAddress);
                 return Html(401, LoginPage("That is not the operator token."));
             }
-            s.OperatorFailures.Succeeded(source);
+            await s.OperatorFailures.SucceededAsync(source);
             http.Response.Cookies.Append(CookieName, SessionValue(s), new CookieOptions
             {
                 HttpOnly = true, SameSite = SameSiteMode.Strict, Path = "/operator", Secure = http.Request.IsHttps,
@@ -111,16 +111,16 @@ public static class OperatorPage
     /// Null for the operator (the operator token as a bearer token, or the session cookie);
     /// otherwise the answer: the sign-in form, or a refusal once too many wrong tries came.
     /// </summary>
-    private static Task<IResult?> SignedIn(HttpContext http, ServiceContext s)
+    private static async Task<IResult?> SignedIn(HttpContext http, ServiceContext s)
     {
-        if (Off(s)) return Task.FromResult<IResult?>(ServiceContext.Error(404, "the operator page is off: set OperatorToken"));
+        if (Off(s)) return ServiceContext.Error(404, "the operator page is off: set OperatorToken");
         var bearer = Tokens.Bearer(http.Request);
         var cookie = http.Request.Cookies[CookieName];
         var authorization = http.Request.Headers.Authorization.Count > 0;
         // Nothing presented: the sign-in form, which costs no guess.
-        if (!authorization && cookie == null) return Task.FromResult<IResult?>(Html(401, LoginPage(null)));
+        if (!authorization && cookie == null) return Html(401, LoginPage(null));
         var source = Guards.ClientSource.KeyOf(http.Connection.RemoteIpAddress);
-        if (!s.OperatorFailures.TryBegin(source, out var after)) return Task.FromResult<IResult?>(ServiceContext.TooMany(http, after));
+        if (await s.OperatorFailures.TryBeginAsync(source, http.RequestAborted) is { Allowed: false } spent) return ServiceContext.TooMany(http, spent.RetryAfter);
         // An Authorization header that is not a bearer token is a wrong one, not a cue to look at the cookie.
         var right = authorization ? bearer != null && Matches(s, bearer) : SameSession(s, cookie!);
         if (!right)
@@ -128,10 +128,10 @@ public static class OperatorPage
             s.Log.LogWarning("Refused the operator page to {Client}: not the operator token", http.Connection.RemoteIpAddress);
             // A cookie of an earlier token would otherwise be sent, and counted, on every visit.
             if (cookie != null) http.Response.Cookies.Delete(CookieName, new CookieOptions { Path = "/operator" });
-            return Task.FromResult<IResult?>(Html(401, LoginPage(null)));
+            return Html(401, LoginPage(null));
         }
-        s.OperatorFailures.Succeeded(source);
-        return Task.FromResult<IResult?>(null);
+        await s.OperatorFailures.SucceededAsync(source);
+        return null;
     }
 
     /// <summary>The anti-forgery token of the desk's forms: derived from the operator token, so every instance on one database agrees, and changed with it.</summary>

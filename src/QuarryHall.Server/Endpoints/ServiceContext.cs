@@ -16,7 +16,7 @@ public sealed class ServiceContext(GameServiceOptions options, IGameStore store,
     public ILogger Log { get; } = log;
     public TimeProvider Clock { get; } = clock;
 
-    /// <summary>Wrong operator tokens, counted per source across every route that checks one.</summary>
+    /// <summary>Wrong operator tokens, counted per source across every route that checks one (and, on PostgreSQL, every instance).</summary>
     public Guards.FailureBudget OperatorFailures { get; } = operatorFailures;
 
     public DateTimeOffset Now => Clock.GetUtcNow();

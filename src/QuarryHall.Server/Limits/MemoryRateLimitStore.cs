@@ -25,5 +25,14 @@ public sealed class MemoryRateLimitStore(TimeProvider clock) : IRateLimitStore
         }
     }
 
+    public ValueTask GiveBackAsync(string policy, string source, CancellationToken ct)
+    {
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        lock (gate)
+            if (counts.TryGetValue((policy, source), out var c) && c.End > now && c.Used > 0)
+                counts[(policy, source)] = (c.End, c.Used - 1);
+        return ValueTask.CompletedTask;
+    }
+
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
