@@ -206,26 +206,25 @@ public sealed class FrameCache : IDisposable
     {
         DrawPicture(screenWidth, screenHeight);
         var scissor = default(DrawList.Scissor);
-        for (int d = 0; d < damageCount; d++)
-        {
-            var r = damage[d];
-            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
-            Raylib.ClearBackground(clear);
-        }
-        if (damageCount > 0) Raylib.EndScissorMode();
         var drawn = 0;
         for (int i = 0; i < list.Count; i++)
         {
-            if (inPicture[i])
-            {
-                if (damageCount == 0) continue;
-                var b = list.Bounds(i);
-                for (int d = 0; d < damageCount; d++)
-                    if (Overlap(b, damage[d])) list.Play(i, ref scissor, damage[d]);
-                continue;
-            }
+            if (inPicture[i]) continue;
             list.Play(i, ref scissor);
             drawn++;
+        }
+        // Then each repainted box whole: cleared and every call that reaches into it drawn again in
+        // order, clipped to it, whatever the picture and the calls above left there. One box at a
+        // time, so the calls within one share its scissor.
+        for (int d = 0; d < damageCount; d++)
+        {
+            var r = damage[d];
+            scissor.End();
+            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+            Raylib.ClearBackground(clear);
+            Raylib.EndScissorMode();
+            for (int i = 0; i < list.Count; i++)
+                if (Overlap(list.Bounds(i), r)) list.Play(i, ref scissor, r);
         }
         scissor.End();
         (LastFromPicture, LastDrawn) = (list.Count - drawn, drawn);
