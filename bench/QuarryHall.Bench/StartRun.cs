@@ -48,7 +48,7 @@ public static class StartRun
             var medians = Enumerable.Range(0, Marks.Length).Select(m => Median(all.Select(t => t[m]))).ToArray();
             Console.WriteLine(string.Create(inv, $"median of {runs}: {Describe(medians)}"));
             Console.WriteLine(string.Create(inv,
-                $"goals: first frame {FirstFrameGoal:0.0} s ({(medians[0] <= FirstFrameGoal ? "met" : "missed")}), game scene {GameSceneGoal:0.0} s ({(medians[2] <= GameSceneGoal ? "met" : "missed")}); the boot waits 1.5 s after the service answers and fades for 0.5 s before the game scene opens"));
+                $"goals: first frame {FirstFrameGoal:0.0} s ({(medians[0] <= FirstFrameGoal ? "met" : "missed")}), game scene {GameSceneGoal:0.0} s ({(medians[2] <= GameSceneGoal ? "met" : "missed")}); the boot waits 1.5 s after the service answers, then the first half of its fade covers the screen before the game scene opens"));
             Console.WriteLine($"load average before {loadBefore}, after {loadAfter} ({Environment.ProcessorCount} cores)");
             return medians[0] <= FirstFrameGoal && medians[2] <= GameSceneGoal ? 0 : 1;
         }

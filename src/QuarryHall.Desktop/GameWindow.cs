@@ -294,6 +294,10 @@ public sealed class GameWindow : IDisposable
         {
             sceneShown = Runtime.SceneName;
             log.Info("Scene: " + sceneShown);
+            // What the start left behind (the service's start-up, the content's readers, the boot
+            // scene) is garbage now: collected and its memory handed back once, while the fade
+            // still covers the screen, rather than kept for the rest of the run.
+            if (sceneShown == GameScene.Name) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
 
         // An idle game keeps playing in the background, drawing less often while nobody watches.

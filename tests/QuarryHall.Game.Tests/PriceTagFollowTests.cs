@@ -75,4 +75,56 @@ public class PriceTagFollowTests
         Assert.NotEqual(before, face.striped);
         Assert.Equal(!tag.Affordable, face.striped);
     }
+
+    public sealed record FarmChange(string Name, string Button, Action<PrefStore> Profile, Action<TestGame> Apply)
+    {
+        public override string ToString() => Name;
+    }
+
+    private const string Row = FarmFixture.Panel + "/Catalogue/Cell0/Product0/BtnBuy", Addon = FarmFixture.Panel + "/AddonEnergy/BtnUpgrade",
+        Location = "UI/MainPanel/PLocation/List/Location1/Buy";
+
+    private static Action<PrefStore> Holding(int money, float hdd = 0, int draw = 0) => p =>
+    {
+        p.SetInt(ProfileKeys.Data_Currency_Money, money);
+        p.SetFloat(ProfileKeys.Data_Currency_HDD, hdd);
+        p.SetInt(ProfileKeys.Data_Factory_Energy, draw);
+    };
+
+    public static TheoryData<FarmChange> FarmChanges => new()
+    {
+        // The first HDD device costs 20 coins and draws 50 of the 200 the farm has at add-on level 0;
+        // the capacity add-on's first level costs 100 Money, its second 120, the first location 2,500.
+        new("HDD coins credited", Row, Holding(0), g => g.Wallet.Buy_HDD(FarmFixture.Model(0, 0).Price)),
+        new("HDD coins written straight into the profile", Row, Holding(0), g => g.Prefs.SetFloat(ProfileKeys.Data_Currency_HDD, 1_000f)),
+        new("the draw grows so that the buy would overdraw", Row, Holding(0, 1_000f), g => g.Prefs.SetInt(ProfileKeys.Data_Factory_Energy, 190)),
+        new("the capacity's level raised in the profile", Row, Holding(0, 1_000f, 190), g => g.Prefs.SetInt(ProfileKeys.Addon(0), 1)),
+        new("Money rises to an add-on's price", Addon, Holding(60), g => g.Wallet.Buy_Money(40)),
+        new("an add-on's level raised in the profile past what is held", Addon, Holding(110), g => g.Prefs.SetInt(ProfileKeys.Addon(0), 1)),
+        new("an add-on's price changed in its table", Addon, Holding(60), _ => FarmFixture.Miner.Price_Energy[0] = 50),
+        new("Money rises to a location's price", Location, Holding(2_000), g => g.Wallet.Buy_Money(500)),
+        new("a location's price changed in its table", Location, Holding(2_000), g => FarmFixture.Ui(g).PriceLocation[1] = 1_500),
+    };
+
+    [Theory]
+    [MemberData(nameof(FarmChanges))]
+    public void A_farm_add_on_or_location_tag_shows_what_a_change_means_in_the_next_frame(FarmChange change)
+    {
+        var game = FarmFixture.NewFarm(change.Profile, location1: change.Button != Location);
+        if (change.Button == Location) game.Press("UI/Menu/BtnLocation");
+        else FarmFixture.OpenFarm(game, 0);
+        game.RunFrames(2);
+        var tag = game.Host.Widget<PriceTag>(change.Button);
+        var face = game.Host.Widget<Image>(change.Button);
+        var before = (face.striped, face.color);
+        Assert.Equal(!tag.Affordable, face.striped);
+
+        change.Apply(game);
+        game.RunFrames(1);
+
+        Assert.NotEqual(before, (face.striped, face.color));
+        Assert.Equal(!tag.Affordable, face.striped);
+        bool caution = tag.Affordable && tag.Caution?.Invoke() == true;
+        if (!double.IsNaN(tag.Price())) Assert.Equal(!tag.Affordable ? tag.Cannot : caution ? tag.CautionColor : tag.Can, face.color);
+    }
 }

@@ -331,6 +331,37 @@ public sealed unsafe class DrawList
             else Raylib.EndScissorMode();
             scissor = new Scissor { On = on, X = c.ClipX, Y = c.ClipY, W = c.ClipW, H = c.ClipH };
         }
+        Draw(c);
+    }
+
+    /// <summary>
+    /// Draws one call clipped to <paramref name="within"/> (whole window pixels) as well as to its own
+    /// scissor; nothing when the two do not meet.
+    /// </summary>
+    public void Play(int i, ref Scissor scissor, Rectangle within)
+    {
+        ref readonly var c = ref cmds[i];
+        float x0 = within.X, y0 = within.Y, x1 = within.X + within.Width, y1 = within.Y + within.Height;
+        if (c.Clipped != 0)
+        {
+            // Raylib takes a scissor in whole pixels, so compare in them.
+            x0 = MathF.Max(x0, (int)c.ClipX);
+            y0 = MathF.Max(y0, (int)c.ClipY);
+            x1 = MathF.Min(x1, (int)c.ClipX + (int)c.ClipW);
+            y1 = MathF.Min(y1, (int)c.ClipY + (int)c.ClipH);
+        }
+        if (x1 <= x0 || y1 <= y0) return;
+        float w = x1 - x0, h = y1 - y0;
+        if (!scissor.On || scissor.X != x0 || scissor.Y != y0 || scissor.W != w || scissor.H != h)
+        {
+            Raylib.BeginScissorMode((int)x0, (int)y0, (int)w, (int)h);
+            scissor = new Scissor { On = true, X = x0, Y = y0, W = w, H = h };
+        }
+        Draw(c);
+    }
+
+    private void Draw(in DrawCmd c)
+    {
         switch (c.Op)
         {
             case DrawOp.Rect: Raylib.DrawRectangleRec(new Rectangle(c.A, c.B, c.C, c.D), c.Color); break;

@@ -10,8 +10,10 @@ namespace QuarryHall.Desktop.Rendering;
 /// window (its multisampling resolved) into a texture, and from then on that texture is drawn
 /// instead of them; only the calls that change are drawn each frame, over it. A changing call that a
 /// still one drew over is drawn again in its turn, so the order of overlapping calls stays as the
-/// list has it. The picture is made again when a call in it changes, goes or moves in the order,
-/// when the window's size changes, and now and then to take in calls that have since settled.
+/// list has it. A call of the picture that changes in its place has its box cleared and drawn again
+/// (every call clipped to it) until the next picture; the picture is made again when too much of it
+/// has changed so, when a call in it goes or moves in the order, when the window's size changes, and
+/// now and then to take in calls that have since settled.
 /// </summary>
 public sealed class FrameCache : IDisposable
 {
@@ -29,7 +31,18 @@ public sealed class FrameCache : IDisposable
         public string? Text;
         public long Changed, SeenAt;
         public int InPicture; // its place among the picture's calls, or -1
+        public Rectangle PictureBounds; // where it drew in the picture
+        public Rectangle Bounds; // where it drew last
     }
+
+    // Boxes of the window (whole pixels, apart from each other) where a call of the picture has
+    // changed in its place since: cleared and drawn again each frame, every call that reaches
+    // into them clipped to them, so one tile of the floor or one label that changes does not cost
+    // a whole new picture. Too many or too much of the window, and the picture is made again.
+    private const int MostDamage = 24;
+    private readonly Rectangle[] damage = new Rectangle[MostDamage];
+    private int damageCount;
+    private float damageArea;
 
     private readonly Dictionary<DrawKey, Seen> seen = new(4096, DrawKey.Comparer);
     private readonly List<DrawKey> gone = new(4096);
@@ -45,6 +58,7 @@ public sealed class FrameCache : IDisposable
     private bool[] inPicture = new bool[1024];
     private bool[] chosen = new bool[1024];
     private bool[] dupes = new bool[1024];
+    private bool[] inPlace = new bool[1024];
     private long[] changedAt = new long[1024];
     private uint framebuffer;
     private readonly DrawList previous = new(null);
@@ -88,6 +102,7 @@ public sealed class FrameCache : IDisposable
             inPicture = new bool[Math.Max(n, inPicture.Length * 2)];
             chosen = new bool[inPicture.Length];
             dupes = new bool[inPicture.Length];
+            inPlace = new bool[inPicture.Length];
             changedAt = new long[inPicture.Length];
         }
         var valid = pictureValid && target is { } t && t.Texture.Width == renderWidth && t.Texture.Height == renderHeight;
@@ -97,7 +112,7 @@ public sealed class FrameCache : IDisposable
         drewPicture = false;
         if (same && frame - pictureFrame < SettleFrames)
         {
-            DrawPictureAndLive(list, screenWidth, screenHeight);
+            DrawPictureAndLive(list, screenWidth, screenHeight, clear);
             return;
         }
         PrepareCells(screenWidth, screenHeight);
@@ -109,12 +124,14 @@ public sealed class FrameCache : IDisposable
                 Raylib.ClearBackground(clear);
                 Bake(list, renderWidth, renderHeight);
             }
-            else DrawPictureAndLive(list, screenWidth, screenHeight);
+            else DrawPictureAndLive(list, screenWidth, screenHeight, clear);
             return;
         }
 
         // What changed since the last frame, and whether the picture still holds.
         var next = 0;
+        damageCount = 0;
+        damageArea = 0;
         for (int i = 0; i < n; i++)
         {
             var cmd = list[i];
@@ -133,6 +150,11 @@ public sealed class FrameCache : IDisposable
                 e.Changed = frame;
             }
             else if (dupes[i] || !Same(e.Cmd, e.Text, cmd, text)) e.Changed = frame;
+            // A texture drawn again in the same box (a target whose pixels changed, as the floor's
+            // tiles): better in the picture and repainted there than drawn each frame with every
+            // call over it.
+            inPlace[i] = known && !dupes[i] && cmd.Op == DrawOp.Texture && e.Cmd.Op == DrawOp.Texture && Same(e.Bounds, list.Bounds(i));
+            e.Bounds = list.Bounds(i);
             e.Cmd = cmd;
             e.Text = text;
             e.SeenAt = frame;
@@ -143,7 +165,9 @@ public sealed class FrameCache : IDisposable
             if (e.InPicture >= 0)
             {
                 // Still in its place and unchanged since the picture, and over no call drawn after the picture.
-                if (e.InPicture != next || e.Changed > pictureFrame || dupes[i] || HitsLive(list.Bounds(i))) valid = false;
+                if (e.InPicture != next || dupes[i] || HitsLive(list.Bounds(i))
+                    || (e.Changed > pictureFrame && !(AddDamage(e.PictureBounds, screenWidth, screenHeight) && AddDamage(list.Bounds(i), screenWidth, screenHeight))))
+                    valid = false;
                 else
                 {
                     inPicture[i] = true;
@@ -152,7 +176,7 @@ public sealed class FrameCache : IDisposable
             }
             else MarkLive(list.Bounds(i));
         }
-        if (next != pictureCount) valid = false;
+        if (next != pictureCount || damageArea > 0.25f * screenWidth * screenHeight) valid = false;
         if ((frame & 255) == 0) Forget();
         if (!Enabled)
         {
@@ -174,11 +198,11 @@ public sealed class FrameCache : IDisposable
                 return;
             }
         }
-        DrawPictureAndLive(list, screenWidth, screenHeight);
+        DrawPictureAndLive(list, screenWidth, screenHeight, clear);
     }
 
     // The picture replaces every pixel, so the window is not cleared under it; the calls not in it go over it.
-    private void DrawPictureAndLive(DrawList list, int screenWidth, int screenHeight)
+    private void DrawPictureAndLive(DrawList list, int screenWidth, int screenHeight, Color clear)
     {
         DrawPicture(screenWidth, screenHeight);
         var scissor = default(DrawList.Scissor);
@@ -189,6 +213,19 @@ public sealed class FrameCache : IDisposable
             list.Play(i, ref scissor);
             drawn++;
         }
+        // Then each repainted box whole: cleared and every call that reaches into it drawn again in
+        // order, clipped to it, whatever the picture and the calls above left there. One box at a
+        // time, so the calls within one share its scissor.
+        for (int d = 0; d < damageCount; d++)
+        {
+            var r = damage[d];
+            scissor.End();
+            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+            Raylib.ClearBackground(clear);
+            Raylib.EndScissorMode();
+            for (int i = 0; i < list.Count; i++)
+                if (Overlap(list.Bounds(i), r)) list.Play(i, ref scissor, r);
+        }
         scissor.End();
         (LastFromPicture, LastDrawn) = (list.Count - drawn, drawn);
         drewPicture = true;
@@ -196,7 +233,8 @@ public sealed class FrameCache : IDisposable
 
     /// <summary>
     /// Marks in <see cref="chosen"/> the calls a new picture would take: settled ones drawn over
-    /// no changing call before them. Returns how many of them the current picture lacks.
+    /// no changing call before them (and textures drawn again in their place). Returns how many of
+    /// them the current picture lacks or holds only as it was before they changed.
     /// </summary>
     private int Choose(DrawList list)
     {
@@ -204,8 +242,9 @@ public sealed class FrameCache : IDisposable
         var lacking = 0;
         for (int i = 0; i < list.Count; i++)
         {
-            var take = !dupes[i] && frame - changedAt[i] >= SettleFrames && !HitsLive(list.Bounds(i));
-            if (take && !inPicture[i]) lacking++;
+            var take = !dupes[i] && (frame - changedAt[i] >= SettleFrames || inPlace[i]) && !HitsLive(list.Bounds(i));
+            // A call repainted over the picture since it changed is lacking too, once it is to be taken.
+            if (take && (!inPicture[i] || changedAt[i] > pictureFrame)) lacking++;
             if (!take) MarkLive(list.Bounds(i));
             chosen[i] = take;
         }
@@ -231,12 +270,15 @@ public sealed class FrameCache : IDisposable
             ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(seen, key, out var known);
             if (!known) e.Changed = frame;
             e.InPicture = pictureCount;
+            e.PictureBounds = list.Bounds(i);
             if (pictureCount == picture.Length) Array.Resize(ref picture, Math.Max(256, picture.Length * 2));
             picture[pictureCount++] = key;
         }
         scissor.End();
         pictureFrame = frame;
         pictureValid = pictureCount > 0;
+        damageCount = 0;
+        damageArea = 0;
         if (pictureValid)
         {
             Copy(renderWidth, renderHeight);
@@ -380,6 +422,43 @@ public sealed class FrameCache : IDisposable
         foreach (var b in liveBoxes)
             if (MathF.Min(r.X + r.Width, b.X + b.Width) > MathF.Max(r.X, b.X) && MathF.Min(r.Y + r.Height, b.Y + b.Height) > MathF.Max(r.Y, b.Y)) return true;
         return false;
+    }
+
+    private static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+
+    private static bool Overlap(Rectangle a, Rectangle b) =>
+        MathF.Min(a.X + a.Width, b.X + b.Width) > MathF.Max(a.X, b.X) && MathF.Min(a.Y + a.Height, b.Y + b.Height) > MathF.Max(a.Y, b.Y);
+
+    /// <summary>
+    /// Adds a box to repaint: widened to whole pixels and one more each way (an edge's smoothing may
+    /// reach past a call's box), merged with any it meets or touches, so that no pixel is drawn
+    /// twice. False when there would be too many.
+    /// </summary>
+    private bool AddDamage(Rectangle r, int w, int h)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return true;
+        float x0 = MathF.Max(0, MathF.Floor(r.X) - 1), y0 = MathF.Max(0, MathF.Floor(r.Y) - 1);
+        float x1 = MathF.Min(w, MathF.Ceiling(r.X + r.Width) + 1), y1 = MathF.Min(h, MathF.Ceiling(r.Y + r.Height) + 1);
+        if (x1 <= x0 || y1 <= y0) return true;
+        var box = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        for (int d = 0; d < damageCount;)
+        {
+            var o = damage[d];
+            if (MathF.Min(box.X + box.Width, o.X + o.Width) >= MathF.Max(box.X, o.X) && MathF.Min(box.Y + box.Height, o.Y + o.Height) >= MathF.Max(box.Y, o.Y))
+            {
+                float ux0 = MathF.Min(box.X, o.X), uy0 = MathF.Min(box.Y, o.Y);
+                box = new Rectangle(ux0, uy0, MathF.Max(box.X + box.Width, o.X + o.Width) - ux0, MathF.Max(box.Y + box.Height, o.Y + o.Height) - uy0);
+                damageArea -= o.Width * o.Height;
+                damage[d] = damage[--damageCount];
+                d = 0; // the larger box may now meet one already passed
+                continue;
+            }
+            d++;
+        }
+        if (damageCount == MostDamage) return false;
+        damage[damageCount++] = box;
+        damageArea += box.Width * box.Height;
+        return true;
     }
 
     // Calls not drawn for a while (a closed panel, a sold box) are forgotten.

@@ -44,6 +44,8 @@ public sealed partial class Mining
                     tag.Balance = () => Balance(kind);
                     // Allowed all the same, but the face warns before the press that the farm would stop.
                     tag.Caution = () => WouldOverdraw(kind, index);
+                    // The balances, the energy's draw and capacity live in the profile; the rest is the entry.
+                    tag.Inputs = new QuarryHall.Game.UI.FollowedPrice<(float, int)>(() => (m.Price, m.Energy), () => prefs);
                 }
             }
         }

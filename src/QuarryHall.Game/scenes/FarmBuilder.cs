@@ -183,17 +183,17 @@ public static class FarmBuilder
         Text(legend, "Capacity", 192, 0, 120, 28, "capacity", 22, c.Color("TextDim"));
         farm.SliderEnergy[0] = Slider(energy, "SliderDraw", 16, 126, 156, 14, c.Color("ColorFail"), c.Color("SliderBack"));
         farm.SliderEnergy[1] = Slider(energy, "SliderLevel", 16, 152, 156, 14, c.Color("SliderFill"), c.Color("SliderBack"));
-        farm.BtnEnergy = UpgradeButton(energy, farm.Upgrade_Energy, () => farm.AddonPrice(0), c);
+        farm.BtnEnergy = UpgradeButton(energy, farm.Upgrade_Energy, farm, 0, c);
         farm.MaxBadges[0] = MaxBadge(energy, c);
 
         var ups = TimedAddon(panel, "AddonUninterruptible", 330, "Uninterruptible power", "Level", "next outage", 900, farm.SliderUninterruptible, c);
         farm.InfoUninterruptible = ups.Info;
-        farm.BtnUninterruptible = UpgradeButton(ups.Panel, farm.Upgrade_Uninterruptible, () => farm.AddonPrice(1), c);
+        farm.BtnUninterruptible = UpgradeButton(ups.Panel, farm.Upgrade_Uninterruptible, farm, 1, c);
         farm.MaxBadges[1] = MaxBadge(ups.Panel, c);
 
         var stab = TimedAddon(panel, "AddonStabilizer", 564, "Stabilizer", "Risk", "next check", 1800, farm.SliderStabilizer, c);
         farm.InfoStabilizer = stab.Info;
-        farm.BtnStabilizer = UpgradeButton(stab.Panel, farm.Upgrade_Stabilizer, () => farm.AddonPrice(2), c);
+        farm.BtnStabilizer = UpgradeButton(stab.Panel, farm.Upgrade_Stabilizer, farm, 2, c);
         farm.MaxBadges[2] = MaxBadge(stab.Panel, c);
     }
 
@@ -227,7 +227,7 @@ public static class FarmBuilder
         return p;
     }
 
-    private static Button UpgradeButton(GameObject addon, Action upgrade, Func<double> price, MainClickerContent c)
+    private static Button UpgradeButton(GameObject addon, Action upgrade, Mining farm, int index, MainClickerContent c)
     {
         // Wide enough for the dearest price, "1,000,000", beside the Money coin.
         var b = Button(addon, "BtnUpgrade", 180, 124, 148, 90, c.Color("ColorNormal"), upgrade, 14);
@@ -238,7 +238,8 @@ public static class FarmBuilder
         coin.cornerRadius = 11;
         coin.sprite = "coin_money";
         coin.raycastTarget = false;
-        PriceTag.Attach(b, label, GameScene.Money, price, c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"));
+        PriceTag.Attach(b, label, GameScene.Money, () => farm.AddonPrice(index), c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"))
+            .Inputs = new AddonPriceInputs(farm, index);
         return b;
     }
 

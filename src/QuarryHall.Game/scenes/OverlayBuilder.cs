@@ -144,7 +144,8 @@ public static class OverlayBuilder
             coin.cornerRadius = 22;
             coin.sprite = "coin_money";
             coin.raycastTarget = false;
-            PriceTag.Attach(buy, price, GameScene.Money, () => ui.PriceLocation[location], c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"));
+            PriceTag.Attach(buy, price, GameScene.Money, () => ui.PriceLocation[location], c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"))
+                .Inputs = new FollowedPrice<int>(() => ui.PriceLocation[location]);
             if (n > 1) buy.interactable = false;
             buttons[n - 1] = buy;
 

@@ -48,8 +48,16 @@ public sealed class PriceTag : Component
 
     public Color32 Can, Cannot;
 
-    /// <summary>A payable price whose buy has a cost besides the price (the farm's energy): painted <see cref="CautionColor"/> instead of <see cref="Can"/>.</summary>
-    public Func<bool>? Caution;
+    /// <summary>
+    /// A payable price whose buy has a cost besides the price (the farm's energy): painted
+    /// <see cref="CautionColor"/> instead of <see cref="Can"/>. With <see cref="Inputs"/> set, it is
+    /// asked again only when they moved, so they must name what it reads too.
+    /// </summary>
+    public Func<bool>? Caution
+    {
+        get => caution;
+        set { caution = value; known = false; }
+    }
     public Color32 CautionColor = new(232, 163, 23);
     public Image Face = null!;
     public Animation? Blink;
@@ -60,8 +68,10 @@ public sealed class PriceTag : Component
     private Func<double> balance = () => 0;
     private Func<double> price = () => double.NaN;
     private PriceInputs? inputs;
-    // The look as last worked out: whether anything is for sale, and whether it can be paid.
-    private bool known, forSale, payable;
+    private Func<bool>? caution;
+    // The look as last worked out: whether anything is for sale, whether it can be paid, and (under
+    // inputs) whether the buy warns.
+    private bool known, forSale, payable, cautious;
 
     public bool Affordable
     {
@@ -82,10 +92,11 @@ public sealed class PriceTag : Component
             var now = price();
             forSale = !double.IsNaN(now);
             payable = !forSale || balance() >= now;
+            cautious = inputs != null && forSale && payable && caution?.Invoke() == true;
             known = true;
         }
         // The face is set every frame all the same: anything else that paints it is painted over as before.
-        if (Paint && forSale) Face.color = !payable ? Cannot : Caution?.Invoke() == true ? CautionColor : Can;
+        if (Paint && forSale) Face.color = !payable ? Cannot : (inputs != null ? cautious : caution?.Invoke() == true) ? CautionColor : Can;
         Face.striped = !payable;
         if (cueLeft <= 0) return;
         cueLeft -= Time.unscaledDeltaTime;
@@ -147,9 +158,88 @@ public abstract class PriceInputs
 }
 
 /// <summary>
+/// A price read from memory each frame (a table's entry, a catalogue's field: cheap to compare),
+/// paid from a balance of the wallet's, and whatever else the profile holds that it or the tag's
+/// caution depends on (levels, the farm's energy): <paramref name="memory"/> gives everything the
+/// price and the caution read outside the profile, <paramref name="profile"/> the profile they read
+/// besides the wallet's (asked once, on the first frame, as the farm finds its own once).
+/// </summary>
+public sealed class FollowedPrice<T>(Func<T> memory, Func<PrefStore?>? profile = null) : PriceInputs where T : IEquatable<T>
+{
+    private MoneyWatch wallet;
+    private ProfileWatch other;
+    private PrefStore? store;
+    private bool seen;
+    private T last = default!;
+
+    public override bool Moved()
+    {
+        var moved = wallet.Moved();
+        if (!seen) store = profile?.Invoke();
+        moved |= other.Moved(store);
+        var now = memory();
+        moved |= !seen || !now.Equals(last);
+        last = now;
+        seen = true;
+        return moved;
+    }
+}
+
+/// <summary>
+/// The price of one of the farm's add-ons: its level lives in the profile, its table in memory, so
+/// the table's entry at the level last read is compared each frame and the level read again only
+/// when the profile moved.
+/// </summary>
+public sealed class AddonPriceInputs(QuarryHall.Game.Farm.Mining farm, int addon) : PriceInputs
+{
+    private MoneyWatch wallet;
+    private ProfileWatch levels;
+    private PrefStore? store;
+    private bool seen;
+    private int level;
+    private int[]? table;
+    private int price;
+
+    private int[] Table => addon == 0 ? farm.Price_Energy : addon == 1 ? farm.Price_Uninterruptible : farm.Price_Stabilizer;
+
+    public override bool Moved()
+    {
+        var moved = wallet.Moved();
+        store ??= farm.Runtime.GetService<PrefStore>();
+        if (levels.Moved(store) || !seen)
+        {
+            moved = true;
+            // As the farm reads it: a level below 0 (a damaged profile) counts as 0.
+            level = Math.Max(0, store.GetInt(ProfileKeys.Addon(addon)));
+        }
+        var now = Table;
+        var entry = level < now.Length ? now[level] : -1;
+        moved |= !seen || !ReferenceEquals(now, table) || entry != price;
+        (table, price, seen) = (now, entry, true);
+        return moved;
+    }
+}
+
+/// <summary>One profile's change count (none: never moves); yes on the first ask of a profile.</summary>
+public struct ProfileWatch
+{
+    private PrefStore? profile;
+    private int changes;
+
+    public bool Moved(PrefStore? now)
+    {
+        if (ReferenceEquals(now, profile) && (now == null || now.Changes == changes)) return false;
+        profile = now;
+        changes = now?.Changes ?? 0;
+        return now != null;
+    }
+}
+
+/// <summary>
 /// The Money balance as <see cref="Scenes.GameScene.Money"/> reads it: which wallet there is (a new
 /// registered instance moves <see cref="Singleton.Changes"/>), the wallet's profile and that
-/// profile's change count.
+/// profile's change count. Every other balance of the wallet lives in the same profile, so this
+/// follows those too.
 /// </summary>
 public struct MoneyWatch
 {
