@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using QuarryHall.Engine;
 using QuarryHall.Game.Core;
@@ -16,15 +17,11 @@ public class ADShow : Component
     public const float FiveMinutes = 300f, FiveMinutesReferral = 120f;
     public const string Watch = "Watch", WatchCrypto = "+60 sec.", Waiting = "Wait..";
 
-    /// <summary>Cooldown in seconds of offer 0 to 8.</summary>
-    public static readonly int[] Cooldowns = { 45, 30, 30, 30, 30, 60, 25, 30, 40 };
+    /// <summary>The nine offers' placements, cooldowns and rewards, the economy's (content/economy).</summary>
+    public ImmutableArray<OfferDefinition> Offers => offers;
 
-    /// <summary>Placement name of offer 0 to 8.</summary>
-    public static readonly string[] Placements =
-    {
-        "RewardVideo_Money", "RewardVideo_HDD", "RewardVideo_GPU", "RewardVideo_CPU", "RewardVideo_ASIC",
-        "RewardVideo_Crypto", "RewardVideo_Repair", "RewardVideo_Energy", "RewardVideo_ActivateCrypto",
-    };
+    private ImmutableArray<OfferDefinition> offers => (economy ??= Runtime.GetService<Scenes.GameContent>().Economy).Offers;
+    private Economy? economy;
 
     public InitAds? InitAds;
 
@@ -40,7 +37,10 @@ public class ADShow : Component
 
     private PrefStore prefs = null!;
 
-    public override void Awake() => prefs = Runtime.GetService<PrefStore>();
+    public override void Awake()
+    {
+        prefs = Runtime.GetService<PrefStore>();
+    }
 
     public override void Start()
     {
@@ -82,7 +82,7 @@ public class ADShow : Component
 
     private void ReadCooldowns()
     {
-        for (int n = 0; n < 9; n++) WaitAd(n) = prefs.GetInt(ProfileKeys.WaitOpenAds(n));
+        for (int n = 0; n < offers.Length; n++) WaitAd(n) = prefs.GetInt(ProfileKeys.WaitOpenAds(n));
     }
 
     // ---- the offers panel ---------------------------------------------------------------------
@@ -103,7 +103,7 @@ public class ADShow : Component
         if (RewardedAvailable)
         {
             ReadCooldowns();
-            for (int n = 0; n < 9; n++)
+            for (int n = 0; n < offers.Length; n++)
             {
                 var wait = WaitAd(n);
                 if (wait <= 0) SetOffer(n, true, n == 8 ? WatchCrypto : Watch);
@@ -112,7 +112,7 @@ public class ADShow : Component
         }
         else
         {
-            for (int n = 0; n < 9; n++) SetOffer(n, false, Waiting);
+            for (int n = 0; n < offers.Length; n++) SetOffer(n, false, Waiting);
         }
     }
 
@@ -168,13 +168,13 @@ public class ADShow : Component
     {
         if (!Active || !RewardedAvailable) return;
         // The cooldown starts at the press, whether or not the video is then watched to its end.
-        WaitAd(n) = Cooldowns[n];
-        prefs.SetInt(ProfileKeys.WaitOpenAds(n), Cooldowns[n]);
+        WaitAd(n) = offers[n].Cooldown;
+        prefs.SetInt(ProfileKeys.WaitOpenAds(n), offers[n].Cooldown);
         if (Panel(n) is { } b) b.interactable = false;
         foreach (var (offer, button) in Shortcuts)
             if (offer == n) button.interactable = false;
         Raise(ProfileKeys.ClickReward(n));
-        Ads!.ShowRewardedVideo(Placements[n], grantsReward: true);
+        Ads!.ShowRewardedVideo(offers[n].Placement, grantsReward: true);
     }
 
     // ---- cadences -------------------------------------------------------------------------------
@@ -254,24 +254,21 @@ public class ADShow : Component
 
     // ---- reward values --------------------------------------------------------------------------
 
-    public float GetMoneyValue() => 200 * (Test.Instance?.ItemV ?? 1);
+    public float GetMoneyValue() => RewardValue(0);
 
-    public float GetHDDValue() => Capped(ProfileKeys.ProductPrice(DeviceKinds.HDD), 100f, 0.8f, 100f, 22400f);
+    public float GetHDDValue() => RewardValue(1);
 
-    public float GetGPUValue() => Capped(ProfileKeys.ProductPrice(DeviceKinds.GPU), 138f, 3f, 138f, 18262f);
+    public float GetGPUValue() => RewardValue(2);
 
-    public float GetCPUValue() => Capped(ProfileKeys.ProductPrice(DeviceKinds.CPU), 191f, 1.5f, 191f, 22809f);
+    public float GetCPUValue() => RewardValue(3);
 
-    public float GetASICValue() => Capped(ProfileKeys.ProductPrice(DeviceKinds.ASIC), 397f, 5f, 397f, 26603f);
+    public float GetASICValue() => RewardValue(4);
 
-    // (p + add) × mul / div in 32-bit floats, held at the threshold's value above it.
-    private float Capped(string key, float add, float mul, float div, float threshold)
+    // Money by the V level, or the kind's coins by what its devices cost so far.
+    private float RewardValue(int offer)
     {
-        var p = prefs.GetFloat(key);
-        if (p > threshold) p = threshold;
-        float sum = p + add;
-        float product = sum * mul;
-        return product / div;
+        var reward = offers[offer].Reward!;
+        return reward.IsMoney ? reward.MoneyValue(Test.Instance?.ItemV ?? 1) : reward.CoinValue(prefs.GetFloat(ProfileKeys.ProductPrice(reward.Kind)));
     }
 
     private void Raise(string key) => prefs.SetInt(key, prefs.GetInt(key) + 1);

@@ -11,51 +11,40 @@ public sealed partial class Mining
 
     public void Upgrade_Energy()
     {
-        int level = AddonLevel(0);
-        if (level >= 50) return;
-        if (Wallet.CurrencyCheck_Money() < Price_Energy[level]) return;
-        Wallet.Spend_Money(Price_Energy[level]);
-        prefs.SetInt(ProfileKeys.Addon(0), level + 1);
-        Draw_Energy();
+        if (Buy(0)) Draw_Energy();
     }
 
     public void Upgrade_Uninterruptible()
     {
-        int level = AddonLevel(1);
-        if (level >= 5) return;
-        if (Wallet.CurrencyCheck_Money() < Price_Uninterruptible[level]) return;
-        Wallet.Spend_Money(Price_Uninterruptible[level]);
-        prefs.SetInt(ProfileKeys.Addon(1), level + 1);
-        Draw_Uninterruptible();
+        if (Buy(1)) Draw_Uninterruptible();
     }
 
     public void Upgrade_Stabilizer()
     {
-        int level = AddonLevel(2);
-        if (level >= 5) return;
-        if (Wallet.CurrencyCheck_Money() < Price_Stabilizer[level]) return;
-        Wallet.Spend_Money(Price_Stabilizer[level]);
-        prefs.SetInt(ProfileKeys.Addon(2), level + 1);
-        Draw_Stabilizer();
+        if (Buy(2)) Draw_Stabilizer();
+    }
+
+    // One buy of an add-on's next level: its ladder takes the Money, the level goes up by one.
+    private bool Buy(int addon)
+    {
+        int level = AddonLevel(addon);
+        if (!Economy.Addons[addon].TryBuy(level, Wallet)) return false;
+        prefs.SetInt(ProfileKeys.Addon(addon), level + 1);
+        return true;
     }
 
     /// <summary>The price of an add-on's next level (0 energy, 1 uninterruptible, 2 stabilizer); NaN at its top.</summary>
-    public double AddonPrice(int addon)
-    {
-        int level = AddonLevel(addon);
-        var prices = addon == 0 ? Price_Energy : addon == 1 ? Price_Uninterruptible : Price_Stabilizer;
-        return level < prices.Length ? prices[level] : double.NaN;
-    }
+    public double AddonPrice(int addon) => Economy.Addons[addon].NextOrNaN(AddonLevel(addon));
 
     /// <summary>The energy the farm's devices may draw at the capacity add-on's level.</summary>
-    public int EnergyCapacity => 400 * AddonLevel(0) + 200;
+    public int EnergyCapacity => FarmRules.EnergyCapacity(Economy.Capacity, AddonLevel(0));
 
     /// <summary>The energy the installed devices draw.</summary>
     public int EnergyDraw => prefs.GetInt(ProfileKeys.Data_Factory_Energy);
 
     /// <summary>Whether buying catalogue entry <paramref name="index"/> of a kind would draw more than the capacity (the buy is still allowed).</summary>
     public bool WouldOverdraw(int kind, int index) =>
-        Catalogue(kind) is { } catalogue && index >= 0 && index < catalogue.Length && EnergyDraw + catalogue[index].Energy > EnergyCapacity;
+        Catalogue(kind) is { } catalogue && index >= 0 && index < catalogue.Length && FarmRules.WouldOverdraw(EnergyDraw, catalogue[index].Energy, EnergyCapacity);
 
     // What the readout last showed, so it follows every change of the draw or the capacity.
     private int shownDraw = int.MinValue, shownCapacity = int.MinValue;
@@ -67,22 +56,23 @@ public sealed partial class Mining
         int draw = EnergyDraw;
         (shownDraw, shownCapacity) = (draw, capacity);
         // Back within the capacity: the next tick mines again, so the banner goes now.
-        if (draw <= capacity && PNoEnergy.activeSelf) PNoEnergy.SetActive(false);
+        if (FarmRules.Mines(draw, capacity) && PNoEnergy.activeSelf) PNoEnergy.SetActive(false);
         InfoEnergy[0].text = GameFormats.Thousands(capacity - draw);
         InfoEnergy[0].color = capacity - draw < 0 ? WarningColor : FreeColor;
         InfoEnergy[1].text = GameFormats.Thousands(draw);
         InfoEnergy[2].text = GameFormats.Thousands(capacity);
-        if (level < 50)
+        var ladder = Economy.Addons[0];
+        if (ladder.Next(level) is int price)
         {
             BtnEnergy.gameObject.SetActive(true);
-            BtnEnergy.interactable = Wallet.CurrencyCheck_Money() >= Price_Energy[level];
-            SetText(BtnEnergy.gameObject, "Price", GameFormats.Thousands(Price_Energy[level]));
-            SetText(BtnEnergy.gameObject, "Effect", "+400");
+            BtnEnergy.interactable = Wallet.CurrencyCheck_Money() >= price;
+            SetText(BtnEnergy.gameObject, "Price", GameFormats.Thousands(price));
+            SetText(BtnEnergy.gameObject, "Effect", CapacityEffect);
         }
         else ShowMax(BtnEnergy, 0);
         SliderEnergy[0].maxValue = capacity;
         SliderEnergy[0].value = draw;
-        SliderEnergy[1].maxValue = 50;
+        SliderEnergy[1].maxValue = ladder.Top;
         SliderEnergy[1].value = level;
     }
 
@@ -97,15 +87,19 @@ public sealed partial class Mining
         if (badge != null && !badge.activeSelf) badge.SetActive(true);
     }
 
+    /// <summary>What a level of energy capacity adds, as its button says it: "+400".</summary>
+    public string CapacityEffect => "+" + Economy.Capacity.PerLevel.ToString(CultureInfo.CurrentCulture);
+
     public void Draw_Uninterruptible()
     {
         int level = AddonLevel(1);
         InfoUninterruptible.text = level.ToString(CultureInfo.CurrentCulture);
-        if (level < 5)
+        var ladder = Economy.Addons[1];
+        if (ladder.Next(level) is int price)
         {
             BtnUninterruptible.gameObject.SetActive(true);
-            BtnUninterruptible.interactable = Wallet.CurrencyCheck_Money() >= Price_Uninterruptible[level];
-            SetText(BtnUninterruptible.gameObject, "Price", GameFormats.Thousands(Price_Uninterruptible[level]));
+            BtnUninterruptible.interactable = Wallet.CurrencyCheck_Money() >= price;
+            SetText(BtnUninterruptible.gameObject, "Price", GameFormats.Thousands(price));
             SetText(BtnUninterruptible.gameObject, "Effect", "+1");
         }
         else
@@ -119,19 +113,20 @@ public sealed partial class Mining
             PanelPowerOff.SetActive(false);
             ShowMax(BtnUninterruptible, 1);
         }
-        SliderUninterruptible[1].maxValue = 5;
+        SliderUninterruptible[1].maxValue = ladder.Top;
         SliderUninterruptible[1].value = level;
     }
 
     public void Draw_Stabilizer()
     {
         int level = AddonLevel(2);
-        InfoStabilizer.text = (25 - 5 * level).ToString(CultureInfo.CurrentCulture) + "%";
-        if (level < 5)
+        InfoStabilizer.text = FarmRules.StabilizerChance(level).ToString(CultureInfo.CurrentCulture) + "%";
+        var ladder = Economy.Addons[2];
+        if (ladder.Next(level) is int price)
         {
             BtnStabilizer.gameObject.SetActive(true);
-            BtnStabilizer.interactable = Wallet.CurrencyCheck_Money() >= Price_Stabilizer[level];
-            SetText(BtnStabilizer.gameObject, "Price", GameFormats.Thousands(Price_Stabilizer[level]));
+            BtnStabilizer.interactable = Wallet.CurrencyCheck_Money() >= price;
+            SetText(BtnStabilizer.gameObject, "Price", GameFormats.Thousands(price));
             SetText(BtnStabilizer.gameObject, "Effect", "-5%");
         }
         else
@@ -140,7 +135,7 @@ public sealed partial class Mining
             DisableStabilizer = true;
             ShowMax(BtnStabilizer, 2);
         }
-        SliderStabilizer[1].maxValue = 5;
+        SliderStabilizer[1].maxValue = ladder.Top;
         SliderStabilizer[1].value = level;
     }
 }

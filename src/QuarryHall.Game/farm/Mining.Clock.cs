@@ -31,7 +31,7 @@ public sealed partial class Mining
     {
         int capacity = EnergyCapacity;
         int draw = EnergyDraw;
-        if (draw > capacity)
+        if (!FarmRules.Mines(draw, capacity))
         {
             if (!PNoEnergy.activeSelf) PNoEnergy.SetActive(true);
             return;
@@ -51,7 +51,7 @@ public sealed partial class Mining
                 if (x >= 1)
                 {
                     prefs.SetInt(ProfileKeys.SlotLife(k, n), x - 1);
-                    Credit(k, m.EarningPercent * (m.Price / m.Life));
+                    Credit(k, FarmRules.Production(m));
                     if (k == idMining && n < rows.Count) DrawItemUI(k, rows[n], n, id);
                 }
                 else if (x == 0 && k == idMining && n < rows.Count)
@@ -168,7 +168,7 @@ public sealed partial class Mining
 
         int a = Random.Range(1, 101);
         int level = AddonLevel(2);
-        if (a > 25 - 5 * level)
+        if (a > FarmRules.StabilizerChance(level))
         {
             Log.Info("TimeStabilizer - No - " + a.ToString(CultureInfo.InvariantCulture));
             return;

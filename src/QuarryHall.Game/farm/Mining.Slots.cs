@@ -27,7 +27,7 @@ public sealed partial class Mining
             SetColor(row, "Icon", KindColors[id]);
             SetColor(row, "BtnBuy/Icon", KindColors[id]);
             SetText(row, "Life", "Life: " + (m.Life / 60f).ToString(culture) + " min.");
-            SetText(row, "Hashrate", "Hashrate: " + (m.Price / m.Life * m.EarningPercent).ToString("0.00", culture) + " <size=22>MH/s</size>");
+            SetText(row, "Hashrate", "Hashrate: " + FarmRules.Production(m).ToString("0.00", culture) + " <size=22>MH/s</size>");
             SetText(row, "BtnBuy/Price", GameFormats.Thousands((long)m.Price));
             SetText(row, "Energy", "Energy: " + m.Energy.ToString(culture));
             var buy = row.Find("BtnBuy")?.GetComponent<Button>();
@@ -217,7 +217,7 @@ public sealed partial class Mining
             w.Icon.color = KindColors[kind];
         }
         if (w.Life != null) w.Life.text = "Life - " + Clock(x) + " min.";
-        if (w.Hashrate != null) w.Hashrate.text = "Hashrate: " + (m.Price / m.Life * m.EarningPercent * TimeGameClicked).ToString("0.000", culture) + " <size=22>MH/s</size>";
+        if (w.Hashrate != null) w.Hashrate.text = "Hashrate: " + (FarmRules.Production(m) * TimeGameClicked).ToString("0.000", culture) + " <size=22>MH/s</size>";
         if (w.LifeBar != null)
         {
             w.LifeBar.maxValue = m.Life;

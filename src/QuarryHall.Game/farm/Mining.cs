@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using QuarryHall.Engine;
 using QuarryHall.Game.Core;
@@ -77,14 +78,15 @@ public sealed partial class Mining : Component
 
     // ---- add-ons -----------------------------------------------------------------------------
 
-    public readonly int[] Price_Uninterruptible = { 250, 2500, 20000, 125000, 500000 };
-    public readonly int[] Price_Stabilizer = { 500, 5000, 40000, 250000, 1000000 };
-    public readonly int[] Price_Energy =
-    {
-        100, 120, 145, 175, 210, 255, 310, 375, 450, 540, 650, 780, 940, 1150, 1400, 1700, 2050, 2500, 3000, 3600,
-        4400, 5300, 6400, 7700, 9300, 11200, 13500, 16500, 20000, 24000, 28800, 34600, 41500, 50000, 60000, 72000,
-        86600, 104000, 125000, 150000, 180000, 220000, 265000, 320000, 385000, 465000, 575000, 700000, 850000, 1000000,
-    };
+    // The add-ons' tables are the economy's, read once from content; these are the names the game knows them by.
+    public ImmutableArray<int> Price_Energy => Economy.Addons[0].Prices;
+    public ImmutableArray<int> Price_Uninterruptible => Economy.Addons[1].Prices;
+    public ImmutableArray<int> Price_Stabilizer => Economy.Addons[2].Prices;
+
+    /// <summary>The economy's definitions the add-ons and the capacity come from.</summary>
+    public Economy Economy => economy ??= Runtime.GetService<Scenes.GameContent>().Economy;
+
+    private Economy? economy;
 
     public Label[] InfoEnergy = new Label[3];
     public Label InfoUninterruptible = null!;
@@ -114,13 +116,13 @@ public sealed partial class Mining : Component
         TimePowerOffTime = prefs.GetInt(ProfileKeys.Data_PowerOffLast);
         TimeStabilizer = prefs.GetInt(ProfileKeys.Data_TimeStabilizer);
 
-        if (AddonLevel(1) > 4)
+        if (Economy.Addons[1].AtTop(AddonLevel(1)))
         {
             DisablePowerOff = true;
             // With outages gone for good a saved outage must not hold the production timer.
             TimePowerOffTime = 0f;
         }
-        if (AddonLevel(2) > 4) DisableStabilizer = true;
+        if (Economy.Addons[2].AtTop(AddonLevel(2))) DisableStabilizer = true;
 
         // An outage cut short by closing the game resumes with its saved seconds.
         if (TimePowerOffTime > 0f && !DisablePowerOff)

@@ -129,7 +129,7 @@ public sealed class FarmTips : Component
         float rate = MiningRate(kind);
         if (balance >= m.Price) return text + "You can afford it now.";
         // A farm that draws more than its capacity mines nothing, whatever its devices could.
-        if (Farm.EnergyDraw > Farm.EnergyCapacity) return text + string.Format(c, Texts["FarmStopped"], name);
+        if (!FarmRules.Mines(Farm.EnergyDraw, Farm.EnergyCapacity)) return text + string.Format(c, Texts["FarmStopped"], name);
         if (rate <= 0) return text + $"No {name} device is mining now, so no {name} is coming in.";
         return text + $"Your devices mine {rate.ToString("0.000", c)} {name} a second: its price in {UpgradeTips.Wait((m.Price - balance) / rate)}.";
     }
@@ -158,12 +158,11 @@ public sealed class FarmTips : Component
         int level = Math.Max(0, prefs.GetInt(ProfileKeys.Addon(addon)));
         var (title, prices) = addon switch
         {
-            0 => ("Energy capacity: +400 for more devices at once.", Farm.Price_Energy),
-            1 => ("Uninterruptible power: outages come less often.", Farm.Price_Uninterruptible),
-            _ => ("Stabilizer: less risk of losing devices.", Farm.Price_Stabilizer),
+            0 => ($"Energy capacity: {Farm.CapacityEffect} for more devices at once.", Farm.Economy.Addons[0]),
+            1 => ("Uninterruptible power: outages come less often.", Farm.Economy.Addons[1]),
+            _ => ("Stabilizer: less risk of losing devices.", Farm.Economy.Addons[2]),
         };
-        if (level >= prices.Length) return title + "\nAt its top.";
-        int price = prices[level];
+        if (prices.Next(level) is not int price) return title + "\nAt its top.";
         var money = (long)(FactoryManager.Instance?.coinsSystem.CurrencyCheck_Money() ?? 0);
         var rate = Income?.MoneyPerMinute ?? 0;
         string when = money >= price ? "You can afford it now."

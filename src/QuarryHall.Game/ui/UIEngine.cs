@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using QuarryHall.Engine;
 using QuarryHall.Game.Crypto;
@@ -35,7 +36,11 @@ public sealed class UIEngine : Component
     public string NeedOpenName = "";
     public string LastMenu = "";
 
-    public readonly int[] PriceLocation = { 0, 2500, 15000, 20000, 90000 };
+    /// <summary>Location prices by location number (entry 0 stands for no location), the economy's.</summary>
+    public ImmutableArray<int> PriceLocation => Economy.Locations.Prices;
+
+    private Economy Economy => economy ??= Runtime.GetService<Scenes.GameContent>().Economy;
+    private Economy? economy;
 
     public GameObject UpMoney = null!;
     public GameObject DownMoney = null!;
@@ -50,7 +55,10 @@ public sealed class UIEngine : Component
 
     private static CoinsSystem Wallet => FactoryManager.Instance!.coinsSystem;
 
-    public override void Awake() => prefs = Runtime.GetService<PrefStore>();
+    public override void Awake()
+    {
+        prefs = Runtime.GetService<PrefStore>();
+    }
 
     public override void Start()
     {
@@ -290,7 +298,7 @@ public sealed class UIEngine : Component
 
     private void UpdateLocationEntries()
     {
-        for (int n = 1; n <= 4; n++)
+        for (int n = 1; n <= Scenes.EconomyContent.LocationCount; n++)
         {
             var entry = LocationEntry(n);
             if (prefs.GetInt(ProfileKeys.Location(n)) != 0)
@@ -305,9 +313,8 @@ public sealed class UIEngine : Component
     public void BuyLocation(int idLocation)
     {
         // Only the four locations exist, and each is bought once.
-        if (idLocation < 1 || idLocation > 4 || prefs.GetInt(ProfileKeys.Location(idLocation)) == 1) return;
-        if (Wallet.CurrencyCheck_Money() < PriceLocation[idLocation]) return;
-        Wallet.Spend_Money(PriceLocation[idLocation]);
+        if (idLocation < 1 || idLocation > Scenes.EconomyContent.LocationCount || prefs.GetInt(ProfileKeys.Location(idLocation)) == 1) return;
+        if (!Economy.Locations.TryBuy(idLocation, Wallet)) return;
         prefs.SetInt(ProfileKeys.Location(idLocation), 1);
         var farm = Mining.Instance;
         if (farm != null)
