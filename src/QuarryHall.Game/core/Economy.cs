@@ -34,6 +34,11 @@ public sealed class Economy
 
     public required ExchangeDefinition Exchange { get; init; }
 
+    /// <summary>The boosts of the main clicker, the farm and the crypto clicker.</summary>
+    public required BoostDefinition MainBoost { get; init; }
+    public required BoostDefinition FarmBoost { get; init; }
+    public required BoostDefinition CryptoBoost { get; init; }
+
     public TrackDefinition Track(int track) => Tracks[track];
 }
 
@@ -110,6 +115,13 @@ public sealed record OfferReward(int MoneyPerV, int Kind, float Add, float Mul, 
         return product / Div;
     }
 }
+
+/// <summary>
+/// A clicker's boost: each press raises the multiplier by <see cref="Step"/> up to <see cref="Cap"/>;
+/// every <see cref="TapsPerInterstitial"/> presses ask for an interstitial; the gauge falls
+/// <see cref="GaugeRate"/> times as fast as the multiplier.
+/// </summary>
+public sealed record BoostDefinition(float Step, float Cap, int TapsPerInterstitial, float GaugeRate);
 
 /// <summary>One exchange: what it takes of Money (at 0) and of each kind's coins (1 to 4), for <see cref="Crypto"/> Crypto coins.</summary>
 public sealed record ExchangeDefinition(float Crypto, ImmutableArray<float> Amounts);

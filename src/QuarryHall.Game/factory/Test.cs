@@ -30,21 +30,24 @@ public sealed class Test : Component
 
     public int ItemN, ItemS, ItemL, ItemB, ItemV;
 
+    /// <summary>The boost: its multiplier, hold and gauge, its press and its fall.</summary>
+    public readonly BoostMeter Boost = new(ProfileKeys.Data_Clicker_Main);
+
     /// <summary>The boost multiplier, 1.0 to 2.0.</summary>
-    public float TimeGameClicked = 1.0f;
+    public float TimeGameClicked => Boost.Multiplier;
 
     /// <summary>Hold time left before the boost starts to fall.</summary>
-    public float TimeGameClickedStatic = 0.75f;
+    public float TimeGameClickedStatic => Boost.Hold;
 
-    public Image ClickBtn = null!;
-    public GameObject BtnBoost = null!;
+    public Image ClickBtn { get => Boost.Gauge; set => Boost.Gauge = value; }
+    public GameObject BtnBoost { get => Boost.Button; set => Boost.Button = value; }
     public Label UIGameLimiteBank = null!;
     public Label UIGameLimiteMoney = null!;
     public GameObject UIItemN = null!, UIItemS = null!, UIItemL = null!, UIItemB = null!, UIItemV = null!;
     public Color32 ColorNormal, ColorFail, ColorMax;
 
     /// <summary>When true, presses are ignored and the boost stays at its top.</summary>
-    public bool AutoClicker;
+    public bool AutoClicker => Boost.Held;
 
     private PrefStore prefs = null!;
 
@@ -52,6 +55,7 @@ public sealed class Test : Component
     {
         if (!Singleton<Test>.Claim(this)) return;
         prefs = Runtime.GetService<PrefStore>();
+        Boost.Definition = Economy.MainBoost;
     }
 
     public override void Start()
@@ -98,16 +102,13 @@ public sealed class Test : Component
     public void ClickPowerUP()
     {
         if (AutoClicker) return;
-        if (Boost.Press(BtnBoost, ref TimeGameClicked, ref TimeGameClickedStatic, ClickBtn, step: 0.2f, cap: 2f,
-                prefs, ProfileKeys.Data_Clicker_Main, tapsPerInterstitial: 150, () => Offers?.Show_Interstitial_Clicker_Main()))
-            DrawMultiplier();
+        if (Boost.Press(prefs, () => Offers?.Show_Interstitial_Clicker_Main())) DrawMultiplier();
         Spawner?.UpdateSpeed();
     }
 
     public override void FixedUpdate()
     {
-        if (AutoClicker) return;
-        if (!Boost.Decay(ref TimeGameClicked, ref TimeGameClickedStatic, ClickBtn, Time.fixedDeltaTime)) return;
+        if (!Boost.Fall(Time.fixedDeltaTime)) return;
         DrawMultiplier();
         Spawner?.UpSpeed();
         Spawner?.UpSpeed2();
@@ -115,9 +116,7 @@ public sealed class Test : Component
 
     public void AutoClickerEnable()
     {
-        AutoClicker = true;
-        ClickBtn.fillAmount = 1f;
-        TimeGameClicked = 2.0f;
+        Boost.HoldAtTop();
         DrawMultiplier();
     }
 

@@ -21,7 +21,7 @@ public sealed partial class Mining
             CalculateTimeProduct();
         }
 
-        if (!AutoClicker) BoostDrain(dt);
+        BoostDrain(dt);
         if (!DisablePowerOff) PowerOffTimers(dt);
         if (!DisableStabilizer) StabilizerTimer(dt);
     }
@@ -93,27 +93,21 @@ public sealed partial class Mining
 
     public void ClickPowerUP()
     {
-        if (AutoClicker) return;
-        if (!Boost.Press(BtnBoost, ref TimeGameClicked, ref TimeGameClickedStatic, ClickBtn, step: 0.2f, cap: 2f,
-                prefs, ProfileKeys.Data_Clicker_Mining, tapsPerInterstitial: 150,
-                () => Runtime.FindObjectOfType<ADShow>()?.Show_Interstitial_Clicker_Mining()))
-            return;
+        if (!Boost.Press(prefs, () => Runtime.FindObjectOfType<ADShow>()?.Show_Interstitial_Clicker_Mining())) return;
         UpdateYourProduct();
         BoostLabel.text = GameFormats.Multiplier(TimeGameClicked);
     }
 
     private void BoostDrain(float dt)
     {
-        if (!Boost.Decay(ref TimeGameClicked, ref TimeGameClickedStatic, ClickBtn, dt)) return;
+        if (!Boost.Fall(dt)) return;
         UpdateYourProduct();
         BoostLabel.text = GameFormats.Multiplier(TimeGameClicked);
     }
 
     public void AutoClickerEnable()
     {
-        AutoClicker = true;
-        ClickBtn.fillAmount = 1f;
-        TimeGameClicked = 2f;
+        Boost.HoldAtTop();
         BoostLabel.text = GameFormats.Multiplier(TimeGameClicked);
     }
 

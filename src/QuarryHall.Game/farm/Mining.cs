@@ -48,12 +48,13 @@ public sealed partial class Mining : Component
 
     // Game-time counts are doubles stepped through Interval, so they land on whole seconds.
     public double TimeToUpdate;
-    public GameObject BtnBoost = null!;
+    /// <summary>The farm's boost: its multiplier, hold and gauge, its press and its fall.</summary>
+    public readonly BoostMeter Boost = new(ProfileKeys.Data_Clicker_Mining);
+    public GameObject BtnBoost { get => Boost.Button; set => Boost.Button = value; }
+    public Image ClickBtn { get => Boost.Gauge; set => Boost.Gauge = value; }
     public Label BoostLabel = null!;
-    public Image ClickBtn = null!;
-    public float TimeGameClicked = 1f;
-    public float TimeGameClickedStatic = 0.75f;
-    public bool AutoClicker;
+    public float TimeGameClicked => Boost.Multiplier;
+    public bool AutoClicker => Boost.Held;
 
     /// <summary>Seconds of online play between outages, and between stabilizer checks.</summary>
     public const double OutageEvery = 900, StabilizerEvery = 1800;
@@ -107,6 +108,7 @@ public sealed partial class Mining : Component
         if (!Singleton<Mining>.Claim(this)) return;
         prefs = Runtime.GetService<PrefStore>();
         Random ??= Runtime.Random;
+        Boost.Definition = Economy.FarmBoost;
     }
 
     public override void Start()

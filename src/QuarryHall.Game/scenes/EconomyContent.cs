@@ -95,8 +95,12 @@ public static partial class EconomyContent
         for (int k = 0; k < DeviceKinds.Count; k++)
             amounts[1 + k] = file.Positive(exchange.Kind(k), "exchange", DeviceKinds.Names[k]);
 
+        var boosts = file.Required(shape.Boosts, "boosts", "boosts");
         return new Economy
         {
+            MainBoost = Boost(file, boosts.Main, "boosts.main", "main"),
+            FarmBoost = Boost(file, boosts.Farm, "boosts.farm", "farm"),
+            CryptoBoost = Boost(file, boosts.Crypto, "boosts.crypto", "crypto"),
             Tracks = [.. tracks],
             BankLimits = [.. limits],
             FactoryEnergy = factoryEnergy,
@@ -107,6 +111,14 @@ public static partial class EconomyContent
             Offers = [.. offers],
             Exchange = new ExchangeDefinition(file.Positive(exchange.Crypto, "exchange", "crypto"), [.. amounts]),
         };
+    }
+
+    private static BoostDefinition Boost(ContentFile file, BoostShape? b, string entry, string member)
+    {
+        var shape = file.Required(b, entry, member);
+        var step = file.Positive(shape.Step, entry, "step");
+        var cap = file.Checked(shape.Cap, entry, "cap", static v => v >= 1f, entry, "'cap' must be a finite number of at least 1 (the resting multiplier)");
+        return new BoostDefinition(step, cap, Whole(file, shape.TapsPerInterstitial, entry, "tapsPerInterstitial", 1), file.Positive(shape.GaugeRate, entry, "gaugeRate"));
     }
 
     private static OfferReward Reward(ContentFile file, RewardShape r, string entry)
@@ -159,6 +171,22 @@ public static partial class EconomyContent
         public List<double?>? Locations { get; init; }
         public List<OfferShape?>? Offers { get; init; }
         public ExchangeShape? Exchange { get; init; }
+        public BoostTable? Boosts { get; init; }
+    }
+
+    private sealed class BoostTable
+    {
+        public BoostShape? Main { get; init; }
+        public BoostShape? Farm { get; init; }
+        public BoostShape? Crypto { get; init; }
+    }
+
+    private sealed class BoostShape
+    {
+        public double? Step { get; init; }
+        public double? Cap { get; init; }
+        public double? TapsPerInterstitial { get; init; }
+        public double? GaugeRate { get; init; }
     }
 
     private sealed class TrackTable

@@ -108,7 +108,7 @@ public sealed class FarmTips : Component
             int id = prefs.GetInt(ProfileKeys.Slot(kind, n));
             if (id < 0 || id >= catalogue.Length || prefs.GetInt(ProfileKeys.SlotLife(kind, n)) < 1) continue;
             var m = catalogue[id];
-            rate += m.EarningPercent * (m.Price / m.Life);
+            rate += FarmRules.Production(m);
         }
         return rate;
     }
@@ -120,7 +120,7 @@ public sealed class FarmTips : Component
         var m = catalogue[index];
         var c = CultureInfo.CurrentCulture;
         var name = DeviceKinds.Names[kind];
-        float perSecond = m.EarningPercent * (m.Price / m.Life);
+        float perSecond = FarmRules.Production(m);
         var text = $"{m.Name} mines {perSecond.ToString("0.000", c)} {name} a second for {(m.Life / 60f).ToString("0.#", c)} min, "
             + $"{(perSecond * m.Life).ToString("0.00", c)} {name} in all, and draws {m.Energy.ToString(c)} energy.\n";
         if (Farm.WouldOverdraw(kind, index))
