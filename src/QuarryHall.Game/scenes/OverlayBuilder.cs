@@ -25,6 +25,7 @@ public static class OverlayBuilder
         var root = rt.CreateObject(RootName);
         root.Rect = new UiRect(0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height);
         var ui = root.AddComponent<UIEngine>();
+        root.AddComponent<LocationShop>();
 
         BuildMenu(root, ui, c);
 
@@ -120,6 +121,7 @@ public static class OverlayBuilder
         var a = PanelArea;
         var list = Node(panel, "List", 0, 0, a.Width, a.Height);
         Text(list, "Title", 20, 14, 800, 70, "Locations", 44, c.Color("Text"), TextAlign.Left);
+        var shop = ui.GetComponent<LocationShop>()!;
         var buttons = new Button[4];
         for (int n = 1; n <= 4; n++)
         {
@@ -136,15 +138,15 @@ public static class OverlayBuilder
             icon.cornerRadius = 70;
             icon.sprite = content.Farm.Icons[kind];
 
-            var buy = Button(entry, "Buy", a.Width - 40 - 320, 58, 290, 100, c.Color("ColorNormal"), () => ui.BuyLocation(location), 18);
+            var buy = Button(entry, "Buy", a.Width - 40 - 320, 58, 290, 100, c.Color("ColorNormal"), () => shop.BuyLocation(location), 18);
             var price = Text(buy.gameObject, "Price", 76, 0, 190, 100,
-                ui.PriceLocation[n].ToString("n0", CultureInfo.CurrentCulture), 40, c.Color("Text"));
+                shop.PriceLocation[n].ToString("n0", CultureInfo.CurrentCulture), 40, c.Color("Text"));
             var coin = Node(buy.gameObject, "Icon", 28, 28, 44, 44).AddComponent<Image>();
             coin.color = c.Color("CoinMoney");
             coin.cornerRadius = 22;
             coin.sprite = "coin_money";
             coin.raycastTarget = false;
-            PriceTag.Attach(buy, price, GameScene.Money, () => ui.PriceLocation[location], c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"));
+            PriceTag.Attach(buy, price, GameScene.Money, () => shop.PriceLocation[location], c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"));
             if (n > 1) buy.interactable = false;
             buttons[n - 1] = buy;
 
@@ -154,7 +156,7 @@ public static class OverlayBuilder
             Text(open.gameObject, "Label", 0, 0, 290, 90, "Open " + kindName + " farm", 32, c.Color("Panel"));
             owned.SetActive(false);
         }
-        ui.BtnLocation = buttons;
+        shop.BtnLocation = buttons;
         return panel;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using System.Globalization;
 using QuarryHall.Engine;
 using QuarryHall.Game.Crypto;
@@ -11,7 +10,7 @@ namespace QuarryHall.Game.UI;
 /// <summary>
 /// The menu overlay over the game view: opens and closes its panels with their clips, moves the
 /// currency counters up into the overlay and back, carries out one pending switch between panels
-/// after a close, remembers where back leads, and sells the locations that open the farm.
+/// after a close, and remembers where back leads. The locations are sold by LocationShop.
 /// </summary>
 public sealed class UIEngine : Component
 {
@@ -36,11 +35,6 @@ public sealed class UIEngine : Component
     public string NeedOpenName = "";
     public string LastMenu = "";
 
-    /// <summary>Location prices by location number (entry 0 stands for no location), the economy's.</summary>
-    public ImmutableArray<int> PriceLocation => Economy.Locations.Prices;
-
-    private Economy Economy => economy ??= Runtime.GetService<Scenes.GameContent>().Economy;
-    private Economy? economy;
 
     public GameObject UpMoney = null!;
     public GameObject DownMoney = null!;
@@ -48,23 +42,11 @@ public sealed class UIEngine : Component
     /// <summary>The counters in the order Money, HDD, GPU, CPU, ASIC, Crypto.</summary>
     public GameObject[] AllMoneys = Array.Empty<GameObject>();
 
-    /// <summary>Buy buttons of locations 1 to 4 at positions 0 to 3.</summary>
-    public Button[] BtnLocation = Array.Empty<Button>();
-
     private PrefStore prefs = null!;
 
-    private static CoinsSystem Wallet => FactoryManager.Instance!.coinsSystem;
+    public override void Awake() => prefs = Runtime.GetService<PrefStore>();
 
-    public override void Awake()
-    {
-        prefs = Runtime.GetService<PrefStore>();
-    }
-
-    public override void Start()
-    {
-        CheckLocationBuy();
-        CheckPOutUI();
-    }
+    public override void Start() => CheckPOutUI();
 
     // ---- the overlay ---------------------------------------------------------------------------
 
@@ -126,8 +108,7 @@ public sealed class UIEngine : Component
     {
         Btn_UI();
         if (!Open(PLocation)) return;
-        UpdateLocationEntries();
-        CheckLocationBuy();
+        GetComponent<LocationShop>()?.Refresh();
     }
 
     public void Btn_Mining()
@@ -290,63 +271,5 @@ public sealed class UIEngine : Component
     public void CheckPOutUI()
     {
         if (prefs.GetInt(ProfileKeys.PromoCode_Pay) == 1) BtnPOut.SetActive(true);
-    }
-
-    // ---- locations -----------------------------------------------------------------------------------
-
-    private GameObject LocationEntry(int n) => PLocation.GetChild(0).GetChild(n);
-
-    private void UpdateLocationEntries()
-    {
-        for (int n = 1; n <= Scenes.EconomyContent.LocationCount; n++)
-        {
-            var entry = LocationEntry(n);
-            if (prefs.GetInt(ProfileKeys.Location(n)) != 0)
-            {
-                entry.GetChild(3).SetActive(false);
-                entry.GetChild(4).SetActive(true);
-            }
-            else entry.GetChild(3).SetActive(true);
-        }
-    }
-
-    public void BuyLocation(int idLocation)
-    {
-        // Only the four locations exist, and each is bought once.
-        if (idLocation < 1 || idLocation > Scenes.EconomyContent.LocationCount || prefs.GetInt(ProfileKeys.Location(idLocation)) == 1) return;
-        if (!Economy.Locations.TryBuy(idLocation, Wallet)) return;
-        prefs.SetInt(ProfileKeys.Location(idLocation), 1);
-        var farm = Mining.Instance;
-        if (farm != null)
-        {
-            farm.BuyLocation = 1;
-            farm.GrantProduct(idLocation - 1);
-        }
-        Notification.Instance?.SetText("New Location!",
-            "Congratulations, you have bought a new location, now you can get new coins and upgrade your factory.", 35);
-        var entry = LocationEntry(idLocation);
-        entry.GetChild(3).SetActive(false);
-        entry.GetChild(4).SetActive(true);
-        CheckLocationBuy();
-    }
-
-    public void CheckLocationBuy()
-    {
-        bool any = false;
-        for (int n = 1; n <= 4; n++)
-        {
-            if (prefs.GetInt(ProfileKeys.Location(n)) != 1) continue;
-            any = true;
-            if (n < AllMoneys.Length) AllMoneys[n].SetActive(true);
-        }
-        if (any)
-        {
-            if (AllMoneys.Length > 5) AllMoneys[5].SetActive(true);
-            BtnMining.interactable = true;
-        }
-        float money = Wallet.CurrencyCheck_Money();
-        for (int n = 1; n <= 3; n++)
-            if (prefs.GetInt(ProfileKeys.Location(n)) == 1 && n < BtnLocation.Length)
-                BtnLocation[n].interactable = money >= PriceLocation[n + 1];
     }
 }
