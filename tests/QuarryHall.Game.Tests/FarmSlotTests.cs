@@ -238,7 +238,7 @@ public class FarmSlotTests
                 case 1: op = "sell"; Miner.SellProduct(kind, id == DeviceKinds.EmptySlot ? index : id, slot); break;
                 case 2: op = "repair"; Miner.RepairProduct(kind, id == DeviceKinds.EmptySlot ? index : id, slot); break;
                 case 3: op = "grant"; Miner.GrantProduct(kind); break;
-                default: op = "tick"; Miner.CalculateTimeProduct(); break;
+                default: op = "tick"; Miner.FarmClock.CalculateTimeProduct(); break;
             }
             AssertInvariants(p, $"after step {step} ({op} kind {kind} slot {slot})");
         }

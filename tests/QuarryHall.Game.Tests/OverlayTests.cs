@@ -168,9 +168,9 @@ public class OverlayTests
         game.Press("UI/Menu/BtnMining");
         Assert.True(Ui(game).PMining.activeSelf);
         Assert.Equal("Your products - 1/30", game.Text(Panel + "/CountYourProduct"));
-        Assert.Equal("180", Miner.InfoEnergy[0].text);
-        Assert.Equal("0", Miner.InfoUninterruptible.text);
-        Assert.Equal("25%", Miner.InfoStabilizer.text);
+        Assert.Equal("180", Miner.Addons.InfoEnergy[0].text);
+        Assert.Equal("0", Miner.Addons.InfoUninterruptible.text);
+        Assert.Equal("25%", Miner.Addons.InfoStabilizer.text);
     }
 
     [Theory]

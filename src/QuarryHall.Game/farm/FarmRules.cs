@@ -17,6 +17,18 @@ public static class FarmRules
     /// <summary>What a live device mines in one second, in its kind's coins.</summary>
     public static float Production(MiningClass m) => m.EarningPercent * (m.Price / m.Life);
 
+    /// <summary>Only GPU and ASIC devices can be repaired.</summary>
+    public static bool CanRepair(int kind) => kind == DeviceKinds.GPU || kind == DeviceKinds.ASIC;
+
+    /// <summary>Repair kits a repair of catalogue entry <paramref name="index"/> takes: one more per GPU model, two more per ASIC model.</summary>
+    public static int RepairCost(int kind, int index) => kind == DeviceKinds.ASIC ? 2 * index + 2 : index + 1;
+
+    /// <summary>A repair gives back half the device's life, in whole seconds.</summary>
+    public static int RepairedLife(MiningClass m) => (int)m.Life / 2;
+
+    /// <summary>What selling a device of the kind pays, in the kind's coins: its share of the price.</summary>
+    public static float SellValue(int kind, MiningClass m) => m.Price / 100f * DeviceKinds.SellShares[kind];
+
     /// <summary>The stabilizer event's chance in percent at the add-on's level.</summary>
     public static int StabilizerChance(int level) => 25 - 5 * level;
 }

@@ -18,5 +18,5 @@ public sealed class MiningClass
     public int Energy;
 
     /// <summary>Coins mined per second of life.</summary>
-    public float Hashrate => Price / Life * EarningPercent;
+    public float Hashrate => FarmRules.Production(this);
 }

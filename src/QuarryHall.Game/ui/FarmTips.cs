@@ -53,7 +53,7 @@ public sealed class FarmTips : Component
                 text = DescribeOwned(Farm.idMining, n);
             }
         }
-        var addons = new[] { Farm.BtnEnergy, Farm.BtnUninterruptible, Farm.BtnStabilizer };
+        var addons = new[] { Farm.Addons.BtnEnergy, Farm.Addons.BtnUninterruptible, Farm.Addons.BtnStabilizer };
         for (int a = 0; a < addons.Length && over == null; a++)
             if (addons[a] is { Hovered: true } b && b.gameObject.activeInHierarchy)
             {
@@ -144,10 +144,10 @@ public sealed class FarmTips : Component
         var m = catalogue[id];
         var c = CultureInfo.CurrentCulture;
         var name = DeviceKinds.Names[kind];
-        var sell = string.Format(c, Texts["SellTip"], Mining.SellValue(kind, m).ToString("0.00", c), name);
-        if (!Mining.CanRepair(kind)) return sell + "\n" + string.Format(c, Texts["NoRepairTip"], name);
-        var minutes = (Mining.RepairedLife(m) / 60f).ToString("0.#", c);
-        return string.Format(c, Texts["RepairTip"], Mining.RepairCost(kind, id), prefs.GetInt(ProfileKeys.RepairKit), minutes) + "\n" + sell;
+        var sell = string.Format(c, Texts["SellTip"], FarmRules.SellValue(kind, m).ToString("0.00", c), name);
+        if (!FarmRules.CanRepair(kind)) return sell + "\n" + string.Format(c, Texts["NoRepairTip"], name);
+        var minutes = (FarmRules.RepairedLife(m) / 60f).ToString("0.#", c);
+        return string.Format(c, Texts["RepairTip"], FarmRules.RepairCost(kind, id), prefs.GetInt(ProfileKeys.RepairKit), minutes) + "\n" + sell;
     }
 
     private IReadOnlyDictionary<string, string> Texts => Runtime.GetService<Scenes.GameContent>().MainClicker.Texts;
@@ -158,7 +158,7 @@ public sealed class FarmTips : Component
         int level = Math.Max(0, prefs.GetInt(ProfileKeys.Addon(addon)));
         var (title, prices) = addon switch
         {
-            0 => ($"Energy capacity: {Farm.CapacityEffect} for more devices at once.", Farm.Economy.Addons[0]),
+            0 => ($"Energy capacity: {Farm.Addons.CapacityEffect} for more devices at once.", Farm.Economy.Addons[0]),
             1 => ("Uninterruptible power: outages come less often.", Farm.Economy.Addons[1]),
             _ => ("Stabilizer: less risk of losing devices.", Farm.Economy.Addons[2]),
         };

@@ -119,9 +119,7 @@ public sealed class UIEngine : Component
         {
             farm.SpawnIDProduct(IDMining);
             farm.UpdateYourProduct();
-            farm.Draw_Energy();
-            farm.Draw_Uninterruptible();
-            farm.Draw_Stabilizer();
+            farm.Addons.DrawAll();
         }
         GetComponent<CryptoMining>()?.DrawUI();
         Open(PMining);

@@ -1,18 +1,84 @@
 using System.Globalization;
 using QuarryHall.Engine;
-using QuarryHall.Game.Ads;
 using QuarryHall.Game.Core;
+using QuarryHall.Game.Platform;
 
 namespace QuarryHall.Game.Farm;
 
-/// <summary>The farm's clock: the once-a-second production tick, the boost, outages and the stabilizer.</summary>
-public sealed partial class Mining
+/// <summary>
+/// The farm's clock: the once-a-second production tick, the boost's fall, the power outages and
+/// the stabilizer checks, while the game is online and a location is bought.
+/// </summary>
+public sealed class FarmClock : Component
 {
-    // ---- production --------------------------------------------------------------------------------
+    /// <summary>Seconds of online play between outages, and between stabilizer checks.</summary>
+    public const double OutageEvery = 900, StabilizerEvery = 1800;
+
+    // Game-time counts are doubles stepped through Interval, so they land on whole seconds.
+    public double TimeToUpdate;
+
+    public double TimePowerOff;
+    public double TimePowerOffPrefStore;
+    public double TimePowerOffTime;
+    public GameObject PanelPowerOff = null!;
+    public Label TextPowerOff = null!;
+    public bool DisablePowerOff;
+
+    public bool DisableStabilizer;
+    public double TimeStabilizer;
+    public double TimeStabilizerPrefStore;
+    public GameObject PanelStabilizer = null!;
+    public Label TextStabilizer = null!;
+
+    /// <summary>The banner that says the devices draw more than the capacity.</summary>
+    public GameObject PNoEnergy = null!;
+
+    /// <summary>The farm's dice; the runtime's seeded source unless a test hands in its own.</summary>
+    public SeededRandom Random = null!;
+
+    private PrefStore prefs = null!;
+    private Mining farm = null!;
+    private FarmAddonShop addons = null!;
+
+    public override void Awake()
+    {
+        prefs = Runtime.GetService<PrefStore>();
+        Random ??= Runtime.Random;
+    }
+
+    public override void Start()
+    {
+        farm = GetComponent<Mining>()!;
+        addons = GetComponent<FarmAddonShop>()!;
+        TimePowerOff = prefs.GetInt(ProfileKeys.Data_PowerOff);
+        TimePowerOffTime = prefs.GetInt(ProfileKeys.Data_PowerOffLast);
+        TimeStabilizer = prefs.GetInt(ProfileKeys.Data_TimeStabilizer);
+
+        if (farm.Economy.Addons[1].AtTop(addons.Level(1)))
+        {
+            DisablePowerOff = true;
+            // With outages gone for good a saved outage must not hold the production timer.
+            TimePowerOffTime = 0f;
+        }
+        if (farm.Economy.Addons[2].AtTop(addons.Level(2))) DisableStabilizer = true;
+
+        // An outage cut short by closing the game resumes with its saved seconds.
+        if (TimePowerOffTime > 0f && !DisablePowerOff)
+        {
+            TextPowerOff.text = Mining.Clock((float)TimePowerOffTime);
+            PanelPowerOff.SetActive(true);
+        }
+
+        if (prefs.GetInt(ProfileKeys.Data_Stabilizer_OpenPanel) == 1)
+        {
+            TextStabilizer.text = StabilizerReport(prefs.GetInt(ProfileKeys.StabilizerDie(0)), prefs.GetInt(ProfileKeys.StabilizerDie(1)), prefs.GetInt(ProfileKeys.StabilizerDie(2)), prefs.GetInt(ProfileKeys.StabilizerDie(3)));
+            PanelStabilizer.SetActive(true);
+        }
+    }
 
     public override void FixedUpdate()
     {
-        if (!Online() || BuyLocation != 1) return;
+        if (!InternetAccess.Internet || farm.BuyLocation != 1) return;
         float dt = Time.fixedDeltaTime;
 
         if (TimePowerOffTime == 0f && Interval.Step(ref TimeToUpdate, 1, dt))
@@ -21,7 +87,7 @@ public sealed partial class Mining
             CalculateTimeProduct();
         }
 
-        BoostDrain(dt);
+        farm.BoostFall(dt);
         if (!DisablePowerOff) PowerOffTimers(dt);
         if (!DisableStabilizer) StabilizerTimer(dt);
     }
@@ -29,19 +95,16 @@ public sealed partial class Mining
     /// <summary>One production tick: every live device loses a second of life and mines.</summary>
     public void CalculateTimeProduct()
     {
-        int capacity = EnergyCapacity;
-        int draw = EnergyDraw;
-        if (!FarmRules.Mines(draw, capacity))
+        if (!FarmRules.Mines(addons.EnergyDraw, addons.EnergyCapacity))
         {
             if (!PNoEnergy.activeSelf) PNoEnergy.SetActive(true);
             return;
         }
         if (PNoEnergy.activeSelf) PNoEnergy.SetActive(false);
 
-        var rows = SpawnYourProduct.Rows;
         for (int k = 0; k < DeviceKinds.Count; k++)
         {
-            var catalogue = Catalogue(k)!;
+            var catalogue = farm.Catalogue(k)!;
             for (int n = 0; n < DeviceKinds.Slots[k]; n++)
             {
                 int id = prefs.GetInt(ProfileKeys.Slot(k, n));
@@ -51,65 +114,27 @@ public sealed partial class Mining
                 if (x >= 1)
                 {
                     prefs.SetInt(ProfileKeys.SlotLife(k, n), x - 1);
-                    Credit(k, FarmRules.Production(m));
-                    if (k == idMining && n < rows.Count) DrawItemUI(k, rows[n], n, id);
+                    FarmWallet.Credit(k, FarmRules.Production(m));
+                    farm.ShowSlot(k, n, id);
                 }
-                else if (x == 0 && k == idMining && n < rows.Count)
-                {
-                    ShowExpiredButtons(rows[n], k, id, n);
-                }
+                else if (x == 0) farm.ShowExpired(k, n, id);
             }
         }
     }
 
-    private void ShowExpiredButtons(GameObject row, int kind, int id, int slot)
+    /// <summary>Outages are over for good (uninterruptible power at its top): any running one ends now.</summary>
+    public void EndOutages()
     {
-        var sell = row.Find("BtnSell");
-        if (sell != null)
-        {
-            sell.SetActive(true);
-            var b = sell.GetComponent<Button>();
-            if (b != null)
-            {
-                b.onClick.RemoveAllListeners();
-                b.onClick.AddListener(() => SellProduct(kind, id, slot));
-            }
-        }
-        if (!CanRepair(kind)) return;
-        var repair = row.Find("BtnRepair");
-        if (repair == null) return;
-        repair.SetActive(true);
-        var rb = repair.GetComponent<Button>();
-        if (rb != null)
-        {
-            rb.onClick.RemoveAllListeners();
-            rb.onClick.AddListener(() => RepairProduct(kind, id, slot));
-        }
-        int cost = RepairCost(kind, id);
-        SetText(repair, "Label", cost.ToString(CultureInfo.CurrentCulture) + "/" + prefs.GetInt(ProfileKeys.RepairKit).ToString(CultureInfo.CurrentCulture));
+        TimePowerOffPrefStore = 0f;
+        TimePowerOffTime = 0f;
+        prefs.SetInt(ProfileKeys.Data_PowerOff, 0);
+        prefs.SetInt(ProfileKeys.Data_PowerOffLast, 0);
+        DisablePowerOff = true;
+        PanelPowerOff.SetActive(false);
     }
 
-    // ---- boost ---------------------------------------------------------------------------------------
-
-    public void ClickPowerUP()
-    {
-        if (!Boost.Press(prefs, () => Runtime.FindObjectOfType<ADShow>()?.Show_Interstitial_Clicker_Mining())) return;
-        UpdateYourProduct();
-        BoostLabel.text = GameFormats.Multiplier(TimeGameClicked);
-    }
-
-    private void BoostDrain(float dt)
-    {
-        if (!Boost.Fall(dt)) return;
-        UpdateYourProduct();
-        BoostLabel.text = GameFormats.Multiplier(TimeGameClicked);
-    }
-
-    public void AutoClickerEnable()
-    {
-        Boost.HoldAtTop();
-        BoostLabel.text = GameFormats.Multiplier(TimeGameClicked);
-    }
+    /// <summary>Stabilizer checks are over for good (the stabilizer at its top).</summary>
+    public void EndStabilizer() => DisableStabilizer = true;
 
     // ---- outages -------------------------------------------------------------------------------------
 
@@ -120,13 +145,13 @@ public sealed partial class Mining
             TimePowerOffPrefStore = 0;
             prefs.SetInt(ProfileKeys.Data_PowerOff, (int)TimePowerOff);
             prefs.SetInt(ProfileKeys.Data_PowerOffLast, (int)TimePowerOffTime);
-            SliderUninterruptible[0].value = (float)TimePowerOff;
+            addons.SliderUninterruptible[0].value = (float)TimePowerOff;
         }
 
         if (TimePowerOffTime != 0f)
         {
             bool over = Interval.CountDown(ref TimePowerOffTime, dt);
-            TextPowerOff.text = Clock((float)TimePowerOffTime);
+            TextPowerOff.text = Mining.Clock((float)TimePowerOffTime);
             if (over)
             {
                 PanelPowerOff.SetActive(false);
@@ -137,7 +162,7 @@ public sealed partial class Mining
         else if (Interval.Step(ref TimePowerOff, OutageEvery, dt))
         {
             PanelPowerOff.SetActive(true);
-            int level = AddonLevel(1);
+            int level = addons.Level(1);
             Log.Info("LVL2 -" + level.ToString(CultureInfo.InvariantCulture));
             int r = Random.Range(1, 6);
             Log.Info("TimeR - " + r.ToString(CultureInfo.InvariantCulture));
@@ -154,14 +179,14 @@ public sealed partial class Mining
         {
             TimeStabilizerPrefStore = 0;
             prefs.SetInt(ProfileKeys.Data_TimeStabilizer, (int)TimeStabilizer);
-            SliderStabilizer[0].value = (float)TimeStabilizer;
+            addons.SliderStabilizer[0].value = (float)TimeStabilizer;
         }
 
         if (!Interval.Step(ref TimeStabilizer, StabilizerEvery, dt)) return;
         TimeStabilizer = 0;
 
         int a = Random.Range(1, 101);
-        int level = AddonLevel(2);
+        int level = addons.Level(2);
         if (a > FarmRules.StabilizerChance(level))
         {
             Log.Info("TimeStabilizer - No - " + a.ToString(CultureInfo.InvariantCulture));

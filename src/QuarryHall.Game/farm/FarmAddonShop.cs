@@ -1,13 +1,66 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using QuarryHall.Engine;
 using QuarryHall.Game.Core;
+using QuarryHall.Game.Platform;
 
 namespace QuarryHall.Game.Farm;
 
-/// <summary>The three add-ons: energy capacity, uninterruptible power and the stabilizer.</summary>
-public sealed partial class Mining
+/// <summary>
+/// The farm's add-on shop: energy capacity, uninterruptible power and the stabilizer, each bought
+/// level by level with Money, and the panels that show their levels, prices and effects.
+/// </summary>
+public sealed class FarmAddonShop : Component
 {
-    // ---- add-ons -------------------------------------------------------------------------------------
+    // The add-ons' tables are the economy's, read once from content; these are the names the game knows them by.
+    public ImmutableArray<int> Price_Energy => Economy.Addons[0].Prices;
+    public ImmutableArray<int> Price_Uninterruptible => Economy.Addons[1].Prices;
+    public ImmutableArray<int> Price_Stabilizer => Economy.Addons[2].Prices;
+
+    public Label[] InfoEnergy = new Label[3];
+    public Label InfoUninterruptible = null!;
+    public Label InfoStabilizer = null!;
+    public Button BtnEnergy = null!, BtnUninterruptible = null!, BtnStabilizer = null!;
+    public Slider[] SliderEnergy = new Slider[2];
+    public Slider[] SliderUninterruptible = new Slider[2];
+    public Slider[] SliderStabilizer = new Slider[2];
+
+    /// <summary>The "Max." badges in the buttons' place, shown once an add-on is at its top (energy, uninterruptible, stabilizer).</summary>
+    public GameObject?[] MaxBadges = new GameObject?[3];
+
+    /// <summary>Free energy in its normal colour, and in the warning colour once the farm draws more than it has.</summary>
+    public Color32 FreeColor = Color32.White, WarningColor = new(255, 123, 114);
+
+    private PrefStore prefs = null!;
+    private Economy? economy;
+    private Economy Economy => economy ??= Runtime.GetService<Scenes.GameContent>().Economy;
+    private FarmClock Clock => GetComponent<FarmClock>()!;
+
+    private static CoinsSystem Wallet => FactoryManager.Instance!.coinsSystem;
+
+    public override void Awake() => prefs = Runtime.GetService<PrefStore>();
+
+    /// <summary>
+    /// An add-on's level (0 energy, 1 uninterruptible, 2 stabilizer). A level below 0 only comes from
+    /// a damaged profile; read as 0 it can neither index past the price tables nor stretch an outage
+    /// or the stabilizer's odds.
+    /// </summary>
+    public int Level(int addon) => Math.Max(0, prefs.GetInt(ProfileKeys.Addon(addon)));
+
+    // While the farm panel shows, the readout follows any change of the draw or the capacity.
+    public override void Update()
+    {
+        if (!InfoEnergy[0].gameObject.activeInHierarchy) return;
+        if (EnergyDraw != shownDraw || EnergyCapacity != shownCapacity) Draw_Energy();
+    }
+
+    /// <summary>Redraws the three add-on panels.</summary>
+    public void DrawAll()
+    {
+        Draw_Energy();
+        Draw_Uninterruptible();
+        Draw_Stabilizer();
+    }
 
     public void Upgrade_Energy()
     {
@@ -27,36 +80,35 @@ public sealed partial class Mining
     // One buy of an add-on's next level: its ladder takes the Money, the level goes up by one.
     private bool Buy(int addon)
     {
-        int level = AddonLevel(addon);
+        int level = Level(addon);
         if (!Economy.Addons[addon].TryBuy(level, Wallet)) return false;
         prefs.SetInt(ProfileKeys.Addon(addon), level + 1);
         return true;
     }
 
     /// <summary>The price of an add-on's next level (0 energy, 1 uninterruptible, 2 stabilizer); NaN at its top.</summary>
-    public double AddonPrice(int addon) => Economy.Addons[addon].NextOrNaN(AddonLevel(addon));
+    public double AddonPrice(int addon) => Economy.Addons[addon].NextOrNaN(Level(addon));
 
     /// <summary>The energy the farm's devices may draw at the capacity add-on's level.</summary>
-    public int EnergyCapacity => FarmRules.EnergyCapacity(Economy.Capacity, AddonLevel(0));
+    public int EnergyCapacity => FarmRules.EnergyCapacity(Economy.Capacity, Level(0));
 
     /// <summary>The energy the installed devices draw.</summary>
     public int EnergyDraw => prefs.GetInt(ProfileKeys.Data_Factory_Energy);
 
-    /// <summary>Whether buying catalogue entry <paramref name="index"/> of a kind would draw more than the capacity (the buy is still allowed).</summary>
-    public bool WouldOverdraw(int kind, int index) =>
-        Catalogue(kind) is { } catalogue && index >= 0 && index < catalogue.Length && FarmRules.WouldOverdraw(EnergyDraw, catalogue[index].Energy, EnergyCapacity);
+    /// <summary>Whether a device drawing <paramref name="energy"/> more would draw more than the capacity (the buy is still allowed).</summary>
+    public bool WouldOverdraw(int energy) => FarmRules.WouldOverdraw(EnergyDraw, energy, EnergyCapacity);
 
     // What the readout last showed, so it follows every change of the draw or the capacity.
     private int shownDraw = int.MinValue, shownCapacity = int.MinValue;
 
     public void Draw_Energy()
     {
-        int level = AddonLevel(0);
+        int level = Level(0);
         int capacity = EnergyCapacity;
         int draw = EnergyDraw;
         (shownDraw, shownCapacity) = (draw, capacity);
         // Back within the capacity: the next tick mines again, so the banner goes now.
-        if (FarmRules.Mines(draw, capacity) && PNoEnergy.activeSelf) PNoEnergy.SetActive(false);
+        if (FarmRules.Mines(draw, capacity) && Clock.PNoEnergy.activeSelf) Clock.PNoEnergy.SetActive(false);
         InfoEnergy[0].text = GameFormats.Thousands(capacity - draw);
         InfoEnergy[0].color = capacity - draw < 0 ? WarningColor : FreeColor;
         InfoEnergy[1].text = GameFormats.Thousands(draw);
@@ -76,9 +128,6 @@ public sealed partial class Mining
         SliderEnergy[1].value = level;
     }
 
-    /// <summary>The "Max." badges in the buttons' place, shown once an add-on is at its top (energy, uninterruptible, stabilizer).</summary>
-    public GameObject?[] MaxBadges = new GameObject?[3];
-
     // At its top an add-on's button goes; its badge says why there is nothing more to buy.
     private void ShowMax(Button button, int addon)
     {
@@ -92,7 +141,7 @@ public sealed partial class Mining
 
     public void Draw_Uninterruptible()
     {
-        int level = AddonLevel(1);
+        int level = Level(1);
         InfoUninterruptible.text = level.ToString(CultureInfo.CurrentCulture);
         var ladder = Economy.Addons[1];
         if (ladder.Next(level) is int price)
@@ -104,13 +153,8 @@ public sealed partial class Mining
         }
         else
         {
-            TimePowerOffPrefStore = 0f;
-            TimePowerOffTime = 0f;
-            prefs.SetInt(ProfileKeys.Data_PowerOff, 0);
-            prefs.SetInt(ProfileKeys.Data_PowerOffLast, 0);
+            Clock.EndOutages();
             SliderUninterruptible[0].value = 0f;
-            DisablePowerOff = true;
-            PanelPowerOff.SetActive(false);
             ShowMax(BtnUninterruptible, 1);
         }
         SliderUninterruptible[1].maxValue = ladder.Top;
@@ -119,7 +163,7 @@ public sealed partial class Mining
 
     public void Draw_Stabilizer()
     {
-        int level = AddonLevel(2);
+        int level = Level(2);
         InfoStabilizer.text = FarmRules.StabilizerChance(level).ToString(CultureInfo.CurrentCulture) + "%";
         var ladder = Economy.Addons[2];
         if (ladder.Next(level) is int price)
@@ -132,10 +176,16 @@ public sealed partial class Mining
         else
         {
             SliderStabilizer[0].value = 0f;
-            DisableStabilizer = true;
+            Clock.EndStabilizer();
             ShowMax(BtnStabilizer, 2);
         }
         SliderStabilizer[1].maxValue = ladder.Top;
         SliderStabilizer[1].value = level;
+    }
+
+    private static void SetText(GameObject row, string path, string text)
+    {
+        var label = row.Find(path)?.GetComponent<Label>();
+        if (label != null) label.text = text;
     }
 }
