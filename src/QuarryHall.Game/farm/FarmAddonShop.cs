@@ -47,6 +47,10 @@ public sealed class FarmAddonShop : Component
     /// </summary>
     public int Level(int addon) => Math.Max(0, prefs.GetInt(ProfileKeys.Addon(addon)));
 
+    /// <summary>An add-on's price ladder, and whether it is at its top.</summary>
+    public PriceLadder Ladder(int addon) => Economy.Addons[addon];
+    public bool AtTop(int addon) => Ladder(addon).AtTop(Level(addon));
+
     // While the farm panel shows, the readout follows any change of the draw or the capacity.
     public override void Update()
     {

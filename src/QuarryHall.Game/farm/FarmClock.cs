@@ -54,18 +54,18 @@ public sealed class FarmClock : Component
         TimePowerOffTime = prefs.GetInt(ProfileKeys.Data_PowerOffLast);
         TimeStabilizer = prefs.GetInt(ProfileKeys.Data_TimeStabilizer);
 
-        if (farm.Economy.Addons[1].AtTop(addons.Level(1)))
+        if (addons.AtTop(1))
         {
             DisablePowerOff = true;
             // With outages gone for good a saved outage must not hold the production timer.
             TimePowerOffTime = 0f;
         }
-        if (farm.Economy.Addons[2].AtTop(addons.Level(2))) DisableStabilizer = true;
+        if (addons.AtTop(2)) DisableStabilizer = true;
 
         // An outage cut short by closing the game resumes with its saved seconds.
         if (TimePowerOffTime > 0f && !DisablePowerOff)
         {
-            TextPowerOff.text = Mining.Clock((float)TimePowerOffTime);
+            TextPowerOff.text = Clock((float)TimePowerOffTime);
             PanelPowerOff.SetActive(true);
         }
 
@@ -122,6 +122,10 @@ public sealed class FarmClock : Component
         }
     }
 
+    /// <summary>Seconds as "mm:ss" of a time span: whole hours are not shown (3,725 s read 02:05).</summary>
+    public static string Clock(float seconds) =>
+        TimeSpan.FromSeconds(seconds).ToString(@"mm\:ss", CultureInfo.InvariantCulture);
+
     /// <summary>Outages are over for good (uninterruptible power at its top): any running one ends now.</summary>
     public void EndOutages()
     {
@@ -151,7 +155,7 @@ public sealed class FarmClock : Component
         if (TimePowerOffTime != 0f)
         {
             bool over = Interval.CountDown(ref TimePowerOffTime, dt);
-            TextPowerOff.text = Mining.Clock((float)TimePowerOffTime);
+            TextPowerOff.text = Clock((float)TimePowerOffTime);
             if (over)
             {
                 PanelPowerOff.SetActive(false);

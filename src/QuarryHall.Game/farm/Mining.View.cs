@@ -131,7 +131,7 @@ public sealed partial class Mining
             w.Icon.sprite = ImgMining[kind];
             w.Icon.color = KindColors[kind];
         }
-        if (w.Life != null) w.Life.text = "Life - " + Clock(x) + " min.";
+        if (w.Life != null) w.Life.text = "Life - " + FarmClock.Clock(x) + " min.";
         if (w.Hashrate != null) w.Hashrate.text = "Hashrate: " + (FarmRules.Production(m) * TimeGameClicked).ToString("0.000", culture) + " <size=22>MH/s</size>";
         if (w.LifeBar != null)
         {

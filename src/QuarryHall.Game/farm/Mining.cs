@@ -30,10 +30,8 @@ public sealed partial class Mining : Component
     public Image ClickBtn { get => Boost.Gauge; set => Boost.Gauge = value; }
     public Label BoostLabel = null!;
     public float TimeGameClicked => Boost.Multiplier;
-    public bool AutoClicker => Boost.Held;
 
-    /// <summary>The economy's definitions the capacity and the add-ons come from.</summary>
-    public Economy Economy => economy ??= Runtime.GetService<Scenes.GameContent>().Economy;
+    private Economy Economy => economy ??= Runtime.GetService<Scenes.GameContent>().Economy;
 
     public FarmClock FarmClock => GetComponent<FarmClock>()!;
     public FarmAddonShop Addons => GetComponent<FarmAddonShop>()!;
@@ -65,10 +63,6 @@ public sealed partial class Mining : Component
         3 => ASIC,
         _ => null,
     };
-
-    /// <summary>The energy the devices may draw, and what they draw (the add-on shop's).</summary>
-    public int EnergyCapacity => Addons.EnergyCapacity;
-    public int EnergyDraw => Addons.EnergyDraw;
 
     /// <summary>Whether buying catalogue entry <paramref name="index"/> of a kind would draw more than the capacity (the buy is still allowed).</summary>
     public bool WouldOverdraw(int kind, int index) =>
@@ -132,8 +126,4 @@ public sealed partial class Mining : Component
         Boost.HoldAtTop();
         BoostLabel.text = GameFormats.Multiplier(TimeGameClicked);
     }
-
-    /// <summary>Seconds as "mm:ss" of a time span: whole hours are not shown (3,725 s read 02:05).</summary>
-    public static string Clock(float seconds) =>
-        TimeSpan.FromSeconds(seconds).ToString(@"mm\:ss", CultureInfo.InvariantCulture);
 }

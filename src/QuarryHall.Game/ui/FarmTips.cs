@@ -124,12 +124,12 @@ public sealed class FarmTips : Component
         var text = $"{m.Name} mines {perSecond.ToString("0.000", c)} {name} a second for {(m.Life / 60f).ToString("0.#", c)} min, "
             + $"{(perSecond * m.Life).ToString("0.00", c)} {name} in all, and draws {m.Energy.ToString(c)} energy.\n";
         if (Farm.WouldOverdraw(kind, index))
-            text += string.Format(c, Texts["OverCapacity"], m.Energy, Math.Max(0, Farm.EnergyCapacity - Farm.EnergyDraw)) + "\n";
+            text += string.Format(c, Texts["OverCapacity"], m.Energy, Math.Max(0, Farm.Addons.EnergyCapacity - Farm.Addons.EnergyDraw)) + "\n";
         float balance = Runtime.GetService<PrefStore>().GetFloat(ProfileKeys.Currency(name));
         float rate = MiningRate(kind);
         if (balance >= m.Price) return text + "You can afford it now.";
         // A farm that draws more than its capacity mines nothing, whatever its devices could.
-        if (!FarmRules.Mines(Farm.EnergyDraw, Farm.EnergyCapacity)) return text + string.Format(c, Texts["FarmStopped"], name);
+        if (!FarmRules.Mines(Farm.Addons.EnergyDraw, Farm.Addons.EnergyCapacity)) return text + string.Format(c, Texts["FarmStopped"], name);
         if (rate <= 0) return text + $"No {name} device is mining now, so no {name} is coming in.";
         return text + $"Your devices mine {rate.ToString("0.000", c)} {name} a second: its price in {UpgradeTips.Wait((m.Price - balance) / rate)}.";
     }
@@ -158,9 +158,9 @@ public sealed class FarmTips : Component
         int level = Math.Max(0, prefs.GetInt(ProfileKeys.Addon(addon)));
         var (title, prices) = addon switch
         {
-            0 => ($"Energy capacity: {Farm.Addons.CapacityEffect} for more devices at once.", Farm.Economy.Addons[0]),
-            1 => ("Uninterruptible power: outages come less often.", Farm.Economy.Addons[1]),
-            _ => ("Stabilizer: less risk of losing devices.", Farm.Economy.Addons[2]),
+            0 => ($"Energy capacity: {Farm.Addons.CapacityEffect} for more devices at once.", Farm.Addons.Ladder(0)),
+            1 => ("Uninterruptible power: outages come less often.", Farm.Addons.Ladder(1)),
+            _ => ("Stabilizer: less risk of losing devices.", Farm.Addons.Ladder(2)),
         };
         if (prices.Next(level) is not int price) return title + "\nAt its top.";
         var money = (long)(FactoryManager.Instance?.coinsSystem.CurrencyCheck_Money() ?? 0);
