@@ -25,9 +25,10 @@ public class ADShow : Component
 
     public InitAds? InitAds;
 
-    // Each offer's button: child 0 its caption, child 1 its reward label.
-    public Button? AdsPanel0, AdsPanel1, AdsPanel2, AdsPanel3, AdsPanel4, AdsPanel5, AdsPanel7, AdsPanel6, AdsPanel8;
-    public int WaitAd0, WaitAd1, WaitAd2, WaitAd3, WaitAd4, WaitAd5, WaitAd7, WaitAd6, WaitAd8;
+    /// <summary>The nine offers, 0 to 8, as the panel shows them.</summary>
+    public OfferSlot[] Table => table ??= offers.Select(d => new OfferSlot(d)).ToArray();
+
+    private OfferSlot[]? table;
 
     /// <summary>
     /// Buttons elsewhere that start an offer too (the energy panel's video, the crypto card's top-up):
@@ -56,33 +57,12 @@ public class ADShow : Component
     private bool NoAds => prefs.GetInt(ProfileKeys.NoAds) != 0;
     private bool RewardedAvailable => Ads?.IsRewardedVideoAvailable() == true;
 
-    private Button? Panel(int n) => n switch
-    {
-        0 => AdsPanel0, 1 => AdsPanel1, 2 => AdsPanel2, 3 => AdsPanel3, 4 => AdsPanel4,
-        5 => AdsPanel5, 6 => AdsPanel6, 7 => AdsPanel7, 8 => AdsPanel8,
-        _ => null,
-    };
-
-    private ref int WaitAd(int n)
-    {
-        switch (n)
-        {
-            case 0: return ref WaitAd0;
-            case 1: return ref WaitAd1;
-            case 2: return ref WaitAd2;
-            case 3: return ref WaitAd3;
-            case 4: return ref WaitAd4;
-            case 5: return ref WaitAd5;
-            case 6: return ref WaitAd6;
-            case 7: return ref WaitAd7;
-            case 8: return ref WaitAd8;
-            default: throw new ArgumentOutOfRangeException(nameof(n));
-        }
-    }
+    private Button? Panel(int n) => Table[n].Button;
 
     private void ReadCooldowns()
     {
-        for (int n = 0; n < offers.Length; n++) WaitAd(n) = prefs.GetInt(ProfileKeys.WaitOpenAds(n));
+        var table = Table;
+        for (int n = 0; n < table.Length; n++) table[n].Wait = prefs.GetInt(ProfileKeys.WaitOpenAds(n));
     }
 
     // ---- the offers panel ---------------------------------------------------------------------
@@ -103,16 +83,16 @@ public class ADShow : Component
         if (RewardedAvailable)
         {
             ReadCooldowns();
-            for (int n = 0; n < offers.Length; n++)
+            for (int n = 0; n < Table.Length; n++)
             {
-                var wait = WaitAd(n);
+                var wait = Table[n].Wait;
                 if (wait <= 0) SetOffer(n, true, n == 8 ? WatchCrypto : Watch);
                 else SetOffer(n, false, wait);
             }
         }
         else
         {
-            for (int n = 0; n < offers.Length; n++) SetOffer(n, false, Waiting);
+            for (int n = 0; n < Table.Length; n++) SetOffer(n, false, Waiting);
         }
     }
 
@@ -168,13 +148,14 @@ public class ADShow : Component
     {
         if (!Active || !RewardedAvailable) return;
         // The cooldown starts at the press, whether or not the video is then watched to its end.
-        WaitAd(n) = offers[n].Cooldown;
-        prefs.SetInt(ProfileKeys.WaitOpenAds(n), offers[n].Cooldown);
-        if (Panel(n) is { } b) b.interactable = false;
+        var slot = Table[n];
+        slot.Wait = slot.Definition.Cooldown;
+        prefs.SetInt(ProfileKeys.WaitOpenAds(n), slot.Wait);
+        if (slot.Button is { } b) b.interactable = false;
         foreach (var (offer, button) in Shortcuts)
             if (offer == n) button.interactable = false;
         Raise(ProfileKeys.ClickReward(n));
-        Ads!.ShowRewardedVideo(offers[n].Placement, grantsReward: true);
+        Ads!.ShowRewardedVideo(slot.Definition.Placement, grantsReward: true);
     }
 
     // ---- cadences -------------------------------------------------------------------------------
@@ -267,9 +248,17 @@ public class ADShow : Component
     // Money by the V level, or the kind's coins by what its devices cost so far.
     private float RewardValue(int offer)
     {
-        var reward = offers[offer].Reward!;
+        var reward = Table[offer].Definition.Reward!;
         return reward.IsMoney ? reward.MoneyValue(Test.Instance?.ItemV ?? 1) : reward.CoinValue(prefs.GetFloat(ProfileKeys.ProductPrice(reward.Kind)));
     }
 
     private void Raise(string key) => prefs.SetInt(key, prefs.GetInt(key) + 1);
+}
+
+/// <summary>One offer of the panel: its definition, its button (child 0 its caption, child 1 its reward label) and the seconds left of its cooldown.</summary>
+public sealed class OfferSlot(OfferDefinition definition)
+{
+    public OfferDefinition Definition { get; } = definition;
+    public Button? Button;
+    public int Wait;
 }
