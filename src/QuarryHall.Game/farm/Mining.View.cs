@@ -131,21 +131,22 @@ public sealed partial class Mining
             w.Icon.sprite = ImgMining[kind];
             w.Icon.color = KindColors[kind];
         }
-        if (w.Life != null) w.Life.text = "Life - " + FarmClock.Clock(x) + " min.";
-        if (w.Hashrate != null) w.Hashrate.text = "Hashrate: " + (FarmRules.Production(m) * TimeGameClicked).ToString("0.000", culture) + " <size=22>MH/s</size>";
+        // The tick redraws up to 30 rows a second: the texts go into the labels' buffers, not new strings.
+        if (w.Life != null) GameFormats.Join(w.Life, "Life - ", TimeSpan.FromSeconds((float)x), @"mm\:ss", CultureInfo.InvariantCulture, " min.");
+        if (w.Hashrate != null) GameFormats.Join(w.Hashrate, "Hashrate: ", FarmRules.Production(m) * TimeGameClicked, "0.000", culture, " <size=22>MH/s</size>");
         if (w.LifeBar != null)
         {
             w.LifeBar.maxValue = m.Life;
             w.LifeBar.value = x;
             w.LifeBar.fillColor = gradient.Evaluate(x / m.Life);
         }
-        if (w.SellLabel != null) w.SellLabel.text = FarmRules.SellValue(kind, m).ToString("0.00", culture);
+        if (w.SellLabel != null) GameFormats.Join(w.SellLabel, "", FarmRules.SellValue(kind, m), "0.00", culture);
         if (w.SellIcon != null)
         {
             w.SellIcon.sprite = ImgMining[kind];
             w.SellIcon.color = KindColors[kind];
         }
-        if (w.Energy != null) w.Energy.text = "Energy: " + m.Energy.ToString(culture);
+        if (w.Energy != null) GameFormats.Join(w.Energy, "Energy: ", m.Energy, null, culture);
         // An expired device's sell and repair buttons show whenever its row is drawn, not only on a
         // production tick: after a tab switch, a purchase, or while the farm stands still.
         if (x == 0) ShowExpiredButtons(Product, kind, idProduct, i);
