@@ -81,12 +81,16 @@ public class FarmClockTests
         Assert.Equal(1799, game.Prefs.GetInt(ProfileKeys.SlotLife(0, 0)));
     }
 
+    // The balance after: one second of mining (EarningPercent × Price / Life) and the sale (the
+    // kind's share of the price: HDD 15 %, GPU 30 %, CPU 10 %, ASIC 40 %), worked out by hand for
+    // the shipped models: Spindle 500 3.0 × 100 / 1800 + 15; Shader RX 3 3.4 × 1400 / 2400 + 420;
+    // Quad Q2 3.2 × 400 / 2100 + 40; Hashcore Z3 3.4 × 3500 / 2400 + 1400.
     [Theory]
-    [InlineData(0, 0, 5, false, "")]
-    [InlineData(1, 2, 5, true, "3/5")]
-    [InlineData(2, 1, 5, false, "")]
-    [InlineData(3, 2, 5, true, "6/5")]
-    public void A_device_s_last_second_mines_once_then_its_sell_and_repair_buttons_show(int kind, int index, int kits, bool repairable, string repairLabel)
+    [InlineData(0, 0, 5, false, "", 15.167)]
+    [InlineData(1, 2, 5, true, "3/5", 421.983)]
+    [InlineData(2, 1, 5, false, "", 40.610)]
+    [InlineData(3, 2, 5, true, "6/5", 1404.958)]
+    public void A_device_s_last_second_mines_once_then_its_sell_and_repair_buttons_show(int kind, int index, int kits, bool repairable, string repairLabel, double expected)
     {
         var game = NewFarm(p =>
         {
@@ -95,7 +99,6 @@ public class FarmClockTests
             p.SetInt(ProfileKeys.RepairKit, kits);
         });
         OpenFarm(game, kind);
-        var m = Model(kind, index);
         Miner.FarmClock.CalculateTimeProduct();
         Assert.Equal("Life - 00:00 min.", game.Text(Row(0) + "/Life"));
         // The row drawn at zero life shows the buttons at once; the next tick mines nothing more.
@@ -107,8 +110,6 @@ public class FarmClockTests
         if (repairable) Assert.Equal(repairLabel, game.Text(Row(0) + "/BtnRepair/Label"));
 
         // Only one second was mined, and the sell button sells that device.
-        var mined = m.EarningPercent * (m.Price / m.Life);
-        var refund = m.Price / 100f * DeviceKinds.SellShares[kind];
         game.Press(Row(0) + "/BtnSell");
         Assert.Equal(DeviceKinds.EmptySlot, game.Prefs.GetInt(ProfileKeys.Slot(kind, 0)));
         float balance = kind switch
@@ -118,7 +119,7 @@ public class FarmClockTests
             2 => game.Wallet.CurrencyCheck_CPU(),
             _ => game.Wallet.CurrencyCheck_ASIC(),
         };
-        Assert.Equal(mined + refund, balance, 3);
+        Assert.Equal(expected, balance, 0.001);
     }
 
     [Fact]

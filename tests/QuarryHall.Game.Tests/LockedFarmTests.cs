@@ -67,7 +67,7 @@ public class LockedFarmTests
         Assert.True(ui.PLocation.activeSelf);
         Assert.False(ui.PMining.activeSelf);
 
-        game.Wallet.Buy_Money(Shop(ui).PriceLocation[2]);
+        game.Wallet.Buy_Money(15_000); // location 2
         Shop(ui).CheckLocationBuy();
         game.Press("UI/MainPanel/PLocation/List/Location2/Buy");
         game.Press("Notification/UIPanelMain/UIPanel/BtnClose");
