@@ -28,6 +28,8 @@ public class EconomyTests
             86600, 104000, 125000, 150000, 180000, 220000, 265000, 320000, 385000, 465000, 575000, 700000, 850000, 1000000] },
         { "PriceLocation", [.. E.Locations.Prices], [0, 2500, 15000, 20000, 90000] },
         { "offer cooldowns", [.. E.Offers.Select(o => o.Cooldown)], [45, 30, 30, 30, 30, 60, 25, 30, 40] },
+        { "ad cadence: every, for a referred player", [(int)E.AdCadence.Every, (int)E.AdCadence.ReferralEvery], [300, 120] },
+        { "farm events: outage and check periods, the check's chance and its fall a level", [(int)E.FarmEvents.OutageEvery, (int)E.FarmEvents.StabilizerEvery, E.FarmEvents.StabilizerChance, E.FarmEvents.ChancePerLevel], [900, 1800, 25, 5] },
         { "factory energy: price and units", [E.FactoryEnergy.Price, (int)E.FactoryEnergy.Units], [750, 25] },
         { "exchange: Money, HDD, GPU, CPU, ASIC, then Crypto", [.. E.Exchange.Amounts.Select(a => (int)a), (int)E.Exchange.Crypto], [750000, 2200000, 1050000, 950000, 500000, 1000] },
     };
@@ -91,7 +93,7 @@ public class EconomyTests
     public void The_capacity_and_the_stabilizer_s_odds_follow_the_add_on_levels(int level, int capacity, int chance)
     {
         Assert.Equal(capacity, FarmRules.EnergyCapacity(E.Capacity, level));
-        Assert.Equal(chance, FarmRules.StabilizerChance(level));
+        Assert.Equal(chance, FarmRules.StabilizerChance(E.FarmEvents, level));
     }
 
     [Fact]

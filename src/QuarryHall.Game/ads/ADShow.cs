@@ -14,7 +14,6 @@ namespace QuarryHall.Game.Ads;
 /// </summary>
 public class ADShow : Component
 {
-    public const float FiveMinutes = 300f, FiveMinutesReferral = 120f;
     public const string Watch = "Watch", WatchCrypto = "+60 sec.", Waiting = "Wait..";
 
     /// <summary>The nine offers' placements, cooldowns and rewards, the economy's (content/economy).</summary>
@@ -48,7 +47,8 @@ public class ADShow : Component
         InitAds = InitAds.Instance;
         ReadCooldowns();
         CheckAds();
-        var period = prefs.GetInt(ProfileKeys.PromoCode_Pay) == 1 ? FiveMinutesReferral : FiveMinutes;
+        var cadence = (economy ??= Runtime.GetService<Scenes.GameContent>().Economy).AdCadence;
+        var period = prefs.GetInt(ProfileKeys.PromoCode_Pay) == 1 ? cadence.ReferralEvery : cadence.Every;
         InvokeRepeating("Show_FiveMinutes_Ads", period, period, Show_FiveMinutes_Ads);
     }
 

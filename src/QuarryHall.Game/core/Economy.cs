@@ -34,6 +34,12 @@ public sealed class Economy
 
     public required ExchangeDefinition Exchange { get; init; }
 
+    /// <summary>Seconds between the cadence's ads, and between them for a referred player.</summary>
+    public required AdCadence AdCadence { get; init; }
+
+    /// <summary>The farm's outages and stabilizer checks.</summary>
+    public required FarmEvents FarmEvents { get; init; }
+
     /// <summary>The boosts of the main clicker, the farm and the crypto clicker.</summary>
     public required BoostDefinition MainBoost { get; init; }
     public required BoostDefinition FarmBoost { get; init; }
@@ -115,6 +121,15 @@ public sealed record OfferReward(int MoneyPerV, int Kind, float Add, float Mul, 
         return product / Div;
     }
 }
+
+/// <summary>Seconds between the cadence's ads: <see cref="Every"/>, or <see cref="ReferralEvery"/> for a player who came through a referral.</summary>
+public sealed record AdCadence(float Every, float ReferralEvery);
+
+/// <summary>
+/// Seconds of online play between outages and between stabilizer checks, and a check's chance in
+/// percent at stabilizer level 0, less <see cref="ChancePerLevel"/> a level.
+/// </summary>
+public sealed record FarmEvents(double OutageEvery, double StabilizerEvery, int StabilizerChance, int ChancePerLevel);
 
 /// <summary>
 /// A clicker's boost: each press raises the multiplier by <see cref="Step"/> up to <see cref="Cap"/>;

@@ -168,14 +168,14 @@ public sealed class FarmAddonShop : Component
     public void Draw_Stabilizer()
     {
         int level = Level(2);
-        InfoStabilizer.text = FarmRules.StabilizerChance(level).ToString(CultureInfo.CurrentCulture) + "%";
+        InfoStabilizer.text = FarmRules.StabilizerChance(Economy.FarmEvents, level).ToString(CultureInfo.CurrentCulture) + "%";
         var ladder = Economy.Addons[2];
         if (ladder.Next(level) is int price)
         {
             BtnStabilizer.gameObject.SetActive(true);
             BtnStabilizer.interactable = Wallet.CurrencyCheck_Money() >= price;
             SetText(BtnStabilizer.gameObject, "Price", GameFormats.Thousands(price));
-            SetText(BtnStabilizer.gameObject, "Effect", "-5%");
+            SetText(BtnStabilizer.gameObject, "Effect", "-" + Economy.FarmEvents.ChancePerLevel.ToString(CultureInfo.CurrentCulture) + "%");
         }
         else
         {

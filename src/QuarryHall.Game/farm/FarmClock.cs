@@ -11,8 +11,12 @@ namespace QuarryHall.Game.Farm;
 /// </summary>
 public sealed class FarmClock : Component
 {
-    /// <summary>Seconds of online play between outages, and between stabilizer checks.</summary>
-    public const double OutageEvery = 900, StabilizerEvery = 1800;
+    /// <summary>Seconds of online play between outages, and between stabilizer checks (the economy's).</summary>
+    public double OutageEvery => Events.OutageEvery;
+    public double StabilizerEvery => Events.StabilizerEvery;
+
+    private FarmEvents Events => (economy ??= Runtime.GetService<Scenes.GameContent>().Economy).FarmEvents;
+    private Economy? economy;
 
     // Game-time counts are doubles stepped through Interval, so they land on whole seconds.
     public double TimeToUpdate;
@@ -191,7 +195,7 @@ public sealed class FarmClock : Component
 
         int a = Random.Range(1, 101);
         int level = addons.Level(2);
-        if (a > FarmRules.StabilizerChance(level))
+        if (a > FarmRules.StabilizerChance(Events, level))
         {
             Log.Info("TimeStabilizer - No - " + a.ToString(CultureInfo.InvariantCulture));
             return;

@@ -30,5 +30,5 @@ public static class FarmRules
     public static float SellValue(int kind, MiningClass m) => m.Price / 100f * DeviceKinds.SellShares[kind];
 
     /// <summary>The stabilizer event's chance in percent at the add-on's level.</summary>
-    public static int StabilizerChance(int level) => 25 - 5 * level;
+    public static int StabilizerChance(FarmEvents events, int level) => events.StabilizerChance - events.ChancePerLevel * level;
 }

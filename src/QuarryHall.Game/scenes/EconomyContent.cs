@@ -96,8 +96,13 @@ public static partial class EconomyContent
             amounts[1 + k] = file.Positive(exchange.Kind(k), "exchange", DeviceKinds.Names[k]);
 
         var boosts = file.Required(shape.Boosts, "boosts", "boosts");
+        var cadence = file.Required(shape.AdCadence, "adCadence", "adCadence");
+        var events = file.Required(shape.FarmEvents, "farmEvents", "farmEvents");
         return new Economy
         {
+            AdCadence = new AdCadence(file.Positive(cadence.Every, "adCadence", "every"), file.Positive(cadence.ReferralEvery, "adCadence", "referralEvery")),
+            FarmEvents = new FarmEvents(Whole(file, events.OutageEvery, "farmEvents", "outageEvery", 1), Whole(file, events.StabilizerEvery, "farmEvents", "stabilizerEvery", 1),
+                Whole(file, events.StabilizerChance, "farmEvents", "stabilizerChance", 0), Whole(file, events.StabilizerChancePerLevel, "farmEvents", "stabilizerChancePerLevel", 0)),
             MainBoost = Boost(file, boosts.Main, "boosts.main", "main"),
             FarmBoost = Boost(file, boosts.Farm, "boosts.farm", "farm"),
             CryptoBoost = Boost(file, boosts.Crypto, "boosts.crypto", "crypto"),
@@ -172,6 +177,22 @@ public static partial class EconomyContent
         public List<OfferShape?>? Offers { get; init; }
         public ExchangeShape? Exchange { get; init; }
         public BoostTable? Boosts { get; init; }
+        public CadenceShape? AdCadence { get; init; }
+        public EventsShape? FarmEvents { get; init; }
+    }
+
+    private sealed class CadenceShape
+    {
+        public double? Every { get; init; }
+        public double? ReferralEvery { get; init; }
+    }
+
+    private sealed class EventsShape
+    {
+        public double? OutageEvery { get; init; }
+        public double? StabilizerEvery { get; init; }
+        public double? StabilizerChance { get; init; }
+        public double? StabilizerChancePerLevel { get; init; }
     }
 
     private sealed class BoostTable

@@ -44,7 +44,7 @@ public static class FarmBuilder
         BuildCatalogue(panel, farm, c);
         BuildOwned(panel, farm, c);
         BuildLockCover(panel, ui, locks, c);
-        BuildAddons(panel, shop, c);
+        BuildAddons(panel, shop, clock, c);
         BuildBoost(panel, farm, c);
         BuildEventPanels(panel, clock, c);
         return farm;
@@ -171,7 +171,7 @@ public static class FarmBuilder
         sell.gameObject.SetActive(false);
     }
 
-    private static void BuildAddons(GameObject panel, FarmAddonShop shop, MainClickerContent c)
+    private static void BuildAddons(GameObject panel, FarmAddonShop shop, FarmClock clock, MainClickerContent c)
     {
         // Energy capacity: free, draw and capacity, then the draw bar and the level bar.
         var energy = AddonPanel(panel, "AddonEnergy", 96, "Energy capacity", c);
@@ -188,12 +188,12 @@ public static class FarmBuilder
         shop.BtnEnergy = UpgradeButton(energy, shop.Upgrade_Energy, () => shop.AddonPrice(0), c);
         shop.MaxBadges[0] = MaxBadge(energy, c);
 
-        var ups = TimedAddon(panel, "AddonUninterruptible", 330, "Uninterruptible power", "Level", "next outage", (float)FarmClock.OutageEvery, shop.SliderUninterruptible, c);
+        var ups = TimedAddon(panel, "AddonUninterruptible", 330, "Uninterruptible power", "Level", "next outage", (float)clock.OutageEvery, shop.SliderUninterruptible, c);
         shop.InfoUninterruptible = ups.Info;
         shop.BtnUninterruptible = UpgradeButton(ups.Panel, shop.Upgrade_Uninterruptible, () => shop.AddonPrice(1), c);
         shop.MaxBadges[1] = MaxBadge(ups.Panel, c);
 
-        var stab = TimedAddon(panel, "AddonStabilizer", 564, "Stabilizer", "Risk", "next check", (float)FarmClock.StabilizerEvery, shop.SliderStabilizer, c);
+        var stab = TimedAddon(panel, "AddonStabilizer", 564, "Stabilizer", "Risk", "next check", (float)clock.StabilizerEvery, shop.SliderStabilizer, c);
         shop.InfoStabilizer = stab.Info;
         shop.BtnStabilizer = UpgradeButton(stab.Panel, shop.Upgrade_Stabilizer, () => shop.AddonPrice(2), c);
         shop.MaxBadges[2] = MaxBadge(stab.Panel, c);
