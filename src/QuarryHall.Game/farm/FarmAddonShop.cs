@@ -54,7 +54,7 @@ public sealed class FarmAddonShop : Component
     // While the farm panel shows, the readout follows any change of the draw or the capacity.
     public override void Update()
     {
-        if (!InfoEnergy[0].gameObject.activeInHierarchy) return;
+        if (InfoEnergy[0] is not { } free || !free.gameObject.activeInHierarchy) return;
         if (EnergyDraw != shownDraw || EnergyCapacity != shownCapacity) Draw_Energy();
     }
 
