@@ -82,6 +82,8 @@ public partial class ContentRefusalTests
         { "economy/economy.json", "boosts.crypto.cap", "0.5", "entry 'boosts.crypto': 'cap' must be a finite number of at least 1 (the resting multiplier)" },
         { "economy/economy.json", "adCadence.every", "0", "entry 'adCadence': 'every' must be a finite number above zero" },
         { "economy/economy.json", "farmEvents.outageEvery", "90.5", "entry 'farmEvents': 'outageEvery' must be a whole number of at least 1" },
+        { "economy/economy.json", "sellShares.ASIC", "140", "entry 'sellShares': 'ASIC' must be a share of at most 100 percent" },
+        { "economy/economy.json", "sellShares.GPU", null, "entry 'sellShares': 'GPU' is missing" },
         { "economy/economy.json", "boosts.main", null, "entry 'boosts.main': 'main' is missing" },
         { "economy/economy.json", "boosts.farm.tapsPerInterstitial", "0", "entry 'boosts.farm': 'tapsPerInterstitial' must be a whole number of at least 1" },
         { "economy/economy.json", "exchange.Money", "750000.5", "entry 'exchange': 'Money' must be a whole number of at least 1" },

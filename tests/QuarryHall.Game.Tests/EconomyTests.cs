@@ -30,6 +30,7 @@ public class EconomyTests
         { "offer cooldowns", [.. E.Offers.Select(o => o.Cooldown)], [45, 30, 30, 30, 30, 60, 25, 30, 40] },
         { "ad cadence: every, for a referred player", [(int)E.AdCadence.Every, (int)E.AdCadence.ReferralEvery], [300, 120] },
         { "farm events: outage and check periods, the check's chance and its fall a level", [(int)E.FarmEvents.OutageEvery, (int)E.FarmEvents.StabilizerEvery, E.FarmEvents.StabilizerChance, E.FarmEvents.ChancePerLevel], [900, 1800, 25, 5] },
+        { "sale shares: HDD, GPU, CPU, ASIC", [.. E.SellShares], [15, 30, 10, 40] },
         { "factory energy: price and units", [E.FactoryEnergy.Price, (int)E.FactoryEnergy.Units], [750, 25] },
         { "exchange: Money, HDD, GPU, CPU, ASIC, then Crypto", [.. E.Exchange.Amounts.Select(a => (int)a), (int)E.Exchange.Crypto], [750000, 2200000, 1050000, 950000, 500000, 1000] },
     };

@@ -26,6 +26,9 @@ public sealed class Economy
 
     public required CapacityRule Capacity { get; init; }
 
+    /// <summary>Percent of a device's catalogue price a sale pays back, by kind.</summary>
+    public required ImmutableArray<int> SellShares { get; init; }
+
     /// <summary>Location prices by location number 1 to 4 (entry 0 stands for no location).</summary>
     public required PriceLadder Locations { get; init; }
 

@@ -27,7 +27,7 @@ public static class FarmRules
     public static int RepairedLife(MiningClass m) => (int)m.Life / 2;
 
     /// <summary>What selling a device of the kind pays, in the kind's coins: its share of the price.</summary>
-    public static float SellValue(int kind, MiningClass m) => m.Price / 100f * DeviceKinds.SellShares[kind];
+    public static float SellValue(Economy e, int kind, MiningClass m) => m.Price / 100f * e.SellShares[kind];
 
     /// <summary>The stabilizer event's chance in percent at the add-on's level.</summary>
     public static int StabilizerChance(FarmEvents events, int level) => events.StabilizerChance - events.ChancePerLevel * level;

@@ -7,7 +7,7 @@ namespace QuarryHall.Game.Farm;
 /// The farm's slots as the profile holds them: buying, granting, selling and repairing devices.
 /// Every slot write goes through here, so slot, life, count, price total and draw move together.
 /// </summary>
-public sealed class FarmSlots(PrefStore prefs, Func<int, MiningClass[]?> catalogue)
+public sealed class FarmSlots(PrefStore prefs, Economy economy, Func<int, MiningClass[]?> catalogue)
 {
     /// <summary>The first empty slot of a kind, or -1 when every slot is taken.</summary>
     public int FirstEmptySlot(int kind)
@@ -44,7 +44,7 @@ public sealed class FarmSlots(PrefStore prefs, Func<int, MiningClass[]?> catalog
     public bool Sell(int kind, int index, int slot)
     {
         if (At(kind, index, slot) is not { } m) return false;
-        FarmWallet.Credit(kind, FarmRules.SellValue(kind, m));
+        FarmWallet.Credit(kind, FarmRules.SellValue(economy, kind, m));
         prefs.SetInt(ProfileKeys.Slot(kind, slot), DeviceKinds.EmptySlot);
         prefs.SetInt(ProfileKeys.SlotLife(kind, slot), 0);
         prefs.SetInt(ProfileKeys.ProductCount(kind), prefs.GetInt(ProfileKeys.ProductCount(kind)) - 1);

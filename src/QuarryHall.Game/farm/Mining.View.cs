@@ -140,7 +140,7 @@ public sealed partial class Mining
             w.LifeBar.value = x;
             w.LifeBar.fillColor = gradient.Evaluate(x / m.Life);
         }
-        if (w.SellLabel != null) GameFormats.Join(w.SellLabel, "", FarmRules.SellValue(kind, m), "0.00", culture);
+        if (w.SellLabel != null) GameFormats.Join(w.SellLabel, "", FarmRules.SellValue(Economy, kind, m), "0.00", culture);
         if (w.SellIcon != null)
         {
             w.SellIcon.sprite = ImgMining[kind];

@@ -31,7 +31,8 @@ public sealed partial class Mining : Component
     public Label BoostLabel = null!;
     public float TimeGameClicked => Boost.Multiplier;
 
-    private Economy Economy => economy ??= Runtime.GetService<Scenes.GameContent>().Economy;
+    /// <summary>The economy's definitions the boost and the sale shares come from.</summary>
+    public Economy Economy => economy ??= Runtime.GetService<Scenes.GameContent>().Economy;
 
     public FarmClock FarmClock => GetComponent<FarmClock>()!;
     public FarmAddonShop Addons => GetComponent<FarmAddonShop>()!;
@@ -44,7 +45,7 @@ public sealed partial class Mining : Component
     {
         if (!Singleton<Mining>.Claim(this)) return;
         prefs = Runtime.GetService<PrefStore>();
-        slots = new FarmSlots(prefs, Catalogue);
+        slots = new FarmSlots(prefs, Economy, Catalogue);
         Boost.Definition = Economy.FarmBoost;
     }
 

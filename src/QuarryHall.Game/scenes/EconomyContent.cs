@@ -63,6 +63,14 @@ public static partial class EconomyContent
         var capacity = file.Required(shape.Capacity, "capacity", "capacity");
         var capacityRule = new CapacityRule(Whole(file, capacity.Base, "capacity", "base", 0), Whole(file, capacity.PerLevel, "capacity", "perLevel", 1));
 
+        var shares = file.Required(shape.SellShares, "sellShares", "sellShares");
+        var sellShares = new int[DeviceKinds.Count];
+        for (int k = 0; k < DeviceKinds.Count; k++)
+        {
+            sellShares[k] = Whole(file, shares.Kind(k), "sellShares", DeviceKinds.Names[k], 0);
+            if (sellShares[k] > 100) throw file.Error("sellShares", $"'{DeviceKinds.Names[k]}' must be a share of at most 100 percent");
+        }
+
         var locations = Prices(file, shape.Locations, "locations", "locations");
         if (locations.Length != LocationCount + 1)
             throw file.Error("locations", $"needs {LocationCount + 1} prices (entry 0 for no location, then locations 1 to {LocationCount}), has {locations.Length}");
@@ -112,6 +120,7 @@ public static partial class EconomyContent
             EnergyDrain = [.. drain],
             Addons = [.. addons],
             Capacity = capacityRule,
+            SellShares = [.. sellShares],
             Locations = new PriceLadder(locations, locations.Length),
             Offers = [.. offers],
             Exchange = new ExchangeDefinition(file.Positive(exchange.Crypto, "exchange", "crypto"), [.. amounts]),
@@ -173,6 +182,7 @@ public static partial class EconomyContent
         public List<double?>? EnergyDrain { get; init; }
         public AddonTable? Addons { get; init; }
         public CapacityShape? Capacity { get; init; }
+        public KindShape? SellShares { get; init; }
         public List<double?>? Locations { get; init; }
         public List<OfferShape?>? Offers { get; init; }
         public ExchangeShape? Exchange { get; init; }
@@ -264,6 +274,16 @@ public static partial class EconomyContent
         public double? Mul { get; init; }
         public double? Div { get; init; }
         public double? Threshold { get; init; }
+    }
+
+    private sealed class KindShape
+    {
+        public double? HDD { get; init; }
+        public double? GPU { get; init; }
+        public double? CPU { get; init; }
+        public double? ASIC { get; init; }
+
+        public double? Kind(int k) => k switch { DeviceKinds.HDD => HDD, DeviceKinds.GPU => GPU, DeviceKinds.CPU => CPU, _ => ASIC };
     }
 
     private sealed class ExchangeShape

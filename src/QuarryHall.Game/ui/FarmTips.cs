@@ -144,7 +144,7 @@ public sealed class FarmTips : Component
         var m = catalogue[id];
         var c = CultureInfo.CurrentCulture;
         var name = DeviceKinds.Names[kind];
-        var sell = string.Format(c, Texts["SellTip"], FarmRules.SellValue(kind, m).ToString("0.00", c), name);
+        var sell = string.Format(c, Texts["SellTip"], FarmRules.SellValue(Farm.Economy, kind, m).ToString("0.00", c), name);
         if (!FarmRules.CanRepair(kind)) return sell + "\n" + string.Format(c, Texts["NoRepairTip"], name);
         var minutes = (FarmRules.RepairedLife(m) / 60f).ToString("0.#", c);
         return string.Format(c, Texts["RepairTip"], FarmRules.RepairCost(kind, id), prefs.GetInt(ProfileKeys.RepairKit), minutes) + "\n" + sell;
