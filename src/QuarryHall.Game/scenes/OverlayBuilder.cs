@@ -25,12 +25,13 @@ public static class OverlayBuilder
         var root = rt.CreateObject(RootName);
         root.Rect = new UiRect(0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height);
         var ui = root.AddComponent<UIEngine>();
+        var dock = root.AddComponent<CounterDock>();
         root.AddComponent<LocationShop>();
 
         BuildMenu(root, ui, c);
 
         // Counters in the game view (DownMoney) and over the overlay (UpMoney); each holds them two levels down.
-        ui.DownMoney = Holder(root, "DownMoney");
+        dock.DownMoney = Holder(root, "DownMoney");
 
         var main = Node(root, "MainPanel", 0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height);
         var shade = main.AddChild("Shade");
@@ -53,16 +54,16 @@ public static class OverlayBuilder
         ui.PTTHelp = PanelShell(main, "PTTHelp", c, "Help");
         main.SetActive(false);
 
-        ui.UpMoney = Holder(root, "UpMoney");
-        ui.UpMoney.SetActive(false);
+        dock.UpMoney = Holder(root, "UpMoney");
+        dock.UpMoney.SetActive(false);
 
         // The counters come from the main clicker's screen and live in the holders from now on.
         var counters = new GameObject[CounterNames.Length];
         for (int i = 0; i < CounterNames.Length; i++)
             counters[i] = rt.Find("MainClicker/" + CounterNames[i]) ?? throw new InvalidOperationException($"The counter '{CounterNames[i]}' is missing from the main clicker's screen.");
-        ui.AllMoneys = counters;
-        var down = ui.DownMoney.GetChild(0).GetChild(0);
-        foreach (var counter in counters) UIEngine.MoveKeepingPlace(counter, down);
+        dock.AllMoneys = counters;
+        var down = dock.DownMoney.GetChild(0).GetChild(0);
+        foreach (var counter in counters) CounterDock.MoveKeepingPlace(counter, down);
         return ui;
     }
 

@@ -73,17 +73,18 @@ public sealed class LocationShop : Component
 
     public void CheckLocationBuy()
     {
+        var counters = Ui.Counters.AllMoneys;
         var ui = Ui;
         bool any = false;
         for (int n = 1; n <= Count; n++)
         {
             if (prefs.GetInt(ProfileKeys.Location(n)) != 1) continue;
             any = true;
-            if (n < ui.AllMoneys.Length) ui.AllMoneys[n].SetActive(true);
+            if (n < counters.Length) counters[n].SetActive(true);
         }
         if (any)
         {
-            if (ui.AllMoneys.Length > 5) ui.AllMoneys[5].SetActive(true);
+            if (counters.Length > 5) counters[5].SetActive(true);
             ui.BtnMining.interactable = true;
         }
         for (int n = 1; n < Count; n++)

@@ -35,12 +35,8 @@ public sealed class UIEngine : Component
     public string NeedOpenName = "";
     public string LastMenu = "";
 
-
-    public GameObject UpMoney = null!;
-    public GameObject DownMoney = null!;
-
-    /// <summary>The counters in the order Money, HDD, GPU, CPU, ASIC, Crypto.</summary>
-    public GameObject[] AllMoneys = Array.Empty<GameObject>();
+    /// <summary>The currency counters, moved up over the overlay while it is open.</summary>
+    public CounterDock Counters => GetComponent<CounterDock>()!;
 
     private PrefStore prefs = null!;
 
@@ -59,7 +55,7 @@ public sealed class UIEngine : Component
             controls.GetChild(0).SetActive(true);
             controls.GetChild(1).SetActive(true);
             MainPanel.SetActive(true);
-            SpawnMoneyUI_UP();
+            Counters.SpawnMoneyUI_UP();
             return;
         }
         controls.GetChild(0).SetActive(false);
@@ -88,7 +84,7 @@ public sealed class UIEngine : Component
         LastMenu = "";
         if (!NeedOpen)
         {
-            SpawnMoneyUI_Down();
+            Counters.SpawnMoneyUI_Down();
             return;
         }
         NeedOpen = false;
@@ -238,32 +234,6 @@ public sealed class UIEngine : Component
         if (farm == null) return;
         farm.SpawnIDProduct(id);
         farm.UpdateYourProduct();
-    }
-
-    // ---- counters -------------------------------------------------------------------------------------
-
-    public void SpawnMoneyUI_UP()
-    {
-        var holder = UpMoney.GetChild(0).GetChild(0);
-        foreach (var widget in AllMoneys) MoveKeepingPlace(widget, holder);
-        UpMoney.SetActive(true);
-    }
-
-    public void SpawnMoneyUI_Down()
-    {
-        var holder = DownMoney.GetChild(0).GetChild(0);
-        foreach (var widget in AllMoneys) MoveKeepingPlace(widget, holder);
-        UpMoney.SetActive(false);
-    }
-
-    /// <summary>Re-parents a widget so it stays where it is on screen, at unit scale.</summary>
-    public static void MoveKeepingPlace(GameObject widget, GameObject parent)
-    {
-        var world = widget.WorldRect;
-        var origin = parent.WorldRect;
-        widget.SetParent(parent);
-        widget.Rect = new UiRect(world.X - origin.X, world.Y - origin.Y, world.Width, world.Height);
-        widget.transform.localScale = System.Numerics.Vector3.One;
     }
 
     public void CheckPOutUI()
