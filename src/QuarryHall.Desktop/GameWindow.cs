@@ -155,6 +155,7 @@ public sealed class GameWindow : IDisposable
         analytics = new AnalyticsClient(service.Address, log);
         var remoteConfig = Online(new RemoteConfigClient(service.Address, ServiceFiles.RememberedConfig(settings.ProfilePath), log));
         var cloud = Online(new CloudClient(service.Address, ServiceFiles.CloudSession(settings.ProfilePath), log));
+        analytics.Session = () => cloud.SessionToken;
         var geolocation = Online(new GeolocationClient(service.Address, settings.GeolocationEndpoint));
         services = new GameServices
         {
@@ -165,7 +166,7 @@ public sealed class GameWindow : IDisposable
             Http = new ServiceGet(http, service.Address),
             Ads = ads,
             Analytics = analytics,
-            FormPost = formPost = new HttpFormPost(service.Address),
+            FormPost = formPost = new HttpFormPost(service.Address, session: () => cloud.SessionToken),
             Clipboard = new RaylibClipboard(),
             RemoteConfig = remoteConfig,
             Cloud = cloud,

@@ -17,8 +17,8 @@ internal sealed class RealClients : IDisposable
         Config = new RemoteConfigClient(address, ServiceFiles.RememberedConfig(profile), log, timeout);
         Cloud = new CloudClient(address, ServiceFiles.CloudSession(profile), log, timeout);
         Geo = new GeolocationClient(address, timeout: timeout);
-        Analytics = new AnalyticsClient(address, log, timeout: timeout);
-        Form = new HttpFormPost(address, timeout);
+        Analytics = new AnalyticsClient(address, log, timeout: timeout) { Session = () => Cloud.SessionToken };
+        Form = new HttpFormPost(address, timeout, session: () => Cloud.SessionToken);
     }
 
     public ServiceAddress Address { get; }

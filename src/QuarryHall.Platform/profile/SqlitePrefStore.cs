@@ -19,7 +19,7 @@ namespace QuarryHall.Platform;
 /// </para>
 /// <para>Not thread-safe: every member but the event is for the main thread.</para>
 /// </summary>
-public sealed class SqlitePrefStore : PrefStore, IDisposable
+public sealed class SqlitePrefStore : PrefStore, IProfileDurability, IDisposable
 {
     private const int BusyTimeoutMs = 200;
 
@@ -78,6 +78,10 @@ public sealed class SqlitePrefStore : PrefStore, IDisposable
 
     /// <summary>Every write handed over by the first this-many CommitFrame calls is on disk.</summary>
     public long FramesDurable => writer.DurableFrames;
+
+    public long FrameInProgress => framesCommitted + 1;
+
+    public bool IsOnDisk(long frame) => writer.DurableFrames >= frame;
 
     /// <summary>The number of the last commit on disk, counted over the file's whole life (the file holds it as <see cref="ProfileKeys.Profile_CommitSeq"/>).</summary>
     public long CommitSequence => writer.CommittedSequence;
