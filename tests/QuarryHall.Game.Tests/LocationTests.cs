@@ -41,7 +41,7 @@ public class LocationTests
         Assert.True(game.Host.Object($"{List}/Location1/Owned").activeSelf);
 
         var ui = Ui(game);
-        Assert.Equal(new[] { true, true, false, false, false, true }, ui.Counters.AllMoneys.Select(c => c.activeSelf));
+        Assert.Equal(new[] { true, true, false, false, false, true }, ui.GetComponent<CounterDock>()!.AllMoneys.Select(c => c.activeSelf));
         Assert.True(ui.BtnMining.interactable);
         Assert.False(Shop(ui).BtnLocation[1].interactable);
 
@@ -82,8 +82,8 @@ public class LocationTests
         Assert.Equal(50f + m.Price, p.GetFloat(ProfileKeys.ProductPrice(kind)));
         Assert.Equal(m.Energy, p.GetInt(ProfileKeys.Data_Factory_Energy));
         Assert.Equal(0, p.GetInt(ProfileKeys.Data_Currency_Money));
-        Assert.True(Ui(game).Counters.AllMoneys[location].activeSelf);
-        Assert.True(Ui(game).Counters.AllMoneys[5].activeSelf);
+        Assert.True(Ui(game).GetComponent<CounterDock>()!.AllMoneys[location].activeSelf);
+        Assert.True(Ui(game).GetComponent<CounterDock>()!.AllMoneys[5].activeSelf);
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public class LocationTests
     public void At_start_counters_and_buttons_follow_the_locations_bought_in_earlier_runs()
     {
         var fresh = NewFarm(location1: false);
-        Assert.Equal(new[] { true, false, false, false, false, false }, Ui(fresh).Counters.AllMoneys.Select(c => c.activeSelf));
+        Assert.Equal(new[] { true, false, false, false, false, false }, Ui(fresh).GetComponent<CounterDock>()!.AllMoneys.Select(c => c.activeSelf));
         Assert.False(Ui(fresh).BtnMining.interactable);
 
         var game = NewFarm(p =>
@@ -150,7 +150,7 @@ public class LocationTests
             p.SetInt(ProfileKeys.Data_Currency_Money, 95_000);
         }, location1: false);
         var ui = Ui(game);
-        Assert.Equal(new[] { true, false, false, true, false, true }, ui.Counters.AllMoneys.Select(c => c.activeSelf));
+        Assert.Equal(new[] { true, false, false, true, false, true }, ui.GetComponent<CounterDock>()!.AllMoneys.Select(c => c.activeSelf));
         Assert.True(ui.BtnMining.interactable);
         Assert.True(Shop(ui).BtnLocation[3].interactable);
         Assert.False(Shop(ui).BtnLocation[1].interactable);

@@ -42,7 +42,7 @@ public class ShortcutTests
         game.Advance(0.6);
         Assert.False(ui.PSettings.activeSelf);
         Assert.False(ui.MainPanel.activeSelf);
-        Assert.False(ui.Counters.UpMoney.activeSelf);
+        Assert.False(ui.GetComponent<CounterDock>()!.UpMoney.activeSelf);
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public static class FarmBuilder
         for (int k = 0; k < DeviceKinds.Count; k++)
         {
             int kind = k;
-            var tab = Button(tabs, "Tab" + DeviceKinds.Names[k], k * 148, 0, 138, 70, c.Color("PanelLight"), () => ui.ShowKind(kind), 16);
+            var tab = Button(tabs, "Tab" + DeviceKinds.Names[k], k * 148, 0, 138, 70, c.Color("PanelLight"), () => locks.ShowKind(kind), 16);
             locks.Captions[k] = Text(tab.gameObject, "Label", 0, 0, 138, 64, DeviceKinds.Names[k], 32, c.Color("Text"));
             var lockText = string.Format(System.Globalization.CultureInfo.CurrentCulture, c.Texts["KindLockedTab"], DeviceKinds.Names[k], FarmLocks.LocationOf(k));
             locks.LockLines[k] = Text(tab.gameObject, "Lock", 0, 35, 138, 22, lockText, 21, c.Color("TextDim"));

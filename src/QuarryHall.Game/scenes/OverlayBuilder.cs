@@ -91,9 +91,10 @@ public static class OverlayBuilder
         var farm = Item("BtnMining", "Farm", 1, 0, ui.Btn_Mining);
         farm.interactable = false;
         // Locked until the first location: a press says so instead of doing nothing.
-        farm.Clicked += b => { if (!b.interactable) ui.SayFarmLocked(); };
-        ui.FarmLockedTitle = c.Texts["FarmLockedTitle"];
-        ui.FarmLockedText = c.Texts["FarmLocked"];
+        var note = ui.gameObject.AddComponent<FarmLockedNote>();
+        note.Title = c.Texts["FarmLockedTitle"];
+        note.Text = c.Texts["FarmLocked"];
+        farm.Clicked += b => { if (!b.interactable) note.Say(); };
         ui.BtnMining = farm;
         Item("BtnOffers", "Offers", 0, 1, ui.Btn_Offers);
         Item("BtnSetting", "Settings", 1, 1, ui.Btn_Setting);

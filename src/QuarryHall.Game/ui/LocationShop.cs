@@ -73,7 +73,7 @@ public sealed class LocationShop : Component
 
     public void CheckLocationBuy()
     {
-        var counters = Ui.Counters.AllMoneys;
+        var counters = Ui.GetComponent<CounterDock>()!.AllMoneys;
         var ui = Ui;
         bool any = false;
         for (int n = 1; n <= Count; n++)

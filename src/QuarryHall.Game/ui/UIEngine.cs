@@ -10,11 +10,12 @@ namespace QuarryHall.Game.UI;
 /// <summary>
 /// The menu overlay over the game view: opens and closes its panels with their clips, moves the
 /// currency counters up into the overlay and back, carries out one pending switch between panels
-/// after a close, and remembers where back leads. The locations are sold by LocationShop.
+/// after a close, and remembers where back leads. The locations are sold by LocationShop, the
+/// farm's kind tabs are FarmLocks, and the locked farm button's message is FarmLockedNote.
 /// </summary>
 public sealed class UIEngine : Component
 {
-    public const float CloseDelay = 0.5f;
+    private const float CloseDelay = 0.5f;
 
     public GameObject MainPanel = null!;
     public GameObject PLocation = null!;
@@ -35,8 +36,8 @@ public sealed class UIEngine : Component
     public string NeedOpenName = "";
     public string LastMenu = "";
 
-    /// <summary>The currency counters, moved up over the overlay while it is open.</summary>
-    public CounterDock Counters => GetComponent<CounterDock>()!;
+    // The currency counters, moved up over the overlay while it is open.
+    private CounterDock Counters => GetComponent<CounterDock>()!;
 
     private PrefStore prefs = null!;
 
@@ -170,11 +171,6 @@ public sealed class UIEngine : Component
         return null;
     }
 
-    /// <summary>What the locked farm button says when pressed: why it is locked and what opens it.</summary>
-    public string FarmLockedTitle = "", FarmLockedText = "";
-
-    public void SayFarmLocked() => Notification.Instance?.SetText(FarmLockedTitle, FarmLockedText, 34);
-
     /// <summary>True from a close of the overlay until it is done.</summary>
     public bool IsClosing => IsInvoking("CloseDelayUI");
 
@@ -224,16 +220,6 @@ public sealed class UIEngine : Component
         NeedOpenName = LastMenu;
         if (LastMenu.Length > 0) NeedOpen = true;
         Btn_UI();
-    }
-
-    /// <summary>The farm's kind tabs: show another kind without leaving the panel.</summary>
-    public void ShowKind(int id)
-    {
-        IDMining = id;
-        var farm = Mining.Instance;
-        if (farm == null) return;
-        farm.SpawnIDProduct(id);
-        farm.UpdateYourProduct();
     }
 
     public void CheckPOutUI()
