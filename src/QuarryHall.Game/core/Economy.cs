@@ -130,9 +130,12 @@ public sealed record AdCadence(float Every, float ReferralEvery);
 
 /// <summary>
 /// Seconds of online play between outages and between stabilizer checks, and a check's chance in
-/// percent at stabilizer level 0, less <see cref="ChancePerLevel"/> a level.
+/// percent at stabilizer level 0, less <see cref="ChancePerLevel"/> a level. An outage lasts a roll of
+/// 1 to <see cref="OutageMinutes"/> minutes less the uninterruptible power's level; a strike hits each
+/// device whose roll of 0 to 100 reaches <see cref="StrikeRoll"/>, leaving it <see cref="StrikeLife"/>.
 /// </summary>
-public sealed record FarmEvents(double OutageEvery, double StabilizerEvery, int StabilizerChance, int ChancePerLevel);
+public sealed record FarmEvents(double OutageEvery, double StabilizerEvery, int StabilizerChance, int ChancePerLevel,
+    int OutageMinutes, int StrikeRoll, int StrikeLife);
 
 /// <summary>
 /// A clicker's boost: each press raises the multiplier by <see cref="Step"/> up to <see cref="Cap"/>;

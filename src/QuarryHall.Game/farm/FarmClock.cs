@@ -172,9 +172,9 @@ public sealed class FarmClock : Component
             PanelPowerOff.SetActive(true);
             int level = addons.Level(1);
             Log.Info("LVL2 -" + level.ToString(CultureInfo.InvariantCulture));
-            int r = Random.Range(1, 6);
+            int r = Random.Range(1, Events.OutageMinutes + 1);
             Log.Info("TimeR - " + r.ToString(CultureInfo.InvariantCulture));
-            TimePowerOffTime = (r - level) * 60;
+            TimePowerOffTime = FarmRules.OutageSeconds(r, level);
             prefs.SetInt(ProfileKeys.Data_PowerOffLast, (int)TimePowerOffTime);
         }
     }
@@ -208,9 +208,9 @@ public sealed class FarmClock : Component
             for (int n = 0; n < DeviceKinds.Slots[k]; n++)
             {
                 int r = Random.Range(0, 101);
-                if (r >= 50 && prefs.GetInt(ProfileKeys.Slot(k, n)) != DeviceKinds.EmptySlot && prefs.GetInt(ProfileKeys.SlotLife(k, n)) > 5)
+                if (r >= Events.StrikeRoll && prefs.GetInt(ProfileKeys.Slot(k, n)) != DeviceKinds.EmptySlot && prefs.GetInt(ProfileKeys.SlotLife(k, n)) > Events.StrikeLife)
                 {
-                    prefs.SetInt(ProfileKeys.SlotLife(k, n), 5);
+                    prefs.SetInt(ProfileKeys.SlotLife(k, n), Events.StrikeLife);
                     hits[k]++;
                 }
             }

@@ -30,5 +30,8 @@ public static class FarmRules
     public static float SellValue(Economy e, int kind, MiningClass m) => m.Price / 100f * e.SellShares[kind];
 
     /// <summary>The stabilizer event's chance in percent at the add-on's level.</summary>
+    /// <summary>An outage's seconds for a roll of whole minutes at a level of uninterruptible power.</summary>
+    public static int OutageSeconds(int minutes, int level) => (minutes - level) * 60;
+
     public static int StabilizerChance(FarmEvents events, int level) => events.StabilizerChance - events.ChancePerLevel * level;
 }

@@ -110,7 +110,9 @@ public static partial class EconomyContent
         {
             AdCadence = new AdCadence(file.Positive(cadence.Every, "adCadence", "every"), file.Positive(cadence.ReferralEvery, "adCadence", "referralEvery")),
             FarmEvents = new FarmEvents(Whole(file, events.OutageEvery, "farmEvents", "outageEvery", 1), Whole(file, events.StabilizerEvery, "farmEvents", "stabilizerEvery", 1),
-                Whole(file, events.StabilizerChance, "farmEvents", "stabilizerChance", 0), Whole(file, events.StabilizerChancePerLevel, "farmEvents", "stabilizerChancePerLevel", 0)),
+                Whole(file, events.StabilizerChance, "farmEvents", "stabilizerChance", 0), Whole(file, events.StabilizerChancePerLevel, "farmEvents", "stabilizerChancePerLevel", 0),
+                Whole(file, events.OutageMinutes, "farmEvents", "outageMinutes", 1), Whole(file, events.StrikeRoll, "farmEvents", "strikeRoll", 0),
+                Whole(file, events.StrikeLife, "farmEvents", "strikeLife", 1)),
             MainBoost = Boost(file, boosts.Main, "boosts.main", "main"),
             FarmBoost = Boost(file, boosts.Farm, "boosts.farm", "farm"),
             CryptoBoost = Boost(file, boosts.Crypto, "boosts.crypto", "crypto"),
@@ -203,6 +205,9 @@ public static partial class EconomyContent
         public double? StabilizerEvery { get; init; }
         public double? StabilizerChance { get; init; }
         public double? StabilizerChancePerLevel { get; init; }
+        public double? OutageMinutes { get; init; }
+        public double? StrikeRoll { get; init; }
+        public double? StrikeLife { get; init; }
     }
 
     private sealed class BoostTable
