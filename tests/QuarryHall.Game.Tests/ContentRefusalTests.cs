@@ -85,6 +85,8 @@ public partial class ContentRefusalTests
         { "economy/economy.json", "farmEvents.outageMinutes", "0", "entry 'farmEvents': 'outageMinutes' must be a whole number of at least 1" },
         { "economy/economy.json", "farmEvents.strikeRoll", "-1", "entry 'farmEvents': 'strikeRoll' must be a whole number of at least 0" },
         { "economy/economy.json", "farmEvents.strikeLife", null, "entry 'farmEvents': 'strikeLife' is missing" },
+        { "economy/economy.json", "endlessRepairKits", "0", "entry 'endlessRepairKits': 'endlessRepairKits' must be a whole number of at least 1" },
+        { "economy/economy.json", "endlessRepairKits", null, "entry 'endlessRepairKits': 'endlessRepairKits' is missing" },
         { "economy/economy.json", "sellShares.ASIC", "140", "entry 'sellShares': 'ASIC' must be a share of at most 100 percent" },
         { "economy/economy.json", "sellShares.GPU", null, "entry 'sellShares': 'GPU' is missing" },
         { "economy/economy.json", "boosts.main", null, "entry 'boosts.main': 'main' is missing" },

@@ -43,6 +43,9 @@ public sealed class Economy
     /// <summary>The farm's outages and stabilizer checks.</summary>
     public required FarmEvents FarmEvents { get; init; }
 
+    /// <summary>What endless repair kits keep the farm's kit count at.</summary>
+    public required int EndlessRepairKits { get; init; }
+
     /// <summary>The boosts of the main clicker, the farm and the crypto clicker.</summary>
     public required BoostDefinition MainBoost { get; init; }
     public required BoostDefinition FarmBoost { get; init; }

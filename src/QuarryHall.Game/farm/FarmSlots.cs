@@ -60,7 +60,7 @@ public sealed class FarmSlots(PrefStore prefs, Economy economy, Func<int, Mining
     }
 
     /// <summary>What endless repair kits keep the count at.</summary>
-    public const int EndlessKits = 1000;
+    public int EndlessKits => economy.EndlessRepairKits;
 
     /// <summary>Repairs a GPU or ASIC device to half its life with repair kits; nothing without a kit.</summary>
     public bool Repair(int kind, int index, int slot)

@@ -113,6 +113,7 @@ public static partial class EconomyContent
                 Whole(file, events.StabilizerChance, "farmEvents", "stabilizerChance", 0), Whole(file, events.StabilizerChancePerLevel, "farmEvents", "stabilizerChancePerLevel", 0),
                 Whole(file, events.OutageMinutes, "farmEvents", "outageMinutes", 1), Whole(file, events.StrikeRoll, "farmEvents", "strikeRoll", 0),
                 Whole(file, events.StrikeLife, "farmEvents", "strikeLife", 1)),
+            EndlessRepairKits = Whole(file, shape.EndlessRepairKits, "endlessRepairKits", "endlessRepairKits", 1),
             MainBoost = Boost(file, boosts.Main, "boosts.main", "main"),
             FarmBoost = Boost(file, boosts.Farm, "boosts.farm", "farm"),
             CryptoBoost = Boost(file, boosts.Crypto, "boosts.crypto", "crypto"),
@@ -191,6 +192,7 @@ public static partial class EconomyContent
         public BoostTable? Boosts { get; init; }
         public CadenceShape? AdCadence { get; init; }
         public EventsShape? FarmEvents { get; init; }
+        public double? EndlessRepairKits { get; init; }
     }
 
     private sealed class CadenceShape
