@@ -63,6 +63,6 @@ public class FarmTickBench
     public void Tick()
     {
         rt.MakeCurrent();
-        farm.CalculateTimeProduct();
+        farm.FarmClock.CalculateTimeProduct();
     }
 }

@@ -23,7 +23,7 @@ public sealed class CryptoWindowTests
             seed.SetInt(ProfileKeys.Location(2), 1);
             seed.SetInt(ProfileKeys.Data_CryptoTime, 120);
             seed.SetInt(ProfileKeys.Data_CryptoTimeMax, 120);
-            seed.SetInt(ProfileKeys.Data_Currency_Money, ConvertCoins.MoneyAmount);
+            seed.SetInt(ProfileKeys.Data_Currency_Money, 750_000);
         });
         run.Play(new[]
         {

@@ -114,16 +114,13 @@ public class FarmTipTests
         }, online: false);
         game.Press("UI/Menu/BtnMining");
         game.Advance(0.3);
-        var m = FarmFixture.Model(0, 1);
-        var perSecond = m.EarningPercent * (m.Price / m.Life);
         Hover(game, "UI/MainPanel/PMining/Catalogue/Cell1/Product1/BtnBuy");
         Assert.True(game.Host.Object("UI/MainPanel/PMining/Tip").activeSelf);
         var text = game.Text("UI/MainPanel/PMining/Tip/Text");
-        Assert.StartsWith($"{m.Name} mines {perSecond:0.000} HDD a second", text);
-
-        var running = FarmFixture.Model(0, 0);
-        var rate = running.EarningPercent * (running.Price / running.Life);
-        Assert.EndsWith($"Your devices mine {rate:0.000} HDD a second: its price in {UI.UpgradeTips.Wait(m.Price / rate)}.", text);
+        // Worked by hand for the shipped models: Spindle 1T mines 3.2 × 250 / 2100 = 0.381 HDD a
+        // second; the running Spindle 500 mines 3.0 × 100 / 1800 = 0.167, so its 250 take 1,500 s.
+        Assert.StartsWith("Spindle 1T mines 0.381 HDD a second", text);
+        Assert.EndsWith("Your devices mine 0.167 HDD a second: its price in 25 min.", text);
 
         Hover(game, "UI/MainPanel/PMining/AddonEnergy/BtnUpgrade");
         Assert.Contains("Energy capacity", game.Text("UI/MainPanel/PMining/Tip/Text"));

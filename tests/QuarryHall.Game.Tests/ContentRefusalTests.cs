@@ -52,6 +52,47 @@ public partial class ContentRefusalTests
         { "farm/catalogue.json", "lifeGradient[1].time", "1.5", "entry 'lifeGradient[1]': 'time' must be a finite number in 0..1" },
         { "farm/catalogue.json", "lifeGradient", "[]", "entry 'lifeGradient': at least one colour key is needed" },
 
+        { "economy/economy.json", "tracks.N.prices[3]", "12.5", "entry 'tracks.N.prices[3]': 'prices' must be a whole number of at least 0" },
+        { "economy/economy.json", "tracks.N.prices[3]", "1e400", "entry 'tracks.N.prices[3]': 'prices' must be a whole number of at least 0" },
+        { "economy/economy.json", "tracks.S.prices[1]", "-60", "entry 'tracks.S.prices[1]': 'prices' must be a whole number of at least 0" },
+        { "economy/economy.json", "tracks.L.top", "22", "entry 'tracks.L': 'top' 22 needs 22 prices (entry k buys level k + 1), the table has 21" },
+        { "economy/economy.json", "tracks.B", null, "entry 'tracks.B': 'B' is missing" },
+        { "economy/economy.json", "tracks.V.boughtTop", "6", "entry 'tracks.V': 'boughtTop' 6 is above 'top' 5" },
+        { "economy/economy.json", "tracks.N.boughtTop", "3", "entry 'tracks.N': 'boughtTop' is V's alone (its granted levels)" },
+        { "economy/economy.json", "tracks.V.prices", "\"cheap\"", "entry 'tracks.V': 'prices' should be a list" },
+        { "economy/economy.json", "bankLimits[6]", null, "entry 'bankLimits': needs one limit per B level (7), has 6" },
+        { "economy/economy.json", "bankLimits[0]", "0", "entry 'bankLimits[0]': 'bankLimits' must be a whole number of at least 1" },
+        { "economy/economy.json", "energyDrain[21]", null, "entry 'energyDrain': needs an entry for every N level 0 to 21, has 21" },
+        { "economy/economy.json", "factoryEnergy.units", "0", "entry 'factoryEnergy': 'units' must be a finite number above zero" },
+        { "economy/economy.json", "addons.stabilizer", "[]", "entry 'addons.stabilizer': an add-on needs at least one level to buy" },
+        { "economy/economy.json", "addons.energy[49]", "0", "entry 'addons.energy[49]': 'energy' must be a whole number of at least 1" },
+        { "economy/economy.json", "capacity.perLevel", "0", "entry 'capacity': 'perLevel' must be a whole number of at least 1" },
+        { "economy/economy.json", "capacity.base", null, "entry 'capacity': 'base' is missing" },
+        { "economy/economy.json", "locations[4]", null, "entry 'locations': needs 5 prices (entry 0 for no location, then locations 1 to 4), has 4" },
+        { "economy/economy.json", "offers[8]", null, "entry 'offers': needs 9 offers, has 8" },
+        { "economy/economy.json", "offers[3].cooldown", "0", "entry 'offers[3]': 'cooldown' must be a whole number of at least 1" },
+        { "economy/economy.json", "offers[2].placement", "\"RewardVideo_HDD\"", "entry 'offers[2]': placement 'RewardVideo_HDD' is listed twice" },
+        { "economy/economy.json", "offers[2].reward.coins", "\"HDD\"", "entry 'offers[2]': offer 2 grants GPU coins: its reward needs 'coins': \"GPU\"" },
+        { "economy/economy.json", "offers[1].reward.coins", "\"SSD\"", "entry 'offers[1].reward': 'SSD' is not a coin kind (HDD, GPU, CPU or ASIC)" },
+        { "economy/economy.json", "offers[0].reward", null, "entry 'offers[0]': offer 0 grants Money: its reward needs 'moneyPerV'" },
+        { "economy/economy.json", "offers[6].reward", "{ \"moneyPerV\": 200 }", "entry 'offers[6]': offer 6 grants what the scene says: it takes no 'reward'" },
+        { "economy/economy.json", "offers[4].reward.div", "0", "entry 'offers[4].reward': 'div' must be a finite number above zero" },
+        { "economy/economy.json", "offers[4].reward.cooldown", "30", "entry 'offers[4].reward': 'cooldown' is not a known member" },
+        { "economy/economy.json", "exchange.HDD", "1e400", "entry 'exchange': 'HDD' must be a finite number above zero" },
+        { "economy/economy.json", "boosts.crypto.cap", "0.5", "entry 'boosts.crypto': 'cap' must be a finite number of at least 1 (the resting multiplier)" },
+        { "economy/economy.json", "adCadence.every", "0", "entry 'adCadence': 'every' must be a finite number above zero" },
+        { "economy/economy.json", "farmEvents.outageEvery", "90.5", "entry 'farmEvents': 'outageEvery' must be a whole number of at least 1" },
+        { "economy/economy.json", "farmEvents.outageMinutes", "0", "entry 'farmEvents': 'outageMinutes' must be a whole number of at least 1" },
+        { "economy/economy.json", "farmEvents.strikeRoll", "-1", "entry 'farmEvents': 'strikeRoll' must be a whole number of at least 0" },
+        { "economy/economy.json", "farmEvents.strikeLife", null, "entry 'farmEvents': 'strikeLife' is missing" },
+        { "economy/economy.json", "endlessRepairKits", "0", "entry 'endlessRepairKits': 'endlessRepairKits' must be a whole number of at least 1" },
+        { "economy/economy.json", "endlessRepairKits", null, "entry 'endlessRepairKits': 'endlessRepairKits' is missing" },
+        { "economy/economy.json", "sellShares.ASIC", "140", "entry 'sellShares': 'ASIC' must be a share of at most 100 percent" },
+        { "economy/economy.json", "sellShares.GPU", null, "entry 'sellShares': 'GPU' is missing" },
+        { "economy/economy.json", "boosts.main", null, "entry 'boosts.main': 'main' is missing" },
+        { "economy/economy.json", "boosts.farm.tapsPerInterstitial", "0", "entry 'boosts.farm': 'tapsPerInterstitial' must be a whole number of at least 1" },
+        { "economy/economy.json", "exchange.Money", "750000.5", "entry 'exchange': 'Money' must be a whole number of at least 1" },
+
         // Every number a reader checks says the whole rule, "finite" included: JSON's 1e400 reads as infinity.
         { "boot/boot.json", "fade.duration", "1e400", "entry 'fade.duration': should be a finite number above 0 and at most 10 seconds" },
         { "floor/floor.json", "camera.unitsPerSize", "1e400", "entry 'camera': sizes should be finite numbers above 0" },
@@ -82,6 +123,7 @@ public partial class ContentRefusalTests
     [InlineData("ui/main_clicker.json")]
     [InlineData("floor/floor.json")]
     [InlineData("farm/catalogue.json")]
+    [InlineData("economy/economy.json")]
     public void A_missing_or_unreadable_file_is_refused_by_name(string file)
     {
         using var copy = new ContentCopy();
@@ -97,7 +139,7 @@ public partial class ContentRefusalTests
     }
 
     /// <summary>A throwaway copy of the shipped content folder.</summary>
-    private sealed partial class ContentCopy : IDisposable
+    internal sealed partial class ContentCopy : IDisposable
     {
         public ContentCopy()
         {

@@ -122,7 +122,7 @@ public class CounterLayoutTests
         game.Start();
         void Check()
         {
-            var shown = game.Runtime.Find("UI")!.GetComponent<UIEngine>()!.AllMoneys
+            var shown = game.Runtime.Find("UI")!.GetComponent<CounterDock>()!.AllMoneys
                 .Where(c => c.activeInHierarchy).OrderBy(c => c.WorldRect.Y).ToList();
             Assert.Equal(rows, shown.Select(c => c.Name));
             for (int i = 1; i < shown.Count; i++)

@@ -12,9 +12,9 @@ public class FarmAddonTests
 
     private static void Upgrade(int addon)
     {
-        if (addon == 0) Miner.Upgrade_Energy();
-        else if (addon == 1) Miner.Upgrade_Uninterruptible();
-        else Miner.Upgrade_Stabilizer();
+        if (addon == 0) Miner.Addons.Upgrade_Energy();
+        else if (addon == 1) Miner.Addons.Upgrade_Uninterruptible();
+        else Miner.Addons.Upgrade_Stabilizer();
     }
 
     [Theory]
@@ -60,7 +60,7 @@ public class FarmAddonTests
         Upgrade(addon);
         Assert.Equal(top, game.Prefs.GetInt(Keys[addon]));
         Assert.Equal(5_000_000, game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
-        var button = new[] { Miner.BtnEnergy, Miner.BtnUninterruptible, Miner.BtnStabilizer }[addon];
+        var button = new[] { Miner.Addons.BtnEnergy, Miner.Addons.BtnUninterruptible, Miner.Addons.BtnStabilizer }[addon];
         Assert.False(button.gameObject.activeSelf);
     }
 
@@ -80,7 +80,7 @@ public class FarmAddonTests
         Assert.Equal(effect, game.Text(button + "/Effect"));
         Assert.Equal(price, game.Text(button + "/Price"));
         Assert.False(game.Widget<Button>(button).interactable);
-        var bar = new[] { Miner.SliderEnergy, Miner.SliderUninterruptible, Miner.SliderStabilizer }[addon][1];
+        var bar = new[] { Miner.Addons.SliderEnergy, Miner.Addons.SliderUninterruptible, Miner.Addons.SliderStabilizer }[addon][1];
         Assert.Equal((top, level), ((int)bar.maxValue, (int)bar.value));
     }
 
@@ -98,7 +98,7 @@ public class FarmAddonTests
         OpenFarm(game);
         var name = new[] { "AddonEnergy", "AddonUninterruptible", "AddonStabilizer" }[addon];
         Assert.Equal(price, game.Text($"{Panel}/{name}/BtnUpgrade/Price"));
-        Assert.Equal(info, new[] { Miner.InfoEnergy[2], Miner.InfoUninterruptible, Miner.InfoStabilizer }[addon].text);
+        Assert.Equal(info, new[] { Miner.Addons.InfoEnergy[2], Miner.Addons.InfoUninterruptible, Miner.Addons.InfoStabilizer }[addon].text);
         game.Press($"{Panel}/{name}/BtnUpgrade");
         Assert.Equal(1, game.Prefs.GetInt(Keys[addon]));
         Assert.Equal(1000 - int.Parse(price), game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
@@ -116,16 +116,16 @@ public class FarmAddonTests
             p.SetInt(ProfileKeys.Data_Currency_Money, 150);
         });
         OpenFarm(game);
-        Assert.Equal(new[] { "50", "150", "200" }, Miner.InfoEnergy.Select(l => l.text));
+        Assert.Equal(new[] { "50", "150", "200" }, Miner.Addons.InfoEnergy.Select(l => l.text));
         Assert.Equal("100", game.Text($"{Panel}/AddonEnergy/BtnUpgrade/Price"));
         Assert.Equal("+400", game.Text($"{Panel}/AddonEnergy/BtnUpgrade/Effect"));
-        Assert.Equal((200f, 150f), (Miner.SliderEnergy[0].maxValue, Miner.SliderEnergy[0].value));
+        Assert.Equal((200f, 150f), (Miner.Addons.SliderEnergy[0].maxValue, Miner.Addons.SliderEnergy[0].value));
 
         game.Press($"{Panel}/AddonEnergy/BtnUpgrade");
-        Assert.Equal(new[] { "450", "150", "600" }, Miner.InfoEnergy.Select(l => l.text));
-        Assert.Equal((50f, 1f), (Miner.SliderEnergy[1].maxValue, Miner.SliderEnergy[1].value));
+        Assert.Equal(new[] { "450", "150", "600" }, Miner.Addons.InfoEnergy.Select(l => l.text));
+        Assert.Equal((50f, 1f), (Miner.Addons.SliderEnergy[1].maxValue, Miner.Addons.SliderEnergy[1].value));
         // Not refreshed between draws: 50 Money left is below the next 120.
-        Assert.False(Miner.BtnEnergy.interactable);
+        Assert.False(Miner.Addons.BtnEnergy.interactable);
     }
 
     [Theory]
@@ -136,7 +136,7 @@ public class FarmAddonTests
     {
         var game = NewFarm(p => p.SetInt(Keys[2], level));
         OpenFarm(game);
-        Assert.Equal(text, Miner.InfoStabilizer.text);
+        Assert.Equal(text, Miner.Addons.InfoStabilizer.text);
     }
 
     [Fact]
@@ -150,25 +150,25 @@ public class FarmAddonTests
             p.SetInt(ProfileKeys.Data_Currency_Money, 500_000);
         });
         for (int seed = 0; ; seed++)
-            if (new Random(seed).Next(1, 6) == 5) { Miner.Random = new SeededRandom(seed); break; }
+            if (new Random(seed).Next(1, 6) == 5) { Miner.FarmClock.Random = new SeededRandom(seed); break; }
         game.Advance(2);
-        Assert.True(Miner.PanelPowerOff.activeSelf);
+        Assert.True(Miner.FarmClock.PanelPowerOff.activeSelf);
         int life = game.Prefs.GetInt(ProfileKeys.SlotLife(0, 0));
 
-        Miner.Upgrade_Uninterruptible();
-        Assert.False(Miner.PanelPowerOff.activeSelf);
-        Assert.Equal(0f, Miner.TimePowerOffTime);
-        Assert.True(Miner.DisablePowerOff);
+        Miner.Addons.Upgrade_Uninterruptible();
+        Assert.False(Miner.FarmClock.PanelPowerOff.activeSelf);
+        Assert.Equal(0f, Miner.FarmClock.TimePowerOffTime);
+        Assert.True(Miner.FarmClock.DisablePowerOff);
         game.Advance(1.1);
         Assert.Equal(life - 1, game.Prefs.GetInt(ProfileKeys.SlotLife(0, 0)));
 
         // A later run neither shows the panel nor waits on the old outage.
         var next = game.Restart().Online();
-        Assert.False(Miner.PanelPowerOff.activeSelf);
+        Assert.False(Miner.FarmClock.PanelPowerOff.activeSelf);
         next.Advance(1.1);
         Assert.Equal(life - 2, next.Prefs.GetInt(ProfileKeys.SlotLife(0, 0)));
         next.Advance(1000);
-        Assert.False(Miner.PanelPowerOff.activeSelf);
+        Assert.False(Miner.FarmClock.PanelPowerOff.activeSelf);
     }
 
     [Fact]
@@ -180,8 +180,8 @@ public class FarmAddonTests
             p.SetInt(ProfileKeys.Data_Currency_Money, 1_000_000);
             p.SetInt(ProfileKeys.Data_TimeStabilizer, 1700);
         });
-        Miner.Upgrade_Stabilizer();
-        Assert.True(Miner.DisableStabilizer);
+        Miner.Addons.Upgrade_Stabilizer();
+        Assert.True(Miner.FarmClock.DisableStabilizer);
         game.Advance(120);
         Assert.DoesNotContain(game.Log, l => l.StartsWith("TimeStabilizer"));
     }

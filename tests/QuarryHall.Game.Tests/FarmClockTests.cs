@@ -43,7 +43,7 @@ public class FarmClockTests
     public void A_device_mines_exactly_its_earning_share_of_its_price_over_its_life()
     {
         var game = NewFarm(p => Put(p, 2, 0, 0, life: 1800));
-        for (int i = 0; i < 1805; i++) Miner.CalculateTimeProduct();
+        for (int i = 0; i < 1805; i++) Miner.FarmClock.CalculateTimeProduct();
         Assert.Equal(450f, game.Wallet.CurrencyCheck_CPU(), 0);
         Assert.Equal(0, game.Prefs.GetInt(ProfileKeys.SlotLife(2, 0)));
     }
@@ -57,8 +57,8 @@ public class FarmClockTests
         game.Advance(5);
         Assert.Equal(1800, game.Prefs.GetInt(ProfileKeys.SlotLife(0, 0)));
         Assert.Equal(0f, game.Wallet.CurrencyCheck_HDD());
-        Assert.Equal(0f, Miner.TimePowerOff);
-        Assert.Equal(0f, Miner.TimeStabilizer);
+        Assert.Equal(0f, Miner.FarmClock.TimePowerOff);
+        Assert.Equal(0f, Miner.FarmClock.TimeStabilizer);
     }
 
     [Fact]
@@ -71,22 +71,26 @@ public class FarmClockTests
             p.SetInt(ProfileKeys.Data_Currency_Money, 100);
         });
         game.Advance(3);
-        Assert.True(Miner.PNoEnergy.activeSelf);
+        Assert.True(Miner.FarmClock.PNoEnergy.activeSelf);
         Assert.Equal(1800, game.Prefs.GetInt(ProfileKeys.SlotLife(0, 0)));
         Assert.Equal(0f, game.Wallet.CurrencyCheck_HDD());
 
-        Miner.Upgrade_Energy();
+        Miner.Addons.Upgrade_Energy();
         game.Advance(1.01);
-        Assert.False(Miner.PNoEnergy.activeSelf);
+        Assert.False(Miner.FarmClock.PNoEnergy.activeSelf);
         Assert.Equal(1799, game.Prefs.GetInt(ProfileKeys.SlotLife(0, 0)));
     }
 
+    // The balance after: one second of mining (EarningPercent × Price / Life) and the sale (the
+    // kind's share of the price: HDD 15 %, GPU 30 %, CPU 10 %, ASIC 40 %), worked out by hand for
+    // the shipped models: Spindle 500 3.0 × 100 / 1800 + 15; Shader RX 3 3.4 × 1400 / 2400 + 420;
+    // Quad Q2 3.2 × 400 / 2100 + 40; Hashcore Z3 3.4 × 3500 / 2400 + 1400.
     [Theory]
-    [InlineData(0, 0, 5, false, "")]
-    [InlineData(1, 2, 5, true, "3/5")]
-    [InlineData(2, 1, 5, false, "")]
-    [InlineData(3, 2, 5, true, "6/5")]
-    public void A_device_s_last_second_mines_once_then_its_sell_and_repair_buttons_show(int kind, int index, int kits, bool repairable, string repairLabel)
+    [InlineData(0, 0, 5, false, "", 15.167)]
+    [InlineData(1, 2, 5, true, "3/5", 421.983)]
+    [InlineData(2, 1, 5, false, "", 40.610)]
+    [InlineData(3, 2, 5, true, "6/5", 1404.958)]
+    public void A_device_s_last_second_mines_once_then_its_sell_and_repair_buttons_show(int kind, int index, int kits, bool repairable, string repairLabel, double expected)
     {
         var game = NewFarm(p =>
         {
@@ -95,20 +99,17 @@ public class FarmClockTests
             p.SetInt(ProfileKeys.RepairKit, kits);
         });
         OpenFarm(game, kind);
-        var m = Model(kind, index);
-        Miner.CalculateTimeProduct();
+        Miner.FarmClock.CalculateTimeProduct();
         Assert.Equal("Life - 00:00 min.", game.Text(Row(0) + "/Life"));
         // The row drawn at zero life shows the buttons at once; the next tick mines nothing more.
         Assert.True(game.Host.Object(Row(0) + "/BtnSell").activeSelf);
-        Miner.CalculateTimeProduct();
+        Miner.FarmClock.CalculateTimeProduct();
         game.RunFrames(1);
         Assert.True(game.Host.Object(Row(0) + "/BtnSell").activeSelf);
         Assert.Equal(repairable, game.Host.Object(Row(0) + "/BtnRepair").activeSelf);
         if (repairable) Assert.Equal(repairLabel, game.Text(Row(0) + "/BtnRepair/Label"));
 
         // Only one second was mined, and the sell button sells that device.
-        var mined = m.EarningPercent * (m.Price / m.Life);
-        var refund = m.Price / 100f * DeviceKinds.SellShares[kind];
         game.Press(Row(0) + "/BtnSell");
         Assert.Equal(DeviceKinds.EmptySlot, game.Prefs.GetInt(ProfileKeys.Slot(kind, 0)));
         float balance = kind switch
@@ -118,7 +119,7 @@ public class FarmClockTests
             2 => game.Wallet.CurrencyCheck_CPU(),
             _ => game.Wallet.CurrencyCheck_ASIC(),
         };
-        Assert.Equal(mined + refund, balance, 3);
+        Assert.Equal(expected, balance, 0.001);
     }
 
     [Fact]
@@ -146,9 +147,9 @@ public class FarmClockTests
             Put(p, 0, 0, 0);
             p.SetInt(ProfileKeys.Data_PowerOff, 900);
         });
-        Miner.Random = new SeededRandom(seed);
+        Miner.FarmClock.Random = new SeededRandom(seed);
         game.RunFrames(2);
-        Assert.True(Miner.PanelPowerOff.activeSelf);
+        Assert.True(Miner.FarmClock.PanelPowerOff.activeSelf);
         Assert.Contains("LVL2 -0", game.Log);
         Assert.Contains("TimeR - 3", game.Log);
         Assert.Equal(180, game.Prefs.GetInt(ProfileKeys.Data_PowerOffLast));
@@ -156,11 +157,11 @@ public class FarmClockTests
         int life = game.Prefs.GetInt(ProfileKeys.SlotLife(0, 0));
         game.Advance(60);
         Assert.Equal(life, game.Prefs.GetInt(ProfileKeys.SlotLife(0, 0)));
-        Assert.Equal("01:59", Miner.TextPowerOff.text);
+        Assert.Equal("01:59", Miner.FarmClock.TextPowerOff.text);
 
         game.Advance(121);
-        Assert.False(Miner.PanelPowerOff.activeSelf);
-        Assert.InRange(Miner.TimePowerOff, 0f, 2f); // the next 15 minutes started when it ended
+        Assert.False(Miner.FarmClock.PanelPowerOff.activeSelf);
+        Assert.InRange(Miner.FarmClock.TimePowerOff, 0f, 2f); // the next 15 minutes started when it ended
         game.Advance(2);
         Assert.True(game.Prefs.GetInt(ProfileKeys.SlotLife(0, 0)) < life);
         Assert.Equal(0, game.Prefs.GetInt(ProfileKeys.Data_PowerOffLast));
@@ -177,18 +178,18 @@ public class FarmClockTests
             p.SetInt(ProfileKeys.Data_PowerOff, 900);
             p.SetInt(ProfileKeys.Addon(1), 4);
         });
-        Miner.Random = new SeededRandom(SeedForOutage(r));
+        Miner.FarmClock.Random = new SeededRandom(SeedForOutage(r));
         game.Runtime.Log.Clear();
         game.RunFrames(1); // one frame of 1/60 s: at most one fixed step
-        Assert.Equal(seconds, Miner.TimePowerOffTime, 2);
+        Assert.Equal(seconds, Miner.FarmClock.TimePowerOffTime, 2);
         Assert.Contains("TimeR - " + r, game.Log);
 
         game.RunFrames(2);
         if (r == 4) Assert.True(game.Log.Count(l => l.StartsWith("TimeR - ")) >= 2);
         if (r == 2)
         {
-            Assert.False(Miner.PanelPowerOff.activeSelf);
-            Assert.Equal(0f, Miner.TimePowerOffTime);
+            Assert.False(Miner.FarmClock.PanelPowerOff.activeSelf);
+            Assert.Equal(0f, Miner.FarmClock.TimePowerOffTime);
         }
     }
 
@@ -196,17 +197,17 @@ public class FarmClockTests
     public void An_outage_cut_short_by_closing_the_game_resumes_with_its_saved_seconds()
     {
         var game = NewFarm(p => p.SetInt(ProfileKeys.Data_PowerOff, 900));
-        Miner.Random = new SeededRandom(SeedForOutage(2));
+        Miner.FarmClock.Random = new SeededRandom(SeedForOutage(2));
         game.Advance(30.5);
         int saved = game.Prefs.GetInt(ProfileKeys.Data_PowerOffLast);
         Assert.InRange(saved, 88, 91);
 
         var next = game.Restart().Online();
-        Assert.True(Miner.PanelPowerOff.activeSelf);
-        Assert.Equal(saved, Miner.TimePowerOffTime);
-        Assert.Equal(900f, Miner.TimePowerOff);
+        Assert.True(Miner.FarmClock.PanelPowerOff.activeSelf);
+        Assert.Equal(saved, Miner.FarmClock.TimePowerOffTime);
+        Assert.Equal(900f, Miner.FarmClock.TimePowerOff);
         next.Advance(92);
-        Assert.False(Miner.PanelPowerOff.activeSelf);
+        Assert.False(Miner.FarmClock.PanelPowerOff.activeSelf);
     }
 
     [Fact]
@@ -230,7 +231,7 @@ public class FarmClockTests
             for (int n = 0; n < 10; n++) Put(p, 1, n, 0);
             p.SetInt(ProfileKeys.Data_TimeStabilizer, 1800);
         });
-        Miner.Random = new SeededRandom(seed);
+        Miner.FarmClock.Random = new SeededRandom(seed);
         game.RunFrames(1);
 
         var expected = new Random(seed);
@@ -251,16 +252,16 @@ public class FarmClockTests
         Assert.Equal(5, p.GetInt(ProfileKeys.SlotLife(0, 2)));
         Assert.Equal(2, p.GetInt(ProfileKeys.StabilizerDie(DeviceKinds.HDD)));
         Assert.Equal(gpuHits, p.GetInt(ProfileKeys.StabilizerDie(DeviceKinds.GPU)));
-        Assert.Equal($"HDD - 2\nGPU - {gpuHits}\nCPU - 0\nASIC - 0\n", Miner.TextStabilizer.text);
-        Assert.True(Miner.PanelStabilizer.activeSelf);
+        Assert.Equal($"HDD - 2\nGPU - {gpuHits}\nCPU - 0\nASIC - 0\n", Miner.FarmClock.TextStabilizer.text);
+        Assert.True(Miner.FarmClock.PanelStabilizer.activeSelf);
         Assert.Equal(1, p.GetInt(ProfileKeys.Data_Stabilizer_OpenPanel));
 
         // The report is shown again after a restart until it is closed.
         var next = game.Restart().Online();
-        Assert.Equal($"HDD - 2\nGPU - {gpuHits}\nCPU - 0\nASIC - 0\n", Miner.TextStabilizer.text);
+        Assert.Equal($"HDD - 2\nGPU - {gpuHits}\nCPU - 0\nASIC - 0\n", Miner.FarmClock.TextStabilizer.text);
         OpenFarm(next, 0);
         next.Press(Panel + "/PanelStabilizer/Box/BtnClose");
-        Assert.False(Miner.PanelStabilizer.activeSelf);
+        Assert.False(Miner.FarmClock.PanelStabilizer.activeSelf);
         Assert.Equal(0, p.GetInt(ProfileKeys.Data_Stabilizer_OpenPanel));
     }
 
@@ -274,11 +275,11 @@ public class FarmClockTests
             Put(p, 0, 0, 0);
             p.SetInt(ProfileKeys.Data_TimeStabilizer, 1800);
         });
-        Miner.Random = new SeededRandom(seed);
+        Miner.FarmClock.Random = new SeededRandom(seed);
         game.RunFrames(1);
         Assert.Contains(game.Log, l => l.StartsWith("TimeStabilizer - No - "));
-        Assert.False(Miner.PanelStabilizer.activeSelf);
-        Assert.True(Miner.TimeStabilizer < 1f);
+        Assert.False(Miner.FarmClock.PanelStabilizer.activeSelf);
+        Assert.True(Miner.FarmClock.TimeStabilizer < 1f);
     }
 
     [Fact]

@@ -21,11 +21,11 @@ public class FarmScreenTests
         });
         OpenFarm(game, 0);
         game.Advance(1.1);
-        Assert.True(Miner.PNoEnergy.activeSelf, "the farm is over its capacity");
+        Assert.True(Miner.FarmClock.PNoEnergy.activeSelf, "the farm is over its capacity");
         // An outage that starts now leaves the energy banner up: both show at once.
-        Miner.PanelPowerOff.SetActive(true);
+        Miner.FarmClock.PanelPowerOff.SetActive(true);
 
-        var banners = new[] { Miner.PNoEnergy.WorldRect, Miner.PanelPowerOff.WorldRect };
+        var banners = new[] { Miner.FarmClock.PNoEnergy.WorldRect, Miner.FarmClock.PanelPowerOff.WorldRect };
         foreach (var list in new[] { Panel + "/Catalogue", Owned })
         {
             var view = game.Host.Object(list).WorldRect;
@@ -40,14 +40,14 @@ public class FarmScreenTests
         foreach (var row in inView.Skip(1)) game.Host.Press(row.Path + "/BtnBuy");
 
         // The report dims the farm and takes the taps meant for the rows behind it.
-        Miner.TextStabilizer.text = "HDD - 1\nGPU - 0\nCPU - 0\nASIC - 0\n";
-        Miner.PanelStabilizer.SetActive(true);
+        Miner.FarmClock.TextStabilizer.text = "HDD - 1\nGPU - 0\nCPU - 0\nASIC - 0\n";
+        Miner.FarmClock.PanelStabilizer.SetActive(true);
         game.RunFrames(1);
         before = game.Prefs.GetInt(ProfileKeys.ProductCount(0));
         Assert.Throws<InvalidOperationException>(() => game.Host.Press(inView[0].Path + "/BtnBuy"));
         Assert.Equal(before, game.Prefs.GetInt(ProfileKeys.ProductCount(0)));
         game.Host.Press(Panel + "/PanelStabilizer/Box/BtnClose");
-        Assert.False(Miner.PanelStabilizer.activeSelf);
+        Assert.False(Miner.FarmClock.PanelStabilizer.activeSelf);
         game.Host.Press(inView[0].Path + "/BtnBuy");
     }
 

@@ -150,7 +150,7 @@ public class FarmSlotTests
     [InlineData(0f, "00:00")]
     [InlineData(59.98f, "00:59")]
     public void Life_reads_as_minutes_and_seconds(float seconds, string text) =>
-        Assert.Equal(text, Mining.Clock(seconds));
+        Assert.Equal(text, FarmClock.Clock(seconds));
 
     [Fact]
     public void An_owned_row_shows_life_hashrate_bar_refund_and_ordinals_that_skip_empty_slots()
@@ -238,7 +238,7 @@ public class FarmSlotTests
                 case 1: op = "sell"; Miner.SellProduct(kind, id == DeviceKinds.EmptySlot ? index : id, slot); break;
                 case 2: op = "repair"; Miner.RepairProduct(kind, id == DeviceKinds.EmptySlot ? index : id, slot); break;
                 case 3: op = "grant"; Miner.GrantProduct(kind); break;
-                default: op = "tick"; Miner.CalculateTimeProduct(); break;
+                default: op = "tick"; Miner.FarmClock.CalculateTimeProduct(); break;
             }
             AssertInvariants(p, $"after step {step} ({op} kind {kind} slot {slot})");
         }

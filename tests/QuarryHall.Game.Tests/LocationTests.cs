@@ -9,6 +9,8 @@ namespace QuarryHall.Game.Tests;
 /// <summary>Buying the four locations, the device each grants, and the buttons and counters they open.</summary>
 public class LocationTests
 {
+    private static LocationShop Shop(UIEngine ui) => ui.gameObject.GetRequired<LocationShop>();
+
     private const string List = "UI/MainPanel/PLocation/List";
 
     [Fact]
@@ -39,9 +41,9 @@ public class LocationTests
         Assert.True(game.Host.Object($"{List}/Location1/Owned").activeSelf);
 
         var ui = Ui(game);
-        Assert.Equal(new[] { true, true, false, false, false, true }, ui.AllMoneys.Select(c => c.activeSelf));
+        Assert.Equal(new[] { true, true, false, false, false, true }, ui.GetComponent<CounterDock>()!.AllMoneys.Select(c => c.activeSelf));
         Assert.True(ui.BtnMining.interactable);
-        Assert.False(ui.BtnLocation[1].interactable);
+        Assert.False(Shop(ui).BtnLocation[1].interactable);
 
         // The clock runs from the next step in the same run.
         game.Advance(1.1);
@@ -55,10 +57,10 @@ public class LocationTests
     {
         var game = NewFarm(p => p.SetInt(ProfileKeys.Data_Currency_Money, money), location1: false);
         var ui = Ui(game);
-        ui.BuyLocation(1);
-        Assert.Equal(interactable, ui.BtnLocation[1].interactable);
-        Assert.False(ui.BtnLocation[2].interactable);
-        Assert.True(ui.BtnLocation[0].interactable);
+        Shop(ui).BuyLocation(1);
+        Assert.Equal(interactable, Shop(ui).BtnLocation[1].interactable);
+        Assert.False(Shop(ui).BtnLocation[2].interactable);
+        Assert.True(Shop(ui).BtnLocation[0].interactable);
     }
 
     [Theory]
@@ -72,7 +74,7 @@ public class LocationTests
             p.SetInt(ProfileKeys.Data_Currency_Money, price);
             p.SetFloat(ProfileKeys.ProductPrice(kind), 50f);
         }, location1: false);
-        Ui(game).BuyLocation(location);
+        Shop(Ui(game)).BuyLocation(location);
         var p = game.Prefs;
         var m = Model(kind, 0);
         Assert.Equal(0, p.GetInt(ProfileKeys.Slot(kind, 0)));
@@ -80,8 +82,8 @@ public class LocationTests
         Assert.Equal(50f + m.Price, p.GetFloat(ProfileKeys.ProductPrice(kind)));
         Assert.Equal(m.Energy, p.GetInt(ProfileKeys.Data_Factory_Energy));
         Assert.Equal(0, p.GetInt(ProfileKeys.Data_Currency_Money));
-        Assert.True(Ui(game).AllMoneys[location].activeSelf);
-        Assert.True(Ui(game).AllMoneys[5].activeSelf);
+        Assert.True(Ui(game).GetComponent<CounterDock>()!.AllMoneys[location].activeSelf);
+        Assert.True(Ui(game).GetComponent<CounterDock>()!.AllMoneys[5].activeSelf);
     }
 
     [Fact]
@@ -93,10 +95,10 @@ public class LocationTests
             p.SetInt(ProfileKeys.Data_Currency_Money, 90000 + 50000);
         });
         var ui = Ui(game);
-        Assert.True(ui.BtnLocation[3].interactable);
-        ui.BuyLocation(4);
+        Assert.True(Shop(ui).BtnLocation[3].interactable);
+        Shop(ui).BuyLocation(4);
         Assert.Equal(0, game.Prefs.GetInt(ProfileKeys.Slot(3, 0)));
-        Assert.True(ui.BtnLocation[1].interactable && ui.BtnLocation[2].interactable);
+        Assert.True(Shop(ui).BtnLocation[1].interactable && Shop(ui).BtnLocation[2].interactable);
     }
 
     [Fact]
@@ -110,14 +112,14 @@ public class LocationTests
             p.SetInt(ProfileKeys.Data_Currency_Money, 200_000);
         });
         var ui = Ui(game);
-        ui.BuyLocation(2);
+        Shop(ui).BuyLocation(2);
         var p = game.Prefs;
         Assert.Equal(3, p.GetInt(ProfileKeys.Slot(1, 0)));
         Assert.Equal(0, p.GetInt(ProfileKeys.Slot(1, 2)));
         Assert.Equal(1800, p.GetInt(ProfileKeys.SlotLife(1, 2)));
         Assert.Equal(200f, p.GetFloat(ProfileKeys.ProductPrice(1)));
 
-        ui.BuyLocation(4);
+        Shop(ui).BuyLocation(4);
         Assert.Equal(1, p.GetInt(ProfileKeys.Location(4)));
         Assert.Equal(5, p.GetInt(ProfileKeys.ProductCount(3)));
         Assert.Equal(0f, p.GetFloat(ProfileKeys.ProductPrice(3)));
@@ -129,8 +131,8 @@ public class LocationTests
     {
         var game = NewFarm(p => p.SetInt(ProfileKeys.Data_Currency_Money, 10_000), location1: false);
         var ui = Ui(game);
-        ui.BuyLocation(1);
-        ui.BuyLocation(1);
+        Shop(ui).BuyLocation(1);
+        Shop(ui).BuyLocation(1);
         Assert.Equal(7500, game.Prefs.GetInt(ProfileKeys.Data_Currency_Money));
         Assert.Equal(1, game.Prefs.GetInt(ProfileKeys.ProductCount(0)));
     }
@@ -139,7 +141,7 @@ public class LocationTests
     public void At_start_counters_and_buttons_follow_the_locations_bought_in_earlier_runs()
     {
         var fresh = NewFarm(location1: false);
-        Assert.Equal(new[] { true, false, false, false, false, false }, Ui(fresh).AllMoneys.Select(c => c.activeSelf));
+        Assert.Equal(new[] { true, false, false, false, false, false }, Ui(fresh).GetComponent<CounterDock>()!.AllMoneys.Select(c => c.activeSelf));
         Assert.False(Ui(fresh).BtnMining.interactable);
 
         var game = NewFarm(p =>
@@ -148,10 +150,10 @@ public class LocationTests
             p.SetInt(ProfileKeys.Data_Currency_Money, 95_000);
         }, location1: false);
         var ui = Ui(game);
-        Assert.Equal(new[] { true, false, false, true, false, true }, ui.AllMoneys.Select(c => c.activeSelf));
+        Assert.Equal(new[] { true, false, false, true, false, true }, ui.GetComponent<CounterDock>()!.AllMoneys.Select(c => c.activeSelf));
         Assert.True(ui.BtnMining.interactable);
-        Assert.True(ui.BtnLocation[3].interactable);
-        Assert.False(ui.BtnLocation[1].interactable);
+        Assert.True(Shop(ui).BtnLocation[3].interactable);
+        Assert.False(Shop(ui).BtnLocation[1].interactable);
         // Location 3 alone does not start the farm's clock: that follows location 1.
         Assert.Equal(0, Miner.BuyLocation);
     }

@@ -7,6 +7,8 @@ namespace QuarryHall.Game.Tests;
 /// <summary>Locked parts of the farm say why they are locked and what opens them; what the farm allows is unchanged.</summary>
 public class LockedFarmTests
 {
+    private static LocationShop Shop(UIEngine ui) => ui.gameObject.GetRequired<LocationShop>();
+
     private const string Farm = "UI/MainPanel/PMining";
 
     private static UIEngine Ui(TestGame g) => g.Host.Object("UI").GetRequired<UIEngine>();
@@ -65,8 +67,8 @@ public class LockedFarmTests
         Assert.True(ui.PLocation.activeSelf);
         Assert.False(ui.PMining.activeSelf);
 
-        game.Wallet.Buy_Money(ui.PriceLocation[2]);
-        ui.CheckLocationBuy();
+        game.Wallet.Buy_Money(15_000); // location 2
+        Shop(ui).CheckLocationBuy();
         game.Press("UI/MainPanel/PLocation/List/Location2/Buy");
         game.Press("Notification/UIPanelMain/UIPanel/BtnClose");
         game.Advance(0.6);

@@ -17,13 +17,13 @@ public class OverlayTests
     {
         var game = NewFarm();
         var ui = Open(game);
-        var money = ui.AllMoneys[0];
+        var money = ui.GetComponent<CounterDock>()!.AllMoneys[0];
         var place = money.WorldRect;
 
         ui.Btn_UI();
         Assert.True(ui.MainPanel.activeSelf);
-        Assert.True(ui.UpMoney.activeSelf);
-        Assert.Same(ui.UpMoney.GetChild(0).GetChild(0), money.Parent);
+        Assert.True(ui.GetComponent<CounterDock>()!.UpMoney.activeSelf);
+        Assert.Same(ui.GetComponent<CounterDock>()!.UpMoney.GetChild(0).GetChild(0), money.Parent);
         Assert.Equal(place, money.WorldRect);
         Assert.False(ui.PLocation.activeSelf || ui.PMining.activeSelf);
 
@@ -33,8 +33,8 @@ public class OverlayTests
         Assert.True(ui.MainPanel.activeSelf);
         game.Advance(0.1);
         Assert.False(ui.MainPanel.activeSelf);
-        Assert.False(ui.UpMoney.activeSelf);
-        Assert.Same(ui.DownMoney.GetChild(0).GetChild(0), money.Parent);
+        Assert.False(ui.GetComponent<CounterDock>()!.UpMoney.activeSelf);
+        Assert.Same(ui.GetComponent<CounterDock>()!.DownMoney.GetChild(0).GetChild(0), money.Parent);
         Assert.Equal(place, money.WorldRect);
     }
 
@@ -77,7 +77,7 @@ public class OverlayTests
         Assert.False(ui.NeedOpen);
         Assert.Equal(2, Miner.idMining);
         Assert.Equal("Location", ui.LastMenu);
-        Assert.True(ui.UpMoney.activeSelf);
+        Assert.True(ui.GetComponent<CounterDock>()!.UpMoney.activeSelf);
     }
 
     [Fact]
@@ -168,9 +168,9 @@ public class OverlayTests
         game.Press("UI/Menu/BtnMining");
         Assert.True(Ui(game).PMining.activeSelf);
         Assert.Equal("Your products - 1/30", game.Text(Panel + "/CountYourProduct"));
-        Assert.Equal("180", Miner.InfoEnergy[0].text);
-        Assert.Equal("0", Miner.InfoUninterruptible.text);
-        Assert.Equal("25%", Miner.InfoStabilizer.text);
+        Assert.Equal("180", Miner.Addons.InfoEnergy[0].text);
+        Assert.Equal("0", Miner.Addons.InfoUninterruptible.text);
+        Assert.Equal("25%", Miner.Addons.InfoStabilizer.text);
     }
 
     [Theory]

@@ -78,7 +78,7 @@ public class PanelLayoutTests
         if (question == "Crypto") game.Press("UI/MainPanel/PMining/Tabs/TabCrypto");
         else if (question == "Stabilizer")
         {
-            Farm.Mining.Instance!.TextStabilizer.text = "HDD - 12\nGPU - 3\nCPU - 0\nASIC - 10\n";
+            Farm.Mining.Instance!.FarmClock.TextStabilizer.text = "HDD - 12\nGPU - 3\nCPU - 0\nASIC - 10\n";
             panel.SetActive(true);
         }
         else if (question == "Popup")

@@ -135,7 +135,7 @@ public class PayoutOnceTests
         Assert.Equal(2, form.Lookups.Count);
         Assert.Equal(1, next.Prefs.GetInt("Payout_Spent_1"));
         Assert.Equal(Start - 10_000f, next.Prefs.GetFloat("Data_Currency_Crypto"));
-        Assert.Equal(("approved", ""), next.POut.LastStatus);
+        Assert.Equal(("approved", ""), next.POut.Request.LastStatus);
         // A spend is never repeated: the request is settled, nothing is asked again.
         next.Game.Advance(6);
         Assert.Equal(2, form.Lookups.Count);

@@ -93,7 +93,7 @@ public class PayoutPanelTests
     [InlineData(50f, 115f)]
     public void The_coin_picture_grows_with_the_share_of_the_maximum(float v, float size)
     {
-        Assert.Equal(size, POut.CoinSize(v, 50f));
+        Assert.Equal(size, PayoutPanel.CoinSize(v, 50f));
         var g = new PayoutGame();
         g.POut.Slider.wholeNumbers = false;
         g.POut.Slider.value = v;

@@ -37,7 +37,7 @@ public class PayoutRequestTests
         var (url, fields) = Assert.Single(g.Form.Posts);
         Assert.Equal("form", url);
         // The five fields in order, then the voucher's number that names the request to the service.
-        Assert.Equal(POut.FormFields.Append("voucherNumber"), fields.Select(f => f.Key));
+        Assert.Equal(PayoutRequest.FormFields.Append("voucherNumber"), fields.Select(f => f.Key));
         var p = g.Prefs;
         Assert.Equal(new[] { "jo@example.org", p.GetString("Vouchers_Last"), "PayPal", "ACC-778899", "https://video.example/q1", "3" }, fields.Select(f => f.Value));
         Assert.True(VoucherCodec.TryDecode(PayoutGame.Key, fields[1].Value, out var record));
@@ -179,7 +179,7 @@ public class PayoutRequestTests
     public void A_referral_code_that_waives_ads_ends_the_walk_and_only_such_an_entry_does(long need, params string[] entries)
     {
         var list = entries.Select(e => e.Split('|')).Select(f => new promocode { Name = f[0], Type = f[1], Ads = f[2] });
-        Assert.Equal(need, POut.Requirement(10, 5f, "hypecode", list));
+        Assert.Equal(need, PayoutRequest.Requirement(10, 5f, "hypecode", list));
     }
 
     [Fact]

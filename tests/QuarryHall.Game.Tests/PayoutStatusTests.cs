@@ -5,7 +5,7 @@ namespace QuarryHall.Game.Tests;
 /// <summary>The payout panel shows where the player's last request stands, as the service reports it.</summary>
 public class PayoutStatusTests
 {
-    private static string Status(PayoutGame g) => g.POut.tStatus!.text;
+    private static string Status(PayoutGame g) => g.POut.Panel.tStatus!.text;
 
     [Fact]
     public void The_last_request_reads_pending_while_posted_then_received_then_what_the_operator_decided()

@@ -80,10 +80,10 @@ public class PriceLookTests
         Assert.Equal(gpu, game.Host.Widget<Image>(Row(0) + "/Icon").color);
         Assert.Equal(gpu, game.Host.Widget<Image>(Row(0) + "/BtnSell/Icon").color);
 
-        Assert.Equal("-195", Miner.InfoEnergy[0].text);
-        Assert.Equal(Colour("Warning"), Miner.InfoEnergy[0].color);
-        Miner.Upgrade_Energy();
-        Assert.Equal(Colour("ColorNormal"), Miner.InfoEnergy[0].color);
+        Assert.Equal("-195", Miner.Addons.InfoEnergy[0].text);
+        Assert.Equal(Colour("Warning"), Miner.Addons.InfoEnergy[0].color);
+        Miner.Addons.Upgrade_Energy();
+        Assert.Equal(Colour("ColorNormal"), Miner.Addons.InfoEnergy[0].color);
 
         bool Marked(string tab) => game.Host.Object(Panel + "/Tabs/" + tab + "/Mark").activeSelf;
         Assert.True(Marked("TabGPU"));

@@ -3,6 +3,7 @@ using QuarryHall.Game.Core;
 using QuarryHall.Game.Factory;
 using QuarryHall.Game.Platform;
 using QuarryHall.Game.UI;
+using QuarryHall.Game.Scenes;
 
 namespace QuarryHall.Game.Tests;
 
@@ -28,10 +29,8 @@ public class PriceTagFollowTests
         new("Money written straight into the profile", N, 0, 1, false, (g, _, _) => g.Prefs.SetInt(ProfileKeys.Data_Currency_Money, 5_000)),
         new("a buy raises the price past what is left", N, 300, 1, false, (_, t, _) => t.Upgrade_N()),
         new("a level changed in memory only", N, 150, 1, false, (_, t, _) => t.ItemN = 2),
-        new("a price changed in its table", N, 150, 1, false, (_, t, _) => t.PriceN[1] = 200),
         new("V granted a level", V, 50_000, 2, false, (g, _, _) => g.Prefs.SetInt(ProfileKeys.Multiplier0, 1)),
         new("V's level changed in memory only", V, 50_000, 2, true, (_, t, _) => t.ItemV = 3),
-        new("V's price changed in its table", V, 50_000, 2, true, (_, t, _) => t.PriceV[1] = 60_000),
         new("the top reached in memory only", N, 0, 1, false, (_, t, _) => t.UpdateAllMax()),
         new("the energy's price paid for", EnergyBuy, 700, 1, false, (g, _, _) => g.Wallet.Buy_Money(50)),
         new("the tag given another price", N, 150, 1, false, (_, _, tag) => tag.Price = () => 1e9),
@@ -101,9 +100,7 @@ public class PriceTagFollowTests
         new("the capacity's level raised in the profile", Row, Holding(0, 1_000f, 190), g => g.Prefs.SetInt(ProfileKeys.Addon(0), 1)),
         new("Money rises to an add-on's price", Addon, Holding(60), g => g.Wallet.Buy_Money(40)),
         new("an add-on's level raised in the profile past what is held", Addon, Holding(110), g => g.Prefs.SetInt(ProfileKeys.Addon(0), 1)),
-        new("an add-on's price changed in its table", Addon, Holding(60), _ => FarmFixture.Miner.Price_Energy[0] = 50),
         new("Money rises to a location's price", Location, Holding(2_000), g => g.Wallet.Buy_Money(500)),
-        new("a location's price changed in its table", Location, Holding(2_000), g => FarmFixture.Ui(g).PriceLocation[1] = 1_500),
     };
 
     [Theory]
@@ -126,5 +123,29 @@ public class PriceTagFollowTests
         Assert.Equal(!tag.Affordable, face.striped);
         bool caution = tag.Affordable && tag.Caution?.Invoke() == true;
         if (!double.IsNaN(tag.Price())) Assert.Equal(!tag.Affordable ? tag.Cannot : caution ? tag.CautionColor : tag.Can, face.color);
+    }
+
+    // The tables are definitions: a tag follows the economy the game was built with, never a write
+    // into it. With 150 Money, N's next level (120 as shipped) is out of reach at 200; with 50,000, so
+    // is V's first bought level (40,000 as shipped) at 60,000.
+    [Theory]
+    [InlineData(N, "tracks.N.prices[1]", "200", 150, 1, false)]
+    [InlineData(V, "tracks.V.prices[1]", "60000", 50_000, 2, true)]
+    public void A_tag_reads_its_price_from_the_economy_it_was_built_with(string button, string path, string price, int money, int v, bool granted)
+    {
+        using var copy = new ContentRefusalTests.ContentCopy();
+        copy.Edit("economy/economy.json", path, price);
+        var content = GameContent.Load(copy.Root);
+        var game = TestGame.ReturningPlayer(p =>
+        {
+            p.SetInt(ProfileKeys.Data_Currency_Money, money);
+            p.SetInt(ProfileKeys.Data_Factory_V, v);
+            p.SetInt(ProfileKeys.Multiplier0, granted ? 1 : 0);
+        }, content: content).Start();
+        game.RunFrames(2);
+        var tag = game.Host.Widget<PriceTag>(button);
+        Assert.Equal(double.Parse(price, System.Globalization.CultureInfo.InvariantCulture), tag.Price());
+        Assert.False(tag.Affordable);
+        Assert.True(game.Host.Widget<Image>(button).striped);
     }
 }

@@ -7,6 +7,8 @@ namespace QuarryHall.Game.Tests;
 /// <summary>The keyboard: Esc backs out one step at a time, letters open the panels, Space boosts once per press; and the statistics panel.</summary>
 public class ShortcutTests
 {
+    private static LocationShop Shop(UIEngine ui) => ui.gameObject.GetRequired<LocationShop>();
+
     private static void Tap(TestGame g, Key key)
     {
         g.Runtime.Input.PressKey(key);
@@ -40,7 +42,7 @@ public class ShortcutTests
         game.Advance(0.6);
         Assert.False(ui.PSettings.activeSelf);
         Assert.False(ui.MainPanel.activeSelf);
-        Assert.False(ui.UpMoney.activeSelf);
+        Assert.False(ui.GetComponent<CounterDock>()!.UpMoney.activeSelf);
     }
 
     [Fact]
@@ -77,7 +79,7 @@ public class ShortcutTests
         var game = new TestGame().Start();
         game.Prefs.SetInt(ProfileKeys.Location(1), 1);
         game.Prefs.SetInt(ProfileKeys.PromoCode_Pay, 1);
-        Ui(game).CheckLocationBuy();
+        Shop(Ui(game)).CheckLocationBuy();
         Ui(game).CheckPOutUI();
         Tap(game, first);
         game.Advance(0.3);

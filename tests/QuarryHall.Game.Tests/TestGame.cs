@@ -26,13 +26,13 @@ internal static class PinnedCulture
 public sealed class TestGame
 {
     public TestGame(MemoryPrefStore? prefs = null, int seed = 7, DateTime? now = null, IHttpGet? http = null, GameSettings? settings = null, IProfileFiles? files = null, ISoundOutput? sound = null, IProfileNotices? notices = null,
-        IFormPost? formPost = null, IClipboard? clipboard = null, IAnalytics? analytics = null)
+        IFormPost? formPost = null, IClipboard? clipboard = null, IAnalytics? analytics = null, GameContent? content = null)
     {
         CultureInfo.CurrentCulture = PinnedCulture.Culture;
         Prefs = prefs ?? new MemoryPrefStore();
         Clock = new ManualClock(now ?? QuarryHall.Testing.ReturningPlayer.FirstLaunchAt);
         Seed = seed;
-        Runtime = GameWorld.Create(new GameServices { Prefs = Prefs, Clock = Clock, Content = Content, Http = http, Settings = settings ?? new GameSettings(), ProfileFiles = files, Sound = sound, ProfileNotices = notices,
+        Runtime = GameWorld.Create(new GameServices { Prefs = Prefs, Clock = Clock, Content = content ?? Content, Http = http, Settings = settings ?? new GameSettings(), ProfileFiles = files, Sound = sound, ProfileNotices = notices,
             FormPost = formPost, Clipboard = clipboard, Analytics = analytics }, seed);
         Host = new HeadlessHost(Runtime);
     }
@@ -44,12 +44,12 @@ public sealed class TestGame
     /// <see cref="QuarryHall.Testing.ReturningPlayer"/>), then <paramref name="profile"/> shapes it.
     /// Not started yet.
     /// </summary>
-    public static TestGame ReturningPlayer(Action<MemoryPrefStore>? profile = null, int seed = 7, IProfileNotices? notices = null, IProfileFiles? files = null)
+    public static TestGame ReturningPlayer(Action<MemoryPrefStore>? profile = null, int seed = 7, IProfileNotices? notices = null, IProfileFiles? files = null, GameContent? content = null)
     {
         var prefs = new MemoryPrefStore();
         QuarryHall.Testing.ReturningPlayer.FirstLaunch(prefs, seed);
         profile?.Invoke(prefs);
-        return new TestGame(prefs, seed, notices: notices, files: files);
+        return new TestGame(prefs, seed, notices: notices, files: files, content: content);
     }
 
     public MemoryPrefStore Prefs { get; }

@@ -112,10 +112,10 @@ public class TimerPeriodTests
     public void The_farm_ticks_once_a_second_and_its_outage_and_stabilizer_clocks_save_once_a_second()
     {
         var game = NewFarm(p => Put(p, 0, 0, 0));
-        Miner.TimeToUpdate = Miner.TimePowerOffPrefStore = Miner.TimeStabilizerPrefStore = 0;
+        Miner.FarmClock.TimeToUpdate = Miner.FarmClock.TimePowerOffPrefStore = Miner.FarmClock.TimeStabilizerPrefStore = 0;
         var life = Changes(() => game.Prefs.GetInt(ProfileKeys.SlotLife(0, 0)));
-        var outageSaved = Changes(() => Miner.SliderUninterruptible[0].value);
-        var stabilizerSaved = Changes(() => Miner.SliderStabilizer[0].value);
+        var outageSaved = Changes(() => Miner.Addons.SliderUninterruptible[0].value);
+        var stabilizerSaved = Changes(() => Miner.Addons.SliderStabilizer[0].value);
         var ticks = new List<int>();
         var outage = new List<int>();
         var stabilizer = new List<int>();
@@ -140,11 +140,11 @@ public class TimerPeriodTests
         int seed = 0;
         while (new Random(seed).Next(1, 6) != 3) seed++;
         var game = NewFarm(p => p.SetInt(ProfileKeys.Data_PowerOff, 800));
-        Miner.Random = new SeededRandom(seed);
-        var started = FiringSteps(game, 5000, () => Miner.PanelPowerOff.activeSelf);
+        Miner.FarmClock.Random = new SeededRandom(seed);
+        var started = FiringSteps(game, 5000, () => Miner.FarmClock.PanelPowerOff.activeSelf);
         Assert.Equal(5000, started.FirstOrDefault());
-        Assert.Equal(180, Miner.TimePowerOffTime);
-        var over = FiringSteps(game, 9000, () => !Miner.PanelPowerOff.activeSelf);
+        Assert.Equal(180, Miner.FarmClock.TimePowerOffTime);
+        var over = FiringSteps(game, 9000, () => !Miner.FarmClock.PanelPowerOff.activeSelf);
         Assert.Equal([9000], over);
     }
 

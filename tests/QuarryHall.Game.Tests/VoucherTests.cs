@@ -128,7 +128,8 @@ public class VoucherTests
     {
         var g = new PayoutGame(FixtureProfile);
         g.POut.Slider.value = 5;
-        Assert.True(g.POut.IssueVoucher());
+        var bytes = Issue(g);
+        Assert.NotNull(bytes);
 
         var p = g.Prefs;
         var voucher = p.GetString("Vouchers_Last");
@@ -136,7 +137,7 @@ public class VoucherTests
         Assert.Equal(1, p.GetInt("Vouchers_Used"));
         Assert.Equal("22/12/2026 19:30:05", p.GetString("Vouchers_Date"));
         Assert.Equal("", p.GetString("Vouchers_Date_Old"));
-        Assert.Equal(Convert.FromBase64String(voucher), g.POut.CryptCode);
+        Assert.Equal(Convert.FromBase64String(voucher), bytes);
         Assert.True(VoucherCodec.TryDecode(PayoutGame.Key, voucher, out var record));
         Assert.Equal(FixtureRecord, record);
         Assert.Equal(15, VoucherRecord.Lines(record).Length);
@@ -144,7 +145,7 @@ public class VoucherTests
 
         // The second one numbers itself 2, keeps the first's date as the old one, and goes to key 1.
         g.Game.Clock.UtcNow = new DateTime(2026, 12, 23, 8, 0, 0, DateTimeKind.Utc);
-        Assert.True(g.POut.IssueVoucher());
+        Assert.NotNull(Issue(g));
         Assert.Equal(2, p.GetInt("Vouchers_Used"));
         Assert.Equal(voucher, p.GetString("Vouchers_Last_0"));
         Assert.Equal(p.GetString("Vouchers_Last"), p.GetString("Vouchers_Last_1"));
@@ -161,7 +162,7 @@ public class VoucherTests
         FixtureProfile(p);
         p.SetString("Vouchers_Date", "22/12/2026 19:30:05");
         var before = p.Count;
-        var record = POut.BuildRecord(p, 5f, 2.5f, "uid-42", "English", "1.0.7", 7);
+        var record = VoucherIssuer.BuildRecord(p, 5f, 2.5f, "uid-42", "English", "1.0.7", 7);
         Assert.Equal(FixtureRecord, Encoding.ASCII.GetString(VoucherCodec.RecordBytes(record)));
         Assert.Equal(before, p.Count);
         // The raw record keeps the name as stored; only the cipher's ASCII turns it into "?".
@@ -173,11 +174,14 @@ public class VoucherTests
     {
         var p = new MemoryPrefStore();
         FixtureProfile(p);
-        Assert.Equal(7, POut.GetTotalAds_Watched_Reward(p));
-        Assert.Equal(5, POut.GetTotalAds_Watched_Inter(p));
-        Assert.Equal(7, POut.GetTotalAds_Clicked_Inter(p));
-        Assert.Equal(10, POut.GetTotalAds_Clicked_Reward(p));
+        Assert.Equal(7, VoucherIssuer.GetTotalAds_Watched_Reward(p));
+        Assert.Equal(5, VoucherIssuer.GetTotalAds_Watched_Inter(p));
+        Assert.Equal(7, VoucherIssuer.GetTotalAds_Clicked_Inter(p));
+        Assert.Equal(10, VoucherIssuer.GetTotalAds_Clicked_Reward(p));
         p.SetInt("DataAds_Watched_Reward_1", int.MaxValue);
-        Assert.Equal(int.MaxValue, POut.GetTotalAds_Watched_Reward(p));
+        Assert.Equal(int.MaxValue, VoucherIssuer.GetTotalAds_Watched_Reward(p));
     }
+
+    // Issues a voucher for the panel's amount and price entry, as the press does.
+    private static byte[]? Issue(PayoutGame g) => VoucherIssuer.Issue(g.POut.Runtime, g.Prefs, g.POut.Slider.value, g.POut.pricecode);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using QuarryHall.Engine;
 using QuarryHall.Game.Core;
@@ -13,24 +14,20 @@ namespace QuarryHall.Game.Ads;
 /// </summary>
 public class ADShow : Component
 {
-    public const float FiveMinutes = 300f, FiveMinutesReferral = 120f;
     public const string Watch = "Watch", WatchCrypto = "+60 sec.", Waiting = "Wait..";
 
-    /// <summary>Cooldown in seconds of offer 0 to 8.</summary>
-    public static readonly int[] Cooldowns = { 45, 30, 30, 30, 30, 60, 25, 30, 40 };
+    /// <summary>The nine offers' placements, cooldowns and rewards, the economy's (content/economy).</summary>
+    public ImmutableArray<OfferDefinition> Offers => offers;
 
-    /// <summary>Placement name of offer 0 to 8.</summary>
-    public static readonly string[] Placements =
-    {
-        "RewardVideo_Money", "RewardVideo_HDD", "RewardVideo_GPU", "RewardVideo_CPU", "RewardVideo_ASIC",
-        "RewardVideo_Crypto", "RewardVideo_Repair", "RewardVideo_Energy", "RewardVideo_ActivateCrypto",
-    };
+    private ImmutableArray<OfferDefinition> offers => (economy ??= Runtime.GetService<Scenes.GameContent>().Economy).Offers;
+    private Economy? economy;
 
     public InitAds? InitAds;
 
-    // Each offer's button: child 0 its caption, child 1 its reward label.
-    public Button? AdsPanel0, AdsPanel1, AdsPanel2, AdsPanel3, AdsPanel4, AdsPanel5, AdsPanel7, AdsPanel6, AdsPanel8;
-    public int WaitAd0, WaitAd1, WaitAd2, WaitAd3, WaitAd4, WaitAd5, WaitAd7, WaitAd6, WaitAd8;
+    /// <summary>The nine offers, 0 to 8, as the panel shows them.</summary>
+    public OfferSlot[] Table => table ??= offers.Select(d => new OfferSlot(d)).ToArray();
+
+    private OfferSlot[]? table;
 
     /// <summary>
     /// Buttons elsewhere that start an offer too (the energy panel's video, the crypto card's top-up):
@@ -40,14 +37,18 @@ public class ADShow : Component
 
     private PrefStore prefs = null!;
 
-    public override void Awake() => prefs = Runtime.GetService<PrefStore>();
+    public override void Awake()
+    {
+        prefs = Runtime.GetService<PrefStore>();
+    }
 
     public override void Start()
     {
         InitAds = InitAds.Instance;
         ReadCooldowns();
         CheckAds();
-        var period = prefs.GetInt(ProfileKeys.PromoCode_Pay) == 1 ? FiveMinutesReferral : FiveMinutes;
+        var cadence = (economy ??= Runtime.GetService<Scenes.GameContent>().Economy).AdCadence;
+        var period = prefs.GetInt(ProfileKeys.PromoCode_Pay) == 1 ? cadence.ReferralEvery : cadence.Every;
         InvokeRepeating("Show_FiveMinutes_Ads", period, period, Show_FiveMinutes_Ads);
     }
 
@@ -56,33 +57,12 @@ public class ADShow : Component
     private bool NoAds => prefs.GetInt(ProfileKeys.NoAds) != 0;
     private bool RewardedAvailable => Ads?.IsRewardedVideoAvailable() == true;
 
-    private Button? Panel(int n) => n switch
-    {
-        0 => AdsPanel0, 1 => AdsPanel1, 2 => AdsPanel2, 3 => AdsPanel3, 4 => AdsPanel4,
-        5 => AdsPanel5, 6 => AdsPanel6, 7 => AdsPanel7, 8 => AdsPanel8,
-        _ => null,
-    };
-
-    private ref int WaitAd(int n)
-    {
-        switch (n)
-        {
-            case 0: return ref WaitAd0;
-            case 1: return ref WaitAd1;
-            case 2: return ref WaitAd2;
-            case 3: return ref WaitAd3;
-            case 4: return ref WaitAd4;
-            case 5: return ref WaitAd5;
-            case 6: return ref WaitAd6;
-            case 7: return ref WaitAd7;
-            case 8: return ref WaitAd8;
-            default: throw new ArgumentOutOfRangeException(nameof(n));
-        }
-    }
+    private Button? Panel(int n) => Table[n].Button;
 
     private void ReadCooldowns()
     {
-        for (int n = 0; n < 9; n++) WaitAd(n) = prefs.GetInt(ProfileKeys.WaitOpenAds(n));
+        var table = Table;
+        for (int n = 0; n < table.Length; n++) table[n].Wait = prefs.GetInt(ProfileKeys.WaitOpenAds(n));
     }
 
     // ---- the offers panel ---------------------------------------------------------------------
@@ -103,16 +83,16 @@ public class ADShow : Component
         if (RewardedAvailable)
         {
             ReadCooldowns();
-            for (int n = 0; n < 9; n++)
+            for (int n = 0; n < Table.Length; n++)
             {
-                var wait = WaitAd(n);
+                var wait = Table[n].Wait;
                 if (wait <= 0) SetOffer(n, true, n == 8 ? WatchCrypto : Watch);
                 else SetOffer(n, false, wait);
             }
         }
         else
         {
-            for (int n = 0; n < 9; n++) SetOffer(n, false, Waiting);
+            for (int n = 0; n < Table.Length; n++) SetOffer(n, false, Waiting);
         }
     }
 
@@ -168,13 +148,14 @@ public class ADShow : Component
     {
         if (!Active || !RewardedAvailable) return;
         // The cooldown starts at the press, whether or not the video is then watched to its end.
-        WaitAd(n) = Cooldowns[n];
-        prefs.SetInt(ProfileKeys.WaitOpenAds(n), Cooldowns[n]);
-        if (Panel(n) is { } b) b.interactable = false;
+        var slot = Table[n];
+        slot.Wait = slot.Definition.Cooldown;
+        prefs.SetInt(ProfileKeys.WaitOpenAds(n), slot.Wait);
+        if (slot.Button is { } b) b.interactable = false;
         foreach (var (offer, button) in Shortcuts)
             if (offer == n) button.interactable = false;
         Raise(ProfileKeys.ClickReward(n));
-        Ads!.ShowRewardedVideo(Placements[n], grantsReward: true);
+        Ads!.ShowRewardedVideo(slot.Definition.Placement, grantsReward: true);
     }
 
     // ---- cadences -------------------------------------------------------------------------------
@@ -254,25 +235,30 @@ public class ADShow : Component
 
     // ---- reward values --------------------------------------------------------------------------
 
-    public float GetMoneyValue() => 200 * (Test.Instance?.ItemV ?? 1);
+    public float GetMoneyValue() => RewardValue(0);
 
-    public float GetHDDValue() => Capped(ProfileKeys.ProductPrice(DeviceKinds.HDD), 100f, 0.8f, 100f, 22400f);
+    public float GetHDDValue() => RewardValue(1);
 
-    public float GetGPUValue() => Capped(ProfileKeys.ProductPrice(DeviceKinds.GPU), 138f, 3f, 138f, 18262f);
+    public float GetGPUValue() => RewardValue(2);
 
-    public float GetCPUValue() => Capped(ProfileKeys.ProductPrice(DeviceKinds.CPU), 191f, 1.5f, 191f, 22809f);
+    public float GetCPUValue() => RewardValue(3);
 
-    public float GetASICValue() => Capped(ProfileKeys.ProductPrice(DeviceKinds.ASIC), 397f, 5f, 397f, 26603f);
+    public float GetASICValue() => RewardValue(4);
 
-    // (p + add) × mul / div in 32-bit floats, held at the threshold's value above it.
-    private float Capped(string key, float add, float mul, float div, float threshold)
+    // Money by the V level, or the kind's coins by what its devices cost so far.
+    private float RewardValue(int offer)
     {
-        var p = prefs.GetFloat(key);
-        if (p > threshold) p = threshold;
-        float sum = p + add;
-        float product = sum * mul;
-        return product / div;
+        var reward = Table[offer].Definition.Reward!;
+        return reward.IsMoney ? reward.MoneyValue(Test.Instance?.ItemV ?? 1) : reward.CoinValue(prefs.GetFloat(ProfileKeys.ProductPrice(reward.Kind)));
     }
 
     private void Raise(string key) => prefs.SetInt(key, prefs.GetInt(key) + 1);
+}
+
+/// <summary>One offer of the panel: its definition, its button (child 0 its caption, child 1 its reward label) and the seconds left of its cooldown.</summary>
+public sealed class OfferSlot(OfferDefinition definition)
+{
+    public OfferDefinition Definition { get; } = definition;
+    public Button? Button;
+    public int Wait;
 }

@@ -182,8 +182,6 @@ public static class DeviceKinds
     public static readonly string[] Names = { "HDD", "GPU", "CPU", "ASIC" };
     /// <summary>Slots per kind.</summary>
     public static readonly int[] Slots = { 30, 10, 10, 5 };
-    /// <summary>Percent of a device's catalogue price paid back when it is sold, by kind.</summary>
-    public static readonly int[] SellShares = { 15, 30, 10, 40 };
     /// <summary>The value of a slot key that holds no device.</summary>
     public const int EmptySlot = 999;
 }

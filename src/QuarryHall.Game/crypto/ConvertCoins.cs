@@ -4,87 +4,73 @@ using QuarryHall.Game.UI;
 
 namespace QuarryHall.Game.Crypto;
 
-/// <summary>The exchange: large amounts of the other five currencies, 1,000 Crypto coins at a time.</summary>
+/// <summary>The exchange: large amounts of the other five currencies, so many Crypto coins at a time.</summary>
 public sealed class ConvertCoins : Component
 {
     public const string Title = "Currency exchange";
-    public const float CryptoPerExchange = 1000f;
-    public const int MoneyAmount = 750_000;
-    public const float HDDAmount = 2_200_000f, GPUAmount = 1_050_000f, CPUAmount = 950_000f, ASICAmount = 500_000f;
 
     /// <summary>The exchange buttons in the order Money, HDD, GPU, CPU, ASIC.</summary>
     public Button[] BtnCoin = new Button[5];
+
+    private static readonly string[] Messages =
+    {
+        "You have successfully exchanged Money for Crypto coins.",
+        "You have successfully exchanged HHD coins for Crypto coins.",
+        "You have successfully exchanged GPU coins for Crypto coins.",
+        "You have successfully exchanged CPU coins for Crypto coins.",
+        "You have successfully exchanged ASIC coins for Crypto coins.",
+    };
+
+    /// <summary>What one exchange takes and gives, the economy's (content/economy).</summary>
+    public ExchangeDefinition Exchange => exchange ??= Runtime.GetService<Scenes.GameContent>().Economy.Exchange;
+
+    private ExchangeDefinition? exchange;
 
     private static CoinsSystem Wallet => FactoryManager.Instance!.coinsSystem;
 
     public void CheckConvert()
     {
-        var w = Wallet;
-        SetInteractable(0, w.CurrencyCheck_Money() >= MoneyAmount);
-        SetInteractable(1, w.CurrencyCheck_HDD() >= HDDAmount);
-        SetInteractable(2, w.CurrencyCheck_GPU() >= GPUAmount);
-        SetInteractable(3, w.CurrencyCheck_CPU() >= CPUAmount);
-        SetInteractable(4, w.CurrencyCheck_ASIC() >= ASICAmount);
+        for (int i = 0; i < BtnCoin.Length; i++)
+            if (BtnCoin[i] != null) BtnCoin[i].interactable = Balance(i) >= Exchange.Amounts[i];
     }
 
-    private void SetInteractable(int i, bool on)
-    {
-        if (BtnCoin[i] != null) BtnCoin[i].interactable = on;
-    }
+    public void ConvertMoney() => Convert(0);
+    public void ConvertHDD() => Convert(1);
+    public void ConvertGPU() => Convert(2);
+    public void ConvertCPU() => Convert(3);
+    public void ConvertASIC() => Convert(4);
 
-    public void ConvertMoney()
+    /// <summary>One exchange of currency 0 (Money) to 4 (ASIC): its amount for the Crypto coins, when the balance holds it.</summary>
+    public void Convert(int currency)
     {
-        if (Wallet.CurrencyCheck_Money() >= MoneyAmount)
+        var amount = Exchange.Amounts[currency];
+        if (Balance(currency) >= amount)
         {
-            Wallet.Spend_Money(MoneyAmount);
-            Credit("You have successfully exchanged Money for Crypto coins.");
+            Spend(currency, amount);
+            Wallet.Buy_Crypto(Exchange.Crypto);
+            Notification.Instance?.SetText(Title, Messages[currency]);
         }
         CheckConvert();
     }
 
-    public void ConvertHDD()
+    private static float Balance(int currency) => currency switch
     {
-        if (Wallet.CurrencyCheck_HDD() >= HDDAmount)
-        {
-            Wallet.Spend_HDD(HDDAmount);
-            Credit("You have successfully exchanged HHD coins for Crypto coins.");
-        }
-        CheckConvert();
-    }
+        0 => Wallet.CurrencyCheck_Money(),
+        1 => Wallet.CurrencyCheck_HDD(),
+        2 => Wallet.CurrencyCheck_GPU(),
+        3 => Wallet.CurrencyCheck_CPU(),
+        _ => Wallet.CurrencyCheck_ASIC(),
+    };
 
-    public void ConvertGPU()
+    private static void Spend(int currency, float amount)
     {
-        if (Wallet.CurrencyCheck_GPU() >= GPUAmount)
+        switch (currency)
         {
-            Wallet.Spend_GPU(GPUAmount);
-            Credit("You have successfully exchanged GPU coins for Crypto coins.");
+            case 0: Wallet.Spend_Money((int)amount); break;
+            case 1: Wallet.Spend_HDD(amount); break;
+            case 2: Wallet.Spend_GPU(amount); break;
+            case 3: Wallet.Spend_CPU(amount); break;
+            default: Wallet.Spend_ASIC(amount); break;
         }
-        CheckConvert();
-    }
-
-    public void ConvertCPU()
-    {
-        if (Wallet.CurrencyCheck_CPU() >= CPUAmount)
-        {
-            Wallet.Spend_CPU(CPUAmount);
-            Credit("You have successfully exchanged CPU coins for Crypto coins.");
-        }
-        CheckConvert();
-    }
-
-    public void ConvertASIC()
-    {
-        if (Wallet.CurrencyCheck_ASIC() >= ASICAmount)
-        {
-            Wallet.Spend_ASIC(ASICAmount);
-            Credit("You have successfully exchanged ASIC coins for Crypto coins.");
-        }
-        CheckConvert();
-    }
-
-    private static void Credit(string message)
-    {
-        Wallet.Buy_Crypto(CryptoPerExchange);
-        Notification.Instance?.SetText(Title, message);
     }
 }

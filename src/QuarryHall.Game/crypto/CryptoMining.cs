@@ -18,11 +18,13 @@ public sealed class CryptoMining : Component
 
     /// <summary>Indicators of locations 1 to 4: an image with a label child.</summary>
     public Image[] BtnLocation = new Image[4];
-    public GameObject BtnBoost = null!;
+    /// <summary>The crypto clicker's boost: its multiplier, hold and gauge, its press and its fall.</summary>
+    public readonly BoostMeter Boost = new(ProfileKeys.Data_Clicker_Crypto);
+    public GameObject BtnBoost { get => Boost.Button; set => Boost.Button = value; }
     public Label BoostLabel = null!;
-    public Image ClickBtn = null!;
-    public float TimeGameClicked = 1f;
-    public float TimeGameClickedStatic = 0.75f;
+    public Image ClickBtn { get => Boost.Gauge; set => Boost.Gauge = value; }
+    public float TimeGameClicked => Boost.Multiplier;
+    public float TimeGameClickedStatic => Boost.Hold;
     public Label tLife = null!;
     public Label tHashrate = null!;
     public Slider sValueTime = null!;
@@ -30,7 +32,7 @@ public sealed class CryptoMining : Component
     public float TimeActivate;
     public double TimeActivateGiveMoney;
     public int LevelLocation;
-    public bool AutoClicker;
+    public bool AutoClicker => Boost.Held;
 
     private PrefStore prefs = null!;
 
@@ -38,6 +40,7 @@ public sealed class CryptoMining : Component
     {
         if (!Singleton<CryptoMining>.Claim(this)) return;
         prefs = Runtime.GetService<PrefStore>();
+        Boost.Definition = Runtime.GetService<Scenes.GameContent>().Economy.CryptoBoost;
     }
 
     public override void Start()
@@ -53,8 +56,7 @@ public sealed class CryptoMining : Component
         if (!InternetAccess.Internet) return;
         var dt = Time.fixedDeltaTime;
 
-        // The gauge falls twice as fast as the multiplier, so both reach rest together.
-        if (!AutoClicker && Boost.Decay(ref TimeGameClicked, ref TimeGameClickedStatic, ClickBtn, dt, gaugeRate: 2f))
+        if (Boost.Fall(dt))
         {
             DrawBoostLabel();
             DrawUI();
@@ -80,20 +82,14 @@ public sealed class CryptoMining : Component
 
     public void ClickPowerUP()
     {
-        if (AutoClicker) return;
-        if (!Boost.Press(BtnBoost, ref TimeGameClicked, ref TimeGameClickedStatic, ClickBtn, step: 0.1f, cap: 1.5f,
-                prefs, ProfileKeys.Data_Clicker_Crypto, tapsPerInterstitial: 80,
-                () => Runtime.FindObjectOfType<ADShow>()?.Show_Interstitial_Clicker_Crypto()))
-            return;
+        if (!Boost.Press(prefs, () => Runtime.FindObjectOfType<ADShow>()?.Show_Interstitial_Clicker_Crypto())) return;
         DrawUI();
         DrawBoostLabel();
     }
 
     public void AutoClickerEnable()
     {
-        AutoClicker = true;
-        ClickBtn.fillAmount = 1f;
-        TimeGameClicked = 1.5f;
+        Boost.HoldAtTop();
         DrawBoostLabel();
     }
 

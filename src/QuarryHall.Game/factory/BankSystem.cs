@@ -14,7 +14,7 @@ public sealed class BankSystem : Component, ITriggerHandler
         var test = Test.Instance;
         var manager = FactoryManager.Instance;
         if (box == null || test == null || manager == null) return;
-        var limit = test.limitB[Math.Clamp(test.ItemB - 1, 0, test.limitB.Length - 1)] * test.ItemV;
+        var limit = FactoryRules.BankLimit(test.Economy, test.ItemB, test.ItemV);
         manager.coinsSystem.Buy_Money(Math.Min(box.NumberCoins, limit));
         Sounds.Play(SoundCue.Banked);
         box.WDisable();

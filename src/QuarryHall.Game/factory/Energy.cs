@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using QuarryHall.Engine;
 using QuarryHall.Game.Core;
@@ -9,7 +10,9 @@ namespace QuarryHall.Game.Factory;
 /// <summary>The main factory's energy: drained every six seconds by tracks N and V, bought back 25 at a time.</summary>
 public sealed class Energy : Component
 {
-    public const int Price = 750;
+    /// <summary>What one buy of energy costs in Money, and what it (or an energy video) gives.</summary>
+    public int Price => economy.FactoryEnergy.Price;
+    public float Units => economy.FactoryEnergy.Units;
 
     /// <summary>Seconds of play between two drains.</summary>
     public const double DrainEvery = 6;
@@ -28,8 +31,12 @@ public sealed class Energy : Component
     public double iTimeEnergy;
     public bool EnergyInfinity;
 
-    public readonly float[] WasteEnergy =
-        { 1.0f, 1.0f, 1.1f, 1.2f, 1.3f, 1.4f, 1.5f, 1.6f, 1.8f, 2.0f, 2.25f, 2.5f, 2.75f, 3.0f, 3.5f, 4.0f, 4.5f, 5.0f, 5.5f, 6.0f, 6.5f, 7.0f };
+    /// <summary>The drain per step by N level, the economy's (content/economy).</summary>
+    public ImmutableArray<float> WasteEnergy => economy.EnergyDrain;
+
+    // Read at first use: the builders ask for the price before the component has woken.
+    private Economy? economyRead;
+    private Economy economy => economyRead ??= Runtime.GetService<Scenes.GameContent>().Economy;
 
     private PrefStore prefs = null!;
     private float shownCountdown = float.NaN;
@@ -63,8 +70,7 @@ public sealed class Energy : Component
         iTimeEnergy = 0;
 
         var test = Test.Instance;
-        var n = Math.Clamp(test?.ItemN ?? 1, 0, WasteEnergy.Length - 1);
-        var drain = WasteEnergy[n] * (test?.ItemV ?? 1);
+        var drain = FactoryRules.EnergyDrain(economy, test?.ItemN ?? 1, test?.ItemV ?? 1);
         if (iEnergy >= drain)
         {
             iEnergy -= drain;
@@ -82,13 +88,13 @@ public sealed class Energy : Component
         txtEnergyCount2.text = iEnergy.ToString("0.0", CultureInfo.CurrentCulture) + "/100";
     }
 
-    /// <summary>Adds 25 units, with no cap, and starts the six-second count again.</summary>
+    /// <summary>Adds <see cref="Units"/> units, with no cap, and starts the six-second count again.</summary>
     public void AddEnergy()
     {
         var spawner = Runtime.FindObjectOfType<SpawnSystem>();
         spawner?.UpSpeed();
         spawner?.UpSpeed2();
-        iEnergy += 25f;
+        iEnergy += Units;
         txtEnergySlider.value = iEnergy;
         txtEnergyCount3.text = General(iEnergy);
         Store();
@@ -98,7 +104,7 @@ public sealed class Energy : Component
         txtEnergyCount2.text = General(iEnergy) + "/100";
     }
 
-    /// <summary>The buy button: 25 units for 750 Money.</summary>
+    /// <summary>The buy button: <see cref="Units"/> units for <see cref="Price"/> Money.</summary>
     public void BntEnergy()
     {
         var wallet = FactoryManager.Instance?.coinsSystem;
@@ -107,7 +113,7 @@ public sealed class Energy : Component
         AddEnergy();
     }
 
-    /// <summary>The reward of an energy video: the same 25 units.</summary>
+    /// <summary>The reward of an energy video: the same units.</summary>
     public void BntEnergyAds() => AddEnergy();
 
     // Whole units only: the stored value drops the fraction, the running one keeps it.

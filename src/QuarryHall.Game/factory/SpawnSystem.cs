@@ -37,7 +37,7 @@ public sealed class SpawnSystem : Component
         box.transform.position = sPos.position;
         box.transform.localScale = RawBoxScale;
         box.gameObject.SetActive(true);
-        box.NumberCoins = test.ItemV * test.ItemN;
+        box.NumberCoins = FactoryRules.BoxValue(test.ItemN, test.ItemV);
         GameFormats.Number(box.ValueLabel, box.NumberCoins);
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using QuarryHall.Engine;
 using QuarryHall.Game.Ads;
 using QuarryHall.Game.Core;
@@ -14,30 +15,39 @@ public sealed class Test : Component
 {
     public static Test? Instance => Singleton<Test>.Instance;
 
-    public readonly int[] PriceN = { 0, 120, 220, 400, 750, 1400, 2500, 4500, 8000, 15000, 27000, 50000, 90000, 150000, 250000, 450000, 750000, 1250000, 2000000, 3500000, 5000000 };
-    public readonly int[] PriceS = { 0, 60, 120, 220, 400, 750, 1400, 2500, 4500, 8000, 15000, 27000, 50000, 90000, 150000, 250000, 450000, 750000, 1250000, 2000000, 3500000 };
-    public readonly int[] PriceL = { 0, 30, 60, 110, 200, 375, 700, 1250, 2250, 4000, 7500, 13500, 25000, 45000, 75000, 125000, 225000, 375000, 625000, 1000000, 1750000 };
-    public readonly int[] PriceB = { 0, 200, 1250, 7500, 45000, 225000, 1000000 };
-    public readonly int[] PriceV = { 0, 40000, 7500000, 99999999, 99999999 };
-    public readonly int[] limitB = { 3, 6, 9, 12, 15, 18, 21 };
+    // The tables are the economy's, read once from content; these are the names the game knows them by.
+    public ImmutableArray<int> PriceN => Economy.Track(0).Ladder.Prices;
+    public ImmutableArray<int> PriceS => Economy.Track(1).Ladder.Prices;
+    public ImmutableArray<int> PriceL => Economy.Track(2).Ladder.Prices;
+    public ImmutableArray<int> PriceB => Economy.Track(3).Ladder.Prices;
+    public ImmutableArray<int> PriceV => Economy.Track(4).Ladder.Prices;
+    public ImmutableArray<int> limitB => Economy.BankLimits;
+
+    /// <summary>The economy's definitions the tracks are priced by.</summary>
+    public Economy Economy => economy ??= Runtime.GetService<Scenes.GameContent>().Economy;
+
+    private Economy? economy;
 
     public int ItemN, ItemS, ItemL, ItemB, ItemV;
 
+    /// <summary>The boost: its multiplier, hold and gauge, its press and its fall.</summary>
+    public readonly BoostMeter Boost = new(ProfileKeys.Data_Clicker_Main);
+
     /// <summary>The boost multiplier, 1.0 to 2.0.</summary>
-    public float TimeGameClicked = 1.0f;
+    public float TimeGameClicked => Boost.Multiplier;
 
     /// <summary>Hold time left before the boost starts to fall.</summary>
-    public float TimeGameClickedStatic = 0.75f;
+    public float TimeGameClickedStatic => Boost.Hold;
 
-    public Image ClickBtn = null!;
-    public GameObject BtnBoost = null!;
+    public Image ClickBtn { get => Boost.Gauge; set => Boost.Gauge = value; }
+    public GameObject BtnBoost { get => Boost.Button; set => Boost.Button = value; }
     public Label UIGameLimiteBank = null!;
     public Label UIGameLimiteMoney = null!;
     public GameObject UIItemN = null!, UIItemS = null!, UIItemL = null!, UIItemB = null!, UIItemV = null!;
     public Color32 ColorNormal, ColorFail, ColorMax;
 
     /// <summary>When true, presses are ignored and the boost stays at its top.</summary>
-    public bool AutoClicker;
+    public bool AutoClicker => Boost.Held;
 
     private PrefStore prefs = null!;
 
@@ -45,21 +55,22 @@ public sealed class Test : Component
     {
         if (!Singleton<Test>.Claim(this)) return;
         prefs = Runtime.GetService<PrefStore>();
+        Boost.Definition = Economy.MainBoost;
     }
 
     public override void Start()
     {
-        ItemN = ReadLevel(ProfileKeys.Data_Factory_N, 21);
-        ItemS = ReadLevel(ProfileKeys.Data_Factory_S, 21);
-        ItemL = ReadLevel(ProfileKeys.Data_Factory_L, 21);
-        ItemB = ReadLevel(ProfileKeys.Data_Factory_B, 7);
-        ItemV = ReadLevel(ProfileKeys.Data_Factory_V, 5);
+        ItemN = ReadLevel(ProfileKeys.Data_Factory_N, Top(0));
+        ItemS = ReadLevel(ProfileKeys.Data_Factory_S, Top(1));
+        ItemL = ReadLevel(ProfileKeys.Data_Factory_L, Top(2));
+        ItemB = ReadLevel(ProfileKeys.Data_Factory_B, Top(3));
+        ItemV = ReadLevel(ProfileKeys.Data_Factory_V, Top(4));
 
-        SetupTrack(UIItemN, ItemN, 21);
-        SetupTrack(UIItemS, ItemS, 21);
-        SetupTrack(UIItemL, ItemL, 21);
-        SetupTrack(UIItemB, ItemB, 7);
-        SetupTrack(UIItemV, ItemV, 5);
+        SetupTrack(UIItemN, ItemN, Top(0));
+        SetupTrack(UIItemS, ItemS, Top(1));
+        SetupTrack(UIItemL, ItemL, Top(2));
+        SetupTrack(UIItemB, ItemB, Top(3));
+        SetupTrack(UIItemV, ItemV, Top(4));
         DrawLimits();
 
         InvokeRepeating("UpdateButton", 0f, 0.25f, UpdateButton);
@@ -75,6 +86,9 @@ public sealed class Test : Component
     // profile's level reads as the nearest real one instead of crashing the screen or buying for free.
     private int ReadLevel(string key, int top) => Math.Clamp(prefs.GetInt(key), 1, top);
 
+    /// <summary>The highest level a track (0 N, 1 S, 2 L, 3 B, 4 V) may hold.</summary>
+    public int Top(int track) => Economy.Track(track).Top;
+
     private static void SetupTrack(GameObject panel, int level, int top)
     {
         LevelLabel(panel).text = "LVL - " + level;
@@ -88,16 +102,13 @@ public sealed class Test : Component
     public void ClickPowerUP()
     {
         if (AutoClicker) return;
-        if (Boost.Press(BtnBoost, ref TimeGameClicked, ref TimeGameClickedStatic, ClickBtn, step: 0.2f, cap: 2f,
-                prefs, ProfileKeys.Data_Clicker_Main, tapsPerInterstitial: 150, () => Offers?.Show_Interstitial_Clicker_Main()))
-            DrawMultiplier();
+        if (Boost.Press(prefs, () => Offers?.Show_Interstitial_Clicker_Main())) DrawMultiplier();
         Spawner?.UpdateSpeed();
     }
 
     public override void FixedUpdate()
     {
-        if (AutoClicker) return;
-        if (!Boost.Decay(ref TimeGameClicked, ref TimeGameClickedStatic, ClickBtn, Time.fixedDeltaTime)) return;
+        if (!Boost.Fall(Time.fixedDeltaTime)) return;
         DrawMultiplier();
         Spawner?.UpSpeed();
         Spawner?.UpSpeed2();
@@ -105,9 +116,7 @@ public sealed class Test : Component
 
     public void AutoClickerEnable()
     {
-        AutoClicker = true;
-        ClickBtn.fillAmount = 1f;
-        TimeGameClicked = 2.0f;
+        Boost.HoldAtTop();
         DrawMultiplier();
     }
 
@@ -120,58 +129,28 @@ public sealed class Test : Component
     /// is where every player starts, so a damaged profile whose grants outnumber its V levels reads
     /// as level 1 bought rather than as a price index below the table (a level for nothing).
     /// </summary>
-    public int BoughtV =>
-        Math.Max(1, ItemV - (prefs.GetInt(ProfileKeys.Multiplier0) == 1 ? 1 : 0) - (prefs.GetInt(ProfileKeys.Multiplier1) == 1 ? 1 : 0));
+    public int BoughtV => FactoryRules.BoughtV(ItemV, prefs.GetInt(ProfileKeys.Multiplier0) == 1, prefs.GetInt(ProfileKeys.Multiplier1) == 1);
 
-    public void Upgrade_N()
-    {
-        if (ItemN > 20 || !TryPay(PriceN[ItemN])) return;
-        ItemN++;
-        prefs.SetInt(ProfileKeys.Data_Factory_N, ItemN);
-        AfterUpgrade(null);
-    }
+    public void Upgrade_N() => Upgrade(0, ref ItemN, ProfileKeys.Data_Factory_N, null);
 
-    public void Upgrade_S()
-    {
-        if (ItemS > 20 || !TryPay(PriceS[ItemS])) return;
-        ItemS++;
-        prefs.SetInt(ProfileKeys.Data_Factory_S, ItemS);
-        AfterUpgrade(() => Spawner?.UpSpeed());
-    }
+    public void Upgrade_S() => Upgrade(1, ref ItemS, ProfileKeys.Data_Factory_S, () => Spawner?.UpSpeed());
 
-    public void Upgrade_L()
-    {
-        if (ItemL > 20 || !TryPay(PriceL[ItemL])) return;
-        ItemL++;
-        prefs.SetInt(ProfileKeys.Data_Factory_L, ItemL);
-        AfterUpgrade(() => Spawner?.UpSpeed2());
-    }
+    public void Upgrade_L() => Upgrade(2, ref ItemL, ProfileKeys.Data_Factory_L, () => Spawner?.UpSpeed2());
 
-    public void Upgrade_B()
-    {
-        if (ItemB > 6 || !TryPay(PriceB[ItemB])) return;
-        ItemB++;
-        prefs.SetInt(ProfileKeys.Data_Factory_B, ItemB);
-        AfterUpgrade(null);
-    }
+    public void Upgrade_B() => Upgrade(3, ref ItemB, ProfileKeys.Data_Factory_B, null);
 
-    public void Upgrade_V()
+    public void Upgrade_V() => Upgrade(4, ref ItemV, ProfileKeys.Data_Factory_V, null);
+
+    // One buy of a track's next level: its ladder takes the Money, the level goes up by one.
+    private void Upgrade(int track, ref int level, string key, Action? extra)
     {
-        var v = BoughtV;
-        if (v > 2 || !TryPay(PriceV[v])) return;
-        ItemV++;
-        prefs.SetInt(ProfileKeys.Data_Factory_V, ItemV);
-        AfterUpgrade(null);
+        if (!Economy.Track(track).Ladder.TryBuy(FactoryRules.LadderLevel(track, level, BoughtV), Wallet)) return;
+        level++;
+        prefs.SetInt(key, level);
+        AfterUpgrade(extra);
     }
 
     private static CoinsSystem Wallet => FactoryManager.Instance!.coinsSystem;
-
-    private static bool TryPay(int price)
-    {
-        if (Wallet.CurrencyCheck_Money() < price) return false;
-        Wallet.Spend_Money(price);
-        return true;
-    }
 
     private void AfterUpgrade(Action? extra)
     {
@@ -181,19 +160,24 @@ public sealed class Test : Component
         Offers?.Show_ClickUpgrade_Ads();
     }
 
+    /// <summary>A track's level: 0 N, 1 S, 2 L, 3 B, 4 V.</summary>
+    public int Level(int track) => track switch { 0 => ItemN, 1 => ItemS, 2 => ItemL, 3 => ItemB, _ => ItemV };
+
     public void UpdateUI()
     {
         var v = BoughtV;
-        DrawTrack(UIItemN, ItemN, ItemN <= 20, ItemN <= 20 ? PriceN[ItemN] : 0);
-        DrawTrack(UIItemS, ItemS, ItemS <= 20, ItemS <= 20 ? PriceS[ItemS] : 0);
-        DrawTrack(UIItemL, ItemL, ItemL <= 20, ItemL <= 20 ? PriceL[ItemL] : 0);
-        DrawTrack(UIItemB, ItemB, ItemB < 7, ItemB < 7 ? PriceB[ItemB] : 0);
-        DrawTrack(UIItemV, ItemV, v < 3, v < 3 ? PriceV[v] : 0);
+        DrawTrack(UIItemN, ItemN, FactoryRules.NextPrice(Economy, 0, ItemN, v));
+        DrawTrack(UIItemS, ItemS, FactoryRules.NextPrice(Economy, 1, ItemS, v));
+        DrawTrack(UIItemL, ItemL, FactoryRules.NextPrice(Economy, 2, ItemL, v));
+        DrawTrack(UIItemB, ItemB, FactoryRules.NextPrice(Economy, 3, ItemB, v));
+        DrawTrack(UIItemV, ItemV, FactoryRules.NextPrice(Economy, 4, ItemV, v));
         DrawLimits();
     }
 
-    private void DrawTrack(GameObject panel, int level, bool buyable, int price)
+    private void DrawTrack(GameObject panel, int level, int? next)
     {
+        bool buyable = next.HasValue;
+        int price = next ?? 0;
         LevelLabel(panel).text = "LVL - " + level;
         LevelSlider(panel).value = level;
         var button = panel.GetChild(0);
@@ -211,29 +195,21 @@ public sealed class Test : Component
     }
 
     /// <summary>The price of a track's next level (0 N, 1 S, 2 L, 3 B, 4 V); NaN once it is at its top.</summary>
-    public double NextPrice(int track) => track switch
-    {
-        0 => ItemN <= 20 ? PriceN[ItemN] : double.NaN,
-        1 => ItemS <= 20 ? PriceS[ItemS] : double.NaN,
-        2 => ItemL <= 20 ? PriceL[ItemL] : double.NaN,
-        3 => ItemB < 7 ? PriceB[ItemB] : double.NaN,
-        // Only V reads the profile (its granted levels).
-        _ => BoughtV is var v && v < 3 ? PriceV[v] : double.NaN,
-    };
+    public double NextPrice(int track) => FactoryRules.NextPrice(Economy, track, Level(track), track == 4 ? BoughtV : 0) is int p ? p : double.NaN;
 
     /// <summary>The profile the levels and V's granted levels are read from.</summary>
     internal PrefStore Profile => prefs;
 
     /// <summary>
     /// What a track's price tag reads: the Money balance and <see cref="NextPrice"/>, the latter by
-    /// value (a level or a table entry may change in memory only) and, for V, by its level and the
-    /// profile's change count (its granted levels).
+    /// value (a level may change in memory only) and, for V, by its level and the profile's change
+    /// count (its granted levels).
     /// </summary>
     public sealed class TrackPriceInputs(Test test, int track) : PriceInputs
     {
         private MoneyWatch money;
         private bool seen;
-        private int level, changes, bought;
+        private int level, changes;
         private double price;
 
         public override bool Moved()
@@ -250,13 +226,7 @@ public sealed class Test : Component
                 moved = true;
                 level = test.ItemV;
                 changes = test.Profile.Changes;
-                bought = test.BoughtV;
-                price = bought < 3 ? test.PriceV[bought] : double.NaN;
-            }
-            else if (bought < 3 && test.PriceV[bought] != price)
-            {
-                moved = true;
-                price = test.PriceV[bought];
+                price = test.NextPrice(4);
             }
             seen = true;
             return moved;
@@ -265,19 +235,25 @@ public sealed class Test : Component
 
     private void DrawLimits()
     {
-        UIGameLimiteBank.text = GameFormats.Thousands(limitB[Math.Clamp(ItemB - 1, 0, limitB.Length - 1)] * (long)ItemV);
-        UIGameLimiteMoney.text = GameFormats.Thousands(ItemN * (long)ItemV);
+        UIGameLimiteBank.text = GameFormats.Thousands(FactoryRules.BankLimit(Economy, ItemB, ItemV));
+        UIGameLimiteMoney.text = GameFormats.Thousands(FactoryRules.BoxValue(ItemN, ItemV));
     }
 
     public void UpdateButton()
     {
         var money = Wallet.CurrencyCheck_Money();
         var v = BoughtV;
-        if (ItemN <= 20) Colour(UIItemN, money >= PriceN[ItemN]);
-        if (ItemS <= 20) Colour(UIItemS, money >= PriceS[ItemS]);
-        if (ItemL <= 20) Colour(UIItemL, money >= PriceL[ItemL]);
-        if (ItemB <= 6) Colour(UIItemB, money >= PriceB[ItemB]);
-        if (v <= 2) Colour(UIItemV, money >= PriceV[v]);
+        ColourTrack(UIItemN, 0, ItemN, v, money);
+        ColourTrack(UIItemS, 1, ItemS, v, money);
+        ColourTrack(UIItemL, 2, ItemL, v, money);
+        ColourTrack(UIItemB, 3, ItemB, v, money);
+        ColourTrack(UIItemV, 4, ItemV, v, money);
+    }
+
+    // A track at its top keeps its "Max." look.
+    private void ColourTrack(GameObject panel, int track, int level, int boughtV, float money)
+    {
+        if (FactoryRules.NextPrice(Economy, track, level, boughtV) is int price) Colour(panel, money >= price);
     }
 
     private void Colour(GameObject panel, bool affordable)
@@ -299,11 +275,12 @@ public sealed class Test : Component
     /// <summary>Every track at its top in memory only (a showcase switch; nothing is stored).</summary>
     public void UpdateAllMax()
     {
-        ItemV = 5;
-        ItemN = 21;
-        ItemS = 21;
-        ItemL = 21;
-        ItemB = 6;
+        ItemV = Top(4);
+        ItemN = Top(0);
+        ItemS = Top(1);
+        ItemL = Top(2);
+        // B stops one below its top: the showcase has always shown its last price.
+        ItemB = Top(3) - 1;
         Spawner?.UpSpeed();
         Spawner?.UpSpeed2();
     }

@@ -1,140 +1,57 @@
 using System.Globalization;
 using QuarryHall.Engine;
+using QuarryHall.Game.Ads;
 using QuarryHall.Game.Core;
 using QuarryHall.Game.Platform;
 
 namespace QuarryHall.Game.Farm;
 
 /// <summary>
-/// The mining farm: the device catalogues and slots with buying, selling and repairing, the
-/// once-a-second production clock with its outage and stabilizer events and boost, and the three
-/// add-ons. All slot state lives in the profile and is read and written at each operation.
+/// The mining farm: the device catalogues, the buy, sell and repair operations over its slots
+/// (<see cref="FarmSlots"/>), the farm boost and the lists that show it all. Its clock
+/// (<see cref="FarmClock"/>) and add-on shop (<see cref="FarmAddonShop"/>) sit beside it. All slot
+/// state lives in the profile and is read and written at each operation.
 /// </summary>
 public sealed partial class Mining : Component
 {
     public static Mining? Instance => Singleton<Mining>.Instance;
-
-    // ---- catalogue and slots -----------------------------------------------------------------
 
     public MiningClass[] HDD = Array.Empty<MiningClass>();
     public MiningClass[] GPU = Array.Empty<MiningClass>();
     public MiningClass[] CPU = Array.Empty<MiningClass>();
     public MiningClass[] ASIC = Array.Empty<MiningClass>();
 
-    /// <summary>Icons by kind, used as the device picture and as the currency icon beside prices.</summary>
-    public string[] ImgMining = new string[4];
-
-    /// <summary>The catalogue list; rows are made by <see cref="ProductTemplate"/>.</summary>
-    public ScrollList SpawnProduct = null!;
-
-    /// <summary>The catalogue row template: fills a fresh row object with the row's widgets.</summary>
-    public Action<GameObject> ProductTemplate = _ => { };
-
-    /// <summary>The owned list: row n always shows slot n of the current kind.</summary>
-    public ScrollList SpawnYourProduct = null!;
-
-    public Label CountYourProduct = null!;
-    public int idMining;
-    public Gradient gradient = new((0f, new Color32(229, 57, 53)), (1f, new Color32(67, 160, 71)));
-
-    /// <summary>Each kind's coin colour, as its counter shows it: device pictures, prices and sale amounts wear it.</summary>
-    public Color32[] KindColors = { Color32.White, Color32.White, Color32.White, Color32.White };
-
-    /// <summary>Free energy in its normal colour, and in the warning colour once the farm draws more than it has.</summary>
-    public Color32 FreeColor = Color32.White, WarningColor = new(255, 123, 114);
-
-    // ---- production, boost and events --------------------------------------------------------
-
-    // Game-time counts are doubles stepped through Interval, so they land on whole seconds.
-    public double TimeToUpdate;
-    public GameObject BtnBoost = null!;
-    public Label BoostLabel = null!;
-    public Image ClickBtn = null!;
-    public float TimeGameClicked = 1f;
-    public float TimeGameClickedStatic = 0.75f;
-    public bool AutoClicker;
-
-    /// <summary>Seconds of online play between outages, and between stabilizer checks.</summary>
-    public const double OutageEvery = 900, StabilizerEvery = 1800;
-
-    public double TimePowerOff;
-    public double TimePowerOffPrefStore;
-    public double TimePowerOffTime;
-    public GameObject PanelPowerOff = null!;
-    public Label TextPowerOff = null!;
-    public bool DisablePowerOff;
+    /// <summary>1 once a location is bought: the farm's clock runs from then on.</summary>
     public int BuyLocation;
 
-    public bool DisableStabilizer;
-    public double TimeStabilizer;
-    public double TimeStabilizerPrefStore;
-    public GameObject PanelStabilizer = null!;
-    public Label TextStabilizer = null!;
-    public GameObject PNoEnergy = null!;
+    /// <summary>The farm's boost: its multiplier, hold and gauge, its press and its fall.</summary>
+    public readonly BoostMeter Boost = new(ProfileKeys.Data_Clicker_Mining);
+    public GameObject BtnBoost { get => Boost.Button; set => Boost.Button = value; }
+    public Image ClickBtn { get => Boost.Gauge; set => Boost.Gauge = value; }
+    public Label BoostLabel = null!;
+    public float TimeGameClicked => Boost.Multiplier;
 
-    /// <summary>The farm's dice; the runtime's seeded source unless a test hands in its own.</summary>
-    public SeededRandom Random = null!;
+    /// <summary>The economy's definitions the boost and the sale shares come from.</summary>
+    public Economy Economy => economy ??= Runtime.GetService<Scenes.GameContent>().Economy;
 
-    // ---- add-ons -----------------------------------------------------------------------------
+    public FarmClock FarmClock => GetComponent<FarmClock>()!;
+    public FarmAddonShop Addons => GetComponent<FarmAddonShop>()!;
 
-    public readonly int[] Price_Uninterruptible = { 250, 2500, 20000, 125000, 500000 };
-    public readonly int[] Price_Stabilizer = { 500, 5000, 40000, 250000, 1000000 };
-    public readonly int[] Price_Energy =
-    {
-        100, 120, 145, 175, 210, 255, 310, 375, 450, 540, 650, 780, 940, 1150, 1400, 1700, 2050, 2500, 3000, 3600,
-        4400, 5300, 6400, 7700, 9300, 11200, 13500, 16500, 20000, 24000, 28800, 34600, 41500, 50000, 60000, 72000,
-        86600, 104000, 125000, 150000, 180000, 220000, 265000, 320000, 385000, 465000, 575000, 700000, 850000, 1000000,
-    };
-
-    public Label[] InfoEnergy = new Label[3];
-    public Label InfoUninterruptible = null!;
-    public Label InfoStabilizer = null!;
-    public Button BtnEnergy = null!, BtnUninterruptible = null!, BtnStabilizer = null!;
-    public Slider[] SliderEnergy = new Slider[2];
-    public Slider[] SliderUninterruptible = new Slider[2];
-    public Slider[] SliderStabilizer = new Slider[2];
-
+    private Economy? economy;
     private PrefStore prefs = null!;
-
-    // A level below 0 only comes from a damaged profile; read as 0 it can neither index past the
-    // price tables nor stretch an outage or the stabilizer's odds.
-    private int AddonLevel(int addon) => Math.Max(0, prefs.GetInt(ProfileKeys.Addon(addon)));
+    private FarmSlots slots = null!;
 
     public override void Awake()
     {
         if (!Singleton<Mining>.Claim(this)) return;
         prefs = Runtime.GetService<PrefStore>();
-        Random ??= Runtime.Random;
+        slots = new FarmSlots(prefs, Economy, Catalogue);
+        Boost.Definition = Economy.FarmBoost;
     }
 
     public override void Start()
     {
         BuyLocation = prefs.GetInt(ProfileKeys.Location(1));
-        TimePowerOff = prefs.GetInt(ProfileKeys.Data_PowerOff);
-        TimePowerOffTime = prefs.GetInt(ProfileKeys.Data_PowerOffLast);
-        TimeStabilizer = prefs.GetInt(ProfileKeys.Data_TimeStabilizer);
-
-        if (AddonLevel(1) > 4)
-        {
-            DisablePowerOff = true;
-            // With outages gone for good a saved outage must not hold the production timer.
-            TimePowerOffTime = 0f;
-        }
-        if (AddonLevel(2) > 4) DisableStabilizer = true;
-
-        // An outage cut short by closing the game resumes with its saved seconds.
-        if (TimePowerOffTime > 0f && !DisablePowerOff)
-        {
-            TextPowerOff.text = Clock((float)TimePowerOffTime);
-            PanelPowerOff.SetActive(true);
-        }
-
-        if (prefs.GetInt(ProfileKeys.Data_Stabilizer_OpenPanel) == 1)
-        {
-            TextStabilizer.text = StabilizerReport(prefs.GetInt(ProfileKeys.StabilizerDie(0)), prefs.GetInt(ProfileKeys.StabilizerDie(1)), prefs.GetInt(ProfileKeys.StabilizerDie(2)), prefs.GetInt(ProfileKeys.StabilizerDie(3)));
-            PanelStabilizer.SetActive(true);
-        }
-
         if (prefs.GetInt(ProfileKeys.AutoClicker1) == 1) AutoClickerEnable();
     }
 
@@ -148,66 +65,66 @@ public sealed partial class Mining : Component
         _ => null,
     };
 
-    private static bool IsKind(int id) => id >= 0 && id <= 3;
+    /// <summary>Whether buying catalogue entry <paramref name="index"/> of a kind would draw more than the capacity (the buy is still allowed).</summary>
+    public bool WouldOverdraw(int kind, int index) =>
+        Catalogue(kind) is { } catalogue && index >= 0 && index < catalogue.Length && Addons.WouldOverdraw(catalogue[index].Energy);
 
-    // Network flag of the boot; read in one place so the farm's gate is easy to follow.
-    private static bool Online() => InternetAccess.Internet;
+    // ---- buying, selling, repairing --------------------------------------------------------------
 
-    // ---- the wallet by kind --------------------------------------------------------------------
-
-    private static CoinsSystem Wallet => FactoryManager.Instance!.coinsSystem;
-
-    private static float Balance(int kind) => kind switch
+    public void BuyProduct(int id, int idProduct)
     {
-        0 => Wallet.CurrencyCheck_HDD(),
-        1 => Wallet.CurrencyCheck_GPU(),
-        2 => Wallet.CurrencyCheck_CPU(),
-        _ => Wallet.CurrencyCheck_ASIC(),
-    };
-
-    private static void Credit(int kind, float amount)
-    {
-        switch (kind)
-        {
-            case 0: Wallet.Buy_HDD(amount); break;
-            case 1: Wallet.Buy_GPU(amount); break;
-            case 2: Wallet.Buy_CPU(amount); break;
-            default: Wallet.Buy_ASIC(amount); break;
-        }
+        Log.Info("Id - " + id.ToString(CultureInfo.InvariantCulture) + " IDProd -" + idProduct.ToString(CultureInfo.InvariantCulture));
+        slots.Buy(id, idProduct);
+        UpdateYourProduct();
+        Addons.Draw_Energy();
     }
 
-    private static void Debit(int kind, float amount)
+    /// <summary>
+    /// Grants catalogue entry 0 of a kind for free (a location or a promo code): into slot 0, or the
+    /// first empty slot when slot 0 is taken. Returns false, granting nothing, when every slot is full.
+    /// </summary>
+    public bool GrantProduct(int id)
     {
-        switch (kind)
-        {
-            case 0: Wallet.Spend_HDD(amount); break;
-            case 1: Wallet.Spend_GPU(amount); break;
-            case 2: Wallet.Spend_CPU(amount); break;
-            default: Wallet.Spend_ASIC(amount); break;
-        }
+        if (!slots.Grant(id)) return false;
+        Addons.Draw_Energy();
+        return true;
     }
 
-    // ---- helpers ---------------------------------------------------------------------------------------
-
-    /// <summary>Seconds as "mm:ss" of a time span: whole hours are not shown (3,725 s read 02:05).</summary>
-    public static string Clock(float seconds) =>
-        TimeSpan.FromSeconds(seconds).ToString(@"mm\:ss", CultureInfo.InvariantCulture);
-
-    private static void SetText(GameObject row, string path, string text)
+    public void SellProduct(int id, int idProduct, int i)
     {
-        var label = row.Find(path)?.GetComponent<Label>();
-        if (label != null) label.text = text;
+        slots.Sell(id, idProduct, i);
+        UpdateYourProduct();
+        Addons.Draw_Energy();
     }
 
-    private static void SetColor(GameObject row, string path, Color32 color)
+    public void RepairProduct(int id, int idProduct, int i)
     {
-        var image = row.Find(path)?.GetComponent<Image>();
-        if (image != null) image.color = color;
+        // Without a kit nothing happens, not even a redraw.
+        if (!slots.HasRepairKit()) return;
+        slots.Repair(id, idProduct, i);
+        UpdateYourProduct();
     }
 
-    private static void SetSprite(GameObject row, string path, string sprite)
+    // ---- boost ---------------------------------------------------------------------------------------
+
+    public void ClickPowerUP()
     {
-        var image = row.Find(path)?.GetComponent<Image>();
-        if (image != null) image.sprite = sprite;
+        if (!Boost.Press(prefs, () => Runtime.FindObjectOfType<ADShow>()?.Show_Interstitial_Clicker_Mining())) return;
+        UpdateYourProduct();
+        BoostLabel.text = GameFormats.Multiplier(TimeGameClicked);
+    }
+
+    // The clock's fixed step lets the boost fall; the rows show the hashrate it multiplies.
+    internal void BoostFall(float dt)
+    {
+        if (!Boost.Fall(dt)) return;
+        UpdateYourProduct();
+        BoostLabel.text = GameFormats.Multiplier(TimeGameClicked);
+    }
+
+    public void AutoClickerEnable()
+    {
+        Boost.HoldAtTop();
+        BoostLabel.text = GameFormats.Multiplier(TimeGameClicked);
     }
 }

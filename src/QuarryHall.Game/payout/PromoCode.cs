@@ -95,7 +95,7 @@ public sealed partial class PromoCode : Component
             // The farm's own grant: slot 0 or the first empty slot, and nothing when every slot is taken.
             farm.GrantProduct(DeviceKinds.HDD);
         }
-        uiEngine?.CheckLocationBuy();
+        uiEngine?.GetComponent<LocationShop>()?.CheckLocationBuy();
     }
 
     private void RedeemMoney(promocode e, string name, string shown)

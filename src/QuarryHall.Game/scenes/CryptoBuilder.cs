@@ -11,8 +11,6 @@ public static class CryptoBuilder
 {
     // Every currency but Crypto, which is what they buy.
     private static readonly string[] ExchangeNames = ProfileKeys.CurrencyNames[..^1];
-    private static readonly double[] ExchangeAmounts =
-        { ConvertCoins.MoneyAmount, ConvertCoins.HDDAmount, ConvertCoins.GPUAmount, ConvertCoins.CPUAmount, ConvertCoins.ASICAmount };
 
     /// <summary>
     /// Puts the crypto clicker in the farm panel, behind a "Crypto" tab next to the device kinds, and
@@ -81,7 +79,7 @@ public static class CryptoBuilder
         for (int i = 0; i < 5; i++)
         {
             var row = Button(box, "BtnCoin" + ExchangeNames[i], 24, 76 + i * 78, 572, 66, c.Color("ColorNormal"), handlers[i]);
-            Text(row.gameObject, "Label", 20, 0, 532, 66, $"{ExchangeAmounts[i].ToString("n0", CultureInfo.CurrentCulture)} {ExchangeNames[i]}  →  {ConvertCoins.CryptoPerExchange.ToString("n0", CultureInfo.CurrentCulture)} Crypto", 28, c.Color("Text"), TextAlign.Left);
+            Text(row.gameObject, "Label", 20, 0, 532, 66, $"{((double)convert.Exchange.Amounts[i]).ToString("n0", CultureInfo.CurrentCulture)} {ExchangeNames[i]}  →  {((double)convert.Exchange.Crypto).ToString("n0", CultureInfo.CurrentCulture)} Crypto", 28, c.Color("Text"), TextAlign.Left);
             convert.BtnCoin[i] = row;
         }
         return convert;

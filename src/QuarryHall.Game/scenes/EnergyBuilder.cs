@@ -1,4 +1,5 @@
 using QuarryHall.Engine;
+using QuarryHall.Game.Core;
 using QuarryHall.Game.Factory;
 using QuarryHall.Game.UI;
 using static QuarryHall.Game.Scenes.UiBuilder;
@@ -58,13 +59,13 @@ public static class EnergyBuilder
 
         var buy = Button(panel, "BntEnergy", 462, 17, 162, 96, c.Color("Buy"), energy.BntEnergy, 18);
         Text(buy.gameObject, "Label", 0, 8, 162, 44, c.Texts["BuyEnergy"], 28, c.Color("Text"));
-        var price = Text(buy.gameObject, "Price", 10, 50, 100, 38, c.Texts["BuyEnergyPrice"], 26, c.Color("Text"), TextAlign.Right);
+        var price = Text(buy.gameObject, "Price", 10, 50, 100, 38, GameFormats.Thousands(energy.Price), 26, c.Color("Text"), TextAlign.Right);
         var coin = Node(buy.gameObject, "Icon", 116, 54, 30, 30).AddComponent<Image>();
         coin.color = main.Color("CoinMoney");
         coin.cornerRadius = 15;
         coin.sprite = "coin_money";
         coin.raycastTarget = false;
-        PriceTag.Attach(buy, price, GameScene.Money, () => Energy.Price, c.Color("Buy"), main.Color("ColorFail"), c.Color("Panel"), c.Color("Text")).Inputs = new FixedMoneyPrice();
+        PriceTag.Attach(buy, price, GameScene.Money, () => energy.Price, c.Color("Buy"), main.Color("ColorFail"), c.Color("Panel"), c.Color("Text")).Inputs = new FixedMoneyPrice();
     }
 
     private static void BuildCameraControls(Runtime rt, GameObject root, FloorContent c)

@@ -25,6 +25,8 @@ public static class FarmBuilder
         var farmContent = content.Farm;
         var root = rt.CreateObject("Mining");
         var farm = root.AddComponent<Mining>();
+        var clock = root.AddComponent<FarmClock>();
+        var shop = root.AddComponent<FarmAddonShop>();
         farm.HDD = farmContent.Catalogue(0);
         farm.GPU = farmContent.Catalogue(1);
         farm.CPU = farmContent.Catalogue(2);
@@ -32,8 +34,8 @@ public static class FarmBuilder
         farm.ImgMining = (string[])farmContent.Icons.Clone();
         farm.gradient = farmContent.NewGradient();
         for (int k = 0; k < DeviceKinds.Count; k++) farm.KindColors[k] = c.Color("Coin" + DeviceKinds.Names[k]);
-        farm.FreeColor = c.Color("ColorNormal");
-        farm.WarningColor = c.Color("Warning");
+        shop.FreeColor = c.Color("ColorNormal");
+        shop.WarningColor = c.Color("Warning");
         farm.EnergyColor = c.Color("TextDim");
 
         var panel = ui.PMining;
@@ -42,9 +44,9 @@ public static class FarmBuilder
         BuildCatalogue(panel, farm, c);
         BuildOwned(panel, farm, c);
         BuildLockCover(panel, ui, locks, c);
-        BuildAddons(panel, farm, c);
+        BuildAddons(panel, shop, clock, c);
         BuildBoost(panel, farm, c);
-        BuildEventPanels(panel, farm, c);
+        BuildEventPanels(panel, clock, c);
         return farm;
     }
 
@@ -62,7 +64,7 @@ public static class FarmBuilder
         for (int k = 0; k < DeviceKinds.Count; k++)
         {
             int kind = k;
-            var tab = Button(tabs, "Tab" + DeviceKinds.Names[k], k * 148, 0, 138, 70, c.Color("PanelLight"), () => ui.ShowKind(kind), 16);
+            var tab = Button(tabs, "Tab" + DeviceKinds.Names[k], k * 148, 0, 138, 70, c.Color("PanelLight"), () => locks.ShowKind(kind), 16);
             locks.Captions[k] = Text(tab.gameObject, "Label", 0, 0, 138, 64, DeviceKinds.Names[k], 32, c.Color("Text"));
             var lockText = string.Format(System.Globalization.CultureInfo.CurrentCulture, c.Texts["KindLockedTab"], DeviceKinds.Names[k], FarmLocks.LocationOf(k));
             locks.LockLines[k] = Text(tab.gameObject, "Lock", 0, 35, 138, 22, lockText, 21, c.Color("TextDim"));
@@ -169,32 +171,32 @@ public static class FarmBuilder
         sell.gameObject.SetActive(false);
     }
 
-    private static void BuildAddons(GameObject panel, Mining farm, MainClickerContent c)
+    private static void BuildAddons(GameObject panel, FarmAddonShop shop, FarmClock clock, MainClickerContent c)
     {
         // Energy capacity: free, draw and capacity, then the draw bar and the level bar.
         var energy = AddonPanel(panel, "AddonEnergy", 96, "Energy capacity", c);
         // Each number over its own name, the names in the smallest readable size, clear of the button.
-        farm.InfoEnergy[0] = Text(energy, "Free", 16, 52, 96, 40, "", 30, c.Color("ColorNormal"));
-        farm.InfoEnergy[1] = Text(energy, "Draw", 112, 52, 96, 40, "", 30, c.Color("Text"));
-        farm.InfoEnergy[2] = Text(energy, "Capacity", 208, 52, 120, 40, "", 30, c.Color("TextDim"));
+        shop.InfoEnergy[0] = Text(energy, "Free", 16, 52, 96, 40, "", 30, c.Color("ColorNormal"));
+        shop.InfoEnergy[1] = Text(energy, "Draw", 112, 52, 96, 40, "", 30, c.Color("Text"));
+        shop.InfoEnergy[2] = Text(energy, "Capacity", 208, 52, 120, 40, "", 30, c.Color("TextDim"));
         var legend = Node(energy, "Legend", 16, 93, 312, 28);
         Text(legend, "Free", 0, 0, 96, 28, "free", 22, c.Color("TextDim"));
         Text(legend, "Draw", 96, 0, 96, 28, "draw", 22, c.Color("TextDim"));
         Text(legend, "Capacity", 192, 0, 120, 28, "capacity", 22, c.Color("TextDim"));
-        farm.SliderEnergy[0] = Slider(energy, "SliderDraw", 16, 126, 156, 14, c.Color("ColorFail"), c.Color("SliderBack"));
-        farm.SliderEnergy[1] = Slider(energy, "SliderLevel", 16, 152, 156, 14, c.Color("SliderFill"), c.Color("SliderBack"));
-        farm.BtnEnergy = UpgradeButton(energy, farm.Upgrade_Energy, farm, 0, c);
-        farm.MaxBadges[0] = MaxBadge(energy, c);
+        shop.SliderEnergy[0] = Slider(energy, "SliderDraw", 16, 126, 156, 14, c.Color("ColorFail"), c.Color("SliderBack"));
+        shop.SliderEnergy[1] = Slider(energy, "SliderLevel", 16, 152, 156, 14, c.Color("SliderFill"), c.Color("SliderBack"));
+        shop.BtnEnergy = UpgradeButton(energy, shop.Upgrade_Energy, shop, 0, c);
+        shop.MaxBadges[0] = MaxBadge(energy, c);
 
-        var ups = TimedAddon(panel, "AddonUninterruptible", 330, "Uninterruptible power", "Level", "next outage", 900, farm.SliderUninterruptible, c);
-        farm.InfoUninterruptible = ups.Info;
-        farm.BtnUninterruptible = UpgradeButton(ups.Panel, farm.Upgrade_Uninterruptible, farm, 1, c);
-        farm.MaxBadges[1] = MaxBadge(ups.Panel, c);
+        var ups = TimedAddon(panel, "AddonUninterruptible", 330, "Uninterruptible power", "Level", "next outage", (float)clock.OutageEvery, shop.SliderUninterruptible, c);
+        shop.InfoUninterruptible = ups.Info;
+        shop.BtnUninterruptible = UpgradeButton(ups.Panel, shop.Upgrade_Uninterruptible, shop, 1, c);
+        shop.MaxBadges[1] = MaxBadge(ups.Panel, c);
 
-        var stab = TimedAddon(panel, "AddonStabilizer", 564, "Stabilizer", "Risk", "next check", 1800, farm.SliderStabilizer, c);
-        farm.InfoStabilizer = stab.Info;
-        farm.BtnStabilizer = UpgradeButton(stab.Panel, farm.Upgrade_Stabilizer, farm, 2, c);
-        farm.MaxBadges[2] = MaxBadge(stab.Panel, c);
+        var stab = TimedAddon(panel, "AddonStabilizer", 564, "Stabilizer", "Risk", "next check", (float)clock.StabilizerEvery, shop.SliderStabilizer, c);
+        shop.InfoStabilizer = stab.Info;
+        shop.BtnStabilizer = UpgradeButton(stab.Panel, shop.Upgrade_Stabilizer, shop, 2, c);
+        shop.MaxBadges[2] = MaxBadge(stab.Panel, c);
     }
 
     /// <summary>Where the upgrade button was, once the add-on is at its top: "Max.", nothing to press.</summary>
@@ -227,7 +229,7 @@ public static class FarmBuilder
         return p;
     }
 
-    private static Button UpgradeButton(GameObject addon, Action upgrade, Mining farm, int index, MainClickerContent c)
+    private static Button UpgradeButton(GameObject addon, Action upgrade, FarmAddonShop shop, int index, MainClickerContent c)
     {
         // Wide enough for the dearest price, "1,000,000", beside the Money coin.
         var b = Button(addon, "BtnUpgrade", 180, 124, 148, 90, c.Color("ColorNormal"), upgrade, 14);
@@ -238,8 +240,8 @@ public static class FarmBuilder
         coin.cornerRadius = 11;
         coin.sprite = "coin_money";
         coin.raycastTarget = false;
-        PriceTag.Attach(b, label, GameScene.Money, () => farm.AddonPrice(index), c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"))
-            .Inputs = new AddonPriceInputs(farm, index);
+        PriceTag.Attach(b, label, GameScene.Money, () => shop.AddonPrice(index), c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"))
+            .Inputs = new AddonPriceInputs(shop, index);
         return b;
     }
 
@@ -251,7 +253,7 @@ public static class FarmBuilder
         farm.ClickBtn = boost.Gauge;
     }
 
-    private static void BuildEventPanels(GameObject panel, Mining farm, MainClickerContent c)
+    private static void BuildEventPanels(GameObject panel, FarmClock clock, MainClickerContent c)
     {
         // Banners in their own band under the lists: they tell why nothing is mined and cover no row.
         var noEnergy = Panel(panel, "PNoEnergy", 20, BannerTop, 490, BannerHeight, c.Color("ColorFail"), 16);
@@ -259,15 +261,15 @@ public static class FarmBuilder
         Text(noEnergy, "Title", 14, 8, 462, 46, "Not enough energy!", 32, c.Color("Text"), TextAlign.Left).bold = true;
         Text(noEnergy, "Text", 14, 56, 462, 70, "Raise the energy capacity to mine again.", 24, c.Color("Text"), TextAlign.Left);
         noEnergy.SetActive(false);
-        farm.PNoEnergy = noEnergy;
+        clock.PNoEnergy = noEnergy;
 
         var outage = Panel(panel, "PanelPowerOff", 530, BannerTop, 510, BannerHeight, c.Color("PanelLight"), 16);
         outage.GetComponent<Image>()!.raycastTarget = false;
         Text(outage, "Title", 14, 10, 300, 50, "Power outage!", 34, c.Color("BoostGauge"), TextAlign.Left).bold = true;
         Text(outage, "Text", 14, 70, 300, 44, "Mining resumes in", 26, c.Color("TextDim"), TextAlign.Left);
-        farm.TextPowerOff = Text(outage, "Time", 310, 10, 186, 114, "00:00", 56, c.Color("Text"), TextAlign.Right);
+        clock.TextPowerOff = Text(outage, "Time", 310, 10, 186, 114, "00:00", 56, c.Color("Text"), TextAlign.Right);
         outage.SetActive(false);
-        farm.PanelPowerOff = outage;
+        clock.PanelPowerOff = outage;
 
         // The stabilizer report waits for its close: it dims the farm and takes every tap until then.
         var a = OverlayBuilder.PanelArea;
@@ -275,10 +277,10 @@ public static class FarmBuilder
         var box = Panel(report, "Box", 400, 240, 620, 500, c.Color("PanelLight"), 22);
         Text(box, "Title", 20, 16, 580, 56, "Stabilizer failure", 40, c.Color("Warning")).bold = true;
         Text(box, "Text", 20, 76, 580, 40, "Devices cut to 5 seconds of life:", 26, c.Color("TextDim"));
-        farm.TextStabilizer = Text(box, "Report", 20, 124, 580, 240, "", 34, c.Color("Text"));
-        var close = Button(box, "BtnClose", 210, 394, 200, 80, c.Color("ColorNormal"), farm.CloseStabilizerPanel, 16);
+        clock.TextStabilizer = Text(box, "Report", 20, 124, 580, 240, "", 34, c.Color("Text"));
+        var close = Button(box, "BtnClose", 210, 394, 200, 80, c.Color("ColorNormal"), clock.CloseStabilizerPanel, 16);
         Text(close.gameObject, "Label", 0, 0, 200, 80, "OK", 34, c.Color("Text"));
         report.SetActive(false);
-        farm.PanelStabilizer = report;
+        clock.PanelStabilizer = report;
     }
 }

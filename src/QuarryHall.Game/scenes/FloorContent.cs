@@ -36,7 +36,7 @@ public sealed partial class FloorContent
         "Asic", "Gpu", "Fan", "Roller", "BoxText", "Panel", "PanelLight", "Text", "TextDim", "EnergyFill", "EnergyBack", "Buy",
     };
 
-    private static readonly string[] RequiredTexts = { "Queue", "Bank", "Energy", "NextDrain", "BuyEnergy", "BuyEnergyPrice", "Zoom", "Centre", "DevTime" };
+    private static readonly string[] RequiredTexts = { "Queue", "Bank", "Energy", "NextDrain", "BuyEnergy", "Zoom", "Centre", "DevTime" };
 
     internal static FloorContent Read(ContentFile file)
     {

@@ -11,6 +11,7 @@ public sealed class GameContent
     public required FloorContent Floor { get; init; }
     public required FarmContent Farm { get; init; }
     public required PayoutContent Payout { get; init; }
+    public required Core.Economy Economy { get; init; }
 
     public static GameContent Load(string root)
     {
@@ -23,6 +24,7 @@ public sealed class GameContent
             Floor = FloorContent.Read(new ContentFile(root, "floor/floor.json")),
             Farm = FarmContent.Read(new ContentFile(root, "farm/catalogue.json")),
             Payout = PayoutContent.Read(new ContentFile(root, "payout/payout.json")),
+            Economy = EconomyContent.Read(new ContentFile(root, "economy/economy.json")),
         };
     }
 

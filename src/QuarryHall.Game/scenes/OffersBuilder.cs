@@ -45,8 +45,7 @@ public static class OffersBuilder
             Text(card.gameObject, "Title", 10, 10, CardWidth - 20, 40, Titles[n], 26, c.Color("TextDim"));
             cards[n] = card;
         }
-        (offers.AdsPanel0, offers.AdsPanel1, offers.AdsPanel2, offers.AdsPanel3, offers.AdsPanel4) = (cards[0], cards[1], cards[2], cards[3], cards[4]);
-        (offers.AdsPanel5, offers.AdsPanel6, offers.AdsPanel7, offers.AdsPanel8) = (cards[5], cards[6], cards[7], cards[8]);
+        for (int n = 0; n < cards.Length; n++) offers.Table[n].Button = cards[n];
 
         var wall = Panel(panel, "Offerwall", 20, 636, grid.Rect.Width, 230, c.Color("PanelLight"), 18);
         Text(wall, "Title", 20, 8, grid.Rect.Width - 40, 48, "Offerwall: complete an offer, get coins of your choice", 26, c.Color("TextDim"), TextAlign.Left);

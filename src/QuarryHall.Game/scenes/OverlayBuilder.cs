@@ -25,11 +25,13 @@ public static class OverlayBuilder
         var root = rt.CreateObject(RootName);
         root.Rect = new UiRect(0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height);
         var ui = root.AddComponent<UIEngine>();
+        var dock = root.AddComponent<CounterDock>();
+        root.AddComponent<LocationShop>();
 
         BuildMenu(root, ui, c);
 
         // Counters in the game view (DownMoney) and over the overlay (UpMoney); each holds them two levels down.
-        ui.DownMoney = Holder(root, "DownMoney");
+        dock.DownMoney = Holder(root, "DownMoney");
 
         var main = Node(root, "MainPanel", 0, 0, ReferenceCanvas.Width, ReferenceCanvas.Height);
         var shade = main.AddChild("Shade");
@@ -52,16 +54,16 @@ public static class OverlayBuilder
         ui.PTTHelp = PanelShell(main, "PTTHelp", c, "Help");
         main.SetActive(false);
 
-        ui.UpMoney = Holder(root, "UpMoney");
-        ui.UpMoney.SetActive(false);
+        dock.UpMoney = Holder(root, "UpMoney");
+        dock.UpMoney.SetActive(false);
 
         // The counters come from the main clicker's screen and live in the holders from now on.
         var counters = new GameObject[CounterNames.Length];
         for (int i = 0; i < CounterNames.Length; i++)
             counters[i] = rt.Find("MainClicker/" + CounterNames[i]) ?? throw new InvalidOperationException($"The counter '{CounterNames[i]}' is missing from the main clicker's screen.");
-        ui.AllMoneys = counters;
-        var down = ui.DownMoney.GetChild(0).GetChild(0);
-        foreach (var counter in counters) UIEngine.MoveKeepingPlace(counter, down);
+        dock.AllMoneys = counters;
+        var down = dock.DownMoney.GetChild(0).GetChild(0);
+        foreach (var counter in counters) CounterDock.MoveKeepingPlace(counter, down);
         return ui;
     }
 
@@ -89,9 +91,10 @@ public static class OverlayBuilder
         var farm = Item("BtnMining", "Farm", 1, 0, ui.Btn_Mining);
         farm.interactable = false;
         // Locked until the first location: a press says so instead of doing nothing.
-        farm.Clicked += b => { if (!b.interactable) ui.SayFarmLocked(); };
-        ui.FarmLockedTitle = c.Texts["FarmLockedTitle"];
-        ui.FarmLockedText = c.Texts["FarmLocked"];
+        var note = ui.gameObject.AddComponent<FarmLockedNote>();
+        note.Title = c.Texts["FarmLockedTitle"];
+        note.Text = c.Texts["FarmLocked"];
+        farm.Clicked += b => { if (!b.interactable) note.Say(); };
         ui.BtnMining = farm;
         Item("BtnOffers", "Offers", 0, 1, ui.Btn_Offers);
         Item("BtnSetting", "Settings", 1, 1, ui.Btn_Setting);
@@ -120,6 +123,7 @@ public static class OverlayBuilder
         var a = PanelArea;
         var list = Node(panel, "List", 0, 0, a.Width, a.Height);
         Text(list, "Title", 20, 14, 800, 70, "Locations", 44, c.Color("Text"), TextAlign.Left);
+        var shop = ui.GetComponent<LocationShop>()!;
         var buttons = new Button[4];
         for (int n = 1; n <= 4; n++)
         {
@@ -136,16 +140,16 @@ public static class OverlayBuilder
             icon.cornerRadius = 70;
             icon.sprite = content.Farm.Icons[kind];
 
-            var buy = Button(entry, "Buy", a.Width - 40 - 320, 58, 290, 100, c.Color("ColorNormal"), () => ui.BuyLocation(location), 18);
+            var buy = Button(entry, "Buy", a.Width - 40 - 320, 58, 290, 100, c.Color("ColorNormal"), () => shop.BuyLocation(location), 18);
             var price = Text(buy.gameObject, "Price", 76, 0, 190, 100,
-                ui.PriceLocation[n].ToString("n0", CultureInfo.CurrentCulture), 40, c.Color("Text"));
+                shop.PriceLocation[n].ToString("n0", CultureInfo.CurrentCulture), 40, c.Color("Text"));
             var coin = Node(buy.gameObject, "Icon", 28, 28, 44, 44).AddComponent<Image>();
             coin.color = c.Color("CoinMoney");
             coin.cornerRadius = 22;
             coin.sprite = "coin_money";
             coin.raycastTarget = false;
-            PriceTag.Attach(buy, price, GameScene.Money, () => ui.PriceLocation[location], c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"))
-                .Inputs = new FollowedPrice<int>(() => ui.PriceLocation[location]);
+            PriceTag.Attach(buy, price, GameScene.Money, () => shop.PriceLocation[location], c.Color("ColorNormal"), c.Color("ColorFail"), c.Color("Panel"), c.Color("Text"))
+                .Inputs = new FollowedPrice<int>(() => shop.PriceLocation[location]);
             if (n > 1) buy.interactable = false;
             buttons[n - 1] = buy;
 
@@ -155,7 +159,7 @@ public static class OverlayBuilder
             Text(open.gameObject, "Label", 0, 0, 290, 90, "Open " + kindName + " farm", 32, c.Color("Panel"));
             owned.SetActive(false);
         }
-        ui.BtnLocation = buttons;
+        shop.BtnLocation = buttons;
         return panel;
     }
 }

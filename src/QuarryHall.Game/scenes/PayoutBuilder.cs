@@ -26,7 +26,7 @@ public static class PayoutBuilder
         // Under the overlay's root, which is always active (the price lookup runs while the panel is
         // closed) and lives and dies with the panels the component drives.
         var pout = ui.gameObject.AddChild("POut").AddComponent<POut>();
-        pout.uiEngine = ui;
+        pout.Request.uiEngine = ui;
         var panel = ui.PPOut;
         var w = OverlayBuilder.PanelArea.Width;
 
@@ -62,7 +62,7 @@ public static class PayoutBuilder
         link.characterLimit = 300;
         pout.tTTLink = link;
         // Where the player's last request stands, as the service last said.
-        pout.tStatus = Text(card, "tStatus", 40, 516, w - 160, 90, "", 28, c.Color("TextDim"), TextAlign.Left);
+        pout.Panel.tStatus = Text(card, "tStatus", 40, 516, w - 160, 90, "", 28, c.Color("TextDim"), TextAlign.Left);
 
         var request = Button(panel, "CoinsButton", 40, 648, w - 80, 100, c.Color("ColorNormal"), pout.BtnBuyGems, 22);
         Text(request.gameObject, "Label", 0, 0, w - 80, 100, "Request payout", 44, c.Color("Text")).bold = true;
@@ -70,9 +70,9 @@ public static class PayoutBuilder
         pout.CoinsButton = request.gameObject;
 
         // What the request needs for this amount, before it is pressed.
-        pout.NeedTexts = c.Texts;
-        pout.tAds = Text(panel, "tAds", 40, 756, w - 80, 44, "", 28, c.Color("Text"), TextAlign.Left);
-        pout.tWhyOff = Text(panel, "tWhyOff", 40, 800, w - 80, 44, "", 28, c.Color("Warning"), TextAlign.Left);
+        pout.Panel.NeedTexts = c.Texts;
+        pout.Panel.tAds = Text(panel, "tAds", 40, 756, w - 80, 44, "", 28, c.Color("Text"), TextAlign.Left);
+        pout.Panel.tWhyOff = Text(panel, "tWhyOff", 40, 800, w - 80, 44, "", 28, c.Color("Warning"), TextAlign.Left);
 
         // Button faces apart from the panel, so they read as buttons, not as captions; above the banner's strip.
         var details = Button(panel, "BtnDetails", 40, 852, (w - 100) / 2, 96, c.Color("TabSelected"), ui.OpenWind, 20);

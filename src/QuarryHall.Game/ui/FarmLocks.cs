@@ -1,6 +1,7 @@
 using System.Globalization;
 using QuarryHall.Engine;
 using QuarryHall.Game.Core;
+using QuarryHall.Game.Farm;
 using QuarryHall.Game.Platform;
 
 namespace QuarryHall.Game.UI;
@@ -31,6 +32,16 @@ public sealed class FarmLocks : Component
     /// <summary>The location that opens a kind: HDD with location 1 ... ASIC with 4.</summary>
     public static int LocationOf(int kind) => kind + 1;
 
+    /// <summary>The farm's kind tabs: show another kind without leaving the panel.</summary>
+    public void ShowKind(int id)
+    {
+        ui.IDMining = id;
+        var farm = Mining.Instance;
+        if (farm == null) return;
+        farm.SpawnIDProduct(id);
+        farm.UpdateYourProduct();
+    }
+
     public bool IsLocked(int kind) => prefs.GetInt(ProfileKeys.Location(LocationOf(kind))) != 1;
 
     public override void Update()
@@ -57,4 +68,12 @@ public sealed class FarmLocks : Component
         shownKind = cover ? kind : -1;
         if (Cover.activeSelf != cover) Cover.SetActive(cover);
     }
+}
+
+/// <summary>What the locked farm button says when pressed: why it is locked and what opens it.</summary>
+public sealed class FarmLockedNote : Component
+{
+    public string Title = "", Text = "";
+
+    public void Say() => Notification.Instance?.SetText(Title, Text, 34);
 }

@@ -53,7 +53,7 @@ public sealed class FarmTips : Component
                 text = DescribeOwned(Farm.idMining, n);
             }
         }
-        var addons = new[] { Farm.BtnEnergy, Farm.BtnUninterruptible, Farm.BtnStabilizer };
+        var addons = new[] { Farm.Addons.BtnEnergy, Farm.Addons.BtnUninterruptible, Farm.Addons.BtnStabilizer };
         for (int a = 0; a < addons.Length && over == null; a++)
             if (addons[a] is { Hovered: true } b && b.gameObject.activeInHierarchy)
             {
@@ -108,7 +108,7 @@ public sealed class FarmTips : Component
             int id = prefs.GetInt(ProfileKeys.Slot(kind, n));
             if (id < 0 || id >= catalogue.Length || prefs.GetInt(ProfileKeys.SlotLife(kind, n)) < 1) continue;
             var m = catalogue[id];
-            rate += m.EarningPercent * (m.Price / m.Life);
+            rate += FarmRules.Production(m);
         }
         return rate;
     }
@@ -120,16 +120,16 @@ public sealed class FarmTips : Component
         var m = catalogue[index];
         var c = CultureInfo.CurrentCulture;
         var name = DeviceKinds.Names[kind];
-        float perSecond = m.EarningPercent * (m.Price / m.Life);
+        float perSecond = FarmRules.Production(m);
         var text = $"{m.Name} mines {perSecond.ToString("0.000", c)} {name} a second for {(m.Life / 60f).ToString("0.#", c)} min, "
             + $"{(perSecond * m.Life).ToString("0.00", c)} {name} in all, and draws {m.Energy.ToString(c)} energy.\n";
         if (Farm.WouldOverdraw(kind, index))
-            text += string.Format(c, Texts["OverCapacity"], m.Energy, Math.Max(0, Farm.EnergyCapacity - Farm.EnergyDraw)) + "\n";
+            text += string.Format(c, Texts["OverCapacity"], m.Energy, Math.Max(0, Farm.Addons.EnergyCapacity - Farm.Addons.EnergyDraw)) + "\n";
         float balance = Runtime.GetService<PrefStore>().GetFloat(ProfileKeys.Currency(name));
         float rate = MiningRate(kind);
         if (balance >= m.Price) return text + "You can afford it now.";
         // A farm that draws more than its capacity mines nothing, whatever its devices could.
-        if (Farm.EnergyDraw > Farm.EnergyCapacity) return text + string.Format(c, Texts["FarmStopped"], name);
+        if (!FarmRules.Mines(Farm.Addons.EnergyDraw, Farm.Addons.EnergyCapacity)) return text + string.Format(c, Texts["FarmStopped"], name);
         if (rate <= 0) return text + $"No {name} device is mining now, so no {name} is coming in.";
         return text + $"Your devices mine {rate.ToString("0.000", c)} {name} a second: its price in {UpgradeTips.Wait((m.Price - balance) / rate)}.";
     }
@@ -144,10 +144,10 @@ public sealed class FarmTips : Component
         var m = catalogue[id];
         var c = CultureInfo.CurrentCulture;
         var name = DeviceKinds.Names[kind];
-        var sell = string.Format(c, Texts["SellTip"], Mining.SellValue(kind, m).ToString("0.00", c), name);
-        if (!Mining.CanRepair(kind)) return sell + "\n" + string.Format(c, Texts["NoRepairTip"], name);
-        var minutes = (Mining.RepairedLife(m) / 60f).ToString("0.#", c);
-        return string.Format(c, Texts["RepairTip"], Mining.RepairCost(kind, id), prefs.GetInt(ProfileKeys.RepairKit), minutes) + "\n" + sell;
+        var sell = string.Format(c, Texts["SellTip"], FarmRules.SellValue(Farm.Economy, kind, m).ToString("0.00", c), name);
+        if (!FarmRules.CanRepair(kind)) return sell + "\n" + string.Format(c, Texts["NoRepairTip"], name);
+        var minutes = (FarmRules.RepairedLife(m) / 60f).ToString("0.#", c);
+        return string.Format(c, Texts["RepairTip"], FarmRules.RepairCost(kind, id), prefs.GetInt(ProfileKeys.RepairKit), minutes) + "\n" + sell;
     }
 
     private IReadOnlyDictionary<string, string> Texts => Runtime.GetService<Scenes.GameContent>().MainClicker.Texts;
@@ -158,12 +158,11 @@ public sealed class FarmTips : Component
         int level = Math.Max(0, prefs.GetInt(ProfileKeys.Addon(addon)));
         var (title, prices) = addon switch
         {
-            0 => ("Energy capacity: +400 for more devices at once.", Farm.Price_Energy),
-            1 => ("Uninterruptible power: outages come less often.", Farm.Price_Uninterruptible),
-            _ => ("Stabilizer: less risk of losing devices.", Farm.Price_Stabilizer),
+            0 => ($"Energy capacity: {Farm.Addons.CapacityEffect} for more devices at once.", Farm.Addons.Ladder(0)),
+            1 => ("Uninterruptible power: outages come less often.", Farm.Addons.Ladder(1)),
+            _ => ("Stabilizer: less risk of losing devices.", Farm.Addons.Ladder(2)),
         };
-        if (level >= prices.Length) return title + "\nAt its top.";
-        int price = prices[level];
+        if (prices.Next(level) is not int price) return title + "\nAt its top.";
         var money = (long)(FactoryManager.Instance?.coinsSystem.CurrencyCheck_Money() ?? 0);
         var rate = Income?.MoneyPerMinute ?? 0;
         string when = money >= price ? "You can afford it now."

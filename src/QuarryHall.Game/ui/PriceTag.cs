@@ -190,32 +190,30 @@ public sealed class FollowedPrice<T>(Func<T> memory, Func<PrefStore?>? profile =
 /// the table's entry at the level last read is compared each frame and the level read again only
 /// when the profile moved.
 /// </summary>
-public sealed class AddonPriceInputs(QuarryHall.Game.Farm.Mining farm, int addon) : PriceInputs
+public sealed class AddonPriceInputs(QuarryHall.Game.Farm.FarmAddonShop shop, int addon) : PriceInputs
 {
     private MoneyWatch wallet;
     private ProfileWatch levels;
     private PrefStore? store;
     private bool seen;
     private int level;
-    private int[]? table;
     private int price;
-
-    private int[] Table => addon == 0 ? farm.Price_Energy : addon == 1 ? farm.Price_Uninterruptible : farm.Price_Stabilizer;
 
     public override bool Moved()
     {
         var moved = wallet.Moved();
-        store ??= farm.Runtime.GetService<PrefStore>();
+        store ??= shop.Runtime.GetService<PrefStore>();
         if (levels.Moved(store) || !seen)
         {
             moved = true;
-            // As the farm reads it: a level below 0 (a damaged profile) counts as 0.
+            // As the shop reads it: a level below 0 (a damaged profile) counts as 0.
             level = Math.Max(0, store.GetInt(ProfileKeys.Addon(addon)));
         }
-        var now = Table;
-        var entry = level < now.Length ? now[level] : -1;
-        moved |= !seen || !ReferenceEquals(now, table) || entry != price;
-        (table, price, seen) = (now, entry, true);
+        // The ladder is a definition; only the level chooses the entry.
+        var prices = addon == 0 ? shop.Price_Energy : addon == 1 ? shop.Price_Uninterruptible : shop.Price_Stabilizer;
+        var entry = level < prices.Length ? prices[level] : -1;
+        moved |= !seen || entry != price;
+        (price, seen) = (entry, true);
         return moved;
     }
 }

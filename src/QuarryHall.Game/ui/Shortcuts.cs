@@ -61,7 +61,7 @@ public sealed class Shortcuts : Component
     private void OpenFarm()
     {
         if (ui.BtnMining.interactable) Go(ui.PMining, ui.Btn_Mining);
-        else ui.SayFarmLocked();
+        else ui.GetComponent<FarmLockedNote>()?.Say();
     }
 
     // A panel key from inside the overlay closes what is open and opens its panel once the close is

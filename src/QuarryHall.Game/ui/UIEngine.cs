@@ -10,11 +10,12 @@ namespace QuarryHall.Game.UI;
 /// <summary>
 /// The menu overlay over the game view: opens and closes its panels with their clips, moves the
 /// currency counters up into the overlay and back, carries out one pending switch between panels
-/// after a close, remembers where back leads, and sells the locations that open the farm.
+/// after a close, and remembers where back leads. The locations are sold by LocationShop, the
+/// farm's kind tabs are FarmLocks, and the locked farm button's message is FarmLockedNote.
 /// </summary>
 public sealed class UIEngine : Component
 {
-    public const float CloseDelay = 0.5f;
+    private const float CloseDelay = 0.5f;
 
     public GameObject MainPanel = null!;
     public GameObject PLocation = null!;
@@ -35,28 +36,14 @@ public sealed class UIEngine : Component
     public string NeedOpenName = "";
     public string LastMenu = "";
 
-    public readonly int[] PriceLocation = { 0, 2500, 15000, 20000, 90000 };
-
-    public GameObject UpMoney = null!;
-    public GameObject DownMoney = null!;
-
-    /// <summary>The counters in the order Money, HDD, GPU, CPU, ASIC, Crypto.</summary>
-    public GameObject[] AllMoneys = Array.Empty<GameObject>();
-
-    /// <summary>Buy buttons of locations 1 to 4 at positions 0 to 3.</summary>
-    public Button[] BtnLocation = Array.Empty<Button>();
+    // The currency counters, moved up over the overlay while it is open.
+    private CounterDock Counters => GetComponent<CounterDock>()!;
 
     private PrefStore prefs = null!;
 
-    private static CoinsSystem Wallet => FactoryManager.Instance!.coinsSystem;
-
     public override void Awake() => prefs = Runtime.GetService<PrefStore>();
 
-    public override void Start()
-    {
-        CheckLocationBuy();
-        CheckPOutUI();
-    }
+    public override void Start() => CheckPOutUI();
 
     // ---- the overlay ---------------------------------------------------------------------------
 
@@ -69,7 +56,7 @@ public sealed class UIEngine : Component
             controls.GetChild(0).SetActive(true);
             controls.GetChild(1).SetActive(true);
             MainPanel.SetActive(true);
-            SpawnMoneyUI_UP();
+            Counters.SpawnMoneyUI_UP();
             return;
         }
         controls.GetChild(0).SetActive(false);
@@ -98,7 +85,7 @@ public sealed class UIEngine : Component
         LastMenu = "";
         if (!NeedOpen)
         {
-            SpawnMoneyUI_Down();
+            Counters.SpawnMoneyUI_Down();
             return;
         }
         NeedOpen = false;
@@ -118,8 +105,7 @@ public sealed class UIEngine : Component
     {
         Btn_UI();
         if (!Open(PLocation)) return;
-        UpdateLocationEntries();
-        CheckLocationBuy();
+        GetComponent<LocationShop>()?.Refresh();
     }
 
     public void Btn_Mining()
@@ -130,9 +116,7 @@ public sealed class UIEngine : Component
         {
             farm.SpawnIDProduct(IDMining);
             farm.UpdateYourProduct();
-            farm.Draw_Energy();
-            farm.Draw_Uninterruptible();
-            farm.Draw_Stabilizer();
+            farm.Addons.DrawAll();
         }
         GetComponent<CryptoMining>()?.DrawUI();
         Open(PMining);
@@ -187,11 +171,6 @@ public sealed class UIEngine : Component
         return null;
     }
 
-    /// <summary>What the locked farm button says when pressed: why it is locked and what opens it.</summary>
-    public string FarmLockedTitle = "", FarmLockedText = "";
-
-    public void SayFarmLocked() => Notification.Instance?.SetText(FarmLockedTitle, FarmLockedText, 34);
-
     /// <summary>True from a close of the overlay until it is done.</summary>
     public bool IsClosing => IsInvoking("CloseDelayUI");
 
@@ -243,103 +222,8 @@ public sealed class UIEngine : Component
         Btn_UI();
     }
 
-    /// <summary>The farm's kind tabs: show another kind without leaving the panel.</summary>
-    public void ShowKind(int id)
-    {
-        IDMining = id;
-        var farm = Mining.Instance;
-        if (farm == null) return;
-        farm.SpawnIDProduct(id);
-        farm.UpdateYourProduct();
-    }
-
-    // ---- counters -------------------------------------------------------------------------------------
-
-    public void SpawnMoneyUI_UP()
-    {
-        var holder = UpMoney.GetChild(0).GetChild(0);
-        foreach (var widget in AllMoneys) MoveKeepingPlace(widget, holder);
-        UpMoney.SetActive(true);
-    }
-
-    public void SpawnMoneyUI_Down()
-    {
-        var holder = DownMoney.GetChild(0).GetChild(0);
-        foreach (var widget in AllMoneys) MoveKeepingPlace(widget, holder);
-        UpMoney.SetActive(false);
-    }
-
-    /// <summary>Re-parents a widget so it stays where it is on screen, at unit scale.</summary>
-    public static void MoveKeepingPlace(GameObject widget, GameObject parent)
-    {
-        var world = widget.WorldRect;
-        var origin = parent.WorldRect;
-        widget.SetParent(parent);
-        widget.Rect = new UiRect(world.X - origin.X, world.Y - origin.Y, world.Width, world.Height);
-        widget.transform.localScale = System.Numerics.Vector3.One;
-    }
-
     public void CheckPOutUI()
     {
         if (prefs.GetInt(ProfileKeys.PromoCode_Pay) == 1) BtnPOut.SetActive(true);
-    }
-
-    // ---- locations -----------------------------------------------------------------------------------
-
-    private GameObject LocationEntry(int n) => PLocation.GetChild(0).GetChild(n);
-
-    private void UpdateLocationEntries()
-    {
-        for (int n = 1; n <= 4; n++)
-        {
-            var entry = LocationEntry(n);
-            if (prefs.GetInt(ProfileKeys.Location(n)) != 0)
-            {
-                entry.GetChild(3).SetActive(false);
-                entry.GetChild(4).SetActive(true);
-            }
-            else entry.GetChild(3).SetActive(true);
-        }
-    }
-
-    public void BuyLocation(int idLocation)
-    {
-        // Only the four locations exist, and each is bought once.
-        if (idLocation < 1 || idLocation > 4 || prefs.GetInt(ProfileKeys.Location(idLocation)) == 1) return;
-        if (Wallet.CurrencyCheck_Money() < PriceLocation[idLocation]) return;
-        Wallet.Spend_Money(PriceLocation[idLocation]);
-        prefs.SetInt(ProfileKeys.Location(idLocation), 1);
-        var farm = Mining.Instance;
-        if (farm != null)
-        {
-            farm.BuyLocation = 1;
-            farm.GrantProduct(idLocation - 1);
-        }
-        Notification.Instance?.SetText("New Location!",
-            "Congratulations, you have bought a new location, now you can get new coins and upgrade your factory.", 35);
-        var entry = LocationEntry(idLocation);
-        entry.GetChild(3).SetActive(false);
-        entry.GetChild(4).SetActive(true);
-        CheckLocationBuy();
-    }
-
-    public void CheckLocationBuy()
-    {
-        bool any = false;
-        for (int n = 1; n <= 4; n++)
-        {
-            if (prefs.GetInt(ProfileKeys.Location(n)) != 1) continue;
-            any = true;
-            if (n < AllMoneys.Length) AllMoneys[n].SetActive(true);
-        }
-        if (any)
-        {
-            if (AllMoneys.Length > 5) AllMoneys[5].SetActive(true);
-            BtnMining.interactable = true;
-        }
-        float money = Wallet.CurrencyCheck_Money();
-        for (int n = 1; n <= 3; n++)
-            if (prefs.GetInt(ProfileKeys.Location(n)) == 1 && n < BtnLocation.Length)
-                BtnLocation[n].interactable = money >= PriceLocation[n + 1];
     }
 }

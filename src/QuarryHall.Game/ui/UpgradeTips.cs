@@ -103,10 +103,10 @@ public sealed class UpgradeTips : Component
         var c = CultureInfo.CurrentCulture;
         string what = track switch
         {
-            0 => $"Each box is worth {GameFormats.Thousands((long)t.ItemN * t.ItemV)} Money; the next level makes it {GameFormats.Thousands((long)(t.ItemN + 1) * t.ItemV)}.",
+            0 => $"Each box is worth {GameFormats.Thousands(FactoryRules.BoxValue(t.ItemN, t.ItemV))} Money; the next level makes it {GameFormats.Thousands(FactoryRules.BoxValue(t.ItemN + 1, t.ItemV))}.",
             1 => "Boxes come faster with every level.",
             2 => "The laser and the belts work faster with every level.",
-            3 => $"The bank pays at most {GameFormats.Thousands((long)t.limitB[Math.Clamp(t.ItemB - 1, 0, t.limitB.Length - 1)] * t.ItemV)} Money a box.",
+            3 => $"The bank pays at most {GameFormats.Thousands(FactoryRules.BankLimit(t.Economy, t.ItemB, t.ItemV))} Money a box.",
             _ => $"Multiplies box value and bank limit: now x{t.ItemV.ToString(c)}.",
         };
         int? price = NextPrice(t, track);
@@ -126,14 +126,7 @@ public sealed class UpgradeTips : Component
         return what + $"\nNext level: {GameFormats.Thousands(price.Value)} Money.\n" + when;
     }
 
-    private static int? NextPrice(Test t, int track) => track switch
-    {
-        0 => t.ItemN <= 20 ? t.PriceN[t.ItemN] : null,
-        1 => t.ItemS <= 20 ? t.PriceS[t.ItemS] : null,
-        2 => t.ItemL <= 20 ? t.PriceL[t.ItemL] : null,
-        3 => t.ItemB <= 6 ? t.PriceB[t.ItemB] : null,
-        _ => t.BoughtV is >= 0 and <= 2 ? t.PriceV[t.BoughtV] : null,
-    };
+    private static int? NextPrice(Test t, int track) => FactoryRules.NextPrice(t.Economy, track, t.Level(track), t.BoughtV);
 
     /// <summary>"45 s", "12 min", "3 h 20 min"; longer than a few days reads as days.</summary>
     public static string Wait(double seconds)

@@ -8,8 +8,23 @@ using QuarryHall.Game.UI;
 
 namespace QuarryHall.Game.Payout;
 
-public sealed partial class POut
+/// <summary>
+/// The payout request, exactly once: the gates of the press, the pending request written in the
+/// voucher's frame, the post once that frame is on disk, and its settlement (now, or after a
+/// restart by asking the service); and the status of the last request.
+/// </summary>
+public sealed class PayoutRequest
 {
+    private readonly POut owner;
+
+    internal PayoutRequest(POut owner) => this.owner = owner;
+
+    private PrefStore prefs => owner.Prefs;
+    private GameLog Log => owner.Runtime.Log;
+
+    /// <summary>The payout details form the request checks and opens.</summary>
+    public UI.UIEngine? uiEngine;
+
     /// <summary>The form's field names, in the order they are posted.</summary>
     public static readonly string[] FormFields =
         { "emailAddress", "entry.785109500", "entry.1417047358", "entry.1143269957", "entry.1838608920" };
@@ -23,7 +38,6 @@ public sealed partial class POut
     private int statusNumber;
     private double statusAsked = double.NegativeInfinity;
     private bool statusAsking;
-    private string? statusShown;
 
     /// <summary>The voucher number of the player's last request: the pending one, or the last one paid for; 0 for none.</summary>
     public int LastRequestNumber()
@@ -35,12 +49,15 @@ public sealed partial class POut
         return 0;
     }
 
-    /// <summary>Writes where the last request stands, asking the service when the panel opens and once a minute while it shows.</summary>
-    private void ShowStatus()
+    /// <summary>
+    /// The last request's number and whether it is still pending; asks the service about it when
+    /// it changes and once a minute while the panel asks.
+    /// </summary>
+    internal (int Number, bool Pending) RefreshStatus()
     {
         var number = LastRequestNumber();
         bool pending = prefs.GetInt(ProfileKeys.Payout_Pending_Number) > 0;
-        var now = Runtime.Time.realtimeSinceStartup;
+        var now = owner.Runtime.Time.realtimeSinceStartup;
         if (number != statusNumber)
         {
             statusNumber = number;
@@ -50,40 +67,22 @@ public sealed partial class POut
         if (number > 0 && !pending && !statusAsking && now - statusAsked >= StatusRefreshSeconds)
         {
             statusAsked = now;
-            StartCoroutine(AskStatus(number));
+            owner.StartCoroutine(AskStatus(number));
         }
-        string text;
-        if (number == 0) text = "";
-        else
-        {
-            var c = System.Globalization.CultureInfo.CurrentCulture;
-            var what = pending ? NeedTexts["PayoutStatusPending"]
-                : LastStatus is not { } st ? ""
-                : st.Status switch
-                {
-                    "approved" => NeedTexts["PayoutStatusApproved"],
-                    "paid" => NeedTexts["PayoutStatusPaid"],
-                    "rejected" => string.Format(c, NeedTexts["PayoutStatusRejected"], st.Reason),
-                    _ => NeedTexts["PayoutStatusNew"],
-                };
-            text = what.Length == 0 ? "" : string.Format(c, NeedTexts["PayoutLast"], what);
-        }
-        if (text == statusShown) return;
-        statusShown = text;
-        tStatus!.text = text;
+        return (number, pending);
     }
 
     private void KnowStatus(int number, string status, string reason)
     {
         statusNumber = number;
-        statusAsked = Runtime.Time.realtimeSinceStartup;
+        statusAsked = owner.Runtime.Time.realtimeSinceStartup;
         LastStatus = (status, reason);
     }
 
     private IEnumerator AskStatus(int number)
     {
         statusAsking = true;
-        var poster = Runtime.TryGetService<IFormPost>();
+        var poster = owner.Runtime.TryGetService<IFormPost>();
         var ask = poster == null ? Task.FromResult(PayoutLookup.NoAnswer("No form client")) : StartLookup(poster, number);
         yield return ask;
         statusAsking = false;
@@ -92,12 +91,12 @@ public sealed partial class POut
             LastStatus = (ask.Result.Status, ask.Result.Reason);
     }
 
-    /// <summary>The request button: saved details, then the network, then the ad requirement, then the voucher and the post.</summary>
-    public void BtnBuyGems()
+    // The request button: saved details, then the network, then the ad requirement, then the voucher and the post.
+    internal void Press()
     {
-        if (BlockBtnRecive) return;
-        BlockBtnRecive = true;
-        RequestButton.interactable = false;
+        if (owner.BlockBtnRecive) return;
+        owner.BlockBtnRecive = true;
+        owner.RequestButton.interactable = false;
 
         if (!DetailsSaved())
         {
@@ -108,7 +107,7 @@ public sealed partial class POut
         }
         // The display refreshes once a second, so the button may still be on for an amount the
         // balance no longer covers; the press checks for itself.
-        if (!CanAfford(Slider.value))
+        if (!owner.CanAfford(owner.Slider.value))
         {
             Release(false);
             return;
@@ -119,7 +118,7 @@ public sealed partial class POut
             OnConnectionTested(false);
             return;
         }
-        StartCoroutine(net.TestConnection(OnConnectionTested));
+        owner.StartCoroutine(net.TestConnection(owner.OnConnectionTested));
     }
 
     private bool DetailsSaved()
@@ -130,8 +129,8 @@ public sealed partial class POut
             && prefs.GetString(ProfileKeys.Payment_Card_Data).Length > 1;
     }
 
-    /// <summary>The network test's answer: check the ad requirement, then issue and send.</summary>
-    public void OnConnectionTested(bool online)
+    // The network test's answer: check the ad requirement, then issue and send.
+    internal void OnConnectionTested(bool online)
     {
         if (!online)
         {
@@ -139,12 +138,13 @@ public sealed partial class POut
             Unblock();
             return;
         }
+        var pricecode = owner.pricecode;
         if (pricecode == null)
         {
             Deny("no price entry");
             return;
         }
-        var v = Slider.value;
+        var v = owner.Slider.value;
         long need = AdsNeeded(pricecode, v);
         long have = AdsWatched();
         if (have < need)
@@ -154,12 +154,12 @@ public sealed partial class POut
             return;
         }
         // The slider could have moved since the press: the balance must still cover what is spent.
-        if (!CanAfford(v))
+        if (!owner.CanAfford(v))
         {
             Release(false);
             return;
         }
-        if (!IssueVoucher())
+        if (!owner.IssueVoucher())
         {
             Deny("the voucher could not be issued");
             return;
@@ -168,11 +168,11 @@ public sealed partial class POut
         // knows a request may have gone out, and for how many coins.
         var number = prefs.GetInt(ProfileKeys.Vouchers_Used);
         prefs.SetInt(ProfileKeys.Payout_Pending_Number, number);
-        prefs.SetInt(ProfileKeys.Payout_Pending_Coins, (int)Coins(v));
+        prefs.SetInt(ProfileKeys.Payout_Pending_Coins, (int)PayoutPanel.Coins(v));
         Log.Info("[POut] - request " + number.ToString(CultureInfo.InvariantCulture) + " issued");
-        BlockBtnRecive = true;
-        RequestButton.interactable = false;
-        Send();
+        owner.BlockBtnRecive = true;
+        owner.RequestButton.interactable = false;
+        owner.Send();
     }
 
     /// <summary>
@@ -192,12 +192,10 @@ public sealed partial class POut
         Requirement(price.NeedWatch, v, prefs.GetString(ProfileKeys.PromoCode_Referral), PromoList());
 
     /// <summary>Ads counted toward a voucher: every watched rewarded video, and one for every three interstitials.</summary>
-    public long AdsWatched() => GetTotalAds_Watched_Reward() + GetTotalAds_Watched_Inter() / 3;
+    public long AdsWatched() => owner.GetTotalAds_Watched_Reward() + owner.GetTotalAds_Watched_Inter() / 3;
 
     private static IEnumerable<promocode> PromoList() =>
         AppRemoteConfig.Instance?.List_PromoCode?.promocode ?? Enumerable.Empty<promocode>();
-
-    public void Send() => StartCoroutine(Post());
 
     /// <summary>The form's field of the voucher's number, after the five: the service stores one request per player and number.</summary>
     public const string VoucherNumberField = "voucherNumber";
@@ -213,7 +211,7 @@ public sealed partial class POut
     /// coins. A post without a clear answer is asked after, so the coins are spent exactly when
     /// the service holds the request.
     /// </summary>
-    public IEnumerator Post()
+    internal IEnumerator Post()
     {
         // The frame that issued the voucher is committed at its end, and written to disk on the
         // profile's own thread: only then may the request leave, so a crash can never leave a
@@ -222,8 +220,8 @@ public sealed partial class POut
         if (prefs is IProfileDurability durable)
         {
             var frame = durable.FrameInProgress;
-            var giveUp = Runtime.Time.realtimeSinceStartup + ProfileWaitSeconds;
-            yield return new WaitUntil(() => durable.IsOnDisk(frame) || Runtime.Time.realtimeSinceStartup > giveUp);
+            var giveUp = owner.Runtime.Time.realtimeSinceStartup + ProfileWaitSeconds;
+            yield return new WaitUntil(() => durable.IsOnDisk(frame) || owner.Runtime.Time.realtimeSinceStartup > giveUp);
             if (!durable.IsOnDisk(frame))
             {
                 // Nothing left the machine: the request is released, the voucher stays issued.
@@ -240,16 +238,16 @@ public sealed partial class POut
             new(FormFields[1], prefs.GetString(ProfileKeys.Vouchers_Last)),
             new(FormFields[2], prefs.GetString(ProfileKeys.Payment_Card_Text)),
             new(FormFields[3], prefs.GetString(ProfileKeys.Payment_Card_Data)),
-            new(FormFields[4], tTTLink.text ?? ""),
+            new(FormFields[4], owner.tTTLink.text ?? ""),
             new(VoucherNumberField, number.ToString(CultureInfo.InvariantCulture)),
         };
         Log.Info("[POut] - request " + number.ToString(CultureInfo.InvariantCulture) + " posting");
-        var poster = Runtime.TryGetService<IFormPost>();
+        var poster = owner.Runtime.TryGetService<IFormPost>();
         var request = poster == null ? Task.FromResult(FormPostResult.Unreachable("No form client")) : StartPost(poster, fields);
         yield return request;
         var result = request.IsCompletedSuccessfully ? request.Result : FormPostResult.Unreachable(request.Exception?.GetBaseException().Message ?? "Cancelled");
         // The endpoint only: the fields are the player's payout details and stay out of the log.
-        Log.Info("[InternetAccess] - URI: " + URL + " Network Error: " + (result.NetworkError ? "True" : "False"));
+        Log.Info("[InternetAccess] - URI: " + owner.URL + " Network Error: " + (result.NetworkError ? "True" : "False"));
         if (result.Success)
         {
             KnowStatus(number, "new", "");
@@ -266,17 +264,17 @@ public sealed partial class POut
         }
         // A lost answer, or a failure on the service's side: it may still have stored the
         // request, so it is asked before anything is spent or released.
-        yield return StartCoroutine(Resolve(number));
+        yield return owner.StartCoroutine(Resolve(number));
     }
 
-    /// <summary>At the start: a request left pending by the last run is settled first.</summary>
-    public override void Start()
+    // At the start: a request left pending by the last run is settled first.
+    internal void ResumePending()
     {
         int number = prefs.GetInt(ProfileKeys.Payout_Pending_Number);
         if (number <= 0) return;
         Log.Info("[POut] - request " + number.ToString(CultureInfo.InvariantCulture) + " was pending at the last stop; asking the service");
-        BlockBtnRecive = true;
-        StartCoroutine(Resolve(number));
+        owner.BlockBtnRecive = true;
+        owner.StartCoroutine(Resolve(number));
     }
 
     /// <summary>
@@ -288,7 +286,7 @@ public sealed partial class POut
         bool told = false;
         while (prefs.GetInt(ProfileKeys.Payout_Pending_Number) == number)
         {
-            var poster = Runtime.TryGetService<IFormPost>();
+            var poster = owner.Runtime.TryGetService<IFormPost>();
             var ask = poster == null ? Task.FromResult(PayoutLookup.NoAnswer("No form client")) : StartLookup(poster, number);
             yield return ask;
             var answer = ask.IsCompletedSuccessfully ? ask.Result : PayoutLookup.NoAnswer(ask.Exception?.GetBaseException().Message ?? "Cancelled");
@@ -309,7 +307,7 @@ public sealed partial class POut
                 Notify("Error", "Request was denied");
                 told = true;
             }
-            BlockBtnRecive = true;
+            owner.BlockBtnRecive = true;
             yield return new WaitForSecondsRealtime(LookupRetrySeconds);
         }
     }
@@ -329,21 +327,21 @@ public sealed partial class POut
             Log.Info("[POut] - request " + n + " is not stored; nothing spent");
             Notify("Error", "Request was denied");
             // The next refresh of the display gives the button its state back.
-            BlockBtnRecive = false;
+            owner.BlockBtnRecive = false;
             return;
         }
         // A profile that somehow still says pending for a paid voucher is not charged again.
         if (prefs.GetInt(ProfileKeys.PayoutSpent(number)) == 0)
         {
-            Wallet.Spend_Crypto(coins);
+            POut.Wallet.Spend_Crypto(coins);
             prefs.SetInt(ProfileKeys.PayoutSpent(number), 1);
         }
         Log.Info("[POut] - request " + n + " spent");
-        DataClear();
-        ValueChanged();
+        owner.DataClear();
+        owner.ValueChanged();
         AppReview.Instance?.OpenRateApp_Google();
-        BlockBtnRecive = false;
-        var analytics = Runtime.TryGetService<IAnalytics>();
+        owner.BlockBtnRecive = false;
+        var analytics = owner.Runtime.TryGetService<IAnalytics>();
         var value = new[] { AnalyticsParameter.Of("Value", 1) };
         analytics?.LogEvent("PayOut", value);
         analytics?.LogEvent("PayOut_" + prefs.GetInt(ProfileKeys.Vouchers_Used).ToString(CultureInfo.InvariantCulture), value);
@@ -353,13 +351,13 @@ public sealed partial class POut
 
     private Task<PayoutLookup> StartLookup(IFormPost poster, int number)
     {
-        try { return poster.Lookup(URL, number); }
+        try { return poster.Lookup(owner.URL, number); }
         catch (Exception e) { return Task.FromResult(PayoutLookup.NoAnswer(e.Message)); }
     }
 
     private Task<FormPostResult> StartPost(IFormPost poster, IReadOnlyList<KeyValuePair<string, string>> fields)
     {
-        try { return poster.Post(URL, fields); }
+        try { return poster.Post(owner.URL, fields); }
         catch (Exception e) { return Task.FromResult(FormPostResult.Unreachable(e.Message)); }
     }
 
@@ -374,8 +372,8 @@ public sealed partial class POut
 
     private void Release(bool interactable)
     {
-        BlockBtnRecive = false;
-        RequestButton.interactable = interactable;
+        owner.BlockBtnRecive = false;
+        owner.RequestButton.interactable = interactable;
     }
 
     private static void Notify(string title, string text) => Notification.Instance?.SetText(title, text);

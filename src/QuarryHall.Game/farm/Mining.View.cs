@@ -4,9 +4,28 @@ using QuarryHall.Game.Core;
 
 namespace QuarryHall.Game.Farm;
 
-/// <summary>The farm's lists: the catalogue of the current kind, buying, selling and repairing, the owned rows.</summary>
+/// <summary>The farm's view: the catalogue list of the current kind and the owned rows.</summary>
 public sealed partial class Mining
 {
+    /// <summary>Icons by kind, used as the device picture and as the currency icon beside prices.</summary>
+    public string[] ImgMining = new string[4];
+
+    /// <summary>The catalogue list; rows are made by <see cref="ProductTemplate"/>.</summary>
+    public ScrollList SpawnProduct = null!;
+
+    /// <summary>The catalogue row template: fills a fresh row object with the row's widgets.</summary>
+    public Action<GameObject> ProductTemplate = _ => { };
+
+    /// <summary>The owned list: row n always shows slot n of the current kind.</summary>
+    public ScrollList SpawnYourProduct = null!;
+
+    public Label CountYourProduct = null!;
+    public int idMining;
+    public Gradient gradient = new((0f, new Color32(229, 57, 53)), (1f, new Color32(67, 160, 71)));
+
+    /// <summary>Each kind's coin colour, as its counter shows it: device pictures, prices and sale amounts wear it.</summary>
+    public Color32[] KindColors = { Color32.White, Color32.White, Color32.White, Color32.White };
+
     // ---- catalogue list ------------------------------------------------------------------------
 
     /// <summary>Makes <paramref name="id"/> the current kind and rebuilds its catalogue list.</summary>
@@ -27,7 +46,7 @@ public sealed partial class Mining
             SetColor(row, "Icon", KindColors[id]);
             SetColor(row, "BtnBuy/Icon", KindColors[id]);
             SetText(row, "Life", "Life: " + (m.Life / 60f).ToString(culture) + " min.");
-            SetText(row, "Hashrate", "Hashrate: " + (m.Price / m.Life * m.EarningPercent).ToString("0.00", culture) + " <size=22>MH/s</size>");
+            SetText(row, "Hashrate", "Hashrate: " + FarmRules.Production(m).ToString("0.00", culture) + " <size=22>MH/s</size>");
             SetText(row, "BtnBuy/Price", GameFormats.Thousands((long)m.Price));
             SetText(row, "Energy", "Energy: " + m.Energy.ToString(culture));
             var buy = row.Find("BtnBuy")?.GetComponent<Button>();
@@ -41,7 +60,7 @@ public sealed partial class Mining
                 {
                     int kind = id;
                     tag.Price = () => m.Price;
-                    tag.Balance = () => Balance(kind);
+                    tag.Balance = () => FarmWallet.Balance(kind);
                     // Allowed all the same, but the face warns before the press that the farm would stop.
                     tag.Caution = () => WouldOverdraw(kind, index);
                     // The balances, the energy's draw and capacity live in the profile; the rest is the entry.
@@ -55,117 +74,13 @@ public sealed partial class Mining
     /// <summary>Catalogue rows whose device would draw more than is free wear their energy in the warning colour.</summary>
     public Color32 EnergyColor = new(158, 171, 189);
 
-    // While the farm panel shows: the readout follows any change of the draw or the capacity, and
-    // the shop's energy figures say which buys would overdraw.
+    // While the farm panel shows, the shop's energy figures say which buys would overdraw.
     public override void Update()
     {
         if (SpawnProduct == null || !SpawnProduct.gameObject.activeInHierarchy) return;
-        if (EnergyDraw != shownDraw || EnergyCapacity != shownCapacity) Draw_Energy();
         var rows = SpawnProduct.Rows;
         for (int d = 0; d < rows.Count; d++)
-            if (rows[d].Find("Energy")?.GetComponent<Label>() is { } label) label.color = WouldOverdraw(idMining, d) ? WarningColor : EnergyColor;
-    }
-
-    // ---- buying, selling, repairing --------------------------------------------------------------
-
-    public void BuyProduct(int id, int idProduct)
-    {
-        Log.Info("Id - " + id.ToString(CultureInfo.InvariantCulture) + " IDProd -" + idProduct.ToString(CultureInfo.InvariantCulture));
-        var catalogue = Catalogue(id);
-        if (catalogue != null && idProduct >= 0 && idProduct < catalogue.Length)
-        {
-            var m = catalogue[idProduct];
-            if (Balance(id) >= m.Price && prefs.GetInt(ProfileKeys.ProductCount(id)) < DeviceKinds.Slots[id])
-            {
-                int slot = FirstEmptySlot(id);
-                if (slot >= 0)
-                {
-                    Debit(id, m.Price);
-                    Install(id, slot, idProduct, m);
-                }
-            }
-        }
-        UpdateYourProduct();
-        Draw_Energy();
-    }
-
-    /// <summary>
-    /// Grants catalogue entry 0 of a kind for free (a location or a promo code): into slot 0, or the
-    /// first empty slot when slot 0 is taken. Returns false, granting nothing, when every slot is full.
-    /// </summary>
-    public bool GrantProduct(int id)
-    {
-        var catalogue = Catalogue(id);
-        if (catalogue == null || catalogue.Length == 0) return false;
-        int slot = FirstEmptySlot(id);
-        if (slot < 0) return false;
-        Install(id, slot, 0, catalogue[0]);
-        Draw_Energy();
-        return true;
-    }
-
-    private int FirstEmptySlot(int id)
-    {
-        for (int n = 0; n < DeviceKinds.Slots[id]; n++)
-            if (prefs.GetInt(ProfileKeys.Slot(id, n)) == DeviceKinds.EmptySlot) return n;
-        return -1;
-    }
-
-    // The one writer of a new device: slot, life, count, price total and draw move together.
-    private void Install(int id, int slot, int idProduct, MiningClass m)
-    {
-        prefs.SetInt(ProfileKeys.Slot(id, slot), idProduct);
-        prefs.SetInt(ProfileKeys.SlotLife(id, slot), (int)m.Life);
-        prefs.SetInt(ProfileKeys.Data_Factory_Energy, prefs.GetInt(ProfileKeys.Data_Factory_Energy) + m.Energy);
-        prefs.SetFloat(ProfileKeys.ProductPrice(id), prefs.GetFloat(ProfileKeys.ProductPrice(id)) + m.Price);
-        prefs.SetInt(ProfileKeys.ProductCount(id), prefs.GetInt(ProfileKeys.ProductCount(id)) + 1);
-    }
-
-    public void SellProduct(int id, int idProduct, int i)
-    {
-        var catalogue = Catalogue(id);
-        if (catalogue != null && idProduct >= 0 && idProduct < catalogue.Length && i >= 0 && i < DeviceKinds.Slots[id]
-            && prefs.GetInt(ProfileKeys.Slot(id, i)) == idProduct)
-        {
-            var m = catalogue[idProduct];
-            Credit(id, SellValue(id, m));
-            prefs.SetInt(ProfileKeys.Slot(id, i), DeviceKinds.EmptySlot);
-            prefs.SetInt(ProfileKeys.SlotLife(id, i), 0);
-            prefs.SetInt(ProfileKeys.ProductCount(id), prefs.GetInt(ProfileKeys.ProductCount(id)) - 1);
-            prefs.SetInt(ProfileKeys.Data_Factory_Energy, prefs.GetInt(ProfileKeys.Data_Factory_Energy) - m.Energy);
-        }
-        UpdateYourProduct();
-        Draw_Energy();
-    }
-
-    /// <summary>Only GPU and ASIC devices can be repaired.</summary>
-    public static bool CanRepair(int kind) => kind == 1 || kind == 3;
-
-    /// <summary>Repair kits a repair of catalogue entry <paramref name="idProduct"/> takes: one more per GPU model, two more per ASIC model.</summary>
-    public static int RepairCost(int kind, int idProduct) => kind == 3 ? 2 * idProduct + 2 : idProduct + 1;
-
-    /// <summary>A repair gives back half the device's life, in whole seconds.</summary>
-    public static int RepairedLife(MiningClass m) => (int)m.Life / 2;
-
-    /// <summary>What selling a device of the kind pays, in the kind's coins.</summary>
-    public static float SellValue(int kind, MiningClass m) => m.Price / 100f * DeviceKinds.SellShares[kind];
-
-    public void RepairProduct(int id, int idProduct, int i)
-    {
-        if (prefs.GetInt(ProfileKeys.RepairInfinity) == 1) prefs.SetInt(ProfileKeys.RepairKit, 1000);
-        if (prefs.GetInt(ProfileKeys.RepairKit) < 1) return;
-        var catalogue = Catalogue(id);
-        if (catalogue != null && idProduct >= 0 && idProduct < catalogue.Length && i >= 0 && i < DeviceKinds.Slots[id]
-            && prefs.GetInt(ProfileKeys.Slot(id, i)) == idProduct)
-        {
-            var m = catalogue[idProduct];
-            if (CanRepair(id))
-            {
-                prefs.SetInt(ProfileKeys.SlotLife(id, i), RepairedLife(m));
-                prefs.SetInt(ProfileKeys.RepairKit, prefs.GetInt(ProfileKeys.RepairKit) - RepairCost(id, idProduct));
-            }
-        }
-        UpdateYourProduct();
+            if (rows[d].Find("Energy")?.GetComponent<Label>() is { } label) label.color = WouldOverdraw(idMining, d) ? Addons.WarningColor : EnergyColor;
     }
 
     // ---- owned list ------------------------------------------------------------------------------
@@ -181,7 +96,7 @@ public sealed partial class Mining
             row.Find("BtnSell")?.SetActive(false);
         }
         int k = idMining;
-        if (IsKind(k))
+        if (Catalogue(k) != null)
         {
             CountYourProduct.text = "Your products - " + prefs.GetInt(ProfileKeys.ProductCount(k)).ToString(CultureInfo.CurrentCulture)
                 + "/" + DeviceKinds.Slots[k].ToString(CultureInfo.CurrentCulture);
@@ -218,21 +133,22 @@ public sealed partial class Mining
             w.Icon.sprite = ImgMining[kind];
             w.Icon.color = KindColors[kind];
         }
-        if (w.Life != null) w.Life.text = "Life - " + Clock(x) + " min.";
-        if (w.Hashrate != null) w.Hashrate.text = "Hashrate: " + (m.Price / m.Life * m.EarningPercent * TimeGameClicked).ToString("0.000", culture) + " <size=22>MH/s</size>";
+        // The tick redraws up to 30 rows a second: the texts go into the labels' buffers, not new strings.
+        if (w.Life != null) GameFormats.Join(w.Life, "Life - ", TimeSpan.FromSeconds((float)x), @"mm\:ss", CultureInfo.InvariantCulture, " min.");
+        if (w.Hashrate != null) GameFormats.Join(w.Hashrate, "Hashrate: ", FarmRules.Production(m) * TimeGameClicked, "0.000", culture, " <size=22>MH/s</size>");
         if (w.LifeBar != null)
         {
             w.LifeBar.maxValue = m.Life;
             w.LifeBar.value = x;
             w.LifeBar.fillColor = gradient.Evaluate(x / m.Life);
         }
-        if (w.SellLabel != null) w.SellLabel.text = SellValue(kind, m).ToString("0.00", culture);
+        if (w.SellLabel != null) GameFormats.Join(w.SellLabel, "", FarmRules.SellValue(Economy, kind, m), "0.00", culture);
         if (w.SellIcon != null)
         {
             w.SellIcon.sprite = ImgMining[kind];
             w.SellIcon.color = KindColors[kind];
         }
-        if (w.Energy != null) w.Energy.text = "Energy: " + m.Energy.ToString(culture);
+        if (w.Energy != null) GameFormats.Join(w.Energy, "Energy: ", m.Energy, null, culture);
         // An expired device's sell and repair buttons show whenever its row is drawn, not only on a
         // production tick: after a tab switch, a purchase, or while the farm stands still.
         if (x == 0) ShowExpiredButtons(Product, kind, idProduct, i);
@@ -246,6 +162,64 @@ public sealed partial class Mining
             if (number != null) number.text = ordinal < Ordinals.Length ? Ordinals[ordinal] : ordinal.ToString(culture);
             ordinal++;
         }
+    }
+
+    // The clock's tick redraws the rows of the kind on screen.
+    internal void ShowSlot(int kind, int slot, int id)
+    {
+        var rows = SpawnYourProduct.Rows;
+        if (kind == idMining && slot < rows.Count) DrawItemUI(kind, rows[slot], slot, id);
+    }
+
+    internal void ShowExpired(int kind, int slot, int id)
+    {
+        var rows = SpawnYourProduct.Rows;
+        if (kind == idMining && slot < rows.Count) ShowExpiredButtons(rows[slot], kind, id, slot);
+    }
+
+    private void ShowExpiredButtons(GameObject row, int kind, int id, int slot)
+    {
+        var sell = row.Find("BtnSell");
+        if (sell != null)
+        {
+            sell.SetActive(true);
+            var b = sell.GetComponent<Button>();
+            if (b != null)
+            {
+                b.onClick.RemoveAllListeners();
+                b.onClick.AddListener(() => SellProduct(kind, id, slot));
+            }
+        }
+        if (!FarmRules.CanRepair(kind)) return;
+        var repair = row.Find("BtnRepair");
+        if (repair == null) return;
+        repair.SetActive(true);
+        var rb = repair.GetComponent<Button>();
+        if (rb != null)
+        {
+            rb.onClick.RemoveAllListeners();
+            rb.onClick.AddListener(() => RepairProduct(kind, id, slot));
+        }
+        int cost = FarmRules.RepairCost(kind, id);
+        SetText(repair, "Label", cost.ToString(CultureInfo.CurrentCulture) + "/" + prefs.GetInt(ProfileKeys.RepairKit).ToString(CultureInfo.CurrentCulture));
+    }
+
+    private static void SetText(GameObject row, string path, string text)
+    {
+        var label = row.Find(path)?.GetComponent<Label>();
+        if (label != null) label.text = text;
+    }
+
+    private static void SetColor(GameObject row, string path, Color32 color)
+    {
+        var image = row.Find(path)?.GetComponent<Image>();
+        if (image != null) image.color = color;
+    }
+
+    private static void SetSprite(GameObject row, string path, string sprite)
+    {
+        var image = row.Find(path)?.GetComponent<Image>();
+        if (image != null) image.sprite = sprite;
     }
 
     // The owned rows' widgets, looked up once per row: the tick redraws up to 30 rows a second.
