@@ -21,7 +21,7 @@ public sealed class LoadingWindowTests
             "wait 0.15", "screenshot loading-1",
             "wait 0.3", "screenshot loading-2",
             "waitfor MainClicker/BtnBoost 60",
-            "wait 0.05", "screenshot loading-3-fading-in",
+            "wait 0.2", "screenshot loading-3-fading-in",
             "quit",
         }, exitAfter: 60);
         var a = run.Shot("loading-1");
