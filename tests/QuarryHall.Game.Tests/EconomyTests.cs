@@ -1,6 +1,10 @@
+using QuarryHall.Game.Ads;
 using QuarryHall.Game.Core;
 using QuarryHall.Game.Factory;
 using QuarryHall.Game.Farm;
+using QuarryHall.Game.Platform;
+using QuarryHall.Game.Scenes;
+using QuarryHall.Game.UI;
 
 namespace QuarryHall.Game.Tests;
 
@@ -31,7 +35,8 @@ public class EconomyTests
         { "ad cadence: every, for a referred player", [(int)E.AdCadence.Every, (int)E.AdCadence.ReferralEvery], [300, 120] },
         { "farm events: outage and check periods, the check's chance and its fall a level", [(int)E.FarmEvents.OutageEvery, (int)E.FarmEvents.StabilizerEvery, E.FarmEvents.StabilizerChance, E.FarmEvents.ChancePerLevel], [900, 1800, 25, 5] },
         { "sale shares: HDD, GPU, CPU, ASIC", [.. E.SellShares], [15, 30, 10, 40] },
-        { "factory energy: price and units", [E.FactoryEnergy.Price, (int)E.FactoryEnergy.Units], [750, 25] },
+        { "factory energy: price, units and seconds between drains", [E.FactoryEnergy.Price, (int)E.FactoryEnergy.Units, (int)E.FactoryEnergy.DrainEvery], [750, 25, 6] },
+        { "repair kits: a repair video's, endless kits'", [E.VideoRepairKits, E.EndlessRepairKits], [2, 1000] },
         { "exchange: Money, HDD, GPU, CPU, ASIC, then Crypto", [.. E.Exchange.Amounts.Select(a => (int)a), (int)E.Exchange.Crypto], [750000, 2200000, 1050000, 950000, 500000, 1000] },
     };
 
@@ -122,5 +127,31 @@ public class EconomyTests
         var game = TestGame.ReturningPlayer(p => p.SetInt(ProfileKeys.Data_Currency_Money, money)).Start();
         Assert.Equal(bought, E.Addons[addon].TryBuy(level, game.Wallet));
         Assert.Equal(left, (int)game.Wallet.CurrencyCheck_Money());
+    }
+
+    // The game runs on the economy it was built with: a three-second drain period and a repair video
+    // of five kits, written into a copy of the content, are what the energy and the video follow.
+    [Fact]
+    public void The_energy_s_drain_period_and_a_repair_video_s_kits_come_from_the_economy()
+    {
+        using var copy = new ContentRefusalTests.ContentCopy();
+        copy.Edit("economy/economy.json", "factoryEnergy.drainEvery", "3");
+        copy.Edit("economy/economy.json", "videoRepairKits", "5");
+        var game = TestGame.ReturningPlayer(p =>
+        {
+            p.SetFloat(ProfileKeys.Data_Energy_Factory, 50f);
+            p.SetInt(ProfileKeys.RepairKit, 1);
+        }, content: GameContent.Load(copy.Root)).Start().Online();
+        Assert.Equal("3.0", game.Text("FloorControls/EnergyPanel/Timer"));
+        game.Advance(2.9);
+        Assert.Equal(50f, Energy.Instance!.iEnergy);
+        game.Advance(0.2);
+        Assert.Equal(49f, Energy.Instance!.iEnergy);
+
+        // The boot scene holds the ad service's component; the game scene alone has none.
+        var ads = game.Runtime.CreateObject("InitAds").AddComponent<InitAds>();
+        ads.RewardedVideoAdRewardedEvent("RewardVideo_Repair", new AdInfo("RewardedVideo", "test"));
+        Assert.Equal(6, game.Prefs.GetInt(ProfileKeys.RepairKit));
+        Assert.Equal("You have successfully watched the ad and get +5 Repair Kit.", Notification.Instance!.MainText.text);
     }
 }

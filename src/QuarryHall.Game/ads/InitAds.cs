@@ -160,14 +160,15 @@ public sealed class InitAds : Component
                 Raise(ProfileKeys.WatchedReward(5));
                 break;
             case "RewardVideo_Repair":
-                Announce(Format, 2, "Repair Kit");
-                prefs.SetInt(ProfileKeys.RepairKit, prefs.GetInt(ProfileKeys.RepairKit) + 2);
+                var kits = Runtime.GetService<GameContent>().Economy.VideoRepairKits;
+                Announce(Format, kits, "Repair Kit");
+                prefs.SetInt(ProfileKeys.RepairKit, prefs.GetInt(ProfileKeys.RepairKit) + kits);
                 Raise(ProfileKeys.WatchedReward(6));
                 break;
             case "RewardVideo_Energy":
                 var energy = Runtime.FindObjectOfType<Energy>();
                 if (energy == null) return;
-                Announce(Format, 25, "Energy");
+                Announce(Format, (int)energy.Units, "Energy");
                 energy.AddEnergy();
                 Raise(ProfileKeys.WatchedReward(7));
                 break;

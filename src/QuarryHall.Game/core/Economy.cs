@@ -46,6 +46,9 @@ public sealed class Economy
     /// <summary>What endless repair kits keep the farm's kit count at.</summary>
     public required int EndlessRepairKits { get; init; }
 
+    /// <summary>The repair kits a repair video grants.</summary>
+    public required int VideoRepairKits { get; init; }
+
     /// <summary>The boosts of the main clicker, the farm and the crypto clicker.</summary>
     public required BoostDefinition MainBoost { get; init; }
     public required BoostDefinition FarmBoost { get; init; }
@@ -98,8 +101,11 @@ public sealed class PriceLadder
 /// <summary>A main clicker track: its ladder and the highest level the profile may hold.</summary>
 public sealed record TrackDefinition(string Id, PriceLadder Ladder, int Top);
 
-/// <summary>One buy of the factory's energy: <see cref="Units"/> units (a video gives as many) for <see cref="Price"/> Money.</summary>
-public sealed record FactoryEnergyDefinition(int Price, float Units);
+/// <summary>
+/// One buy of the factory's energy: <see cref="Units"/> units (a video gives as many) for
+/// <see cref="Price"/> Money; the energy drains once every <see cref="DrainEvery"/> seconds of connected play.
+/// </summary>
+public sealed record FactoryEnergyDefinition(int Price, float Units, double DrainEvery);
 
 /// <summary>The farm's energy capacity: <see cref="Base"/> units, and <see cref="PerLevel"/> more per level of the add-on.</summary>
 public sealed record CapacityRule(int Base, int PerLevel);

@@ -7,15 +7,15 @@ using QuarryHall.Game.UI;
 
 namespace QuarryHall.Game.Factory;
 
-/// <summary>The main factory's energy: drained every six seconds by tracks N and V, bought back 25 at a time.</summary>
+/// <summary>The main factory's energy: drained on a fixed period by tracks N and V, bought back a fixed number of units at a time.</summary>
 public sealed class Energy : Component
 {
     /// <summary>What one buy of energy costs in Money, and what it (or an energy video) gives.</summary>
     public int Price => economy.FactoryEnergy.Price;
     public float Units => economy.FactoryEnergy.Units;
 
-    /// <summary>Seconds of play between two drains.</summary>
-    public const double DrainEvery = 6;
+    /// <summary>Seconds of connected play between two drains.</summary>
+    public double DrainEvery => economy.FactoryEnergy.DrainEvery;
 
     public static Energy? Instance => Singleton<Energy>.Instance;
 
@@ -51,7 +51,7 @@ public sealed class Energy : Component
     {
         EnergyInfinity = prefs.GetInt(ProfileKeys.EnergyInfinity) == 1;
         iEnergy = prefs.GetFloat(ProfileKeys.Data_Energy_Factory);
-        SetCountdown(6f);
+        SetCountdown((float)DrainEvery);
         foreach (var img in imgEnergyValue)
         {
             img.fillAmount = iEnergy / 100f;
@@ -88,7 +88,7 @@ public sealed class Energy : Component
         txtEnergyCount2.text = iEnergy.ToString("0.0", CultureInfo.CurrentCulture) + "/100";
     }
 
-    /// <summary>Adds <see cref="Units"/> units, with no cap, and starts the six-second count again.</summary>
+    /// <summary>Adds <see cref="Units"/> units, with no cap, and starts the drain's count again.</summary>
     public void AddEnergy()
     {
         var spawner = Runtime.FindObjectOfType<SpawnSystem>();
@@ -99,7 +99,7 @@ public sealed class Energy : Component
         txtEnergyCount3.text = General(iEnergy);
         Store();
         iTimeEnergy = 0f;
-        SetCountdown(6f);
+        SetCountdown((float)DrainEvery);
         foreach (var img in imgEnergyValue) img.fillAmount = iEnergy / 100f;
         txtEnergyCount2.text = General(iEnergy) + "/100";
     }
@@ -129,7 +129,8 @@ public sealed class Energy : Component
     private void SetCountdown(float seconds)
     {
         // The label reads one decimal: a new text only when that decimal changes, and the 61 texts
-        // of a count are made once per culture, so the count itself makes no garbage.
+        // of a count of up to six seconds are made once per culture, so the count itself makes no
+        // garbage (a longer drain period formats its higher tenths as they come).
         var tenths = MathF.Round(seconds * 10f, MidpointRounding.AwayFromZero);
         if (tenths == shownCountdown) return;
         shownCountdown = tenths;

@@ -41,7 +41,8 @@ public static partial class EconomyContent
             throw file.Error("bankLimits", $"needs one limit per B level ({tracks[3].Top}), has {limits.Length}");
 
         var energy = file.Required(shape.FactoryEnergy, "factoryEnergy", "factoryEnergy");
-        var factoryEnergy = new FactoryEnergyDefinition(Whole(file, energy.Price, "factoryEnergy", "price", 0), file.Positive(energy.Units, "factoryEnergy", "units"));
+        var factoryEnergy = new FactoryEnergyDefinition(Whole(file, energy.Price, "factoryEnergy", "price", 0), file.Positive(energy.Units, "factoryEnergy", "units"),
+            file.Positive(energy.DrainEvery, "factoryEnergy", "drainEvery"));
 
         var drainList = file.Required(shape.EnergyDrain, "energyDrain", "energyDrain");
         var drain = new float[drainList.Count];
@@ -114,6 +115,7 @@ public static partial class EconomyContent
                 Whole(file, events.OutageMinutes, "farmEvents", "outageMinutes", 1), Whole(file, events.StrikeRoll, "farmEvents", "strikeRoll", 0),
                 Whole(file, events.StrikeLife, "farmEvents", "strikeLife", 1)),
             EndlessRepairKits = Whole(file, shape.EndlessRepairKits, "endlessRepairKits", "endlessRepairKits", 1),
+            VideoRepairKits = Whole(file, shape.VideoRepairKits, "videoRepairKits", "videoRepairKits", 1),
             MainBoost = Boost(file, boosts.Main, "boosts.main", "main"),
             FarmBoost = Boost(file, boosts.Farm, "boosts.farm", "farm"),
             CryptoBoost = Boost(file, boosts.Crypto, "boosts.crypto", "crypto"),
@@ -193,6 +195,7 @@ public static partial class EconomyContent
         public CadenceShape? AdCadence { get; init; }
         public EventsShape? FarmEvents { get; init; }
         public double? EndlessRepairKits { get; init; }
+        public double? VideoRepairKits { get; init; }
     }
 
     private sealed class CadenceShape
@@ -258,6 +261,7 @@ public static partial class EconomyContent
     {
         public double? Price { get; init; }
         public double? Units { get; init; }
+        public double? DrainEvery { get; init; }
     }
 
     private sealed class CapacityShape
