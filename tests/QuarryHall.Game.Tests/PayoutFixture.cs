@@ -78,10 +78,10 @@ internal sealed class PayoutGame
     public CountingReview Review { get; } = new();
 
     /// <param name="prefs">A profile an earlier run left (a restart); a new one otherwise.</param>
-    public PayoutGame(Action<PrefStore>? profile = null, bool details = true, string? voucherKey = Key, MemoryPrefStore? prefs = null, FakeFormPost? form = null)
+    public PayoutGame(Action<PrefStore>? profile = null, bool details = true, string? voucherKey = Key, MemoryPrefStore? prefs = null, FakeFormPost? form = null, GameContent? content = null)
     {
         Form = form ?? new FakeFormPost();
-        Game = new TestGame(prefs: prefs, http: Http, formPost: Form, clipboard: Clipboard, analytics: Analytics,
+        Game = new TestGame(prefs: prefs, http: Http, formPost: Form, clipboard: Clipboard, analytics: Analytics, content: content,
             settings: new GameSettings { ProbeUris = new[] { "http://probe.test/" }, VoucherKey = voucherKey ?? "" });
         Game.Start(BootScene.Name);
         Application.version = "1.0.7";

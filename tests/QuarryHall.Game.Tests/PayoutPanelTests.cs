@@ -2,6 +2,7 @@ using System.Globalization;
 using QuarryHall.Engine;
 using QuarryHall.Game.Online;
 using QuarryHall.Game.Payout;
+using QuarryHall.Game.Scenes;
 
 namespace QuarryHall.Game.Tests;
 
@@ -93,7 +94,7 @@ public class PayoutPanelTests
     [InlineData(50f, 115f)]
     public void The_coin_picture_grows_with_the_share_of_the_maximum(float v, float size)
     {
-        Assert.Equal(size, PayoutPanel.CoinSize(v, 50f));
+        Assert.Equal(size, TestGame.Content.Economy.Payout.CoinSize(v, 50f));
         var g = new PayoutGame();
         g.POut.Slider.wholeNumbers = false;
         g.POut.Slider.value = v;
@@ -130,5 +131,32 @@ public class PayoutPanelTests
         g.POut.Slider.value = 1;
         g.Game.Press(PayoutGame.PPOut + "/Amount/AmountRow/BtnLess");
         Assert.Equal(1f, g.POut.Slider.value);
+    }
+
+    // The panel runs on the economy it was built with: a dollar of 5000 coins, two interstitials to an
+    // ad and a coin picture of 60 up to half the maximum, written into a copy of the content.
+    [Fact]
+    public void The_price_of_a_dollar_the_ads_count_and_the_coin_picture_come_from_the_economy()
+    {
+        using var copy = new ContentRefusalTests.ContentCopy();
+        copy.Edit("economy/economy.json", "payout.coinsPerDollar", "5000");
+        copy.Edit("economy/economy.json", "payout.interstitialsPerAd", "2");
+        copy.Edit("economy/economy.json", "payout.coinPicture", "[{ \"upTo\": 500, \"size\": 60 }]");
+        var g = new PayoutGame(p =>
+        {
+            p.SetFloat("Data_Currency_Crypto", 10_000f);
+            p.SetInt("DataAds_Watched_Reward_2", 3);
+            p.SetInt("DataAds_Watched_Interstitial_Clicker_Main", 5);
+        }, content: GameContent.Load(copy.Root));
+        g.POut.Slider.wholeNumbers = false;
+        g.POut.Slider.value = 2;
+        g.POut.ValueChanged();
+        Assert.Equal("10000<size=30> C-Coins</size>", g.POut.tDarkCoin.text);
+        Assert.True(g.RequestButton.interactable);
+        Assert.Equal(60f, g.POut.DarkImg.gameObject.Rect.Width);
+        Assert.Equal(5, g.POut.Request.AdsWatched());
+        g.POut.Slider.value = 25.5f;
+        g.POut.ValueChanged();
+        Assert.Equal(115f, g.POut.DarkImg.gameObject.Rect.Width);
     }
 }

@@ -162,7 +162,7 @@ public class VoucherTests
         FixtureProfile(p);
         p.SetString("Vouchers_Date", "22/12/2026 19:30:05");
         var before = p.Count;
-        var record = VoucherIssuer.BuildRecord(p, 5f, 2.5f, "uid-42", "English", "1.0.7", 7);
+        var record = VoucherIssuer.BuildRecord(p, 5f, 2.5f, "uid-42", "English", "1.0.7", 7, TestGame.Content.Economy.Payout);
         Assert.Equal(FixtureRecord, Encoding.ASCII.GetString(VoucherCodec.RecordBytes(record)));
         Assert.Equal(before, p.Count);
         // The raw record keeps the name as stored; only the cipher's ASCII turns it into "?".

@@ -209,7 +209,7 @@ public class HostileServiceTests
         Assert.Contains(server.Calls.Skip(calls), c => c.Method == "POST" && c.Path != "/analytics/events");
         Assert.Equal(vouchers + 1, prefs.GetInt(ProfileKeys.Vouchers_Used));
         Assert.NotEqual("", prefs.GetString(ProfileKeys.VoucherNumber(vouchers)));
-        if (Answers200(attack)) Assert.Equal(50_000 - PayoutPanel.Coins(1), prefs.GetFloat(ProfileKeys.Data_Currency_Crypto));
+        if (Answers200(attack)) Assert.Equal(50_000f - 10_000f, prefs.GetFloat(ProfileKeys.Data_Currency_Crypto));
         else
         {
             Assert.Equal(50_000f, prefs.GetFloat(ProfileKeys.Data_Currency_Crypto));

@@ -461,7 +461,7 @@ public class OnlineServiceTests
             next.RunUntil(() => next.Log.Texts.Any(t => t.StartsWith("Skyvault - User signed in", StringComparison.Ordinal)) && next.Runtime.Find("UI/POut") != null, "the sign-in of the next start");
             var again = ReadyToPay(next);
             Assert.Equal(("Congratulations", "Request was sent successfully.\nPayment will be received within 2-14 days. "), Asked(next, again));
-            Assert.Equal(50_000 - PayoutPanel.Coins(1), next.Prefs.GetFloat(ProfileKeys.Data_Currency_Crypto));
+            Assert.Equal(50_000f - 10_000f, next.Prefs.GetFloat(ProfileKeys.Data_Currency_Crypto));
             var stored = Assert.Single(Wait(() => service.Store.PayoutRequestsAsync(1, 10, default)).Items);
             Assert.Equal(next.Prefs.GetString(ProfileKeys.Vouchers_Last), stored.Voucher);
             // The form client posts with the player's session: the request is theirs, under its voucher's number.

@@ -49,6 +49,9 @@ public sealed class Economy
     /// <summary>The repair kits a repair video grants.</summary>
     public required int VideoRepairKits { get; init; }
 
+    /// <summary>The payout's price of a dollar, its count of interstitials as ads, and its coin picture.</summary>
+    public required PayoutDefinition Payout { get; init; }
+
     /// <summary>The boosts of the main clicker, the farm and the crypto clicker.</summary>
     public required BoostDefinition MainBoost { get; init; }
     public required BoostDefinition FarmBoost { get; init; }
@@ -155,3 +158,28 @@ public sealed record BoostDefinition(float Step, float Cap, int TapsPerInterstit
 
 /// <summary>One exchange: what it takes of Money (at 0) and of each kind's coins (1 to 4), for <see cref="Crypto"/> Crypto coins.</summary>
 public sealed record ExchangeDefinition(float Crypto, ImmutableArray<float> Amounts);
+
+/// <summary>
+/// The payout: a dollar of the slider costs <see cref="CoinsPerDollar"/> Crypto coins; toward a voucher,
+/// <see cref="InterstitialsPerAd"/> watched interstitials count as one ad; the coin picture's size
+/// follows the amount's share of the slider's maximum.
+/// </summary>
+public sealed record PayoutDefinition(int CoinsPerDollar, int InterstitialsPerAd, ImmutableArray<CoinPictureStep> CoinPicture, float LargestCoin)
+{
+    /// <summary>v dollars in Crypto coins, worked out in decimal from the value the slider shows (5.7 costs 57000, not 56999.998).</summary>
+    public float Coins(float v) => Payout.PayoutPanel.Scaled(v, CoinsPerDollar);
+
+    /// <summary>Ads counted toward a voucher: every rewarded video, and one for each whole set of interstitials.</summary>
+    public long AdsWatched(long rewarded, long interstitials) => rewarded + interstitials / InterstitialsPerAd;
+
+    /// <summary>The coin picture's size for v out of a slider maximum of m: each threshold is m × upTo / 1000 in float, the first that v does not pass wins.</summary>
+    public float CoinSize(float v, float m)
+    {
+        foreach (var step in CoinPicture)
+            if (v <= m * step.UpTo / 1000f) return step.Size;
+        return LargestCoin;
+    }
+}
+
+/// <summary>A step of the coin picture: <see cref="Size"/> for an amount up to <see cref="UpTo"/> per mille of the slider's maximum.</summary>
+public sealed record CoinPictureStep(int UpTo, float Size);

@@ -6,7 +6,7 @@ namespace QuarryHall.Game.Payout;
 public sealed partial class POut
 {
     /// <summary>The voucher record of the current profile, slider and price entry; null without a price entry or a cloud user.</summary>
-    public string? GetData() => VoucherIssuer.Record(prefs, Slider.value, pricecode);
+    public string? GetData() => VoucherIssuer.Record(prefs, Slider.value, pricecode, Payout);
 
     public int GetTotalAds_Watched_Reward() => VoucherIssuer.GetTotalAds_Watched_Reward(prefs);
     public int GetTotalAds_Watched_Inter() => VoucherIssuer.GetTotalAds_Watched_Inter(prefs);

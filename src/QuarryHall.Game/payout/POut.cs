@@ -45,6 +45,11 @@ public sealed partial class POut : Component
 
     internal static CoinsSystem Wallet => FactoryManager.Instance!.coinsSystem;
 
+    private PayoutDefinition? payout;
+
+    /// <summary>The payout's numbers from the economy: the price of a dollar, the ads' count and the coin picture.</summary>
+    public PayoutDefinition Payout => payout ??= Runtime.GetService<Scenes.GameContent>().Economy.Payout;
+
     internal Button RequestButton => CoinsButton.GetRequired<Button>();
 
     public override void Awake()
@@ -107,7 +112,7 @@ public sealed partial class POut : Component
     {
         var v = Slider.value;
         // Once a second: the texts are written into buffers, not new strings.
-        GameFormats.Join(tDarkCoin, "", PayoutPanel.Coins(v), null, CultureInfo.InvariantCulture, "<size=30> C-Coins</size>");
+        GameFormats.Join(tDarkCoin, "", Payout.Coins(v), null, CultureInfo.InvariantCulture, "<size=30> C-Coins</size>");
         if (pricecode == null)
         {
             tPrice.text = "";
@@ -118,7 +123,7 @@ public sealed partial class POut : Component
         var currency = pricecode.Country == "Other" ? "USD" : LocalCurrency();
         GameFormats.Join(tPrice, "", PayoutPanel.Scaled(v, pricecode.ToUSD), "0.00", CultureInfo.InvariantCulture, "<size=22>", currency, "</size>");
 
-        var size = PayoutPanel.CoinSize(v, Slider.maxValue);
+        var size = Payout.CoinSize(v, Slider.maxValue);
         DarkImg.gameObject.Rect = DarkImg.gameObject.Rect with { Width = size, Height = size };
 
         if (!BlockBtnRecive) RequestButton.interactable = CanAfford(v);
@@ -141,7 +146,7 @@ public sealed partial class POut : Component
     /// <summary>Posts the details and the voucher; only a request the service has spends the coins.</summary>
     public System.Collections.IEnumerator Post() => Request.Post();
 
-    internal bool CanAfford(float v) => Wallet.CurrencyCheck_Crypto() >= PayoutPanel.Coins(v);
+    internal bool CanAfford(float v) => Wallet.CurrencyCheck_Crypto() >= Payout.Coins(v);
 
     // The geolocation of this run; before it has answered, the currency it gave last time.
     private string LocalCurrency() =>

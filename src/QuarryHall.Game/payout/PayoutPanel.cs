@@ -10,9 +10,6 @@ namespace QuarryHall.Game.Payout;
 /// </summary>
 public sealed class PayoutPanel
 {
-    /// <summary>One dollar of the slider costs this many Crypto coins.</summary>
-    public const int CoinsPerDollar = 10000;
-
     /// <summary>The request's needs for the chosen amount, shown before the press: the ads watched against those needed, and why the button is off.</summary>
     public Label? tAds, tWhyOff;
 
@@ -66,7 +63,7 @@ public sealed class PayoutPanel
         {
             1 => NeedTexts["PayoutOffPrice"],
             2 => NeedTexts["PayoutOffBusy"],
-            3 => string.Format(c, NeedTexts["PayoutOffCoins"], GameFormats.Thousands((long)Coins(v)), GameFormats.Thousands((long)balance)),
+            3 => string.Format(c, NeedTexts["PayoutOffCoins"], GameFormats.Thousands((long)owner.Payout.Coins(v)), GameFormats.Thousands((long)balance)),
             4 => string.Format(c, NeedTexts["PayoutMoreAds"], GameFormats.Thousands(need - have)),
             _ => "",
         };
@@ -97,24 +94,6 @@ public sealed class PayoutPanel
         statusShown = text;
         tStatus!.text = text;
     }
-
-    /// <summary>The coin picture's size for v out of a slider maximum of m.</summary>
-    public static float CoinSize(float v, float m)
-    {
-        if (v <= m * 140 / 1000f) return 70;
-        if (v <= m * 280 / 1000f) return 80;
-        if (v <= m * 480 / 1000f) return 90;
-        if (v <= m * 560 / 1000f) return 100;
-        if (v <= m * 700 / 1000f) return 105;
-        if (v <= m * 840 / 1000f) return 110;
-        return 115;
-    }
-
-    /// <summary>
-    /// v dollars in Crypto coins. Worked out in decimal from the value the slider shows, so 5.7
-    /// costs 57000 coins rather than the 56999.998 that float arithmetic leaves.
-    /// </summary>
-    public static float Coins(float v) => Scaled(v, CoinsPerDollar);
 
     /// <summary>v times k as the player reads both (seven significant digits each), without float residue.</summary>
     public static float Scaled(float v, float k)

@@ -168,7 +168,7 @@ public sealed class PayoutRequest
         // knows a request may have gone out, and for how many coins.
         var number = prefs.GetInt(ProfileKeys.Vouchers_Used);
         prefs.SetInt(ProfileKeys.Payout_Pending_Number, number);
-        prefs.SetInt(ProfileKeys.Payout_Pending_Coins, (int)PayoutPanel.Coins(v));
+        prefs.SetInt(ProfileKeys.Payout_Pending_Coins, (int)owner.Payout.Coins(v));
         Log.Info("[POut] - request " + number.ToString(CultureInfo.InvariantCulture) + " issued");
         owner.BlockBtnRecive = true;
         owner.RequestButton.interactable = false;
@@ -191,8 +191,8 @@ public sealed class PayoutRequest
     public long AdsNeeded(pricedata price, float v) =>
         Requirement(price.NeedWatch, v, prefs.GetString(ProfileKeys.PromoCode_Referral), PromoList());
 
-    /// <summary>Ads counted toward a voucher: every watched rewarded video, and one for every three interstitials.</summary>
-    public long AdsWatched() => owner.GetTotalAds_Watched_Reward() + owner.GetTotalAds_Watched_Inter() / 3;
+    /// <summary>Ads counted toward a voucher: every watched rewarded video, and one for each whole set of interstitials the economy counts as an ad.</summary>
+    public long AdsWatched() => owner.Payout.AdsWatched(owner.GetTotalAds_Watched_Reward(), owner.GetTotalAds_Watched_Inter());
 
     private static IEnumerable<promocode> PromoList() =>
         AppRemoteConfig.Instance?.List_PromoCode?.promocode ?? Enumerable.Empty<promocode>();

@@ -23,18 +23,18 @@ public static class VoucherIssuer
     /// The voucher record of a profile for v dollars at a price entry. Null when it cannot be
     /// built: no price entry yet, or no cloud user to name.
     /// </summary>
-    public static string? Record(PrefStore p, float v, pricedata? price)
+    public static string? Record(PrefStore p, float v, pricedata? price, PayoutDefinition payout)
     {
         var user = CloudUserId();
         if (price == null || string.IsNullOrEmpty(user)) return null;
-        return BuildRecord(p, v, price.ToUSD, user, Application.systemLanguage, Application.version, AppRemoteConfig.GameBundleVersion);
+        return BuildRecord(p, v, price.ToUSD, user, Application.systemLanguage, Application.version, AppRemoteConfig.GameBundleVersion, payout);
     }
 
     /// <summary>
     /// The record's fifteen lines from a profile and the request's inputs. Numbers are written with
     /// the invariant culture: the record is read by the payout side, not by the player.
     /// </summary>
-    public static string BuildRecord(PrefStore p, float v, float toUsd, string cloudUser, string language, string version, int bundleVersion)
+    public static string BuildRecord(PrefStore p, float v, float toUsd, string cloudUser, string language, string version, int bundleVersion, PayoutDefinition payout)
     {
         var inv = CultureInfo.InvariantCulture;
         string I(string key) => p.GetInt(key).ToString(inv);
@@ -45,6 +45,8 @@ public static class VoucherIssuer
         int watchedReward = GetTotalAds_Watched_Reward(p), watchedInter = GetTotalAds_Watched_Inter(p);
         var sb = new System.Text.StringBuilder(512);
         sb.Append(Line(1, v, PayoutPanel.Scaled(v, toUsd), S(ProfileKeys.Data_Country_Currency), S(ProfileKeys.Data_Country_Currency_Duplicate)));
+        // The record's own count, read by the payout side: both totals together, in threes. It is not
+        // the voucher requirement's count, and stays the record's format whatever the economy says.
         sb.Append(Line(2, (watchedReward + watchedInter) / 3));
         sb.Append(Line(3, new object[] { GetTotalAds_Clicked_Inter(p), watchedInter }
             .Concat(Placements.Select(pl => (object)I(ProfileKeys.WatchedInterstitial(pl)))).ToArray()));
@@ -65,7 +67,7 @@ public static class VoucherIssuer
         int playedTotal = p.GetInt(ProfileKeys.DataUser_TimePlayed_Total), played = p.GetInt(ProfileKeys.DataUser_TimePlayed);
         sb.Append(Line(9, I(ProfileKeys.DataUser_GameOpened_Total), I(ProfileKeys.DataUser_GameOpened), playedTotal, played,
             (playedTotal / 3600f).ToString("0.00", inv), (played / 3600f).ToString("0.00", inv)));
-        sb.Append(Line(10, p.GetInt(ProfileKeys.Vouchers_Used) + 1, PayoutPanel.Coins(v), toUsd, S(ProfileKeys.PromoCode_Referral), I(ProfileKeys.PromoCode_Referral_Reward)));
+        sb.Append(Line(10, p.GetInt(ProfileKeys.Vouchers_Used) + 1, payout.Coins(v), toUsd, S(ProfileKeys.PromoCode_Referral), I(ProfileKeys.PromoCode_Referral_Reward)));
         sb.Append(Line(11, I(ProfileKeys.Data_Currency_Money), F(ProfileKeys.Data_Currency_HDD), F(ProfileKeys.Data_Currency_GPU),
             F(ProfileKeys.Data_Currency_CPU), F(ProfileKeys.Data_Currency_ASIC), F(ProfileKeys.Data_Currency_Crypto),
             I(ProfileKeys.RepairKit), F(ProfileKeys.Data_Energy_Factory)));
@@ -116,7 +118,8 @@ public static class VoucherIssuer
             Log.Error("[POut] - the voucher cannot be built: " + (price == null ? "no price entry" : "no cloud user yet"));
             return null;
         }
-        var record = BuildRecord(staged, v, price.ToUSD, user, Application.systemLanguage, Application.version, AppRemoteConfig.GameBundleVersion);
+        var payout = rt.GetService<Scenes.GameContent>().Economy.Payout;
+        var record = BuildRecord(staged, v, price.ToUSD, user, Application.systemLanguage, Application.version, AppRemoteConfig.GameBundleVersion, payout);
         var bytes = Rc4.Apply(pwd, VoucherCodec.RecordBytes(record));
         var text = VoucherCodec.ToText(bytes);
 

@@ -104,6 +104,8 @@ public static partial class EconomyContent
         for (int k = 0; k < DeviceKinds.Count; k++)
             amounts[1 + k] = file.Positive(exchange.Kind(k), "exchange", DeviceKinds.Names[k]);
 
+        var payout = Payout(file, shape.Payout);
+
         var boosts = file.Required(shape.Boosts, "boosts", "boosts");
         var cadence = file.Required(shape.AdCadence, "adCadence", "adCadence");
         var events = file.Required(shape.FarmEvents, "farmEvents", "farmEvents");
@@ -116,6 +118,7 @@ public static partial class EconomyContent
                 Whole(file, events.StrikeLife, "farmEvents", "strikeLife", 1)),
             EndlessRepairKits = Whole(file, shape.EndlessRepairKits, "endlessRepairKits", "endlessRepairKits", 1),
             VideoRepairKits = Whole(file, shape.VideoRepairKits, "videoRepairKits", "videoRepairKits", 1),
+            Payout = payout,
             MainBoost = Boost(file, boosts.Main, "boosts.main", "main"),
             FarmBoost = Boost(file, boosts.Farm, "boosts.farm", "farm"),
             CryptoBoost = Boost(file, boosts.Crypto, "boosts.crypto", "crypto"),
@@ -130,6 +133,24 @@ public static partial class EconomyContent
             Offers = [.. offers],
             Exchange = new ExchangeDefinition(file.Positive(exchange.Crypto, "exchange", "crypto"), [.. amounts]),
         };
+    }
+
+    private static PayoutDefinition Payout(ContentFile file, PayoutShape? p)
+    {
+        var shape = file.Required(p, "payout", "payout");
+        var stepList = file.Required(shape.CoinPicture, "payout", "coinPicture");
+        var steps = new CoinPictureStep[stepList.Count];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            var entry = $"payout.coinPicture[{i}]";
+            var s = stepList[i] ?? throw file.Error(entry, "should be an object");
+            var upTo = Whole(file, s.UpTo, entry, "upTo", 0);
+            if (upTo > 1000) throw file.Error(entry, "'upTo' is per mille of the slider's maximum: at most 1000");
+            if (i > 0 && upTo <= steps[i - 1].UpTo) throw file.Error(entry, $"'upTo' must be above the step before ({steps[i - 1].UpTo})");
+            steps[i] = new CoinPictureStep(upTo, file.Positive(s.Size, entry, "size"));
+        }
+        return new PayoutDefinition(Whole(file, shape.CoinsPerDollar, "payout", "coinsPerDollar", 1), Whole(file, shape.InterstitialsPerAd, "payout", "interstitialsPerAd", 1),
+            [.. steps], file.Positive(shape.LargestCoin, "payout", "largestCoin"));
     }
 
     private static BoostDefinition Boost(ContentFile file, BoostShape? b, string entry, string member)
@@ -196,6 +217,21 @@ public static partial class EconomyContent
         public EventsShape? FarmEvents { get; init; }
         public double? EndlessRepairKits { get; init; }
         public double? VideoRepairKits { get; init; }
+        public PayoutShape? Payout { get; init; }
+    }
+
+    private sealed class PayoutShape
+    {
+        public double? CoinsPerDollar { get; init; }
+        public double? InterstitialsPerAd { get; init; }
+        public List<CoinStepShape?>? CoinPicture { get; init; }
+        public double? LargestCoin { get; init; }
+    }
+
+    private sealed class CoinStepShape
+    {
+        public double? UpTo { get; init; }
+        public double? Size { get; init; }
     }
 
     private sealed class CadenceShape
