@@ -154,4 +154,31 @@ public class EconomyTests
         Assert.Equal(6, game.Prefs.GetInt(ProfileKeys.RepairKit));
         Assert.Equal("You have successfully watched the ad and get +5 Repair Kit.", Notification.Instance!.MainText.text);
     }
+
+    // The Crypto video's coins and the crypto-time video's seconds, written into a copy of the
+    // content, are what the videos grant and what the ready caption says.
+    [Fact]
+    public void The_crypto_videos_grant_what_the_economy_says()
+    {
+        using var copy = new ContentRefusalTests.ContentCopy();
+        copy.Edit("economy/economy.json", "videoCryptoCoins", "7");
+        copy.Edit("economy/economy.json", "videoCryptoSeconds", "45");
+        var game = TestGame.ReturningPlayer(p =>
+        {
+            p.SetFloat(ProfileKeys.Data_Currency_Crypto, 100f);
+            p.SetInt(ProfileKeys.Data_CryptoTime, 10);
+            p.SetInt(ProfileKeys.Data_CryptoTimeMax, 10);
+        }, content: GameContent.Load(copy.Root)).Start().Online();
+        var ads = game.Runtime.CreateObject("InitAds").AddComponent<InitAds>();
+
+        ads.RewardedVideoAdRewardedEvent("RewardVideo_Crypto", new AdInfo("RewardedVideo", "test"));
+        Assert.Equal(107f, game.Prefs.GetFloat(ProfileKeys.Data_Currency_Crypto));
+        Assert.Equal("You have successfully watched the ad and get +7 Crypto coins.", Notification.Instance!.MainText.text);
+
+        var before = game.Runtime.FindObjectOfType<QuarryHall.Game.Crypto.CryptoMining>()!.TimeActivate;
+        ads.RewardedVideoAdRewardedEvent("RewardVideo_ActivateCrypto", new AdInfo("RewardedVideo", "test"));
+        Assert.Equal(before + 45f, game.Prefs.GetInt(ProfileKeys.Data_CryptoTime));
+        Assert.Equal("You have successfully watched the ad and get +45 sec..", Notification.Instance!.MainText.text);
+        Assert.Equal("+45 sec.", game.Runtime.FindObjectOfType<ADShow>()!.WatchCrypto);
+    }
 }

@@ -141,7 +141,7 @@ public class AdRewardTests
 
         g.Advance(4);
         Assert.Equal(ADShow.Watch, g.Caption(0));
-        Assert.Equal(ADShow.WatchCrypto, g.Caption(8));
+        Assert.Equal("+60 sec.", g.Caption(8));
         Assert.True(g.Interactable(8));
 
         g.Watch(0);

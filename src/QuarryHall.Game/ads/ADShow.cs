@@ -14,7 +14,11 @@ namespace QuarryHall.Game.Ads;
 /// </summary>
 public class ADShow : Component
 {
-    public const string Watch = "Watch", WatchCrypto = "+60 sec.", Waiting = "Wait..";
+    public const string Watch = "Watch", Waiting = "Wait..";
+
+    /// <summary>The crypto-time offer's caption when ready: "+", the seconds the video adds, " sec.".</summary>
+    public string WatchCrypto => watchCrypto ??= "+" + (economy ??= Runtime.GetService<Scenes.GameContent>().Economy).VideoCryptoSeconds.ToString(CultureInfo.CurrentCulture) + " sec.";
+    private string? watchCrypto;
 
     /// <summary>The nine offers' placements, cooldowns and rewards, the economy's (content/economy).</summary>
     public ImmutableArray<OfferDefinition> Offers => offers;

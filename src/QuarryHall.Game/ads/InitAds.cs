@@ -155,8 +155,9 @@ public sealed class InitAds : Component
                 break;
             case "RewardVideo_Crypto":
                 if (wallet == null) return;
-                Announce(FormatCoins, 20, "Crypto");
-                wallet.Buy_Crypto(20f);
+                var coins = Runtime.GetService<GameContent>().Economy.VideoCryptoCoins;
+                Announce(FormatCoins, coins, "Crypto");
+                wallet.Buy_Crypto(coins);
                 Raise(ProfileKeys.WatchedReward(5));
                 break;
             case "RewardVideo_Repair":
@@ -175,7 +176,7 @@ public sealed class InitAds : Component
             case "RewardVideo_ActivateCrypto":
                 var crypto = Runtime.FindObjectOfType<CryptoMining>();
                 if (crypto == null) return;
-                Announce(Format, 60, "sec.");
+                Announce(Format, Runtime.GetService<GameContent>().Economy.VideoCryptoSeconds, "sec.");
                 crypto.AddTimeCrypto();
                 Raise(ProfileKeys.WatchedReward(8));
                 break;

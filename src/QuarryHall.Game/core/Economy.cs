@@ -49,6 +49,12 @@ public sealed class Economy
     /// <summary>The repair kits a repair video grants.</summary>
     public required int VideoRepairKits { get; init; }
 
+    /// <summary>The Crypto coins a Crypto video grants.</summary>
+    public required int VideoCryptoCoins { get; init; }
+
+    /// <summary>The seconds of crypto mining a crypto-time video adds.</summary>
+    public required int VideoCryptoSeconds { get; init; }
+
     /// <summary>The payout's price of a dollar, its count of interstitials as ads, and its coin picture.</summary>
     public required PayoutDefinition Payout { get; init; }
 

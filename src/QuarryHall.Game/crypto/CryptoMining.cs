@@ -122,7 +122,7 @@ public sealed class CryptoMining : Component
     /// <summary>One minute more of mining: the grant of the "ActivateCrypto" video.</summary>
     public void AddTimeCrypto()
     {
-        TimeActivate += 60f;
+        TimeActivate += Runtime.GetService<Scenes.GameContent>().Economy.VideoCryptoSeconds;
         sValueTime.maxValue = TimeActivate;
         sValueTime.value = TimeActivate;
         prefs.SetInt(ProfileKeys.Data_CryptoTime, (int)TimeActivate);

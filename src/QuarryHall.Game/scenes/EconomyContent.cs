@@ -118,6 +118,8 @@ public static partial class EconomyContent
                 Whole(file, events.StrikeLife, "farmEvents", "strikeLife", 1)),
             EndlessRepairKits = Whole(file, shape.EndlessRepairKits, "endlessRepairKits", "endlessRepairKits", 1),
             VideoRepairKits = Whole(file, shape.VideoRepairKits, "videoRepairKits", "videoRepairKits", 1),
+            VideoCryptoCoins = Whole(file, shape.VideoCryptoCoins, "videoCryptoCoins", "videoCryptoCoins", 1),
+            VideoCryptoSeconds = Whole(file, shape.VideoCryptoSeconds, "videoCryptoSeconds", "videoCryptoSeconds", 1),
             Payout = payout,
             MainBoost = Boost(file, boosts.Main, "boosts.main", "main"),
             FarmBoost = Boost(file, boosts.Farm, "boosts.farm", "farm"),
@@ -217,6 +219,8 @@ public static partial class EconomyContent
         public EventsShape? FarmEvents { get; init; }
         public double? EndlessRepairKits { get; init; }
         public double? VideoRepairKits { get; init; }
+        public double? VideoCryptoCoins { get; init; }
+        public double? VideoCryptoSeconds { get; init; }
         public PayoutShape? Payout { get; init; }
     }
 
