@@ -37,6 +37,9 @@ public class EconomyTests
         { "sale shares: HDD, GPU, CPU, ASIC", [.. E.SellShares], [15, 30, 10, 40] },
         { "factory energy: price, units and seconds between drains", [E.FactoryEnergy.Price, (int)E.FactoryEnergy.Units, (int)E.FactoryEnergy.DrainEvery], [750, 25, 6] },
         { "repair kits: a repair video's, endless kits'", [E.VideoRepairKits, E.EndlessRepairKits], [2, 1000] },
+        { "crypto videos: coins, seconds of mining", [E.VideoCryptoCoins, E.VideoCryptoSeconds], [20, 60] },
+        { "repairs: GPU entries 0 and 2, ASIC entries 0 and 2, half of 2401 s", [E.Repairs[1]!.Kits(0), E.Repairs[1]!.Kits(2), E.Repairs[3]!.Kits(0), E.Repairs[3]!.Kits(2), E.Repairs[3]!.RestoredLife(2401f)], [1, 3, 2, 6, 1200] },
+        { "payout: coins a dollar, interstitials an ad", [E.Payout.CoinsPerDollar, E.Payout.InterstitialsPerAd], [10000, 3] },
         { "exchange: Money, HDD, GPU, CPU, ASIC, then Crypto", [.. E.Exchange.Amounts.Select(a => (int)a), (int)E.Exchange.Crypto], [750000, 2200000, 1050000, 950000, 500000, 1000] },
     };
 

@@ -138,6 +138,28 @@ public class FarmClockTests
         Assert.False(game.Host.Object(Row(0) + "/BtnRepair").activeSelf);
     }
 
+    // A repair's kits and the life it gives back follow the economy: four kits whatever the model and a
+    // quarter of its life, written into a copy of the content (the shipped rule takes 3 and gives 1200).
+    [Fact]
+    public void A_repair_takes_and_gives_back_what_the_economy_says()
+    {
+        using var copy = new ContentRefusalTests.ContentCopy();
+        copy.Edit("economy/economy.json", "repairs.GPU.kitsBase", "4");
+        copy.Edit("economy/economy.json", "repairs.GPU.kitsPerIndex", "0");
+        copy.Edit("economy/economy.json", "repairs.GPU.restoredShare", "25");
+        var game = NewFarm(p =>
+        {
+            Put(p, 1, 0, 2, life: 0);
+            p.SetInt(ProfileKeys.RepairKit, 5);
+        }, content: Scenes.GameContent.Load(copy.Root));
+        OpenFarm(game, 1);
+        game.Advance(1.01);
+        Assert.Equal("4/5", game.Text(Row(0) + "/BtnRepair/Label"));
+        game.Press(Row(0) + "/BtnRepair");
+        Assert.Equal(600, game.Prefs.GetInt(ProfileKeys.SlotLife(1, 0)));
+        Assert.Equal(1, game.Prefs.GetInt(ProfileKeys.RepairKit));
+    }
+
     [Fact]
     public void An_outage_at_level_0_lasts_the_drawn_minutes_pauses_production_then_ends()
     {

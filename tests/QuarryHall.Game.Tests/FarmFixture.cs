@@ -11,9 +11,9 @@ internal static class FarmFixture
     public const string Panel = "UI/MainPanel/PMining";
     public const string Owned = Panel + "/Owned";
 
-    public static TestGame NewFarm(Action<PrefStore>? profile = null, bool location1 = true, bool online = true, int seed = 7)
+    public static TestGame NewFarm(Action<PrefStore>? profile = null, bool location1 = true, bool online = true, int seed = 7, Scenes.GameContent? content = null)
     {
-        var game = TestGame.ReturningPlayer(seed: seed);
+        var game = TestGame.ReturningPlayer(seed: seed, content: content);
         var p = game.Prefs;
         if (location1) p.SetInt(ProfileKeys.Location(1), 1);
         profile?.Invoke(p);

@@ -26,6 +26,9 @@ public sealed class Economy
 
     public required CapacityRule Capacity { get; init; }
 
+    /// <summary>What a repair takes and gives back, by kind: null for the kinds that cannot be repaired (HDD, CPU).</summary>
+    public required ImmutableArray<RepairDefinition?> Repairs { get; init; }
+
     /// <summary>Percent of a device's catalogue price a sale pays back, by kind.</summary>
     public required ImmutableArray<int> SellShares { get; init; }
 
@@ -115,6 +118,18 @@ public sealed record TrackDefinition(string Id, PriceLadder Ladder, int Top);
 /// <see cref="Price"/> Money; the energy drains once every <see cref="DrainEvery"/> seconds of connected play.
 /// </summary>
 public sealed record FactoryEnergyDefinition(int Price, float Units, double DrainEvery);
+
+/// <summary>
+/// A repair of a kind: catalogue entry i takes <see cref="KitsBase"/> + <see cref="KitsPerIndex"/> × i
+/// repair kits, and gives back <see cref="RestoredShare"/> percent of the model's life in whole seconds.
+/// </summary>
+public sealed record RepairDefinition(int KitsBase, int KitsPerIndex, int RestoredShare)
+{
+    public int Kits(int index) => KitsBase + KitsPerIndex * index;
+
+    // Of the whole seconds of life, so a share of 50 is the half the game has always given.
+    public int RestoredLife(float life) => (int)((long)(int)life * RestoredShare / 100);
+}
 
 /// <summary>The farm's energy capacity: <see cref="Base"/> units, and <see cref="PerLevel"/> more per level of the add-on.</summary>
 public sealed record CapacityRule(int Base, int PerLevel);

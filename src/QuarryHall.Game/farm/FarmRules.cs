@@ -20,11 +20,14 @@ public static class FarmRules
     /// <summary>Only GPU and ASIC devices can be repaired.</summary>
     public static bool CanRepair(int kind) => kind == DeviceKinds.GPU || kind == DeviceKinds.ASIC;
 
-    /// <summary>Repair kits a repair of catalogue entry <paramref name="index"/> takes: one more per GPU model, two more per ASIC model.</summary>
-    public static int RepairCost(int kind, int index) => kind == DeviceKinds.ASIC ? 2 * index + 2 : index + 1;
+    /// <summary>Repair kits a repair of catalogue entry <paramref name="index"/> of a repairable kind takes, as the economy prices it.</summary>
+    public static int RepairCost(Economy e, int kind, int index) => Repair(e, kind).Kits(index);
 
-    /// <summary>A repair gives back half the device's life, in whole seconds.</summary>
-    public static int RepairedLife(MiningClass m) => (int)m.Life / 2;
+    /// <summary>The life a repair gives back, in whole seconds: the kind's share of the model's life.</summary>
+    public static int RepairedLife(Economy e, int kind, MiningClass m) => Repair(e, kind).RestoredLife(m.Life);
+
+    private static RepairDefinition Repair(Economy e, int kind) =>
+        e.Repairs[kind] ?? throw new ArgumentOutOfRangeException(nameof(kind), DeviceKinds.Names[kind] + " devices cannot be repaired");
 
     /// <summary>What selling a device of the kind pays, in the kind's coins: its share of the price.</summary>
     public static float SellValue(Economy e, int kind, MiningClass m) => m.Price / 100f * e.SellShares[kind];

@@ -62,13 +62,13 @@ public sealed class FarmSlots(PrefStore prefs, Economy economy, Func<int, Mining
     /// <summary>What endless repair kits keep the count at.</summary>
     public int EndlessKits => economy.EndlessRepairKits;
 
-    /// <summary>Repairs a GPU or ASIC device to half its life with repair kits; nothing without a kit.</summary>
+    /// <summary>Repairs a GPU or ASIC device to its kind's share of its life with repair kits; nothing without a kit.</summary>
     public bool Repair(int kind, int index, int slot)
     {
         if (!HasRepairKit()) return false;
         if (At(kind, index, slot) is not { } m || !FarmRules.CanRepair(kind)) return false;
-        prefs.SetInt(ProfileKeys.SlotLife(kind, slot), FarmRules.RepairedLife(m));
-        prefs.SetInt(ProfileKeys.RepairKit, prefs.GetInt(ProfileKeys.RepairKit) - FarmRules.RepairCost(kind, index));
+        prefs.SetInt(ProfileKeys.SlotLife(kind, slot), FarmRules.RepairedLife(economy, kind, m));
+        prefs.SetInt(ProfileKeys.RepairKit, prefs.GetInt(ProfileKeys.RepairKit) - FarmRules.RepairCost(economy, kind, index));
         return true;
     }
 

@@ -200,7 +200,7 @@ public sealed partial class Mining
             rb.onClick.RemoveAllListeners();
             rb.onClick.AddListener(() => RepairProduct(kind, id, slot));
         }
-        int cost = FarmRules.RepairCost(kind, id);
+        int cost = FarmRules.RepairCost(Economy, kind, id);
         SetText(repair, "Label", cost.ToString(CultureInfo.CurrentCulture) + "/" + prefs.GetInt(ProfileKeys.RepairKit).ToString(CultureInfo.CurrentCulture));
     }
 

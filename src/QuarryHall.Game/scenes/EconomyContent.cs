@@ -64,6 +64,18 @@ public static partial class EconomyContent
         var capacity = file.Required(shape.Capacity, "capacity", "capacity");
         var capacityRule = new CapacityRule(Whole(file, capacity.Base, "capacity", "base", 0), Whole(file, capacity.PerLevel, "capacity", "perLevel", 1));
 
+        var repairTable = file.Required(shape.Repairs, "repairs", "repairs");
+        var repairs = new RepairDefinition?[DeviceKinds.Count];
+        foreach (var kind in new[] { DeviceKinds.GPU, DeviceKinds.ASIC })
+        {
+            var name = DeviceKinds.Names[kind];
+            var entry = "repairs." + name;
+            var r = file.Required(kind == DeviceKinds.GPU ? repairTable.GPU : repairTable.ASIC, entry, name);
+            var restored = Whole(file, r.RestoredShare, entry, "restoredShare", 1);
+            if (restored > 100) throw file.Error(entry, "'restoredShare' must be a share of at most 100 percent");
+            repairs[kind] = new RepairDefinition(Whole(file, r.KitsBase, entry, "kitsBase", 1), Whole(file, r.KitsPerIndex, entry, "kitsPerIndex", 0), restored);
+        }
+
         var shares = file.Required(shape.SellShares, "sellShares", "sellShares");
         var sellShares = new int[DeviceKinds.Count];
         for (int k = 0; k < DeviceKinds.Count; k++)
@@ -131,6 +143,7 @@ public static partial class EconomyContent
             Addons = [.. addons],
             Capacity = capacityRule,
             SellShares = [.. sellShares],
+            Repairs = [.. repairs],
             Locations = new PriceLadder(locations, locations.Length),
             Offers = [.. offers],
             Exchange = new ExchangeDefinition(file.Positive(exchange.Crypto, "exchange", "crypto"), [.. amounts]),
@@ -211,6 +224,7 @@ public static partial class EconomyContent
         public AddonTable? Addons { get; init; }
         public CapacityShape? Capacity { get; init; }
         public KindShape? SellShares { get; init; }
+        public RepairTable? Repairs { get; init; }
         public List<double?>? Locations { get; init; }
         public List<OfferShape?>? Offers { get; init; }
         public ExchangeShape? Exchange { get; init; }
@@ -325,6 +339,20 @@ public static partial class EconomyContent
         public double? Mul { get; init; }
         public double? Div { get; init; }
         public double? Threshold { get; init; }
+    }
+
+    // Only GPU and ASIC devices can be repaired: an HDD or CPU entry is a misspelt member.
+    private sealed class RepairTable
+    {
+        public RepairShape? GPU { get; init; }
+        public RepairShape? ASIC { get; init; }
+    }
+
+    private sealed class RepairShape
+    {
+        public double? KitsBase { get; init; }
+        public double? KitsPerIndex { get; init; }
+        public double? RestoredShare { get; init; }
     }
 
     private sealed class KindShape

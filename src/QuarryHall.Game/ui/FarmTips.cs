@@ -146,8 +146,8 @@ public sealed class FarmTips : Component
         var name = DeviceKinds.Names[kind];
         var sell = string.Format(c, Texts["SellTip"], FarmRules.SellValue(Farm.Economy, kind, m).ToString("0.00", c), name);
         if (!FarmRules.CanRepair(kind)) return sell + "\n" + string.Format(c, Texts["NoRepairTip"], name);
-        var minutes = (FarmRules.RepairedLife(m) / 60f).ToString("0.#", c);
-        return string.Format(c, Texts["RepairTip"], FarmRules.RepairCost(kind, id), prefs.GetInt(ProfileKeys.RepairKit), minutes) + "\n" + sell;
+        var minutes = (FarmRules.RepairedLife(Farm.Economy, kind, m) / 60f).ToString("0.#", c);
+        return string.Format(c, Texts["RepairTip"], FarmRules.RepairCost(Farm.Economy, kind, id), prefs.GetInt(ProfileKeys.RepairKit), minutes) + "\n" + sell;
     }
 
     private IReadOnlyDictionary<string, string> Texts => Runtime.GetService<Scenes.GameContent>().MainClicker.Texts;
