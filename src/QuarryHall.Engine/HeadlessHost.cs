@@ -8,7 +8,14 @@ namespace QuarryHall.Engine;
 /// </summary>
 public class HeadlessHost
 {
-    public HeadlessHost(Runtime runtime) => Frame = new PlayerFrame(runtime);
+    public HeadlessHost(Runtime runtime)
+    {
+        Frame = new PlayerFrame(runtime);
+        Started?.Invoke(this);
+    }
+
+    /// <summary>Raised for every host made: a test run watches the log of each game its tests drive.</summary>
+    public static event Action<HeadlessHost>? Started;
 
     public Runtime Runtime => Frame.Runtime;
 
