@@ -165,7 +165,7 @@ public static class OperatorPage
         {
             b.Append("<table><thead><tr><th>#</th><th>Time (UTC)</th><th>User</th><th>E-mail</th><th>Payment system</th><th>Billing number</th><th>Link</th><th>Voucher</th><th>Deciphered record</th></tr></thead><tbody>\n");
             foreach (var p in payouts.Items)
-                b.Append($"<tr><td>{p.Id}</td><td>{E(Time(p.Time))}</td><td>{E(p.UserId ?? "")}</td><td>{E(p.EmailAddress)}</td><td>{E(p.PaymentSystem)}</td>" +
+                b.Append(CultureInfo.InvariantCulture, $"<tr><td>{p.Id}</td><td>{E(Time(p.Time))}</td><td>{E(p.UserId ?? "")}</td><td>{E(p.EmailAddress)}</td><td>{E(p.PaymentSystem)}</td>" +
                          $"<td>{E(p.BillingNumber)}</td><td>{E(p.Link)}</td><td class=\"voucher\">{E(p.Voucher)}</td><td>{Record(s, p.Voucher)}</td></tr>\n");
             b.Append("</tbody></table>\n");
         }
@@ -178,7 +178,7 @@ public static class OperatorPage
             b.Append("<table><thead><tr><th>User</th><th>Signed in (UTC)</th><th>Record</th></tr></thead><tbody>\n");
             var indented = new System.Text.Json.JsonSerializerOptions { WriteIndented = true };
             foreach (var r in records.Items)
-                b.Append($"<tr><td>{E(r.UserId)}</td><td>{E(Time(r.Created))}</td><td><pre>{E(RecordTree.Build(r.Leaves).ToJsonString(indented))}</pre></td></tr>\n");
+                b.Append(CultureInfo.InvariantCulture, $"<tr><td>{E(r.UserId)}</td><td>{E(Time(r.Created))}</td><td><pre>{E(RecordTree.Build(r.Leaves).ToJsonString(indented))}</pre></td></tr>\n");
             b.Append("</tbody></table>\n");
         }
         Nav(b, "records", records.Number, records.HasMore, pages);
@@ -189,7 +189,7 @@ public static class OperatorPage
         {
             b.Append("<table><thead><tr><th>Event</th><th>Count</th></tr></thead><tbody>\n");
             foreach (var e in events.Items)
-                b.Append($"<tr><td>{E(e.Name)}</td><td>{e.Count.ToString(CultureInfo.InvariantCulture)}</td></tr>\n");
+                b.Append(CultureInfo.InvariantCulture, $"<tr><td>{E(e.Name)}</td><td>{e.Count.ToString(CultureInfo.InvariantCulture)}</td></tr>\n");
             b.Append("</tbody></table>\n");
         }
         Nav(b, "events", events.Number, events.HasMore, pages);
@@ -209,13 +209,13 @@ public static class OperatorPage
         var lines = VoucherRecord.Lines(record);
         var b = new StringBuilder();
         if (lines.Length != VoucherRecord.LineCount || !lines[0].StartsWith("ID - ", StringComparison.Ordinal))
-            b.Append($"<span class=\"problem\">This does not read as a record of this key ({lines.Length.ToString(CultureInfo.InvariantCulture)} lines): a forged voucher or another key.</span>");
+            b.Append(CultureInfo.InvariantCulture, $"<span class=\"problem\">This does not read as a record of this key ({lines.Length.ToString(CultureInfo.InvariantCulture)} lines): a forged voucher or another key.</span>");
         b.Append("<table class=\"record\"><tbody>");
         // A forged voucher could hold thousands of line feeds; a record has fifteen.
         for (int i = 0; i < Math.Min(lines.Length, VoucherRecord.LineCount + 5); i++)
         {
             var caption = i < VoucherRecord.Captions.Length ? VoucherRecord.Captions[i] : "";
-            b.Append($"<tr><td>{(i + 1).ToString(CultureInfo.InvariantCulture)}</td><td class=\"caption\">{E(caption)}</td><td>{E(lines[i])}</td></tr>");
+            b.Append(CultureInfo.InvariantCulture, $"<tr><td>{(i + 1).ToString(CultureInfo.InvariantCulture)}</td><td class=\"caption\">{E(caption)}</td><td>{E(lines[i])}</td></tr>");
         }
         b.Append("</tbody></table>");
         return b.ToString();
@@ -232,10 +232,10 @@ public static class OperatorPage
             var q = pages.Select(p => $"{p.Key}={(p.Key == list ? to : p.Value).ToString(CultureInfo.InvariantCulture)}");
             return E("/operator?" + string.Join("&", q) + "#" + list);
         }
-        b.Append($"<nav aria-label=\"{list} pages\">");
-        if (page > 1) b.Append($"<a href=\"{Link(page - 1)}\" rel=\"prev\">Newer</a>");
-        b.Append($"<span>Page {page.ToString(CultureInfo.InvariantCulture)}</span>");
-        if (hasMore) b.Append($" <a href=\"{Link(page + 1)}\" rel=\"next\">Older</a>");
+        b.Append(CultureInfo.InvariantCulture, $"<nav aria-label=\"{list} pages\">");
+        if (page > 1) b.Append(CultureInfo.InvariantCulture, $"<a href=\"{Link(page - 1)}\" rel=\"prev\">Newer</a>");
+        b.Append(CultureInfo.InvariantCulture, $"<span>Page {page.ToString(CultureInfo.InvariantCulture)}</span>");
+        if (hasMore) b.Append(CultureInfo.InvariantCulture, $" <a href=\"{Link(page + 1)}\" rel=\"next\">Older</a>");
         b.Append("</nav>\n");
     }
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 
 namespace QuarryHall.Server.Storage;
 
@@ -35,7 +36,7 @@ public abstract class SqlGameStore : IGameStore
         {
             await using var c = await OpenAsync(ct);
             await using var cmd = Command(c, null, "SELECT 1");
-            return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct)) == 1;
+            return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) == 1;
         }
         catch (DbException) { return false; }
         catch (InvalidOperationException) { return false; }
@@ -136,7 +137,7 @@ public abstract class SqlGameStore : IGameStore
                 "VALUES (@t, @u, @e, @v, @s, @b, @l) RETURNING id",
                 ("t", p.Time.ToUnixTimeMilliseconds()), ("u", p.UserId), ("e", p.EmailAddress), ("v", p.Voucher),
                 ("s", p.PaymentSystem), ("b", p.BillingNumber), ("l", p.Link));
-            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
         }, ct);
 
     public async Task<Page<PayoutRequest>> PayoutRequestsAsync(int page, int size, CancellationToken ct)
