@@ -10,9 +10,7 @@ using QuarryHall.Game.Platform;
 using QuarryHall.Game.Scenes;
 using QuarryHall.Platform;
 using QuarryHall.Platform.Ads;
-using QuarryHall.Platform.Analytics;
 using QuarryHall.Platform.Device;
-using QuarryHall.Platform.Http;
 using QuarryHall.Platform.Service;
 using QuarryHall.Platform.Store;
 using Raylib_cs;
@@ -24,8 +22,9 @@ namespace QuarryHall.Desktop;
 public sealed class StartupException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>
-/// The window shell: opens the window and the profile, then each frame samples input, runs the
-/// engine on the real clock, commits the profile and draws; closing commits and shuts down.
+/// The window shell: opens the window and the profile, then each frame samples input and runs the
+/// player's frame (<see cref="PlayerFrame"/>) on the real clock, or on the stepped one, with the
+/// window's commit, upkeep and drawing as its hooks; closing commits and shuts down.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
