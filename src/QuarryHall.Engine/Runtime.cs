@@ -42,6 +42,9 @@ public sealed class Runtime
         Enter();
     }
 
+    /// <summary>How the game wants its sprites drawn.</summary>
+    public SpriteFaces Sprites { get; } = new();
+
     /// <summary>The class-wide values this game keeps: registered instances and flags.</summary>
     public Registry Registry { get; } = new();
 
