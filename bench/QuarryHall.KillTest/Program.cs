@@ -68,7 +68,9 @@ internal sealed partial class KillTest : IDisposable
     private XvfbServer? xvfb;
     private string display = "";
     private long logRead;
-    private int sends;
+    // Voucher numbers the service stored, and those whose coins the profile spent, as of the last check.
+    private HashSet<long> storedNumbers = new(), spentNumbers = new();
+    private long pendingNumber;
     private readonly List<string> failures = new();
 
     public KillTest(KillOptions options)
@@ -120,16 +122,28 @@ internal sealed partial class KillTest : IDisposable
                 failures.Add($"kill {kill}: the profile was found damaged at start:\n{Tail(runLog)}");
 
             var logged = CommitsLogged().LastOrDefault();
-            sends += Regex.Count(runLog, @"INFO  Send\r?$", RegexOptions.Multiline);
             var check = Check(kill, logged);
             commitsSeen = Math.Max(commitsSeen, check.OnDisk);
             mostAhead = Math.Max(mostAhead, check.OnDisk - logged);
-            Console.WriteLine($"kill {kill}: commit {check.OnDisk} on disk, {logged} the last logged; {check.Vouchers} vouchers issued, {check.Stored} requests stored, {sends} payouts spent so far");
+            Console.WriteLine($"kill {kill}: commit {check.OnDisk} on disk, {logged} the last logged; {check.Vouchers} vouchers issued, {check.Stored} requests stored, {spentNumbers.Count} payouts spent so far"
+                + (pendingNumber > 0 ? $", request {pendingNumber} pending" : ""));
             commitLines.Clear();
         }
 
+        // A last start that only waits, so a request pending at the last kill is settled.
+        using (var last = StartGame("wait 10\nquit\n"))
+            if (!last.WaitForExit(120_000)) failures.Add("the last start did not close:\n" + Tail(ReadLog()));
+        ReadLog();
+        Check(options.Kills + 1, 0);
+        var unspent = storedNumbers.Except(spentNumbers).Order().ToList();
+        var unstored = spentNumbers.Except(storedNumbers).Order().ToList();
+        if (pendingNumber > 0) failures.Add($"after the last start request {pendingNumber} is still pending");
+        if (unspent.Count > 0) failures.Add("requests stored without a spend: voucher numbers " + string.Join(", ", unspent));
+        if (unstored.Count > 0) failures.Add("spends without a stored request: voucher numbers " + string.Join(", ", unstored));
+
         Console.WriteLine();
-        Console.WriteLine($"{options.Kills} kills in {watch.Elapsed.TotalMinutes:0.#} min: {commitsSeen} profile commits, at most {mostAhead} on disk beyond the last one logged, {sends} payouts spent, {failures.Count} failures.");
+        Console.WriteLine($"{options.Kills} kills in {watch.Elapsed.TotalMinutes:0.#} min: {commitsSeen} profile commits, at most {mostAhead} on disk beyond the last one logged, "
+            + $"{storedNumbers.Count} requests stored, {spentNumbers.Count} payouts spent; {unspent.Count} requests without a spend, {unstored.Count} spends without a request; {failures.Count} failures.");
         foreach (var f in failures) Console.WriteLine("FAILED " + f);
         return failures.Count == 0 ? 0 : 1;
     }
@@ -148,6 +162,7 @@ internal sealed partial class KillTest : IDisposable
         long onDisk = 0;
         int vouchersUsed = 0;
         var profileVouchers = new List<string>();
+        var spent = new HashSet<long>();
         using (var c = Open(profile))
         {
             var integrity = Scalar(c, "PRAGMA integrity_check");
@@ -155,13 +170,20 @@ internal sealed partial class KillTest : IDisposable
             // The profile store's own commit row (SqlitePrefStore.CommitSequenceKey), not a game key.
             long.TryParse(Scalar(c, "SELECT value FROM prefs WHERE key = 'Profile_CommitSeq'"), CultureInfo.InvariantCulture, out onDisk);
             int.TryParse(Scalar(c, $"SELECT value FROM prefs WHERE key = '{ProfileKeys.Vouchers_Used}'"), CultureInfo.InvariantCulture, out vouchersUsed);
+            long.TryParse(Scalar(c, $"SELECT value FROM prefs WHERE key = '{ProfileKeys.Payout_Pending_Number}'"), CultureInfo.InvariantCulture, out pendingNumber);
             for (int n = 0; n < vouchersUsed; n++) profileVouchers.Add(Scalar(c, $"SELECT value FROM prefs WHERE key = '{ProfileKeys.VoucherNumber(n)}'"));
+            for (int n = 1; n <= vouchersUsed; n++)
+                if (Scalar(c, $"SELECT value FROM prefs WHERE key = '{ProfileKeys.PayoutSpent(n)}'") == "1") spent.Add(n);
         }
         // Every commit the game logged was on disk when it said so: a kill may only lose what came after.
         if (onDisk < logged) Fail($"the profile holds commit {onDisk}, older than commit {logged} the game logged as on disk");
         if (profileVouchers.Distinct().Count() != profileVouchers.Count) Fail("the profile holds one voucher twice");
+        // A spend is never taken back: the profile only loses what came after its last commit, and a spend is committed before the next request.
+        foreach (var lost in spentNumbers.Except(spent)) Fail($"the spend of voucher {lost} seen before is gone from the profile");
+        spentNumbers = spent;
 
-        int stored = 0;
+        var stored = new HashSet<long>();
+        int rows = 0;
         if (File.Exists(serviceDb))
         {
             using var c = Open(serviceDb);
@@ -169,20 +191,27 @@ internal sealed partial class KillTest : IDisposable
             if (integrity != "ok") Fail("the game service's database fails SQLite's integrity check: " + integrity);
             var numbers = new List<string>();
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT voucher FROM payout_requests";
+            cmd.CommandText = "SELECT voucher, user_id, voucher_number FROM payout_requests";
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
-                stored++;
-                numbers.Add(VoucherNumberOf(r.GetString(0)));
+                rows++;
+                var number = VoucherNumberOf(r.GetString(0));
+                numbers.Add(number);
+                if (r.IsDBNull(1)) Fail($"the request of voucher {number} was stored without its user");
+                if (r.IsDBNull(2) || r.GetInt64(2).ToString(CultureInfo.InvariantCulture) != number) Fail($"the request of voucher {number} was stored under the number {(r.IsDBNull(2) ? "(none)" : r.GetInt64(2))}");
+                else stored.Add(r.GetInt64(2));
             }
             // A voucher's number is the count of vouchers before it: a profile that lost one would issue the number again.
             foreach (var twice in numbers.GroupBy(n => n).Where(g => g.Count() > 1))
                 Fail($"voucher number {twice.Key} was posted {twice.Count()} times");
         }
-        // Coins are spent only once the service answered that it stored the request.
-        if (sends > stored) Fail($"{sends} payouts spent coins, but the service stored only {stored} requests");
-        return new Checked(onDisk, vouchersUsed, stored);
+        storedNumbers = stored;
+        // Coins are spent only once the service has the request; a stored request is spent by the
+        // run that posted it or, when that run was killed first, by the next start.
+        foreach (var n in spent.Except(stored)) Fail($"voucher {n} spent coins, but the service has no request for it");
+        foreach (var n in stored.Except(spent).Where(n => n != pendingNumber)) Fail($"the request of voucher {n} is stored, but neither spent nor pending");
+        return new Checked(onDisk, vouchersUsed, rows);
     }
 
     private string VoucherNumberOf(string voucher)

@@ -23,8 +23,9 @@ public sealed class GameClients : IDisposable
         Config = new RemoteConfigClient(address, ServiceFiles.RememberedConfig(profilePath), log, timeout);
         Cloud = new CloudClient(address, ServiceFiles.CloudSession(profilePath), log, timeout);
         Geo = new GeolocationClient(address, geolocationEndpoint, timeout);
-        Analytics = new AnalyticsClient(address, log, timeout: timeout);
-        Form = new HttpFormPost(address, timeout);
+        // Once signed in, the player's session goes with every event and every form.
+        Analytics = new AnalyticsClient(address, log, timeout: timeout) { Session = () => Cloud.SessionToken };
+        Form = new HttpFormPost(address, timeout, session: () => Cloud.SessionToken);
         Get = new ServiceGet(Http, address);
     }
 

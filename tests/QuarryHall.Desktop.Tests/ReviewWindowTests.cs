@@ -53,7 +53,10 @@ public sealed class ReviewWindowTests
         ("game-after-ad", new[] { "click 1790 56", "wait 0.8" }),
 
         // ---- the panel keys, locked tabs, the payment list, the import question, deletion and the guide ----
-        ("keys-offers-from-locations", new[] { "key L", "wait 0.6", "key O", "wait 1.2" }),
+        // The walk so far has drained the factory to a few units; two buys keep its empty-energy popup
+        // from coming up over this block's panels and questions.
+        ("keys-offers-from-locations", new[] { "click FloorControls/EnergyPanel/BntEnergy", "wait 0.2", "click FloorControls/EnergyPanel/BntEnergy", "wait 0.2",
+            "key L", "wait 0.6", "key O", "wait 1.2" }),
         ("escape-to-game-view", new[] { "key Escape", "wait 0.9" }),
         ("farm-locked-tab", new[] { "click UI/Menu/BtnMining", "wait 0.8", "click UI/MainPanel/PMining/Tabs/TabCPU", "wait 0.6" }),
         ("payment-system-list", new[] { "key P", "wait 1.2", "click UI/MainPanel/PPOut/BtnDetails", "wait 1.2", "click UI/MainPanel/PWind/PaySystem", "wait 0.4" }),

@@ -13,6 +13,11 @@ internal static class ExpectedLog
             "[POut] - the voucher key setting is missing", "[POut] - the voucher cannot be built: no cloud user yet", "[POut] - request denied: the voucher could not be issued");
         LoggedErrors.ExpectFor("PayoutRequestTests", "A_refused_or_failed_post_keeps_the_voucher_issued_and_the_coins_and_counters",
             "HTTP/1.1 400 Bad Request", "Connection refused");
+        // The fake form loses, refuses or cannot look up the payout post on purpose.
+        LoggedErrors.ExpectFor("PayoutOnceTests", "A_post_whose_answer_is_lost_is_asked_after_and_spends_only_if_the_service_has_it", "Request timeout after 10 s");
+        LoggedErrors.ExpectFor("PayoutOnceTests", "A_refusal_releases_at_once_while_a_failure_on_the_services_side_is_asked_after", "HTTP/1.1 ");
+        LoggedErrors.ExpectFor("PayoutOnceTests", "Without_an_answer_the_request_stays_pending_with_the_button_off_and_is_asked_again",
+            "[POut] - request 1 not settled yet: Connection refused");
         LoggedErrors.ExpectFor("ReviewTests", "A_review_waits_a_second_and_only_a_platform_with_a_review_service_asks",
             "AppReview#2 - ErrorLaunching", "AppReview#1 - PlayStoreNotFound");
         LoggedErrors.ExpectFor("RemoteConfigTests", "A_promo_text_that_cannot_be_read_leaves_an_empty_list_one_log_line_and_the_other_values",

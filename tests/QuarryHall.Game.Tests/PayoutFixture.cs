@@ -19,6 +19,16 @@ internal sealed class FakeFormPost : IFormPost
         Posts.Add((url, fields.ToArray()));
         return Held?.Task ?? Task.FromResult(Answer);
     }
+
+    /// <summary>What the service says of a voucher number; unless told otherwise, that it has no such request.</summary>
+    public Func<long, PayoutLookup> LookupAnswer = _ => PayoutLookup.Missing();
+    public readonly List<long> Lookups = new();
+
+    public Task<PayoutLookup> Lookup(string url, long voucherNumber)
+    {
+        Lookups.Add(voucherNumber);
+        return Task.FromResult(LookupAnswer(voucherNumber));
+    }
 }
 
 internal sealed class RecordingAnalytics : IAnalytics
@@ -61,15 +71,17 @@ internal sealed class PayoutGame
     public const string PTTHelp = "UI/MainPanel/PTTHelp";
 
     public TestGame Game { get; }
-    public FakeFormPost Form { get; } = new();
+    public FakeFormPost Form { get; }
     public RecordingAnalytics Analytics { get; } = new();
     public MemoryClipboard Clipboard { get; } = new();
     public OnlineHttp Http { get; } = new();
     public CountingReview Review { get; } = new();
 
-    public PayoutGame(Action<PrefStore>? profile = null, bool details = true, string? voucherKey = Key)
+    /// <param name="prefs">A profile an earlier run left (a restart); a new one otherwise.</param>
+    public PayoutGame(Action<PrefStore>? profile = null, bool details = true, string? voucherKey = Key, MemoryPrefStore? prefs = null, FakeFormPost? form = null)
     {
-        Game = new TestGame(http: Http, formPost: Form, clipboard: Clipboard, analytics: Analytics,
+        Form = form ?? new FakeFormPost();
+        Game = new TestGame(prefs: prefs, http: Http, formPost: Form, clipboard: Clipboard, analytics: Analytics,
             settings: new GameSettings { ProbeUris = new[] { "http://probe.test/" }, VoucherKey = voucherKey ?? "" });
         Game.Start(BootScene.Name);
         Application.version = "1.0.7";

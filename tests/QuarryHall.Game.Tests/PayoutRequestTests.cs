@@ -36,9 +36,10 @@ public class PayoutRequestTests
 
         var (url, fields) = Assert.Single(g.Form.Posts);
         Assert.Equal("form", url);
-        Assert.Equal(POut.FormFields, fields.Select(f => f.Key));
+        // The five fields in order, then the voucher's number that names the request to the service.
+        Assert.Equal(POut.FormFields.Append("voucherNumber"), fields.Select(f => f.Key));
         var p = g.Prefs;
-        Assert.Equal(new[] { "jo@example.org", p.GetString("Vouchers_Last"), "PayPal", "ACC-778899", "https://video.example/q1" }, fields.Select(f => f.Value));
+        Assert.Equal(new[] { "jo@example.org", p.GetString("Vouchers_Last"), "PayPal", "ACC-778899", "https://video.example/q1", "3" }, fields.Select(f => f.Value));
         Assert.True(VoucherCodec.TryDecode(PayoutGame.Key, fields[1].Value, out var record));
         Assert.StartsWith("ID - 5$ - 12.5(EUR/PLN)\nAds - 4\n", record);
 

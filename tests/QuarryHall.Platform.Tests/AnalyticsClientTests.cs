@@ -95,6 +95,29 @@ public class AnalyticsClientTests
     }
 
     [Fact]
+    public async Task Once_signed_in_the_events_carry_the_players_session_and_are_stored_as_theirs()
+    {
+        await using var host = new QuarryHall.Server.GameServiceHost(new QuarryHall.Server.GameServiceOptions());
+        var address = new ServiceAddress(await host.StartAsync());
+        using var cloud = new CloudClient(address, null);
+        string? session = null;
+        using var client = new AnalyticsClient(address) { Session = () => session };
+        AnalyticsParameter[] rewarded = [AnalyticsParameter.Of("ad_unit_name", "rewarded_video"), AnalyticsParameter.Of("value", 0.01)];
+        client.LogEvent("ad_impression", rewarded);
+        WaitUntil(() => client.Pending == 0, "the first event should be taken");
+        Assert.Equal(CloudOutcome.Succeeded, (await cloud.SignInAnonymously()).Outcome);
+        session = cloud.SessionToken;
+        client.LogEvent("ad_impression", rewarded);
+        WaitUntil(() => client.Pending == 0, "the second event should be taken");
+
+        var evidence = await host.Store.EvidenceAsync(new QuarryHall.Server.Storage.PayoutRequest(long.MaxValue, DateTimeOffset.UtcNow.AddMinutes(1), cloud.UserId,
+            "", "", "", "", ""), default);
+        // The impression is the player's; the event before the sign-in is nobody's.
+        Assert.Equal(2, (await Stored(host))["ad_impression"]);
+        Assert.Equal((1, 0), (evidence.RewardedImpressions, evidence.InterstitialImpressions));
+    }
+
+    [Fact]
     public void A_busy_or_failing_service_gets_the_event_again_and_only_a_refused_one_is_dropped()
     {
         using var sink = new EventSink();

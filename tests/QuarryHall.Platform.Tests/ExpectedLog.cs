@@ -18,10 +18,14 @@ internal static class ExpectedLog
     {
         // These play against a service built to misbehave in every way it can.
         LoggedErrors.ExpectFor("HostileServiceTests", "*", [.. Unreachable,
-            "Request timeout after", "HTTP/1.1 500 Internal Server Error", "An error occurred while sending the request", "RConfig - game_", "Cloud: writing "]);
+            "Request timeout after", "HTTP/1.1 500 Internal Server Error", "An error occurred while sending the request", "RConfig - game_", "Cloud: writing ",
+            // The sign-in fails too, so the failed post cannot be asked after yet.
+            "[POut] - request 1 not settled yet: no cloud session yet"]);
         LoggedErrors.ExpectFor("MonkeySoakTests", "*", [.. Unreachable,
             "Cloud: writing ", "is not under the signed-in user's record; not written", "Analytics: the game service cannot take events right now",
-            "RConfig - game_", "[POut] - ", "Cloud: too many writes waiting; "]);
+            "RConfig - game_", "[POut] - ", "Cloud: too many writes waiting; ",
+            // A hung answer to the payout post or its look-up, reported with the post's own message.
+            "Request timeout after"]);
         LoggedErrors.ExpectFor("OnlineServiceTests", "A_hostile_configuration_answer_costs_empty_lists_and_a_log_line_and_an_oversized_one_keeps_what_was_held",
             "RConfig - fetch failed, applying the values held: the answer is larger than", "RConfig - game_payout_data cannot be read", "RConfig - game_promocode cannot be read",
             "Skyvault - Could not resolve all dependencies: UnavailableOther");

@@ -102,6 +102,14 @@ public class HostileServiceTests
             if (!sent.Success) OneClearLine(sent.Error);
         }
 
+        // The look-up after a lost answer: no hostile answer reads as a stored request, and none throws.
+        using (var form = new HttpFormPost(address, Timeout, session: () => "session-token"))
+        {
+            var asked = await Within(form.Lookup("payout/form", 7), "the request look-up");
+            Assert.NotEqual(true, asked.Stored);
+            if (asked.Stored == null) OneClearLine(asked.Error);
+        }
+
         if (attack == Hostility.FiftyMegabytes)
         {
             // No client read the whole of any of the answers.
@@ -238,6 +246,8 @@ internal sealed class HostileGame : IDisposable
 {
 
     private readonly RealClients clients;
+
+    public RealClients Clients => clients;
 
     public HostileGame(ServiceAddress address, string profile, TimeSpan timeout, string formUrl = "payout/form")
     {

@@ -1,4 +1,5 @@
 using System.Text;
+using QuarryHall.Game.Platform;
 using QuarryHall.Platform.Http;
 using QuarryHall.Platform.Service;
 using QuarryHall.Testing;
@@ -10,20 +11,27 @@ internal sealed class FormServer : IDisposable
 {
     private readonly LoopbackServer server;
 
-    public FormServer(int status = 200)
+    public FormServer(int status = 200, string body = "")
     {
         Status = status;
+        Body = body;
         server = new LoopbackServer(Take);
     }
 
     public int Status { get; }
+    public string Body { get; }
     public int Port => server.Port;
     public readonly List<(string RequestLine, string ContentType, string Body)> Received = new();
+    public readonly List<string> Authorization = new();
 
     private async Task Take(LoopbackRequest request, LoopbackReply reply)
     {
-        lock (Received) Received.Add((request.RequestLine, request.Header("Content-Type"), Encoding.ASCII.GetString(request.Body)));
-        await reply.Send(Status, contentType: null);
+        lock (Received)
+        {
+            Received.Add((request.RequestLine, request.Header("Content-Type"), Encoding.ASCII.GetString(request.Body)));
+            Authorization.Add(request.Header("Authorization"));
+        }
+        await reply.Send(Status, Body, contentType: Body.Length > 0 ? "application/json" : null);
     }
 
     public void Dispose() => server.Dispose();
@@ -73,5 +81,30 @@ public class HttpFormPostTests
         Assert.True(nowhere.NetworkError);
         var wrong = await post.Post("ftp://127.0.0.1/form", Fields);
         Assert.True(wrong.NetworkError);
+    }
+
+    [Fact]
+    public async Task The_players_session_goes_with_the_post_and_the_look_up_and_the_look_up_reads_the_services_answer()
+    {
+        string? session = null;
+        using var found = new FormServer(200, "{\"id\":12,\"status\":\"rejected\",\"reason\":\"ads do not match\"}");
+        var service = new ServiceAddress(new Uri($"http://127.0.0.1:{found.Port}"));
+        using var post = new HttpFormPost(service, TimeSpan.FromSeconds(5), session: () => session);
+
+        // Before the sign-in there is no session to ask with.
+        Assert.Null((await post.Lookup("form", 3)).Stored);
+        Assert.Empty(found.Received);
+
+        session = "tok-123";
+        Assert.True((await post.Post("form", Fields)).Success);
+        Assert.Equal(PayoutLookup.Found("rejected", "ads do not match"), await post.Lookup("form", 3));
+        Assert.Equal(new[] { "POST /form HTTP/1.1", "GET /form/requests/3 HTTP/1.1" }, found.Received.Select(r => r.RequestLine));
+        Assert.All(found.Authorization, a => Assert.Equal("Bearer tok-123", a));
+
+        using var missing = new FormServer(404);
+        Assert.Equal(PayoutLookup.Missing(), await post.Lookup($"http://127.0.0.1:{missing.Port}/form", 3));
+        using var refusing = new FormServer(401);
+        Assert.Null((await post.Lookup($"http://127.0.0.1:{refusing.Port}/form", 3)).Stored);
+        Assert.Null((await post.Lookup(ProbeServer.RefusedUrl(), 3)).Stored);
     }
 }

@@ -453,6 +453,8 @@ public class OnlineServiceTests
             Assert.Equal(50_000 - POut.Coins(1), next.Prefs.GetFloat(ProfileKeys.Data_Currency_Crypto));
             var stored = Assert.Single(Wait(() => service.Store.PayoutRequestsAsync(1, 10, default)).Items);
             Assert.Equal(next.Prefs.GetString(ProfileKeys.Vouchers_Last), stored.Voucher);
+            // The form client posts with the player's session: the request is theirs, under its voucher's number.
+            Assert.Equal((next.Clients.Cloud.UserId, 1L), (stored.UserId, stored.VoucherNumber));
         }
         finally
         {

@@ -140,7 +140,13 @@ public sealed class HealthTests
         public Task<bool> SetValueAsync(string userId, string path, IReadOnlyList<RecordLeaf> leaves, DateTimeOffset at, CancellationToken ct) => inner.SetValueAsync(userId, path, leaves, at, ct);
         public Task<IReadOnlyList<RecordLeaf>> ReadRecordAsync(string userId, CancellationToken ct) => inner.ReadRecordAsync(userId, ct);
         public Task AddEventAsync(string? userId, string name, string parametersJson, DateTimeOffset at, CancellationToken ct) => inner.AddEventAsync(userId, name, parametersJson, at, ct);
-        public Task<long> AddPayoutRequestAsync(PayoutRequest request, CancellationToken ct) => inner.AddPayoutRequestAsync(request, ct);
+        public Task<StoredPayout> AddPayoutRequestAsync(PayoutRequest request, CancellationToken ct) => inner.AddPayoutRequestAsync(request, ct);
+        public Task<QuarryHall.Server.Payouts.PayoutEvidence> EvidenceAsync(PayoutRequest request, CancellationToken ct) => inner.EvidenceAsync(request, ct);
+        public Task<PayoutRequest?> PayoutRequestOfAsync(string userId, long voucherNumber, CancellationToken ct) => inner.PayoutRequestOfAsync(userId, voucherNumber, ct);
+        public Task<Page<PayoutRequest>> PayoutQueueAsync(PayoutFilter filter, int page, int size, CancellationToken ct) => inner.PayoutQueueAsync(filter, page, size, ct);
+        public Task<PayoutRequest?> PayoutRequestAsync(long id, CancellationToken ct) => inner.PayoutRequestAsync(id, ct);
+        public Task<bool> DecideAsync(long requestId, string status, string reason, string address, DateTimeOffset at, CancellationToken ct) => inner.DecideAsync(requestId, status, reason, address, at, ct);
+        public Task<Page<PayoutDecision>> DecisionsAsync(int page, int size, CancellationToken ct) => inner.DecisionsAsync(page, size, ct);
         public Task<Page<PayoutRequest>> PayoutRequestsAsync(int page, int size, CancellationToken ct) => inner.PayoutRequestsAsync(page, size, ct);
         public Task<Page<UserRecord>> RecordsAsync(int page, int size, CancellationToken ct) => inner.RecordsAsync(page, size, ct);
         public Task<Page<EventCount>> EventCountsAsync(int page, int size, CancellationToken ct) => inner.EventCountsAsync(page, size, ct);
@@ -247,7 +253,7 @@ public sealed class MetricsTests
         Assert.Equal(429, (await s.SendAsync(HttpMethod.Post, "cloud/signin", null)).Status);
         Assert.Equal(204, (await s.SendAsync(HttpMethod.Put, $"cloud/db/users/{id}/Time/Played", token, "5")).Status);
         Assert.Equal(200, (await s.PostFormAsync([new("emailAddress", "m@example.com"), new("entry.785109500", "V"), new("entry.1417047358", "PayPal"),
-            new("entry.1143269957", "1"), new("entry.1838608920", "")])).Status);
+            new("entry.1143269957", "1"), new("entry.1838608920", "")], token)).Status);
 
         using var answer = await s.Client.GetAsync("metrics");
         Assert.Equal(200, (int)answer.StatusCode);

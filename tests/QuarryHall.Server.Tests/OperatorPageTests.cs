@@ -106,7 +106,7 @@ public sealed class OperatorPageTests : IAsyncLifetime
         [
             new("emailAddress", "second@example.com"), new("entry.785109500", "Vm91Y2hlcjI="), new("entry.1417047358", "Payeer"),
             new("entry.1143269957", "P1234567"), new("entry.1838608920", ""),
-        ])).Status);
+        ], (await s.SignInAsync()).Token)).Status);
         var page = await Page();
         await page.SetExtraHTTPHeadersAsync(new Dictionary<string, string> { ["Authorization"] = "Bearer " + OperatorToken });
 
@@ -170,5 +170,83 @@ public sealed class OperatorPageTests : IAsyncLifetime
 
         Assert.Empty((await s.Host.Store.EventCountsAsync(1, 10, default)).Items);
         Assert.Empty((await s.Host.Store.PayoutRequestsAsync(1, 10, default)).Items);
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task At_the_desk_the_operator_approves_one_rejects_one_with_a_reason_exports_the_queue_and_the_audit_log_shows_both(string storage)
+    {
+        var kind = storage == "sqlite" ? StorageKind.Sqlite : new PostgresKind();
+        await using var s = await TestService.StartAsync(kind, o => o.OperatorToken = OperatorToken);
+        async Task<(string User, long Id)> Request(string email, string country, string link)
+        {
+            var (user, token) = await s.SignInAsync();
+            Assert.Equal(204, (await s.SendAsync(HttpMethod.Put, $"cloud/db/users/{user}/DataUser/Country", token, $"\"{country}\"")).Status);
+            var (status, body) = await s.PostFormAsync(
+            [
+                new("emailAddress", email), new("entry.785109500", "Vm91Y2hlcjE="), new("entry.1417047358", "PayPal"),
+                new("entry.1143269957", "4111222233334444"), new("entry.1838608920", link), new("voucherNumber", "1"),
+            ], token);
+            Assert.Equal(200, status);
+            return (user, (long)JsonNode.Parse(body)!["id"]!);
+        }
+        var (jo, first) = await Request("jo@example.org", "Germany", "https://video.example/jo");
+        var (_, second) = await Request("ann@example.org", "Poland", "=HYPERLINK(\"http://evil.example\",\"x\")");
+
+        var page = await Page();
+        var desk = new Uri(s.BaseAddress, "operator").ToString();
+        await page.GotoAsync(desk);
+        await page.FillAsync("input[name=token]", OperatorToken);
+        await page.RunAndWaitForResponseAsync(() => page.ClickAsync("button[type=submit]"), r => r.Url.EndsWith("/operator") && r.Request.Method == "GET");
+        Assert.Equal("new", await page.InnerTextAsync($"#request-{first} td.status"));
+
+        await page.RunAndWaitForResponseAsync(() => page.ClickAsync($"button[aria-label='Approve request {first}']"), r => r.Request.Method == "GET" && r.Url.Contains("/operator"));
+        await page.FillAsync($"input[aria-label='Reason to reject request {second}']", "the ads do not add up");
+        await page.RunAndWaitForResponseAsync(() => page.ClickAsync($"button[aria-label='Reject request {second}']"), r => r.Request.Method == "GET" && r.Url.Contains("/operator"));
+        Assert.Equal("approved", await page.InnerTextAsync($"#request-{first} td.status"));
+        Assert.Equal("rejected: the ads do not add up", await page.InnerTextAsync($"#request-{second} td.status"));
+
+        // The audit log: both decisions, when, what and from where.
+        var audit = await page.Locator("#audit + table tbody tr").AllInnerTextsAsync();
+        Assert.Equal(2, audit.Count);
+        Assert.Contains("rejected", audit[0]);
+        Assert.Contains("the ads do not add up", audit[0]);
+        Assert.Contains("approved", audit[1]);
+        Assert.All(audit, row => Assert.Contains("127.0.0.1", row));
+        Assert.All(audit, row => Assert.Matches(@"\d\d/\d\d/\d{4} \d\d:\d\d:\d\d", row));
+
+        // Filters by status, country and user, as a plain GET form.
+        await page.SelectOptionAsync("select[name=status]", "rejected");
+        await page.RunAndWaitForResponseAsync(() => page.ClickAsync("form.filters button[type=submit]"), r => r.Url.Contains("status=rejected"));
+        Assert.Equal(1, await page.Locator("#payouts + table tbody tr[id^=request-]").CountAsync());
+        Assert.Equal(1, await page.Locator($"#request-{second}").CountAsync());
+        await page.GotoAsync(desk + "?country=Germany");
+        Assert.Equal(1, await page.Locator($"#request-{first}").CountAsync());
+        Assert.Equal(0, await page.Locator($"#request-{second}").CountAsync());
+        await page.GotoAsync(desk + "?user=" + Uri.EscapeDataString(jo));
+        Assert.Equal(0, await page.Locator($"#request-{second}").CountAsync());
+
+        // The player's history: their requests with the decision, and their record.
+        await page.ClickAsync($"#request-{first} a[href^='/operator/users/']");
+        Assert.Contains("approved", await page.InnerTextAsync("#history + table"));
+        Assert.Contains("Germany", await page.InnerTextAsync("#record + pre"));
+
+        // The export, with the browser's session: a formula a player typed stays text.
+        var csv = await (await page.Context.APIRequest.GetAsync(new Uri(s.BaseAddress, "operator/payouts.csv").ToString())).TextAsync();
+        var rows = csv.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, rows.Length);
+        Assert.Contains("\"approved\"", rows.Single(r => r.Contains("jo@example.org")));
+        var injected = rows.Single(r => r.Contains("ann@example.org"));
+        Assert.Contains("\"'=HYPERLINK(\"\"http://evil.example\"\",\"\"x\"\")\"", injected);
+        Assert.Contains("\"rejected\",\"the ads do not add up\"", injected);
+        Assert.DoesNotContain(",\"=", csv);
+
+        // A decision without the page's anti-forgery token is refused, cookie or not.
+        var forged = await page.Context.APIRequest.PostAsync(new Uri(s.BaseAddress, $"operator/payouts/{first}/decision").ToString(),
+            new APIRequestContextOptions { Form = page.Context.APIRequest.CreateFormData().Set("status", "paid"), Headers = new Dictionary<string, string> { ["Origin"] = s.BaseAddress.GetLeftPart(UriPartial.Authority) } });
+        Assert.Equal(403, forged.Status);
+        Assert.Equal("approved", (await s.Host.Store.PayoutRequestAsync(first, default))!.Status);
+        Assert.Equal(2, (await s.Host.Store.DecisionsAsync(1, 10, default)).Items.Count);
     }
 }

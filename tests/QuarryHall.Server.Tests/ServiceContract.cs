@@ -200,7 +200,7 @@ public abstract class ServiceContract(StorageKind storage)
             Assert.Equal(413, (int)answer.StatusCode);
 
         var form = Form(voucher: new string('V', 2000));
-        Assert.Equal(413, (await s.PostFormAsync(form)).Status);
+        Assert.Equal(413, (await s.PostFormAsync(form, token)).Status);
         Assert.Equal(413, (await s.SendAsync(HttpMethod.Post, "analytics/events", null,
             "{\"name\":\"ad_impression\",\"parameters\":{\"p\":\"" + new string('x', 2000) + "\"}}")).Status);
 
@@ -254,28 +254,114 @@ public abstract class ServiceContract(StorageKind storage)
     protected abstract Task<(string? UserId, string Parameters)> EventOf(TestService s, string name);
 
     [Fact]
-    public async Task A_payout_form_is_stored_with_its_time_and_the_callers_user_id()
+    public async Task A_payout_form_is_stored_with_its_time_and_the_callers_user_id_and_refused_without_a_valid_session()
     {
         var before = DateTimeOffset.UtcNow.AddSeconds(-1);
         await using var s = await Start();
         var (id, token) = await s.SignInAsync();
 
         Assert.Equal(200, (await s.PostFormAsync(Form(link: "https://example.com/me"), token)).Status);
-        Assert.Equal(200, (await s.PostFormAsync(Form(email: "anon@example.com"))).Status);
+        Assert.Equal(401, (await s.PostFormAsync(Form(email: "anon@example.com"))).Status);
+        Assert.Equal(401, (await s.PostFormAsync(Form(email: "forged@example.com"), "not-a-token")).Status);
 
-        var items = (await s.Host.Store.PayoutRequestsAsync(1, 10, default)).Items;
-        Assert.Equal(2, items.Count);
-        var anonymous = items[0];
-        var signedIn = items[1];
-        Assert.Null(anonymous.UserId);
+        var signedIn = Assert.Single((await s.Host.Store.PayoutRequestsAsync(1, 10, default)).Items);
         Assert.Equal(id, signedIn.UserId);
         Assert.Equal(("miner@example.com", "VGhlIHZvdWNoZXI=", "PayPal", "4111222233334444", "https://example.com/me"),
             (signedIn.EmailAddress, signedIn.Voucher, signedIn.PaymentSystem, signedIn.BillingNumber, signedIn.Link));
+        Assert.Equal((null, "new", ""), (signedIn.VoucherNumber, signedIn.Status, signedIn.Reason));
         Assert.InRange(signedIn.Time, before, DateTimeOffset.UtcNow.AddSeconds(1));
         // Payout details are the player's own: they reach the database, never the log.
         Assert.DoesNotContain("miner@example.com", s.Log.All);
         Assert.DoesNotContain("4111222233334444", s.Log.All);
     }
+
+    [Fact]
+    public async Task A_request_posted_again_with_its_voucher_number_is_stored_once_and_answered_as_the_first_time()
+    {
+        await using var s = await Start();
+        var (id, token) = await s.SignInAsync();
+        var (other, otherToken) = await s.SignInAsync();
+        List<KeyValuePair<string, string>> Numbered(long n, string email = "miner@example.com") =>
+            [.. Form(email: email), new("voucherNumber", n.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+
+        var first = await s.PostFormAsync(Numbered(3), token);
+        var again = await s.PostFormAsync(Numbered(3, "changed@example.com"), token);
+        var next = await s.PostFormAsync(Numbered(4), token);
+        var theirs = await s.PostFormAsync(Numbered(3), otherToken);
+        Assert.All(new[] { first, again, next, theirs }, a => Assert.Equal(200, a.Status));
+        Assert.Equal(first.Body, again.Body);
+        Assert.NotEqual(first.Body, next.Body);
+        Assert.NotEqual(first.Body, theirs.Body);
+        foreach (var bad in new[] { "0", "-1", "x", "" })
+            Assert.Equal(400, (await s.PostFormAsync([.. Form(), new("voucherNumber", bad)], token)).Status);
+
+        var items = (await s.Host.Store.PayoutRequestsAsync(1, 10, default)).Items;
+        Assert.Equal(3, items.Count);
+        Assert.Equal("miner@example.com", items.Single(r => r.UserId == id && r.VoucherNumber == 3).EmailAddress);
+
+        // The game's question after a restart: its own requests only, by number.
+        var found = await s.SendAsync(HttpMethod.Get, "form/requests/3", token);
+        Assert.Equal(200, found.Status);
+        var answer = JsonNode.Parse(found.Body)!;
+        Assert.Equal(((long)JsonNode.Parse(first.Body)!["id"]!, "new", ""), ((long)answer["id"]!, (string)answer["status"]!, (string)answer["reason"]!));
+        Assert.Equal(404, (await s.SendAsync(HttpMethod.Get, "form/requests/5", token)).Status);
+        Assert.Equal(404, (await s.SendAsync(HttpMethod.Get, "form/requests/4", otherToken)).Status);
+        Assert.Equal(401, (await s.SendAsync(HttpMethod.Get, "form/requests/3", null)).Status);
+        Assert.Equal(401, (await s.SendAsync(HttpMethod.Get, "form/requests/3", "not-a-token")).Status);
+        Assert.Equal(400, (await s.SendAsync(HttpMethod.Get, "form/requests/zero", token)).Status);
+        Assert.NotEqual(id, other);
+    }
+
+    [Fact]
+    public async Task A_voucher_that_names_another_user_is_refused_with_403()
+    {
+        await using var s = await Start(o => o.VoucherKey = Key);
+        var (id, token) = await s.SignInAsync();
+        var (other, _) = await s.SignInAsync();
+        string Voucher(string user) => QuarryHall.Voucher.VoucherCodec.Encode(Key, RecordOf(user));
+
+        Assert.Equal(403, (await s.PostFormAsync(Form(voucher: Voucher(other)), token)).Status);
+        Assert.Empty((await s.Host.Store.PayoutRequestsAsync(1, 10, default)).Items);
+        Assert.Equal(200, (await s.PostFormAsync(Form(voucher: Voucher(id)), token)).Status);
+    }
+
+    private const string Key = "QuarryHallTest16";
+
+    /// <summary>A well-formed voucher record naming <paramref name="user"/>.</summary>
+    internal static string RecordOf(string user, int rewarded = 3, int voucherNumber = 1) =>
+        "ID - 5$ - 12.5(EUR/EUR)\nAds - 1\nInter - 0*0 - [0*0*0*0]\n" +
+        $"Reward - {rewarded}*{rewarded} - [0*0*{rewarded}*0*0*0*0*0*0]\n" +
+        "Offerwall - [0*0*0] - [0*0*0]\nOfferwall - [0*0*0] - [0*0*0]\nOfferwall - [0*0*0] - [0*0*0]\nBanner - 0\n" +
+        "Time - [3*1] - [5400*600] - [1.50*0.17]\n" +
+        $"Vouchers - [{voucherNumber}*50000*2.5] - [*0]\nCurrency - 0*0*0*0*0*90000*0*0\nGameData - Germany*Germany*English*1.0.7*(7)\n" +
+        $"ID - {user}*Jo*dev-1\nDate - 01/01/2027 10:00:00**02/01/2027 10:00:00**\nPromo - ";
+
+    [Fact]
+    public async Task Tables_of_an_earlier_build_gain_the_voucher_number_and_status_and_keep_their_requests()
+    {
+        var options = await OldTables();
+        await using var s = await TestService.StartAsync(StorageKind.Given(options));
+        var old = Assert.Single((await s.Host.Store.PayoutRequestsAsync(1, 10, default)).Items);
+        Assert.Equal(("old@example.com", null, "new"), (old.EmailAddress, old.VoucherNumber, old.Status));
+
+        var (_, token) = await s.SignInAsync();
+        List<KeyValuePair<string, string>> numbered = [.. Form(), new("voucherNumber", "1")];
+        var a = await s.PostFormAsync(numbered, token);
+        var b = await s.PostFormAsync(numbered, token);
+        Assert.Equal(a.Body, b.Body);
+        Assert.Equal(2, (await s.Host.Store.PayoutRequestsAsync(1, 10, default)).Items.Count);
+    }
+
+    protected const string OldPayoutTable = """
+        CREATE TABLE payout_requests ({id}, time_ms bigint NOT NULL, user_id text NULL, email_address text NOT NULL,
+            voucher text NOT NULL, payment_system text NOT NULL, billing_number text NOT NULL, link text NOT NULL);
+        """;
+
+    protected const string OldRow =
+        "INSERT INTO payout_requests (time_ms, user_id, email_address, voucher, payment_system, billing_number, link) VALUES (1, NULL, 'old@example.com', 'v', 'PayPal', '12345', '');";
+
+    /// <summary>Options of a database whose payout table is as an earlier build made it, holding one request.</summary>
+    protected abstract Task<GameServiceOptions> OldTables();
 
     [Theory]
     [InlineData("emailAddress")]
@@ -286,7 +372,8 @@ public abstract class ServiceContract(StorageKind storage)
     public async Task A_payout_form_missing_a_field_is_refused_with_400_and_not_stored(string missing)
     {
         await using var s = await Start();
-        var (status, body) = await s.PostFormAsync(Form().Where(f => f.Key != missing));
+        var (_, token) = await s.SignInAsync();
+        var (status, body) = await s.PostFormAsync(Form().Where(f => f.Key != missing), token);
         Assert.Equal(400, status);
         Assert.Contains(missing, (string)JsonNode.Parse(body)!["error"]!);
 
@@ -310,6 +397,21 @@ public abstract class ServiceContract(StorageKind storage)
 
 public sealed class SqliteServiceContract() : ServiceContract(StorageKind.Sqlite)
 {
+    protected override async Task<GameServiceOptions> OldTables()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "qh-old-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "gameservice.db");
+        await using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = OldPayoutTable.Replace("{id}", "id INTEGER PRIMARY KEY AUTOINCREMENT") + OldRow;
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return new GameServiceOptions { SqlitePath = path };
+    }
+
     protected override async Task<(string? UserId, string Parameters)> EventOf(TestService s, string name)
     {
         var path = ((Storage.SqliteGameStore)s.Host.Store).FilePath;
@@ -326,6 +428,18 @@ public sealed class SqliteServiceContract() : ServiceContract(StorageKind.Sqlite
 
 public sealed class PostgresServiceContract() : ServiceContract(new PostgresKind())
 {
+    protected override async Task<GameServiceOptions> OldTables()
+    {
+        var schema = PostgresKind.NewSchema();
+        await using (var c = new Npgsql.NpgsqlConnection(schema))
+        {
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand(OldPayoutTable.Replace("{id}", "id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY") + OldRow, c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return new GameServiceOptions { Storage = "Postgres", PostgresConnectionString = schema };
+    }
+
     protected override async Task<(string? UserId, string Parameters)> EventOf(TestService s, string name)
     {
         await using var c = new Npgsql.NpgsqlConnection(s.Host.Options.PostgresConnectionString);

@@ -47,6 +47,14 @@ public abstract class StorageKind
 
     public static readonly StorageKind Sqlite = new SqliteKind();
 
+    /// <summary>Exactly these options: a database a test prepared.</summary>
+    public static StorageKind Given(GameServiceOptions options) => new GivenKind(options);
+
+    private sealed class GivenKind(GameServiceOptions options) : StorageKind
+    {
+        public override GameServiceOptions Options() => options;
+    }
+
     private sealed class SqliteKind : StorageKind
     {
         public override GameServiceOptions Options() => new();

@@ -32,8 +32,10 @@ public class VoucherOperatorTests
     public async Task The_game_s_post_is_stored_field_by_field_and_its_record_shown_line_by_line()
     {
         await using var s = await TestService.StartAsync(StorageKind.Sqlite, o => { o.OperatorToken = Token; o.VoucherKey = Key; });
-        using var post = new HttpFormPost(new ServiceAddress(s.BaseAddress));
-        var voucher = VoucherCodec.Encode(Key, Record);
+        var (user, token) = await s.SignInAsync();
+        using var post = new HttpFormPost(new ServiceAddress(s.BaseAddress), session: () => token);
+        var record = Record.Replace("uid-42", user);
+        var voucher = VoucherCodec.Encode(Key, record);
         var fields = new KeyValuePair<string, string>[]
         {
             new("emailAddress", "jo@example.org"), new("entry.785109500", voucher), new("entry.1417047358", "PayPal"),
@@ -44,15 +46,79 @@ public class VoucherOperatorTests
 
         var stored = Assert.Single((await s.Host.Store.PayoutRequestsAsync(1, 10, default)).Items);
         Assert.Equal(fields.Select(f => f.Value), new[] { stored.EmailAddress, stored.Voucher, stored.PaymentSystem, stored.BillingNumber, stored.Link });
+        // The form client sends the player's session: the request is theirs.
+        Assert.Equal(user, stored.UserId);
 
         var page = await OperatorPageAsync(s);
-        foreach (var line in VoucherRecord.Lines(Record))
+        foreach (var line in VoucherRecord.Lines(record))
             Assert.Contains("<td>" + WebUtility.HtmlEncode(line) + "</td>", page);
         Assert.Contains(WebUtility.HtmlEncode(VoucherRecord.Captions[9]), page);
         // The player's name is text, not markup.
         Assert.DoesNotContain("<b>Jo</b>", page);
         Assert.DoesNotContain(Key, page);
         Assert.DoesNotContain(Key, s.Log.All);
+    }
+
+    /// <summary>
+    /// A player whose service saw 7 rewarded and 5 interstitial ads, 5400 s of play and the
+    /// registration date of <see cref="Record"/>, and posts the voucher the game wrote; then 33
+    /// more rewarded ads and a forged voucher.
+    /// </summary>
+    [Fact]
+    public async Task Each_request_is_checked_against_what_the_service_saw_and_a_forged_voucher_is_flagged_beside_it()
+    {
+        await using var s = await TestService.StartAsync(StorageKind.Sqlite, o => { o.OperatorToken = Token; o.VoucherKey = Key; });
+        var (user, token) = await s.SignInAsync();
+        Assert.Equal(204, (await s.SendAsync(HttpMethod.Put, $"cloud/db/users/{user}/Time/TimePlayed_Total", token, "5400")).Status);
+        Assert.Equal(204, (await s.SendAsync(HttpMethod.Put, $"cloud/db/users/{user}/Time/Reg_data", token, "\"01/12/2026 10:00:00\"")).Status);
+        foreach (var (unit, count) in new[] { ("rewarded_video", 7), ("interstitial", 5), ("banner", 40) })
+            for (int i = 0; i < count; i++)
+                Assert.Equal(202, (await s.SendAsync(HttpMethod.Post, "analytics/events", token,
+                    $"{{\"name\":\"ad_impression\",\"parameters\":{{\"ad_unit_name\":\"{unit}\",\"value\":0.01}}}}")).Status);
+        // Someone else's ads are not this player's.
+        var (_, otherToken) = await s.SignInAsync();
+        Assert.Equal(202, (await s.SendAsync(HttpMethod.Post, "analytics/events", otherToken, "{\"name\":\"ad_impression\",\"parameters\":{\"ad_unit_name\":\"rewarded_video\"}}")).Status);
+
+        var honest = Record.Replace("uid-42", user);
+        var forged = honest
+            .Replace("\nReward - 10*7 - [2*1*4*0*0*0*0*0*0]", "\nReward - 100*100 - [2*1*97*0*0*0*0*0*0]")
+            .Replace("\nInter - 7*5 - [2*1*1*1]", "\nInter - 70*50 - [20*10*10*10]")
+            .Replace("[5400*900]", "[990000*900]")
+            .Replace("\nVouchers - [1*50000*2.5]", "\nVouchers - [5*50000*2.5]")
+            .Replace("60000.5", "100")
+            .Replace("01/12/2026 10:00:00**", "01/01/2020 10:00:00**");
+        KeyValuePair<string, string>[] Fields(string record) =>
+        [
+            new("emailAddress", "jo@example.org"), new("entry.785109500", VoucherCodec.Encode(Key, record)), new("entry.1417047358", "PayPal"),
+            new("entry.1143269957", "ACC-778899"), new("entry.1838608920", ""),
+        ];
+        Assert.Equal(200, (await s.PostFormAsync(Fields(honest), token)).Status);
+        // The game clears its counters after a payout: the next voucher counts the ads since.
+        await Task.Delay(5);
+        for (int i = 0; i < 33; i++)
+            Assert.Equal(202, (await s.SendAsync(HttpMethod.Post, "analytics/events", token, "{\"name\":\"ad_impression\",\"parameters\":{\"ad_unit_name\":\"rewarded_video\"}}")).Status);
+        await Task.Delay(5);
+        Assert.Equal(200, (await s.PostFormAsync(Fields(forged), token)).Status);
+
+        var page = await OperatorPageAsync(s);
+        var rows = page.Split("<tr id=\"request-").Skip(1).ToArray();
+        var forgedRow = rows.Single(r => r.StartsWith("2\"", StringComparison.Ordinal));
+        var honestRow = rows.Single(r => r.StartsWith("1\"", StringComparison.Ordinal));
+        // What the voucher says against what the service saw, one line each; nothing decided.
+        foreach (var flag in new[]
+                 {
+                     "voucher: 100 rewarded ads; service saw 33", "voucher: 50 interstitial ads; service saw 0",
+                     "voucher: 990000 s played in all; service saw 5400 s", "voucher: spends 50000 Crypto coins; its own balance is 100",
+                     "voucher: payout number 5; service saw 1 earlier requests",
+                     "voucher: registered &quot;01/01/2020 10:00:00&quot;; service saw &quot;01/12/2026 10:00:00&quot;",
+                 })
+            Assert.Contains("<li>" + flag + "</li>", forgedRow);
+        Assert.Contains("no differences", honestRow);
+        Assert.DoesNotContain("<li>", honestRow);
+        Assert.All(rows, r => Assert.Contains("<td class=\"status\">new</td>", r));
+        // The voucher's fields, each under its name.
+        Assert.Contains("<th scope=\"row\">Rewarded watched</th><td>100</td>", forgedRow);
+        Assert.Contains("<th scope=\"row\">Cloud user</th><td>" + user + "</td>", honestRow);
     }
 
     [Theory]
@@ -68,7 +134,7 @@ public class VoucherOperatorTests
             new("emailAddress", "jo@example.org"), new("entry.785109500", voucher), new("entry.1417047358", "PayPal"),
             new("entry.1143269957", "ACC-778899"), new("entry.1838608920", ""),
         };
-        Assert.Equal(200, (await s.PostFormAsync(fields)).Status);
+        Assert.Equal(200, (await s.PostFormAsync(fields, (await s.SignInAsync()).Token)).Status);
         Assert.Contains(message, await OperatorPageAsync(s));
     }
 

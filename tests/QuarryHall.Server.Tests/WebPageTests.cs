@@ -59,7 +59,7 @@ public sealed class WebPageTests
         using var r = new HttpRequestMessage(new HttpMethod(method), Fill(path));
         r.Headers.Host = Fill(host);
         if (origin != null) r.Headers.Add("Origin", Fill(origin));
-        if (path.StartsWith("cloud/db", StringComparison.Ordinal)) r.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (path.StartsWith("cloud/db", StringComparison.Ordinal) || path == "form") r.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         var body = path switch
         {
             "analytics/events" => "{\"name\":\"forged\"}",

@@ -146,6 +146,12 @@ public static class ProfileKeys
     public static string VoucherNumber(int n) => Indexed("Vouchers_Last_", n);
     public const string Vouchers_Date = "Vouchers_Date";
     public const string Vouchers_Date_Old = "Vouchers_Date_Old";
+    /// <summary>The voucher number (its record's count) of a request posted or about to be, until the service's answer is known; 0 for none.</summary>
+    public const string Payout_Pending_Number = "Payout_Pending_Number";
+    /// <summary>The Crypto coins the pending request spends once the service has it.</summary>
+    public const string Payout_Pending_Coins = "Payout_Pending_Coins";
+    /// <summary>1 once the coins of voucher number n were spent: a request is paid for once.</summary>
+    public static string PayoutSpent(int n) => Indexed("Payout_Spent_", n);
     public const string PromoCode_Used = "PromoCode_Used";
     public const string PromoCode_Referral = "PromoCode_Referral";
     public const string PromoCode_Referral_Reward = "PromoCode_Referral_Reward";

@@ -32,7 +32,13 @@ public sealed partial class POut : Component
     /// <summary>The request's needs for the chosen amount, shown before the press: the ads watched against those needed, and why the button is off.</summary>
     public Label? tAds, tWhyOff;
 
-    /// <summary>The needs' texts from the content: "PayoutAds", "PayoutAdsNone", "PayoutOffCoins", "PayoutOffPrice", "PayoutOffBusy", "PayoutMoreAds".</summary>
+    /// <summary>The status of the player's last request, as the service reports it.</summary>
+    public Label? tStatus;
+
+    /// <summary>
+    /// The needs' texts from the content: "PayoutAds", "PayoutAdsNone", "PayoutOffCoins", "PayoutOffPrice", "PayoutOffBusy", "PayoutMoreAds";
+    /// and the last request's: "PayoutLast" with "PayoutStatusPending", "PayoutStatusNew", "PayoutStatusApproved", "PayoutStatusPaid", "PayoutStatusRejected".
+    /// </summary>
     public IReadOnlyDictionary<string, string> NeedTexts = new Dictionary<string, string>();
 
     /// <summary>The payout details form the request checks and opens.</summary>
@@ -128,6 +134,7 @@ public sealed partial class POut : Component
     public override void Update()
     {
         if (tAds != null && tAds.gameObject.activeInHierarchy) ShowNeeds(Slider.value);
+        if (tStatus != null && tStatus.gameObject.activeInHierarchy) ShowStatus();
     }
 
     // The needs as last written, so a still panel writes no new texts every second.

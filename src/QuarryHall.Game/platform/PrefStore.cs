@@ -32,3 +32,15 @@ public enum PrefType : byte
     Float = 2,
     String = 3,
 }
+
+/// <summary>
+/// A profile store that writes on a thread of its own: whether what the game wrote has reached the
+/// disk. A request that leaves the machine waits for the frame that records it.
+/// </summary>
+public interface IProfileDurability
+{
+    /// <summary>The frame the writes made now belong to; it is on disk once <see cref="IsOnDisk"/> says so.</summary>
+    long FrameInProgress { get; }
+
+    bool IsOnDisk(long frame);
+}

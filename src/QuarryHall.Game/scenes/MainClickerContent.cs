@@ -23,6 +23,7 @@ public sealed partial class MainClickerContent
         "FarmLockedTitle", "FarmLocked", "KindLockedTab", "KindLockedTitle", "KindLockedText", "KindLockedButton",
         "AskImportOn", "AskImportOff", "GoodbyeTitle", "Goodbye", "ChoosePaymentSystem", "NotAvailable",
         "GuideSpawner", "GuideLaser", "GuideBank", "GuideBoost", "GuideUpgrade", "GuideDismiss", "GuideAgain",
+        "PayoutLast", "PayoutStatusPending", "PayoutStatusNew", "PayoutStatusApproved", "PayoutStatusPaid", "PayoutStatusRejected",
     };
 
     public Color32 Color(string name) => Colors[name];

@@ -61,6 +61,8 @@ public static class PayoutBuilder
         link.fontSize = 28;
         link.characterLimit = 300;
         pout.tTTLink = link;
+        // Where the player's last request stands, as the service last said.
+        pout.tStatus = Text(card, "tStatus", 40, 516, w - 160, 90, "", 28, c.Color("TextDim"), TextAlign.Left);
 
         var request = Button(panel, "CoinsButton", 40, 648, w - 80, 100, c.Color("ColorNormal"), pout.BtnBuyGems, 22);
         Text(request.gameObject, "Label", 0, 0, w - 80, 100, "Request payout", 44, c.Color("Text")).bold = true;

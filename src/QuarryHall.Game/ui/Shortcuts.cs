@@ -23,7 +23,7 @@ public sealed class Shortcuts : Component
         ("Tab", "Settings"),
         ("Esc", "Back: popup, question, panel"),
         ("F11 or Alt+Enter", "Fullscreen"),
-        ("W A S D", "Move the camera"),
+        ("W A S D, C", "Move the camera; C centres it"),
     };
 
     public UIEngine ui = null!;

@@ -53,6 +53,12 @@ public sealed class AnalyticsClient : IAnalytics, IDisposable
         sender = Task.Run(Send);
     }
 
+    /// <summary>
+    /// The player's cloud session token, sent with each event once there is one, so the service
+    /// can set a payout's voucher beside the ads it saw that player watch.
+    /// </summary>
+    public Func<string?> Session { get; set; } = () => null;
+
     /// <summary>Events logged and not yet taken by the service.</summary>
     public int Pending => Volatile.Read(ref pending);
 
@@ -153,6 +159,7 @@ public sealed class AnalyticsClient : IAnalytics, IDisposable
             content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
             // Only the status counts; the answer's body is never read, however long it is.
             using var request = new HttpRequestMessage(HttpMethod.Post, endpoint) { Content = content };
+            if (Session() is { Length: > 0 } token) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (response.IsSuccessStatusCode)

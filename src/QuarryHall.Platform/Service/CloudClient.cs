@@ -56,6 +56,9 @@ public sealed class CloudClient : ICloudBackend, ICloudAuth, ICloudDatabase, IDi
     /// <summary>The signed-in user's id, or null.</summary>
     public string? UserId => session?.UserId;
 
+    /// <summary>The signed-in session's token, for the service's other routes that act for the player (the payout form); null before the sign-in.</summary>
+    public string? SessionToken => session?.Token;
+
     // ---- dependency check -----------------------------------------------------------------
 
     public async Task<DependencyStatus> CheckDependencies()

@@ -19,7 +19,7 @@ namespace QuarryHall.Platform;
 /// </para>
 /// <para>Not thread-safe: every member but the event is for the main thread.</para>
 /// </summary>
-public sealed class SqlitePrefStore : PrefStore, IDisposable
+public sealed class SqlitePrefStore : PrefStore, IProfileDurability, IDisposable
 {
     private const int BusyTimeoutMs = 200;
 
@@ -84,6 +84,10 @@ public sealed class SqlitePrefStore : PrefStore, IDisposable
     /// loaded into no game key and written by no game code.
     /// </summary>
     public const string CommitSequenceKey = "Profile_CommitSeq";
+
+    public long FrameInProgress => framesCommitted + 1;
+
+    public bool IsOnDisk(long frame) => writer.DurableFrames >= frame;
 
     /// <summary>The number of the last commit on disk, counted over the file's whole life (the file holds it as <see cref="CommitSequenceKey"/>).</summary>
     public long CommitSequence => writer.CommittedSequence;

@@ -13,12 +13,16 @@ public sealed record IdAnswer(long Id);
 
 public sealed record StatusAnswer(int Status, string Name);
 
+public sealed record RequestStatusAnswer(long Id, string Status, string Reason);
+
 public sealed record SignInAnswer(string UserId, string Token);
 
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
 [JsonSerializable(typeof(ErrorAnswer))]
 [JsonSerializable(typeof(IdAnswer))]
 [JsonSerializable(typeof(StatusAnswer))]
+[JsonSerializable(typeof(RequestStatusAnswer))]
+[JsonSerializable(typeof(string))]
 [JsonSerializable(typeof(SignInAnswer))]
 [JsonSerializable(typeof(Dictionary<string, string>))]
 public sealed partial class AnswerJson : JsonSerializerContext;

@@ -95,6 +95,22 @@ public static class CloudEndpoints
         return ServiceContext.Error(403, "this token may only be used for its own user id");
     }
 
+    /// <summary>The user of the request's bearer token; a 401 refusal without one that is valid.</summary>
+    public static async Task<(string? UserId, IResult? Refusal)> RequiredUser(HttpContext http, ServiceContext s, string action)
+    {
+        var token = Tokens.Bearer(http.Request);
+        if (token == null)
+        {
+            http.Response.Headers.WWWAuthenticate = "Bearer";
+            return (null, ServiceContext.Error(401, "a bearer token is required"));
+        }
+        var holder = await s.Store.UserOfTokenAsync(Tokens.Hash(token), http.RequestAborted);
+        if (holder != null) return (holder, null);
+        http.Response.Headers.WWWAuthenticate = "Bearer error=\"invalid_token\"";
+        s.Log.LogWarning("Refused to {Action}: the token is not valid ({Client})", action, http.Connection.RemoteIpAddress);
+        return (null, ServiceContext.Error(401, "the token is not valid"));
+    }
+
     /// <summary>The user of an optional bearer token: (null, null) without one, a refusal for a token that is not valid.</summary>
     public static async Task<(string? UserId, IResult? Refusal)> OptionalUser(HttpContext http, ServiceContext s)
     {

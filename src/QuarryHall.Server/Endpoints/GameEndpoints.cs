@@ -56,21 +56,45 @@ public static class GameEndpoints
             return Results.StatusCode(StatusCodes.Status202Accepted);
         }).RequireRateLimiting(GameService.EventPolicy);
 
+        // A payout request belongs to a signed-in player: the operator must know whose it is, and
+        // the voucher number names it only together with the user.
         app.MapPost("/form", async (HttpContext http) =>
         {
             if (ServiceContext.RequireContentType(http, "application/x-www-form-urlencoded") is { } wrongType) return wrongType;
-            var (userId, badToken) = await CloudEndpoints.OptionalUser(http, s);
-            if (badToken != null) return badToken;
+            var (userId, refusal) = await CloudEndpoints.RequiredUser(http, s, "post a payout request");
+            if (refusal != null) return refusal;
             var (body, tooLarge) = await ServiceContext.ReadBodyAsync(http, s.Options.MaxFormBytes);
             if (tooLarge != null) return tooLarge;
-            var (fields, why) = ReadForm(body!);
+            var (fields, number, why) = ReadForm(body!);
             if (why != null) return ServiceContext.Error(400, why);
-            var id = await s.Store.AddPayoutRequestAsync(
-                new PayoutRequest(0, s.Now, userId, fields![0], fields[1], fields[2], fields[3], fields[4]), http.RequestAborted);
+            // A voucher names its player's cloud user: posted under another session, it is not theirs to send.
+            if (VoucherUser(s.Options.VoucherKey, fields![1]) is { } named && named != userId)
+            {
+                s.Log.LogWarning("Refused a payout request of user {UserId}: its voucher names user {Named}", userId, named);
+                return ServiceContext.Error(403, "the voucher belongs to another user");
+            }
+            var stored = await s.Store.AddPayoutRequestAsync(
+                new PayoutRequest(0, s.Now, userId, fields![0], fields[1], fields[2], fields[3], fields[4], number), http.RequestAborted);
             // The log names the request, never the payout details.
-            s.Log.LogInformation("Stored payout request {Id} of user {UserId}", id, userId ?? "(none)");
-            return Results.Json(new IdAnswer(id), AnswerJson.Default.IdAnswer);
+            if (stored.Created) s.Log.LogInformation("Stored payout request {Id} of user {UserId}", stored.Request.Id, userId);
+            else s.Log.LogInformation("Payout request {Id} of user {UserId} was posted again; answered as before", stored.Request.Id, userId);
+            return Results.Json(new IdAnswer(stored.Request.Id), AnswerJson.Default.IdAnswer);
         }).RequireRateLimiting(GameService.FormPolicy);
+
+        // The game asks after a request it may have posted before it stopped: stored or not, and
+        // where the operator has it. Only the player's own requests are found.
+        app.MapGet("/form/requests/{voucherNumber}", async (HttpContext http, string voucherNumber) =>
+        {
+            var (userId, refusal) = await CloudEndpoints.RequiredUser(http, s, "look up a payout request");
+            if (refusal != null) return refusal;
+            if (!long.TryParse(voucherNumber, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                return ServiceContext.Error(400, "the voucher number should be a whole number from 1");
+            var found = await s.Store.PayoutRequestOfAsync(userId!, n, http.RequestAborted);
+            http.Response.Headers.CacheControl = "no-store";
+            return found == null
+                ? ServiceContext.Error(404, "no request with this voucher number")
+                : Results.Json(new RequestStatusAnswer(found.Id, found.Status, found.Reason), AnswerJson.Default.RequestStatusAnswer);
+        });
     }
 
     /// <summary>
@@ -97,24 +121,43 @@ public static class GameEndpoints
         catch (ArgumentException) { return ("", ""); }
     }
 
-    /// <summary>The five fields in order, or the reason the form is refused.</summary>
-    public static (string[]? Fields, string? Why) ReadForm(byte[] body)
+    /// <summary>The cloud user a voucher's record names, or null when the service cannot read it.</summary>
+    public static string? VoucherUser(string key, string voucher)
+    {
+        if (!QuarryHall.Voucher.VoucherCodec.IsValidKey(key) || !QuarryHall.Voucher.VoucherCodec.TryDecode(key, voucher, out var record)) return null;
+        var lines = QuarryHall.Voucher.VoucherRecord.Lines(record);
+        if (lines.Length != QuarryHall.Voucher.VoucherRecord.LineCount || !lines[12].StartsWith("ID - ", StringComparison.Ordinal)) return null;
+        return lines[12]["ID - ".Length..].Split('*')[0];
+    }
+
+    /// <summary>The game's count of the voucher, posted after the five fields.</summary>
+    public const string VoucherNumberField = "voucherNumber";
+
+    /// <summary>The five fields in order and the voucher number (null when not given), or the reason the form is refused.</summary>
+    public static (string[]? Fields, long? Number, string? Why) ReadForm(byte[] body)
     {
         Dictionary<string, Microsoft.Extensions.Primitives.StringValues> form;
         try { form = new FormReader(Encoding.UTF8.GetString(body)).ReadForm(); }
-        catch (InvalidDataException) { return (null, "the form cannot be read"); }
+        catch (InvalidDataException) { return (null, null, "the form cannot be read"); }
         var values = new string[FormFields.Length];
         for (int i = 0; i < FormFields.Length; i++)
         {
-            if (!form.TryGetValue(FormFields[i], out var v) || v.Count == 0) return (null, $"the field {FormFields[i]} is missing");
-            if (v.Count > 1) return (null, $"the field {FormFields[i]} is given twice");
+            if (!form.TryGetValue(FormFields[i], out var v) || v.Count == 0) return (null, null, $"the field {FormFields[i]} is missing");
+            if (v.Count > 1) return (null, null, $"the field {FormFields[i]} is given twice");
             var text = v[0] ?? "";
             // Only the link may be left empty.
-            if (i < FormFields.Length - 1 && text.Trim().Length == 0) return (null, $"the field {FormFields[i]} is empty");
-            if (text.Length > MaxFieldLength) return (null, $"the field {FormFields[i]} is longer than {MaxFieldLength} characters");
+            if (i < FormFields.Length - 1 && text.Trim().Length == 0) return (null, null, $"the field {FormFields[i]} is empty");
+            if (text.Length > MaxFieldLength) return (null, null, $"the field {FormFields[i]} is longer than {MaxFieldLength} characters");
             values[i] = text;
         }
-        return (values, null);
+        long? number = null;
+        if (form.TryGetValue(VoucherNumberField, out var given))
+        {
+            if (given.Count != 1 || !long.TryParse(given[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                return (null, null, $"the field {VoucherNumberField} should be one whole number from 1");
+            number = n;
+        }
+        return (values, number, null);
     }
 
     /// <summary>An event's name and its parameters as compact JSON, or the reason it is refused.</summary>

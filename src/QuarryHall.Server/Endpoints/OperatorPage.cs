@@ -25,25 +25,51 @@ public static class OperatorPage
     {
         app.MapGet("/operator", async (HttpContext http) =>
         {
-            if (Off(s)) return ServiceContext.Error(404, "the operator page is off: set OperatorToken");
-            var bearer = Tokens.Bearer(http.Request);
-            var cookie = http.Request.Cookies[CookieName];
-            var authorization = http.Request.Headers.Authorization.Count > 0;
-            // Nothing presented: the sign-in form, which costs no guess.
-            if (!authorization && cookie == null) return Html(401, LoginPage(null));
-            var source = Guards.ClientSource.KeyOf(http.Connection.RemoteIpAddress);
-            if (!s.OperatorFailures.TryBegin(source, out var after)) return ServiceContext.TooMany(http, after);
-            // An Authorization header that is not a bearer token is a wrong one, not a cue to look at the cookie.
-            var right = authorization ? bearer != null && Matches(s, bearer) : SameSession(s, cookie!);
-            if (!right)
-            {
-                s.Log.LogWarning("Refused the operator page to {Client}: not the operator token", http.Connection.RemoteIpAddress);
-                // A cookie of an earlier token would otherwise be sent, and counted, on every visit.
-                if (cookie != null) http.Response.Cookies.Delete(CookieName, new CookieOptions { Path = "/operator" });
-                return Html(401, LoginPage(null));
-            }
-            s.OperatorFailures.Succeeded(source);
+            if (await SignedIn(http, s) is { } refusal) return refusal;
             return Html(200, await ListingAsync(http, s));
+        });
+
+        app.MapGet("/operator/payouts.csv", async (HttpContext http) =>
+        {
+            if (await SignedIn(http, s) is { } refusal) return refusal;
+            return new CsvResult(await QueueCsvAsync(s, FilterOf(http), http.RequestAborted));
+        });
+
+        app.MapGet("/operator/users/{userId}", async (HttpContext http, string userId) =>
+        {
+            if (await SignedIn(http, s) is { } refusal) return refusal;
+            return Html(200, await UserPageAsync(s, userId, http.RequestAborted));
+        });
+
+        // A decision: approve, mark paid, or reject with a reason. The form carries the page's
+        // anti-forgery token besides the session cookie, so another site cannot post one.
+        app.MapPost("/operator/payouts/{id:long}/decision", async (HttpContext http, long id) =>
+        {
+            if (ServiceContext.RequireContentType(http, "application/x-www-form-urlencoded") is { } wrongType) return wrongType;
+            if (await SignedIn(http, s) is { } refusal) return refusal;
+            var (body, tooLarge) = await ServiceContext.ReadBodyAsync(http, s.Options.MaxFormBytes);
+            if (tooLarge != null) return tooLarge;
+            Dictionary<string, Microsoft.Extensions.Primitives.StringValues> form;
+            try { form = new FormReader(Encoding.UTF8.GetString(body!)).ReadForm(); }
+            catch (InvalidDataException) { return ServiceContext.Error(400, "the form cannot be read"); }
+            string Field(string name) => form.TryGetValue(name, out var v) && v.Count == 1 ? v[0] ?? "" : "";
+            if (!SameFormToken(s, Field("csrf")))
+            {
+                s.Log.LogWarning("Refused a payout decision from {Client}: no valid anti-forgery token", http.Connection.RemoteIpAddress);
+                return ServiceContext.Error(403, "the form's anti-forgery token is missing or wrong: reload the page");
+            }
+            var status = Field("status");
+            var reason = Field("reason").Trim();
+            if (status is not (PayoutStatus.Approved or PayoutStatus.Paid or PayoutStatus.Rejected))
+                return ServiceContext.Error(400, "the decision should be approved, paid or rejected");
+            if (status == PayoutStatus.Rejected && reason.Length == 0) return ServiceContext.Error(400, "a rejection needs its reason");
+            if (reason.Length > MaxReasonLength) return ServiceContext.Error(400, $"the reason is longer than {MaxReasonLength} characters");
+            if (status != PayoutStatus.Rejected) reason = "";
+            var address = http.Connection.RemoteIpAddress?.ToString() ?? "";
+            if (!await s.Store.DecideAsync(id, status, reason, address, s.Now, http.RequestAborted))
+                return ServiceContext.Error(404, "no such payout request");
+            s.Log.LogInformation("Payout request {Id} {Status} by the operator from {Client}", id, status, address);
+            return Results.Redirect("/operator#payouts", permanent: false, preserveMethod: false);
         });
 
         app.MapPost("/operator/login", async (HttpContext http) =>
@@ -77,7 +103,43 @@ public static class OperatorPage
         });
     }
 
+    public const int MaxReasonLength = 500;
+
     private static bool Off(ServiceContext s) => string.IsNullOrEmpty(s.Options.OperatorToken);
+
+    /// <summary>
+    /// Null for the operator (the operator token as a bearer token, or the session cookie);
+    /// otherwise the answer: the sign-in form, or a refusal once too many wrong tries came.
+    /// </summary>
+    private static Task<IResult?> SignedIn(HttpContext http, ServiceContext s)
+    {
+        if (Off(s)) return Task.FromResult<IResult?>(ServiceContext.Error(404, "the operator page is off: set OperatorToken"));
+        var bearer = Tokens.Bearer(http.Request);
+        var cookie = http.Request.Cookies[CookieName];
+        var authorization = http.Request.Headers.Authorization.Count > 0;
+        // Nothing presented: the sign-in form, which costs no guess.
+        if (!authorization && cookie == null) return Task.FromResult<IResult?>(Html(401, LoginPage(null)));
+        var source = Guards.ClientSource.KeyOf(http.Connection.RemoteIpAddress);
+        if (!s.OperatorFailures.TryBegin(source, out var after)) return Task.FromResult<IResult?>(ServiceContext.TooMany(http, after));
+        // An Authorization header that is not a bearer token is a wrong one, not a cue to look at the cookie.
+        var right = authorization ? bearer != null && Matches(s, bearer) : SameSession(s, cookie!);
+        if (!right)
+        {
+            s.Log.LogWarning("Refused the operator page to {Client}: not the operator token", http.Connection.RemoteIpAddress);
+            // A cookie of an earlier token would otherwise be sent, and counted, on every visit.
+            if (cookie != null) http.Response.Cookies.Delete(CookieName, new CookieOptions { Path = "/operator" });
+            return Task.FromResult<IResult?>(Html(401, LoginPage(null)));
+        }
+        s.OperatorFailures.Succeeded(source);
+        return Task.FromResult<IResult?>(null);
+    }
+
+    /// <summary>The anti-forgery token of the desk's forms: derived from the operator token, so every instance on one database agrees, and changed with it.</summary>
+    private static string FormToken(ServiceContext s) =>
+        Convert.ToHexString(HMACSHA256.HashData(Encoding.UTF8.GetBytes(s.Options.OperatorToken), "quarryhall operator forms"u8));
+
+    private static bool SameFormToken(ServiceContext s, string presented) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(presented), Encoding.ASCII.GetBytes(FormToken(s)));
 
     /// <summary>Compares hashes of both sides, so neither the length nor the first difference shows in the time taken.</summary>
     private static bool Matches(ServiceContext s, string presented) =>
@@ -119,6 +181,8 @@ public static class OperatorPage
         .voucher{max-width:24em;word-break:break-all} nav a{margin-right:1em}
         table.record{margin:0} table.record td{border:none;border-bottom:1px solid #ddd;font-size:.85em}
         table.record td.caption{color:#666} .problem{color:#a00}
+        table.fields{margin:0} table.fields th{background:none;font-weight:normal;color:#555} ul.checks{margin:0;padding-left:1.2em;color:#a00}
+        form.decide{margin:0 0 .3em 0} fieldset{margin-bottom:1em}
         </style>
         """;
 
@@ -143,10 +207,9 @@ public static class OperatorPage
         var size = s.Options.OperatorPageSize;
         var pages = new Dictionary<string, int>
         {
-            ["payouts"] = PageNumber(http, "payouts"), ["records"] = PageNumber(http, "records"), ["events"] = PageNumber(http, "events"),
+            ["payouts"] = PageNumber(http, "payouts"), ["audit"] = PageNumber(http, "audit"), ["records"] = PageNumber(http, "records"), ["events"] = PageNumber(http, "events"),
         };
         var ct = http.RequestAborted;
-        var payouts = await s.Store.PayoutRequestsAsync(pages["payouts"], size, ct);
         var records = await s.Store.RecordsAsync(pages["records"], size, ct);
         var events = await s.Store.EventCountsAsync(pages["events"], size, ct);
 
@@ -159,17 +222,52 @@ public static class OperatorPage
             <form method="post" action="/operator/logout"><button type="submit">Sign out</button></form>
             """);
 
+        var filter = FilterOf(http);
+        var queue = await s.Store.PayoutQueueAsync(filter, pages["payouts"], size, ct);
+        var csrf = E(FormToken(s));
+        b.Append("<form method=\"get\" action=\"/operator\" class=\"filters\"><fieldset><legend>Show requests</legend>");
+        b.Append("<label>Status <select name=\"status\"><option value=\"\">any</option>");
+        foreach (var st in PayoutStatus.All)
+            b.Append(CultureInfo.InvariantCulture, $"<option value=\"{st}\"{(filter.Status == st ? " selected" : "")}>{st}</option>");
+        b.Append("</select></label> ");
+        b.Append(CultureInfo.InvariantCulture, $"<label>Country <input name=\"country\" value=\"{E(filter.Country)}\"></label> ");
+        b.Append(CultureInfo.InvariantCulture, $"<label>User <input name=\"user\" value=\"{E(filter.UserId)}\"></label> ");
+        b.Append("<button type=\"submit\">Show</button> ");
+        b.Append(CultureInfo.InvariantCulture, $"<a href=\"{E("/operator/payouts.csv" + FilterQuery(filter))}\" download>Export these as CSV</a>");
+        b.Append("</fieldset></form>\n");
+
         b.Append("<h2 id=\"payouts\">Payout requests</h2>\n");
-        if (payouts.Items.Count == 0) b.Append("<p>None on this page.</p>\n");
+        if (queue.Items.Count == 0) b.Append("<p>None on this page.</p>\n");
         else
         {
-            b.Append("<table><thead><tr><th>#</th><th>Time (UTC)</th><th>User</th><th>E-mail</th><th>Payment system</th><th>Billing number</th><th>Link</th><th>Voucher</th><th>Deciphered record</th></tr></thead><tbody>\n");
-            foreach (var p in payouts.Items)
-                b.Append(CultureInfo.InvariantCulture, $"<tr><td>{p.Id}</td><td>{E(Time(p.Time))}</td><td>{E(p.UserId ?? "")}</td><td>{E(p.EmailAddress)}</td><td>{E(p.PaymentSystem)}</td>" +
-                         $"<td>{E(p.BillingNumber)}</td><td>{E(p.Link)}</td><td class=\"voucher\">{E(p.Voucher)}</td><td>{Record(s, p.Voucher)}</td></tr>\n");
+            b.Append("<table><thead><tr><th>#</th><th>Time (UTC)</th><th>User</th><th>E-mail</th><th>Payment system</th><th>Billing number</th><th>Link</th>" +
+                     "<th>Status</th><th>Checks</th><th>Decide</th><th>Voucher</th><th>Deciphered record</th></tr></thead><tbody>\n");
+            foreach (var p in queue.Items)
+            {
+                var id = p.Id.ToString(CultureInfo.InvariantCulture);
+                var user = p.UserId == null ? "" : $"<a href=\"{E("/operator/users/" + Uri.EscapeDataString(p.UserId))}\">{E(p.UserId)}</a>";
+                var checks = Payouts.PayoutChecks.Differences(s.Options.VoucherKey, p, await s.Store.EvidenceAsync(p, ct));
+                var checkCell = checks.Count == 0 ? "<span class=\"ok\">no differences</span>"
+                    : "<ul class=\"checks\">" + string.Concat(checks.Select(c => $"<li>{E(c)}</li>")) + "</ul>";
+                b.Append(CultureInfo.InvariantCulture, $"<tr id=\"request-{id}\"><td>{id}</td><td>{E(Time(p.Time))}</td><td>{user}</td><td>{E(p.EmailAddress)}</td><td>{E(p.PaymentSystem)}</td>" +
+                         $"<td>{E(p.BillingNumber)}</td><td>{E(p.Link)}</td><td class=\"status\">{E(p.Status)}{(p.Reason.Length > 0 ? ": " + E(p.Reason) : "")}</td>" +
+                         $"<td>{checkCell}</td><td>{DecisionForms(id, csrf)}</td><td class=\"voucher\">{E(p.Voucher)}</td><td>{Record(s, p.Voucher)}</td></tr>\n");
+            }
             b.Append("</tbody></table>\n");
         }
-        Nav(b, "payouts", payouts.Number, payouts.HasMore, pages);
+        Nav(b, "payouts", queue.Number, queue.HasMore, pages, FilterQuery(filter));
+
+        var decisions = await s.Store.DecisionsAsync(pages["audit"], size, ct);
+        b.Append("<h2 id=\"audit\">Decisions</h2>\n");
+        if (decisions.Items.Count == 0) b.Append("<p>None on this page.</p>\n");
+        else
+        {
+            b.Append("<table><thead><tr><th>When (UTC)</th><th>Request</th><th>Decision</th><th>Reason</th><th>From</th></tr></thead><tbody>\n");
+            foreach (var d in decisions.Items)
+                b.Append(CultureInfo.InvariantCulture, $"<tr><td>{E(Time(d.Time))}</td><td>{d.RequestId.ToString(CultureInfo.InvariantCulture)}</td><td>{E(d.Status)}</td><td>{E(d.Reason)}</td><td>{E(d.Address)}</td></tr>\n");
+            b.Append("</tbody></table>\n");
+        }
+        Nav(b, "audit", decisions.Number, decisions.HasMore, pages, FilterQuery(filter));
 
         b.Append("<h2 id=\"records\">Cloud records</h2>\n");
         if (records.Items.Count == 0) b.Append("<p>None on this page.</p>\n");
@@ -181,7 +279,7 @@ public static class OperatorPage
                 b.Append(CultureInfo.InvariantCulture, $"<tr><td>{E(r.UserId)}</td><td>{E(Time(r.Created))}</td><td><pre>{E(RecordTree.Build(r.Leaves).ToJsonString(indented))}</pre></td></tr>\n");
             b.Append("</tbody></table>\n");
         }
-        Nav(b, "records", records.Number, records.HasMore, pages);
+        Nav(b, "records", records.Number, records.HasMore, pages, FilterQuery(FilterOf(http)));
 
         b.Append("<h2 id=\"events\">Analytics events</h2>\n");
         if (events.Items.Count == 0) b.Append("<p>None on this page.</p>\n");
@@ -192,7 +290,7 @@ public static class OperatorPage
                 b.Append(CultureInfo.InvariantCulture, $"<tr><td>{E(e.Name)}</td><td>{e.Count.ToString(CultureInfo.InvariantCulture)}</td></tr>\n");
             b.Append("</tbody></table>\n");
         }
-        Nav(b, "events", events.Number, events.HasMore, pages);
+        Nav(b, "events", events.Number, events.HasMore, pages, FilterQuery(FilterOf(http)));
         b.Append("</body></html>\n");
         return b.ToString();
     }
@@ -215,22 +313,124 @@ public static class OperatorPage
         for (int i = 0; i < Math.Min(lines.Length, VoucherRecord.LineCount + 5); i++)
         {
             var caption = i < VoucherRecord.Captions.Length ? VoucherRecord.Captions[i] : "";
-            b.Append(CultureInfo.InvariantCulture, $"<tr><td>{(i + 1).ToString(CultureInfo.InvariantCulture)}</td><td class=\"caption\">{E(caption)}</td><td>{E(lines[i])}</td></tr>");
+            b.Append(CultureInfo.InvariantCulture, $"<tr><td>{(i + 1).ToString(CultureInfo.InvariantCulture)}</td><td class=\"caption\">{E(caption)}</td><td>{E(lines[i])}</td><td>");
+            // Each value under its name, when the line has its format's shape.
+            if (i < VoucherRecord.LineCount && VoucherRecord.Fields(i, lines[i]) is { } values)
+            {
+                b.Append("<table class=\"fields\"><tbody>");
+                for (int k = 0; k < values.Length; k++)
+                    b.Append(CultureInfo.InvariantCulture, $"<tr><th scope=\"row\">{E(VoucherRecord.FieldNames[i][k])}</th><td>{E(values[k])}</td></tr>");
+                b.Append("</tbody></table>");
+            }
+            b.Append("</td></tr>");
         }
         b.Append("</tbody></table>");
         return b.ToString();
     }
 
+    private static string DecisionForms(string id, string csrf)
+    {
+        string One(string status, string label, bool reason) =>
+            $"<form method=\"post\" action=\"/operator/payouts/{id}/decision\" class=\"decide\">" +
+            $"<input type=\"hidden\" name=\"csrf\" value=\"{csrf}\"><input type=\"hidden\" name=\"status\" value=\"{status}\">" +
+            (reason ? $"<input name=\"reason\" required maxlength=\"{MaxReasonLength}\" placeholder=\"reason\" aria-label=\"Reason to reject request {id}\"> " : "") +
+            $"<button type=\"submit\" aria-label=\"{label} request {id}\">{label}</button></form>";
+        return One(PayoutStatus.Approved, "Approve", false) + One(PayoutStatus.Paid, "Mark paid", false) + One(PayoutStatus.Rejected, "Reject", true);
+    }
+
+    private static PayoutFilter FilterOf(HttpContext http)
+    {
+        string? Q(string name) => http.Request.Query[name].ToString() is { Length: > 0 and <= 200 } v ? v.Trim() : null;
+        var status = Q("status");
+        return new PayoutFilter(PayoutStatus.All.Contains(status) ? status : null, Q("country"), Q("user"));
+    }
+
+    /// <summary>The filter as a query string ("?status=new&amp;country=..."), or empty.</summary>
+    private static string FilterQuery(PayoutFilter f)
+    {
+        var parts = new List<string>();
+        if (!string.IsNullOrEmpty(f.Status)) parts.Add("status=" + Uri.EscapeDataString(f.Status));
+        if (!string.IsNullOrEmpty(f.Country)) parts.Add("country=" + Uri.EscapeDataString(f.Country));
+        if (!string.IsNullOrEmpty(f.UserId)) parts.Add("user=" + Uri.EscapeDataString(f.UserId));
+        return parts.Count == 0 ? "" : "?" + string.Join("&", parts);
+    }
+
+    /// <summary>One player: every request of theirs with its status, and their cloud record.</summary>
+    private static async Task<string> UserPageAsync(ServiceContext s, string userId, CancellationToken ct)
+    {
+        var requests = await s.Store.PayoutQueueAsync(new PayoutFilter(UserId: userId), 1, 500, ct);
+        var record = await s.Store.ReadRecordAsync(userId, ct);
+        var b = new StringBuilder();
+        b.Append(CultureInfo.InvariantCulture, $"""
+            <!DOCTYPE html>
+            <html lang="en"><head><meta charset="utf-8"><title>QuarryHall operator: {E(userId)}</title>{Style}</head>
+            <body>
+            <h1>User {E(userId)}</h1>
+            <p><a href="/operator">Back to the desk</a></p>
+            <h2 id="history">Payout requests</h2>
+            """);
+        if (requests.Items.Count == 0) b.Append("<p>None.</p>\n");
+        else
+        {
+            b.Append("<table><thead><tr><th>#</th><th>Time (UTC)</th><th>Voucher number</th><th>Status</th><th>E-mail</th><th>Payment system</th></tr></thead><tbody>\n");
+            foreach (var p in requests.Items)
+                b.Append(CultureInfo.InvariantCulture, $"<tr><td>{p.Id.ToString(CultureInfo.InvariantCulture)}</td><td>{E(Time(p.Time))}</td><td>{(p.VoucherNumber?.ToString(CultureInfo.InvariantCulture) ?? "")}</td>" +
+                         $"<td>{E(p.Status)}{(p.Reason.Length > 0 ? ": " + E(p.Reason) : "")}</td><td>{E(p.EmailAddress)}</td><td>{E(p.PaymentSystem)}</td></tr>\n");
+            b.Append("</tbody></table>\n");
+        }
+        var indented = new System.Text.Json.JsonSerializerOptions { WriteIndented = true };
+        b.Append(CultureInfo.InvariantCulture, $"<h2 id=\"record\">Cloud record</h2>\n<pre>{E(RecordTree.Build(record).ToJsonString(indented))}</pre>\n</body></html>\n");
+        return b.ToString();
+    }
+
+    /// <summary>The filtered queue as CSV, every cell quoted, and a cell a spreadsheet would read as a formula led by an apostrophe.</summary>
+    private static async Task<string> QueueCsvAsync(ServiceContext s, PayoutFilter filter, CancellationToken ct)
+    {
+        var b = new StringBuilder("id,time_utc,user,email,payment_system,billing_number,link,voucher_number,status,reason\r\n");
+        for (int page = 1; page <= 1000; page++)
+        {
+            var chunk = await s.Store.PayoutQueueAsync(filter, page, 500, ct);
+            foreach (var p in chunk.Items)
+                b.Append(string.Join(",", new[]
+                {
+                    p.Id.ToString(CultureInfo.InvariantCulture), Time(p.Time), p.UserId ?? "", p.EmailAddress, p.PaymentSystem, p.BillingNumber, p.Link,
+                    p.VoucherNumber?.ToString(CultureInfo.InvariantCulture) ?? "", p.Status, p.Reason,
+                }.Select(CsvCell))).Append("\r\n");
+            if (!chunk.HasMore) break;
+        }
+        return b.ToString();
+    }
+
+    public static string CsvCell(string value)
+    {
+        if (value.Length > 0 && value[0] is '=' or '+' or '-' or '@' or '\t' or '\r') value = "'" + value;
+        return "\"" + value.Replace("\"", "\"\"") + "\"";
+    }
+
+    private sealed class CsvResult(string csv) : IResult
+    {
+        public Task ExecuteAsync(HttpContext http)
+        {
+            http.Response.StatusCode = 200;
+            http.Response.ContentType = "text/csv; charset=utf-8";
+            http.Response.Headers.CacheControl = "no-store";
+            http.Response.Headers.XContentTypeOptions = "nosniff";
+            http.Response.Headers.ContentDisposition = "attachment; filename=\"payout-requests.csv\"";
+            return http.Response.WriteAsync(csv);
+        }
+    }
+
     private static string Time(DateTimeOffset t) => t.UtcDateTime.ToString("dd/MM/yyyy HH:mm:ss", CultureInfo.InvariantCulture);
 
     /// <summary>Links to the neighbouring pages of one list, keeping the other lists where they are.</summary>
-    private static void Nav(StringBuilder b, string list, int page, bool hasMore, Dictionary<string, int> pages)
+    private static void Nav(StringBuilder b, string list, int page, bool hasMore, Dictionary<string, int> pages, string filterQuery)
     {
         if (page == 1 && !hasMore) return;
         string Link(int to)
         {
             var q = pages.Select(p => $"{p.Key}={(p.Key == list ? to : p.Value).ToString(CultureInfo.InvariantCulture)}");
-            return E("/operator?" + string.Join("&", q) + "#" + list);
+            var filters = filterQuery.Length > 0 ? "&" + filterQuery[1..] : "";
+            return E("/operator?" + string.Join("&", q) + filters + "#" + list);
         }
         b.Append(CultureInfo.InvariantCulture, $"<nav aria-label=\"{list} pages\">");
         if (page > 1) b.Append(CultureInfo.InvariantCulture, $"<a href=\"{Link(page - 1)}\" rel=\"prev\">Newer</a>");

@@ -26,12 +26,28 @@ internal sealed class MeasuredGameStore(IGameStore inner, PrometheusMetrics m) :
     public Task AddEventAsync(string? userId, string name, string parametersJson, DateTimeOffset at, CancellationToken ct) =>
         m.TimeAsync("add_event", async () => { await inner.AddEventAsync(userId, name, parametersJson, at, ct); return true; });
 
-    public async Task<long> AddPayoutRequestAsync(PayoutRequest request, CancellationToken ct)
+    public async Task<StoredPayout> AddPayoutRequestAsync(PayoutRequest request, CancellationToken ct)
     {
-        var id = await m.TimeAsync("add_payout_request", () => inner.AddPayoutRequestAsync(request, ct));
-        m.PayoutStored();
-        return id;
+        var stored = await m.TimeAsync("add_payout_request", () => inner.AddPayoutRequestAsync(request, ct));
+        // A repeat of a stored request stores nothing, so it is not counted again.
+        if (stored.Created) m.PayoutStored();
+        return stored;
     }
+
+    public Task<Payouts.PayoutEvidence> EvidenceAsync(PayoutRequest request, CancellationToken ct) => m.TimeAsync("evidence", () => inner.EvidenceAsync(request, ct));
+
+    public Task<PayoutRequest?> PayoutRequestOfAsync(string userId, long voucherNumber, CancellationToken ct) =>
+        m.TimeAsync("payout_request_of", () => inner.PayoutRequestOfAsync(userId, voucherNumber, ct));
+
+    public Task<Page<PayoutRequest>> PayoutQueueAsync(PayoutFilter filter, int page, int size, CancellationToken ct) =>
+        m.TimeAsync("payout_queue", () => inner.PayoutQueueAsync(filter, page, size, ct));
+
+    public Task<PayoutRequest?> PayoutRequestAsync(long id, CancellationToken ct) => m.TimeAsync("payout_request", () => inner.PayoutRequestAsync(id, ct));
+
+    public Task<bool> DecideAsync(long requestId, string status, string reason, string address, DateTimeOffset at, CancellationToken ct) =>
+        m.TimeAsync("decide", () => inner.DecideAsync(requestId, status, reason, address, at, ct));
+
+    public Task<Page<PayoutDecision>> DecisionsAsync(int page, int size, CancellationToken ct) => m.TimeAsync("decisions", () => inner.DecisionsAsync(page, size, ct));
 
     public Task<Page<PayoutRequest>> PayoutRequestsAsync(int page, int size, CancellationToken ct) => m.TimeAsync("payout_requests", () => inner.PayoutRequestsAsync(page, size, ct));
 

@@ -45,8 +45,25 @@ public sealed class PostgresGameStore : SqlGameStore
             voucher text NOT NULL,
             payment_system text NOT NULL,
             billing_number text NOT NULL,
-            link text NOT NULL);
+            link text NOT NULL,
+            voucher_number bigint NULL,
+            status text NOT NULL DEFAULT 'new',
+            reason text NOT NULL DEFAULT '');
+        CREATE TABLE IF NOT EXISTS payout_decisions (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            request_id bigint NOT NULL,
+            time_ms bigint NOT NULL,
+            status text NOT NULL,
+            reason text NOT NULL,
+            address text NOT NULL);
         """ + Limits.PostgresRateLimitStore.TableSql;
+
+    protected override Task UpgradeAsync(DbConnection c, DbTransaction tx, CancellationToken ct) =>
+        ExecAsync(c, tx, """
+            ALTER TABLE payout_requests ADD COLUMN IF NOT EXISTS voucher_number bigint NULL;
+            ALTER TABLE payout_requests ADD COLUMN IF NOT EXISTS status text NOT NULL DEFAULT 'new';
+            ALTER TABLE payout_requests ADD COLUMN IF NOT EXISTS reason text NOT NULL DEFAULT '';
+            """, ct);
 
     // Instances that start together would otherwise race each other creating the same tables.
     protected override Task BeforeSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct) =>

@@ -24,8 +24,13 @@ public abstract class SqlGameStore : IGameStore
         await using var tx = await c.BeginTransactionAsync(ct);
         await BeforeSchemaAsync(c, tx, ct);
         await ExecAsync(c, tx, SchemaSql, ct);
+        await UpgradeAsync(c, tx, ct);
+        await ExecAsync(c, tx, "CREATE UNIQUE INDEX IF NOT EXISTS payout_requests_voucher ON payout_requests (user_id, voucher_number)", ct);
         await tx.CommitAsync(ct);
     }
+
+    /// <summary>Adds what later builds added to tables an earlier build made.</summary>
+    protected abstract Task UpgradeAsync(DbConnection c, DbTransaction tx, CancellationToken ct);
 
     /// <summary>A hook to take a lock so that instances starting together create the tables once.</summary>
     protected virtual Task BeforeSchemaAsync(DbConnection c, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
@@ -129,28 +134,154 @@ public abstract class SqlGameStore : IGameStore
             return true;
         }, ct);
 
-    public Task<long> AddPayoutRequestAsync(PayoutRequest p, CancellationToken ct) =>
+    private const string PayoutColumns =
+        "id, time_ms, user_id, email_address, voucher, payment_system, billing_number, link, voucher_number, status, reason";
+
+    public Task<StoredPayout> AddPayoutRequestAsync(PayoutRequest p, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
         {
-            await using var cmd = Command(c, tx,
-                "INSERT INTO payout_requests (time_ms, user_id, email_address, voucher, payment_system, billing_number, link) " +
-                "VALUES (@t, @u, @e, @v, @s, @b, @l) RETURNING id",
+            // The unique index on (user_id, voucher_number) makes a repeat insert nothing; a
+            // request without a user or a number is never a repeat (NULLs are all distinct).
+            long? id;
+            await using (var cmd = Command(c, tx,
+                "INSERT INTO payout_requests (time_ms, user_id, email_address, voucher, payment_system, billing_number, link, voucher_number, status, reason) " +
+                "VALUES (@t, @u, @e, @v, @s, @b, @l, @n, @st, '') ON CONFLICT (user_id, voucher_number) DO NOTHING RETURNING id",
                 ("t", p.Time.ToUnixTimeMilliseconds()), ("u", p.UserId), ("e", p.EmailAddress), ("v", p.Voucher),
-                ("s", p.PaymentSystem), ("b", p.BillingNumber), ("l", p.Link));
-            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
+                ("s", p.PaymentSystem), ("b", p.BillingNumber), ("l", p.Link), ("n", p.VoucherNumber), ("st", PayoutStatus.New)))
+            {
+                var scalar = await cmd.ExecuteScalarAsync(ct);
+                id = scalar is null or DBNull ? null : Convert.ToInt64(scalar, CultureInfo.InvariantCulture);
+            }
+            if (id != null) return new StoredPayout(p with { Id = id.Value, Status = PayoutStatus.New, Reason = "" }, true);
+            var first = await PayoutOfAsync(c, tx, p.UserId!, p.VoucherNumber!.Value, ct);
+            return new StoredPayout(first!, false);
         }, ct);
+
+    public async Task<Payouts.PayoutEvidence> EvidenceAsync(PayoutRequest request, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        if (request.UserId is not { } user) return new Payouts.PayoutEvidence([], null, 0, 0, 0, DateTimeOffset.FromUnixTimeMilliseconds(0));
+        var leaves = await LeavesAsync(c, user, ct);
+        DateTimeOffset? updated = null;
+        await using (var cmd = Command(c, null, "SELECT MAX(updated_ms) FROM record_values WHERE user_id = @u", ("u", user)))
+            if (await cmd.ExecuteScalarAsync(ct) is { } v and not DBNull) updated = DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(v, CultureInfo.InvariantCulture));
+        int earlier;
+        long since = 0;
+        await using (var cmd = Command(c, null, "SELECT COUNT(*), MAX(time_ms) FROM payout_requests WHERE user_id = @u AND id < @id", ("u", user), ("id", request.Id)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            await r.ReadAsync(ct);
+            earlier = Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture);
+            if (!r.IsDBNull(1)) since = Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture);
+        }
+        // The game clears its ad counters after each payout: the impressions since the last request are what the voucher counts.
+        long rewarded = 0, inters = 0;
+        await using (var cmd = Command(c, null,
+                         "SELECT parameters FROM analytics_events WHERE user_id = @u AND name = 'ad_impression' AND time_ms > @from AND time_ms <= @to",
+                         ("u", user), ("from", since), ("to", request.Time.ToUnixTimeMilliseconds())))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct))
+                switch (AdUnit(r.GetString(0)))
+                {
+                    case "rewarded_video": rewarded++; break;
+                    case "interstitial": inters++; break;
+                }
+        return new Payouts.PayoutEvidence(leaves, updated, earlier, rewarded, inters, DateTimeOffset.FromUnixTimeMilliseconds(since));
+    }
+
+    private static string? AdUnit(string parameters)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(parameters);
+            return doc.RootElement.TryGetProperty("ad_unit_name", out var unit) && unit.ValueKind == System.Text.Json.JsonValueKind.String ? unit.GetString() : null;
+        }
+        catch (System.Text.Json.JsonException) { return null; }
+    }
+
+    public async Task<PayoutRequest?> PayoutRequestOfAsync(string userId, long voucherNumber, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return await PayoutOfAsync(c, null, userId, voucherNumber, ct);
+    }
+
+    private static async Task<PayoutRequest?> PayoutOfAsync(DbConnection c, DbTransaction? tx, string userId, long number, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, $"SELECT {PayoutColumns} FROM payout_requests WHERE user_id = @u AND voucher_number = @n",
+            ("u", userId), ("n", number));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? ReadPayout(r) : null;
+    }
+
+    protected static PayoutRequest ReadPayout(DbDataReader r) =>
+        new(r.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)),
+            r.IsDBNull(2) ? null : r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7),
+            r.IsDBNull(8) ? null : r.GetInt64(8), r.GetString(9), r.IsDBNull(10) ? "" : r.GetString(10));
 
     public async Task<Page<PayoutRequest>> PayoutRequestsAsync(int page, int size, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, null,
-            "SELECT id, time_ms, user_id, email_address, voucher, payment_system, billing_number, link FROM payout_requests " +
-            "ORDER BY id DESC LIMIT @n OFFSET @o", ("n", size + 1), ("o", (long)(page - 1) * size));
+            $"SELECT {PayoutColumns} FROM payout_requests ORDER BY id DESC LIMIT @n OFFSET @o", ("n", size + 1), ("o", (long)(page - 1) * size));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var items = new List<PayoutRequest>();
+        while (await r.ReadAsync(ct)) items.Add(ReadPayout(r));
+        return Cut(items, page, size);
+    }
+
+    public async Task<Page<PayoutRequest>> PayoutQueueAsync(PayoutFilter filter, int page, int size, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        var where = new List<string>();
+        var args = new List<(string, object?)> { ("n", size + 1), ("o", (long)(page - 1) * size) };
+        if (!string.IsNullOrEmpty(filter.Status)) { where.Add("p.status = @st"); args.Add(("st", filter.Status)); }
+        if (!string.IsNullOrEmpty(filter.UserId)) { where.Add("p.user_id = @u"); args.Add(("u", filter.UserId)); }
+        if (!string.IsNullOrEmpty(filter.Country))
+        {
+            where.Add("EXISTS (SELECT 1 FROM record_values v WHERE v.user_id = p.user_id AND v.path = 'DataUser/Country' AND v.json = @cj)");
+            args.Add(("cj", System.Text.Json.JsonSerializer.Serialize(filter.Country, Endpoints.AnswerJson.Default.String)));
+        }
+        var columns = string.Join(", ", PayoutColumns.Split(", ").Select(col => "p." + col));
+        await using var cmd = Command(c, null,
+            $"SELECT {columns} FROM payout_requests p {(where.Count > 0 ? "WHERE " + string.Join(" AND ", where) : "")} ORDER BY p.id DESC LIMIT @n OFFSET @o",
+            args.ToArray());
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var items = new List<PayoutRequest>();
+        while (await r.ReadAsync(ct)) items.Add(ReadPayout(r));
+        return Cut(items, page, size);
+    }
+
+    public async Task<PayoutRequest?> PayoutRequestAsync(long id, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, $"SELECT {PayoutColumns} FROM payout_requests WHERE id = @id", ("id", id));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? ReadPayout(r) : null;
+    }
+
+    public Task<bool> DecideAsync(long requestId, string status, string reason, string address, DateTimeOffset at, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await using (var update = Command(c, tx, "UPDATE payout_requests SET status = @st, reason = @r WHERE id = @id",
+                             ("st", status), ("r", reason), ("id", requestId)))
+                if (await update.ExecuteNonQueryAsync(ct) == 0) return false;
+            await using var log = Command(c, tx,
+                "INSERT INTO payout_decisions (request_id, time_ms, status, reason, address) VALUES (@id, @t, @st, @r, @a)",
+                ("id", requestId), ("t", at.ToUnixTimeMilliseconds()), ("st", status), ("r", reason), ("a", address));
+            await log.ExecuteNonQueryAsync(ct);
+            return true;
+        }, ct);
+
+    public async Task<Page<PayoutDecision>> DecisionsAsync(int page, int size, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT id, request_id, time_ms, status, reason, address FROM payout_decisions ORDER BY id DESC LIMIT @n OFFSET @o",
+            ("n", size + 1), ("o", (long)(page - 1) * size));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var items = new List<PayoutDecision>();
         while (await r.ReadAsync(ct))
-            items.Add(new PayoutRequest(r.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)),
-                r.IsDBNull(2) ? null : r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7)));
+            items.Add(new PayoutDecision(r.GetInt64(0), r.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)), r.GetString(3), r.GetString(4), r.GetString(5)));
         return Cut(items, page, size);
     }
 

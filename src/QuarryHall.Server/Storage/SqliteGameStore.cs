@@ -60,8 +60,32 @@ public sealed class SqliteGameStore : SqlGameStore
             voucher TEXT NOT NULL,
             payment_system TEXT NOT NULL,
             billing_number TEXT NOT NULL,
-            link TEXT NOT NULL);
+            link TEXT NOT NULL,
+            voucher_number INTEGER NULL,
+            status TEXT NOT NULL DEFAULT 'new',
+            reason TEXT NOT NULL DEFAULT '');
+        CREATE TABLE IF NOT EXISTS payout_decisions (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            request_id INTEGER NOT NULL,
+            time_ms INTEGER NOT NULL,
+            status TEXT NOT NULL,
+            reason TEXT NOT NULL,
+            address TEXT NOT NULL);
         """;
+
+    // SQLite has no ADD COLUMN IF NOT EXISTS: the table's own column list says what is missing.
+    protected override async Task UpgradeAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        var have = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        await using (var cmd = Command(c, tx, "SELECT name FROM pragma_table_info('payout_requests')"))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) have.Add(r.GetString(0));
+        foreach (var (name, type) in PayoutUpgrades)
+            if (!have.Contains(name)) await ExecAsync(c, tx, $"ALTER TABLE payout_requests ADD COLUMN {name} {type}", ct);
+    }
+
+    private static readonly (string Name, string Type)[] PayoutUpgrades =
+        [("voucher_number", "INTEGER NULL"), ("status", "TEXT NOT NULL DEFAULT 'new'"), ("reason", "TEXT NOT NULL DEFAULT ''")];
 
     public override async Task InitializeAsync(CancellationToken ct)
     {
