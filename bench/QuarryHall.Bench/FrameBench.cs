@@ -72,16 +72,16 @@ public class FrameBench
         if (folder != null) try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi, SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
 
     private void StartXvfb()
     {
         (xvfb, var display) = MemoryRun.StartXvfb();
         // GLFW reads the C environment, which Environment.SetEnvironmentVariable leaves alone.
-        setenv("DISPLAY", display, 1);
+        if (setenv("DISPLAY", display, 1) != 0 || setenv("LIBGL_ALWAYS_SOFTWARE", "1", 1) != 0)
+            throw new InvalidOperationException("The C environment could not be set for the window: " + System.Runtime.InteropServices.Marshal.GetLastPInvokeErrorMessage());
         // ... and the window looks for a display through Environment before it opens.
         Environment.SetEnvironmentVariable("DISPLAY", display);
-        setenv("LIBGL_ALWAYS_SOFTWARE", "1", 1);
     }
 }

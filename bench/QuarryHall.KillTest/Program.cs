@@ -167,7 +167,8 @@ internal sealed partial class KillTest : IDisposable
         {
             var integrity = Scalar(c, "PRAGMA integrity_check");
             if (integrity != "ok") Fail("the profile fails SQLite's integrity check: " + integrity);
-            long.TryParse(Scalar(c, $"SELECT value FROM prefs WHERE key = '{ProfileKeys.Profile_CommitSeq}'"), CultureInfo.InvariantCulture, out onDisk);
+            // The profile store's own commit row (SqlitePrefStore.CommitSequenceKey), not a game key.
+            long.TryParse(Scalar(c, "SELECT value FROM prefs WHERE key = 'Profile_CommitSeq'"), CultureInfo.InvariantCulture, out onDisk);
             int.TryParse(Scalar(c, $"SELECT value FROM prefs WHERE key = '{ProfileKeys.Vouchers_Used}'"), CultureInfo.InvariantCulture, out vouchersUsed);
             long.TryParse(Scalar(c, $"SELECT value FROM prefs WHERE key = '{ProfileKeys.Payout_Pending_Number}'"), CultureInfo.InvariantCulture, out pendingNumber);
             for (int n = 0; n < vouchersUsed; n++) profileVouchers.Add(Scalar(c, $"SELECT value FROM prefs WHERE key = '{ProfileKeys.VoucherNumber(n)}'"));

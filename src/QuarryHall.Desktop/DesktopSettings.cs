@@ -40,6 +40,12 @@ public sealed class DesktopSettings
     public string? ScreenshotDir { get; set; }
     public string? ScriptPath { get; set; }
     public double ExitAfter { get; set; }
+
+    /// <summary>
+    /// Above 0, a stepped clock: every frame advances the game by this many seconds and the window
+    /// draws as fast as it can, so a script's waits pass in game time (scripted runs and tests).
+    /// </summary>
+    public double StepSeconds { get; set; }
     public string Font { get; set; } = "fonts/DejaVuSans.ttf";
     public string FontBold { get; set; } = "fonts/DejaVuSans-Bold.ttf";
     public int FontAtlasSize { get; set; } = 96;
@@ -96,6 +102,7 @@ public sealed class DesktopSettings
         ("--script", "Script", "FILE", "run a script of timed actions (see below)"),
         ("--exit-after", "ExitAfter", "SECONDS", "close the window after this many seconds"),
         ("--target-fps", "TargetFps", "N", "frames per second to aim for (default 90)"),
+        ("--step", "StepSeconds", "SECONDS", "advance the game this much each frame, drawing as fast as possible (0: the real clock)"),
         ("--normal-mode", "NormalMode", "true|false", "false plays without checking the connection first"),
         ("--service-url", "ServiceUrl", "URL", "use the game service at URL instead of the built-in one"),
     };
@@ -194,6 +201,7 @@ public sealed class DesktopSettings
         s.ScriptPath = Optional(c["Script"]);
         if (s.ScriptPath != null && !File.Exists(s.ScriptPath)) throw new SettingsException($"The script '{s.ScriptPath}' does not exist.");
         s.ExitAfter = Seconds(c, "ExitAfter", 0, 0, double.MaxValue);
+        s.StepSeconds = Seconds(c, "StepSeconds", 0, 0, s.MaxFrameSeconds);
         s.Font = Text(c, "Font", s.Font);
         s.FontBold = Text(c, "FontBold", s.FontBold);
         s.FontAtlasSize = Number(c, "FontAtlasSize", s.FontAtlasSize, 16, 256);

@@ -10,9 +10,7 @@ using QuarryHall.Game.Platform;
 using QuarryHall.Game.Scenes;
 using QuarryHall.Platform;
 using QuarryHall.Platform.Ads;
-using QuarryHall.Platform.Analytics;
 using QuarryHall.Platform.Device;
-using QuarryHall.Platform.Http;
 using QuarryHall.Platform.Service;
 using QuarryHall.Platform.Store;
 using Raylib_cs;
@@ -24,8 +22,9 @@ namespace QuarryHall.Desktop;
 public sealed class StartupException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>
-/// The window shell: opens the window and the profile, then each frame samples input, runs the
-/// engine on the real clock, commits the profile and draws; closing commits and shuts down.
+/// The window shell: opens the window and the profile, then each frame samples input and runs the
+/// player's frame (<see cref="PlayerFrame"/>) on the real clock, or on the stepped one, with the
+/// window's commit, upkeep and drawing as its hooks; closing commits and shuts down.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -48,14 +47,12 @@ public sealed class GameWindow : IDisposable
     private readonly FrameCache frameCache = new();
     private InputSampler? input;
     private ScriptRunner? script;
-    private HttpClientGet? http;
-    private readonly List<IDisposable> online = new();
+    private GameClients? clients;
     private GameServiceLink? service;
     private HouseAdService? ads;
     private AdRenderer? adRenderer;
-    private AnalyticsClient? analytics;
     private bool focusedOnce;
-    private HttpFormPost? formPost;
+    private PlayerFrame? frame;
     private bool windowOpen;
     private bool stopped;
     private volatile bool stopRequested;
@@ -149,51 +146,24 @@ public sealed class GameWindow : IDisposable
         input = new InputSampler(hookProblem == null);
 
         sound = new Audio.SoundPlayer(log, settings.Audio);
-        http = new HttpClientGet();
         ads = new HouseAdService(settings.Ads, log);
         adRenderer = new AdRenderer();
-        analytics = new AnalyticsClient(service.Address, log);
-        var remoteConfig = Online(new RemoteConfigClient(service.Address, ServiceFiles.RememberedConfig(settings.ProfilePath), log));
-        var cloud = Online(new CloudClient(service.Address, ServiceFiles.CloudSession(settings.ProfilePath), log));
-        analytics.Session = () => cloud.SessionToken;
-        var geolocation = Online(new GeolocationClient(service.Address, settings.GeolocationEndpoint));
-        services = new GameServices
+        clients = new GameClients(service.Address, settings.ProfilePath, log, geolocationEndpoint: settings.GeolocationEndpoint);
+        var gameSettings = new GameSettings
         {
-            Prefs = profile!,
-            ProfileNotices = keeper,
-            Clock = new SystemClock(),
-            Content = content,
-            Http = new ServiceGet(http, service.Address),
-            Ads = ads,
-            Analytics = analytics,
-            FormPost = formPost = new HttpFormPost(service.Address, session: () => cloud.SessionToken),
-            Clipboard = new RaylibClipboard(),
-            RemoteConfig = remoteConfig,
-            Cloud = cloud,
-            Geolocation = geolocation,
-            Device = new DesktopDeviceBridge(),
-            StorePage = new BrowserStorePage(settings.StorePage, log),
-            Settings = new GameSettings
-            {
-                NormalMode = settings.NormalMode, ProbeUris = ProbeList(content), DevOverlay = settings.DevOverlay, TargetFps = settings.TargetFps, Ads = settings.AdBuild,
-                VoucherKey = settings.VoucherKey, PayoutFormUrl = settings.PayoutFormUrl,
-                BundleVersion = settings.BundleVersion, PackageId = settings.PackageId,
-                QualityNote = QualityNote,
-            },
-            ProfileFiles = keeper,
-            Sound = sound,
+            NormalMode = settings.NormalMode, ProbeUris = ProbeList(content), DevOverlay = settings.DevOverlay, TargetFps = settings.TargetFps, Ads = settings.AdBuild,
+            VoucherKey = settings.VoucherKey, PayoutFormUrl = settings.PayoutFormUrl,
+            BundleVersion = settings.BundleVersion, PackageId = settings.PackageId,
+            QualityNote = QualityNote,
         };
+        services = clients.Services(profile!, new SystemClock(), content, gameSettings, ads, new DesktopDeviceBridge(), new RaylibClipboard(),
+            new BrowserStorePage(settings.StorePage, log), sound, keeper, keeper);
         StartRuntime();
+        frame = new PlayerFrame(Runtime) { Paused = Paused, Commit = Commit, Tick = AfterFrame, Draw = seconds => Draw(seconds) };
 
         startTicks = lastTicks = Stopwatch.GetTimestamp();
         heap = NativeHeap.TrimEvery(TimeSpan.FromSeconds(5));
         log.Info($"Window open at {ctx.ScreenWidth}x{ctx.ScreenHeight}, {(Multisampled ? "multisampled" : "not multisampled")}, font atlases of {fonts.Texels}-pixel glyphs");
-    }
-
-    private T Online<T>(T client) where T : IDisposable
-    {
-        online.Add(client);
-        return client;
     }
 
     /// <summary>A new run of the game on the profile as it stands: at start, and after an import.</summary>
@@ -210,11 +180,42 @@ public sealed class GameWindow : IDisposable
         Application.systemLanguage = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "iv" ? "English" : CultureInfo.GetCultureInfo(CultureInfo.CurrentUICulture.TwoLetterISOLanguageName).EnglishName;
         sceneShown = "";
         GameWorld.Start(Runtime);
+        if (frame != null) frame.Runtime = Runtime;
     }
 
-    // Between frames: what the profile keeper has to do or to say.
+    // After the commit: the window's own upkeep, then what the profile keeper has to do or to say.
     private void AfterFrame()
     {
+        if (Runtime.SceneName != sceneShown)
+        {
+            sceneShown = Runtime.SceneName;
+            log.Info("Scene: " + sceneShown);
+            // What the start left behind (the service's start-up, the content's readers, the boot
+            // scene) is garbage now: collected and its memory handed back once, while the fade
+            // still covers the screen, rather than kept for the rest of the run.
+            if (sceneShown == GameScene.Name) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+
+        // An idle game keeps playing in the background, drawing less often while nobody watches.
+        var wantedFps = Application.targetFrameRate;
+        if (settings.StepSeconds > 0) wantedFps = 0; // as fast as the window can draw
+        else if (Raylib.IsWindowMinimized()) wantedFps = MinimisedFps;
+        else if (!Raylib.IsWindowFocused()) wantedFps = wantedFps <= 0 ? UnfocusedFps : Math.Min(wantedFps, UnfocusedFps);
+        if (wantedFps != appliedFps)
+        {
+            appliedFps = wantedFps;
+            Raylib.SetTargetFPS(Math.Max(0, appliedFps));
+        }
+        if (QualitySettings.Changes != qualitySeen)
+        {
+            qualitySeen = QualitySettings.Changes;
+            state.Quality = QualitySettings.GetQualityLevel();
+            state.Save(log);
+            if (QualityLevel.Current.Smooth != Multisampled)
+                log.Info(Multisampled ? "Edge smoothing stays on until the next start" : "Edge smoothing comes on at the next start");
+        }
+        RememberWindow();
+        sound?.Update();
         if (keeper == null) return;
         if (Raylib.IsFileDropped())
         {
@@ -262,8 +263,10 @@ public sealed class GameWindow : IDisposable
     {
         if (stopped || !windowOpen) return false;
         var now = Stopwatch.GetTimestamp();
-        var seconds = (now - lastTicks) / (double)Stopwatch.Frequency;
+        var realSeconds = (now - lastTicks) / (double)Stopwatch.Frequency;
         lastTicks = now;
+        // On the stepped clock every frame is one step of game time, however long it took to draw.
+        var seconds = settings.StepSeconds > 0 ? settings.StepSeconds : realSeconds;
         if (Raylib.WindowShouldClose() || stopRequested || Application.isQuitRequested || script?.QuitRequested == true) return false;
         if (settings.ExitAfter > 0 && (now - startTicks) / (double)Stopwatch.Frequency >= settings.ExitAfter) return false;
 
@@ -275,14 +278,18 @@ public sealed class GameWindow : IDisposable
             if (!Raylib.IsWindowMinimized() && fonts!.Fit(LargestText)) log.Info($"Font atlases now hold {fonts.Texels}-pixel glyphs");
         }
         input!.Sample(Runtime.Input, ctx);
-        PassOnPause();
-        script?.BeforeFrame(Runtime, seconds, log);
+        script?.BeforeFrame(Runtime, seconds, realSeconds, log);
         var keys = Runtime.Input;
         if (keys.GetKeyDown(Key.F11) || ((keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt)) && keys.GetKeyDown(Key.Enter)))
             SetFullscreen(!state.Fullscreen);
 
         // The runtime caps the step (MaxFrameSeconds), so a stall or a suspend grants no play time.
-        Runtime.Frame(seconds);
+        frame!.Run(seconds);
+        return true;
+    }
+
+    private void Commit()
+    {
         profile!.CommitFrame();
         if (settings.LogCommits && profile.CommitSequence != commitLogged)
         {
@@ -290,38 +297,6 @@ public sealed class GameWindow : IDisposable
             commitLogged = profile.CommitSequence;
             log.Info("Profile commit " + commitLogged.ToString(CultureInfo.InvariantCulture) + " on disk");
         }
-        if (Runtime.SceneName != sceneShown)
-        {
-            sceneShown = Runtime.SceneName;
-            log.Info("Scene: " + sceneShown);
-            // What the start left behind (the service's start-up, the content's readers, the boot
-            // scene) is garbage now: collected and its memory handed back once, while the fade
-            // still covers the screen, rather than kept for the rest of the run.
-            if (sceneShown == GameScene.Name) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        }
-
-        // An idle game keeps playing in the background, drawing less often while nobody watches.
-        var wantedFps = Application.targetFrameRate;
-        if (Raylib.IsWindowMinimized()) wantedFps = MinimisedFps;
-        else if (!Raylib.IsWindowFocused()) wantedFps = wantedFps <= 0 ? UnfocusedFps : Math.Min(wantedFps, UnfocusedFps);
-        if (wantedFps != appliedFps)
-        {
-            appliedFps = wantedFps;
-            Raylib.SetTargetFPS(Math.Max(0, appliedFps));
-        }
-        if (QualitySettings.Changes != qualitySeen)
-        {
-            qualitySeen = QualitySettings.Changes;
-            state.Quality = QualitySettings.GetQualityLevel();
-            state.Save(log);
-            if (QualityLevel.Current.Smooth != Multisampled)
-                log.Info(Multisampled ? "Edge smoothing stays on until the next start" : "Edge smoothing comes on at the next start");
-        }
-        RememberWindow();
-        sound?.Update();
-        AfterFrame();
-        Draw(seconds);
-        return true;
     }
 
     public const int MinWidth = 640, MinHeight = 360;
@@ -348,11 +323,11 @@ public sealed class GameWindow : IDisposable
 
     // Minimised, or focus lost after the window once had it (a display without a window manager may
     // never give focus at all, and that is no reason to stand still).
-    private void PassOnPause()
+    private bool Paused()
     {
         var focused = Raylib.IsWindowFocused();
         focusedOnce |= focused;
-        Runtime.SetPaused(Raylib.IsWindowMinimized() || (focusedOnce && !focused));
+        return Raylib.IsWindowMinimized() || (focusedOnce && !focused);
     }
 
     /// <summary>Draws what the engine holds without running a frame of it (benchmarks time the renderer alone this way).</summary>
@@ -469,13 +444,9 @@ public sealed class GameWindow : IDisposable
         ui?.Dispose();
         frameCache.Dispose();
         sound?.Dispose();
-        http?.Dispose();
-        formPost?.Dispose();
-        // What is queued goes out while the embedded service still answers.
-        analytics?.Dispose();
-        // Before the service stops, so the cloud writes already made can still go out.
-        foreach (var client in online) client.Dispose();
-        online.Clear();
+        // Before the service stops, so what is queued and the cloud writes already made can still go out.
+        clients?.Dispose();
+        clients = null;
         service?.Dispose();
         fonts?.Dispose();
         fonts = null;

@@ -28,7 +28,8 @@ public sealed partial class NativeHeap : IDisposable
     public static void Trim()
     {
         if (unavailable) return;
-        try { malloc_trim(0); }
+        // 1 when pages went back, 0 when none were free: neither is a failure.
+        try { _ = malloc_trim(0); }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { unavailable = true; }
     }
 

@@ -2,26 +2,35 @@ using System.Numerics;
 
 namespace QuarryHall.Engine;
 
-/// <summary>Drives a runtime without a window: exact frames, simulated clicks, widget reads.</summary>
+/// <summary>
+/// Drives a runtime without a window: exact frames of the player's frame (<see cref="PlayerFrame"/>,
+/// with nothing drawn), simulated clicks, widget reads.
+/// </summary>
 public class HeadlessHost
 {
-    public HeadlessHost(Runtime runtime) => Runtime = runtime;
+    public HeadlessHost(Runtime runtime)
+    {
+        Frame = new PlayerFrame(runtime);
+        Started?.Invoke(this);
+    }
 
-    public Runtime Runtime { get; }
+    /// <summary>Raised for every host made: a test run watches the log of each game its tests drive.</summary>
+    public static event Action<HeadlessHost>? Started;
+
+    public Runtime Runtime => Frame.Runtime;
+
+    /// <summary>The frame this host runs: a test over a real profile sets its commit, as the window does.</summary>
+    public PlayerFrame Frame { get; }
 
     /// <summary>Real seconds per frame when none is given.</summary>
     public double FrameSeconds { get; set; } = 1.0 / 60.0;
-
-    /// <summary>Called after every frame (a test over a real store commits it here).</summary>
-    public event Action? FrameEnded;
 
     public void RunFrames(int count, double? frameSeconds = null)
     {
         var dt = frameSeconds ?? FrameSeconds;
         for (int i = 0; i < count; i++)
         {
-            Runtime.Frame(dt);
-            FrameEnded?.Invoke();
+            Frame.Run(dt);
         }
     }
 

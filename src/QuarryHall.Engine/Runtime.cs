@@ -39,7 +39,19 @@ public sealed class Runtime
         Input = new InputState();
         Ui = new UiEvents(this);
         World = new World(this);
+        Enter();
+    }
+
+    /// <summary>How the game wants its sprites drawn.</summary>
+    public SpriteFaces Sprites { get; } = new();
+
+    /// <summary>The class-wide values this game keeps: registered instances and flags.</summary>
+    public Registry Registry { get; } = new();
+
+    private void Enter()
+    {
         current = this;
+        Registry.MakeCurrent();
     }
 
     public GameTime Time { get; } = new();
@@ -64,7 +76,7 @@ public sealed class Runtime
     internal void HierarchyChanged() => HierarchyVersion++;
 
     /// <summary>Makes this runtime the one the calling thread drives.</summary>
-    public void MakeCurrent() => current = this;
+    public void MakeCurrent() => Enter();
 
     // ---- services -------------------------------------------------------------------------
 
@@ -254,7 +266,7 @@ public sealed class Runtime
     {
         if (paused == Paused) return;
         Paused = paused;
-        current = this;
+        Enter();
         // Rare, so a walk of the tree will do; a copy, since a hook may change it.
         var listeners = new List<Component>();
         foreach (var go in AllObjects())
@@ -273,7 +285,7 @@ public sealed class Runtime
     /// </summary>
     public void Frame(double realSeconds)
     {
-        current = this;
+        Enter();
         if (realSeconds < 0) realSeconds = 0;
         if (realSeconds > MaxFrameSeconds) realSeconds = MaxFrameSeconds;
         Time.BeginFrame(realSeconds);

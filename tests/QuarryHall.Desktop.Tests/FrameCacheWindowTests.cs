@@ -12,6 +12,7 @@ namespace QuarryHall.Desktop.Tests;
 /// picture and after the window changes size. Frames are drawn without running the game, so the
 /// state stays put between the two pictures compared.
 /// </summary>
+[Collection(TestOrder.RealTime)]
 public sealed class FrameCacheWindowTests : IClassFixture<FrameCacheWindowTests.MainScreen>
 {
     public sealed class MainScreen : IDisposable
@@ -21,15 +22,14 @@ public sealed class FrameCacheWindowTests : IClassFixture<FrameCacheWindowTests.
 
         public GameWindow Window { get; }
 
-        [DllImport("libc", CharSet = CharSet.Ansi)]
+        [DllImport("libc", CharSet = CharSet.Ansi, SetLastError = true)]
         private static extern int setenv(string name, string value, int overwrite);
 
         public MainScreen()
         {
             Directory.CreateDirectory(folder);
             // GLFW reads the C environment; the window's own check reads .NET's, put back once it is open.
-            setenv("DISPLAY", x.Display, 1);
-            setenv("LIBGL_ALWAYS_SOFTWARE", "1", 1);
+            Assert.True(setenv("DISPLAY", x.Display, 1) == 0 && setenv("LIBGL_ALWAYS_SOFTWARE", "1", 1) == 0, "setenv failed: " + Marshal.GetLastPInvokeErrorMessage());
             var before = Environment.GetEnvironmentVariable("DISPLAY");
             Environment.SetEnvironmentVariable("DISPLAY", x.Display);
             var settings = DesktopSettings.Load(

@@ -12,6 +12,7 @@ namespace QuarryHall.Desktop.Tests;
 /// request, then started again: in the end the service holds exactly one request and the profile
 /// spent its coins exactly once, whichever step the kill came at.
 /// </summary>
+[Collection(TestOrder.RealTime)]
 public sealed class PayoutKillWindowTests
 {
     private const float StartCrypto = 100_000f;
@@ -57,14 +58,15 @@ public sealed class PayoutKillWindowTests
             }
             if (delay > 0) Thread.Sleep(TimeSpan.FromSeconds(delay));
         }
-        // Killed: the next start settles whatever was pending, and says so.
+        // Killed: the next start settles whatever was pending, and says so. These runs wait in real time,
+        // as the first does: the panel and the service's answers come in real time, not in stepped frames.
         var afterKill = Read(run);
-        run.Play(["wait 8", "quit"], exitAfter: 60, environment: environment);
+        run.Play(["wait 8", "quit"], exitAfter: 60, environment: environment, realClock: true);
         var settled = Read(run);
         Assert.Equal(0, settled.Pending);
         if (afterKill.Pending > 0) Assert.Contains("was pending at the last stop", run.LogText);
         // Nothing stored (killed before the post left, or the request released): the player asks again.
-        if (settled.Stored.Count == 0) run.Play([.. press, "wait 8", "quit"], exitAfter: 60, environment: environment);
+        if (settled.Stored.Count == 0) run.Play([.. press, "wait 8", "quit"], exitAfter: 60, environment: environment, realClock: true);
 
         var end = Read(run);
         var request = Assert.Single(end.Stored);

@@ -3,6 +3,7 @@ using QuarryHall.Desktop.Scripting;
 
 namespace QuarryHall.Desktop.Tests;
 
+[Collection(TestOrder.RealTime)]
 public sealed class ScriptTests
 {
     [Fact]
@@ -53,16 +54,39 @@ public sealed class ScriptTests
         target.Rect = new Engine.UiRect(100, 200, 40, 20);
         var runner = new ScriptRunner(Script.Parse("hover Target\nwait 1\nclick 900 500\nwait 1"));
         var log = new Engine.GameLog();
-        runner.BeforeFrame(rt, 0.1, log);
+        runner.BeforeFrame(rt, 0.1, 0.1, log);
         Assert.Equal(new Vector2(120, 210), rt.Input.PointerPosition);
         // The window's mouse moves the pointer away each frame; the hover puts it back.
         rt.Input.MovePointer(new Vector2(5, 5));
-        runner.BeforeFrame(rt, 0.5, log);
+        runner.BeforeFrame(rt, 0.5, 0.5, log);
         Assert.Equal(new Vector2(120, 210), rt.Input.PointerPosition);
-        runner.BeforeFrame(rt, 0.6, log);
+        runner.BeforeFrame(rt, 0.6, 0.6, log);
         Assert.Equal(new Vector2(900, 500), rt.Input.PointerPosition);
         rt.Input.MovePointer(new Vector2(5, 5));
-        runner.BeforeFrame(rt, 0.1, log);
+        runner.BeforeFrame(rt, 0.1, 0.1, log);
         Assert.Equal(new Vector2(5, 5), rt.Input.PointerPosition);
+    }
+
+    [Fact]
+    public void A_wait_counts_the_frames_clock_and_a_waitfor_limit_counts_real_time()
+    {
+        // On the stepped clock a frame is 0.05 s of game time however long it really took.
+        var rt = new Engine.Runtime();
+        var runner = new ScriptRunner(Script.Parse("wait 1\nscreenshot a\nwaitfor Never 2\nscreenshot b"));
+        var log = new Engine.GameLog();
+        for (int i = 0; i < 19; i++) runner.BeforeFrame(rt, 0.05, 0.001, log);
+        Assert.Empty(runner.ScreenshotsDue);
+        runner.BeforeFrame(rt, 0.05, 0.001, log);
+        Assert.Equal(new[] { "a.png" }, runner.ScreenshotsDue);
+        runner.ScreenshotsDue.Clear();
+
+        // The waitfor's limit is a time-out: 2 s of game time, drawn fast, is not 2 s of waiting.
+        for (int i = 0; i < 100; i++) runner.BeforeFrame(rt, 0.05, 0.001, log);
+        Assert.Empty(runner.ScreenshotsDue);
+        Assert.Empty(log.Texts);
+        runner.BeforeFrame(rt, 0.05, 2.0, log);
+        runner.BeforeFrame(rt, 0.05, 0.001, log);
+        Assert.Equal(new[] { "b.png" }, runner.ScreenshotsDue);
+        Assert.Contains(log.Texts, l => l.Contains("'Never' did not appear within 2 s", StringComparison.Ordinal));
     }
 }

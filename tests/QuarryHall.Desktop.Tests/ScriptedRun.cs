@@ -31,12 +31,19 @@ public sealed class ScriptedRun
         write(store);
     }
 
-    /// <summary>Plays the script to its end; the program must exit cleanly in time.</summary>
-    public string Play(IEnumerable<string> script, int exitAfter = 90, IDictionary<string, string>? environment = null, (int Width, int Height)? window = null)
+    /// <summary>Game seconds per frame on the stepped clock the window tests play on, as on a 30 Hz screen.</summary>
+    public const string Step = "0.0333333";
+
+    /// <summary>
+    /// Plays the script to its end; the program must exit cleanly in time. The script's waits pass in
+    /// game time on the stepped clock, unless the run measures real time (<paramref name="realClock"/>).
+    /// </summary>
+    public string Play(IEnumerable<string> script, int exitAfter = 90, IDictionary<string, string>? environment = null, (int Width, int Height)? window = null, bool realClock = false)
     {
         var file = Path.Combine(Folder, "run.txt");
         File.WriteAllLines(file, script);
         var args = new List<string> { "--profile", Profile, "--script", file, "--screenshot-dir", Shots, "--exit-after", exitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        if (!realClock) args.AddRange(new[] { "--step", Step });
         using var x = window is { } big ? XServer.Start($"{big.Width + 80}x{big.Height + 80}x24") : XServer.Start();
         if (window is { } size) args.AddRange(new[] { "--window", $"{size.Width}x{size.Height}" });
         using var game = new GameProcess(x.Display, args, environment);

@@ -1,5 +1,6 @@
 namespace QuarryHall.Desktop.Tests;
 
+[Collection(TestOrder.RealTime)]
 public sealed class SettingsTests
 {
     private static string Base()
@@ -37,6 +38,7 @@ public sealed class SettingsTests
     [InlineData(new[] { "--window", "100x100" }, "from 320x180 up")]
     [InlineData(new[] { "--exit-after", "-3" }, "ExitAfter '-3'")]
     [InlineData(new[] { "--target-fps", "fast" }, "TargetFps 'fast'")]
+    [InlineData(new[] { "--step", "1" }, "StepSeconds '1'")]
     [InlineData(new[] { "--normal-mode", "maybe" }, "NormalMode 'maybe' should be true or false")]
     [InlineData(new[] { "--script", "/no/such/script.txt" }, "does not exist")]
     [InlineData(new[] { "--service-url", "ftp://127.0.0.1/" }, "ServiceUrl 'ftp://127.0.0.1/' should be an http or https address")]
@@ -112,6 +114,7 @@ public sealed class SettingsTests
     }
 }
 
+[Collection(TestOrder.RealTime)]
 public sealed class WindowStateTests
 {
     private static string Profile()

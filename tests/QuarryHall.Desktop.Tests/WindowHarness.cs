@@ -83,7 +83,14 @@ public sealed class GameProcess : IDisposable
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        // The program's console carries every log line; an error line fails the test unless it expects it.
+        QuarryHall.Testing.LoggedErrors.Source(() => ErrorLines(Output));
     }
+
+    /// <summary>The error lines of the program's log as its console shows them, without their time stamps.</summary>
+    public static IEnumerable<string> ErrorLines(string output) =>
+        output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Contains("Z ERROR ", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf("Z ERROR ", StringComparison.Ordinal) + 8)..]);
 
     public int Id => process.Id;
 

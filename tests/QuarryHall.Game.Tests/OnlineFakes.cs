@@ -113,6 +113,8 @@ public sealed class OnlineGame
         Application.version = "1.0.7";
         before?.Invoke(Runtime);
         Host = new HeadlessHost(Runtime);
+        // A geolocation with no answer set refuses, and the game says so.
+        if (Geo.Body == null) QuarryHall.Testing.LoggedErrors.Expect("IP - no geolocation answer: refused");
         GameWorld.Start(Runtime);
     }
 

@@ -42,12 +42,6 @@ public class PriceTagFollowTests
             var root = FactoryManager.Instance!;
             root.coinsSystem = root.gameObject.AddComponent<CoinsSystem>();
         }),
-        new("another game claims the wallet on this thread", N, 5_000, 1, false, (_, _, _) =>
-        {
-            // The wallet is found through the running game's registered root; a second game on the
-            // same thread takes that over, and this game's tags then read no balance at all.
-            TestGame.ReturningPlayer().Start();
-        }),
     };
 
     [Theory]
@@ -147,5 +141,28 @@ public class PriceTagFollowTests
         Assert.Equal(double.Parse(price, System.Globalization.CultureInfo.InvariantCulture), tag.Price());
         Assert.False(tag.Affordable);
         Assert.True(game.Host.Widget<Image>(button).striped);
+    }
+
+    [Fact]
+    public void Another_game_on_this_thread_leaves_the_tags_reading_this_games_wallet()
+    {
+        // Each game keeps its own registered root: a second game started on the same thread, then
+        // this one driven again, must not leave these tags reading no balance.
+        var game = TestGame.ReturningPlayer(p => p.SetInt(ProfileKeys.Data_Currency_Money, 5_000)).Start();
+        game.RunFrames(2);
+        var tag = game.Host.Widget<PriceTag>(N);
+        var face = game.Host.Widget<Image>(N);
+        Assert.True(tag.Affordable);
+
+        var other = TestGame.ReturningPlayer().Start();
+        other.RunFrames(1);
+        game.Runtime.MakeCurrent();
+        game.RunFrames(1);
+
+        Assert.True(tag.Affordable);
+        Assert.False(face.striped);
+        game.Wallet.Spend_Money(5_000);
+        game.RunFrames(1);
+        Assert.True(face.striped);
     }
 }

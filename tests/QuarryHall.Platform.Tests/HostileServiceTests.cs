@@ -261,7 +261,7 @@ internal sealed class HostileGame : IDisposable
             11, Log);
         Application.version = "1.0.7";
         Host = new HeadlessHost(Runtime);
-        Host.FrameEnded += Prefs.CommitFrame;
+        Host.Frame.Commit = Prefs.CommitFrame;
         GameWorld.Start(Runtime);
     }
 

@@ -90,7 +90,7 @@ public sealed class MonkeySoak : IDisposable
         Runtime.MakeCurrent();
         Application.version = "1.0.7";
         Host = new HeadlessHost(Runtime);
-        Host.FrameEnded += Prefs.CommitFrame;
+        Host.Frame.Commit = Prefs.CommitFrame;
         GameWorld.Start(Runtime);
         // The service is well while the game starts and signs in, so payouts have a cloud user;
         // it answers badly again once play begins.

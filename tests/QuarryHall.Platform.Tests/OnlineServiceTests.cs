@@ -20,35 +20,26 @@ namespace QuarryHall.Platform.Tests;
 internal sealed class OnlineRun : IDisposable
 {
 
+    private readonly GameClients clients;
+
     public OnlineRun(ServiceAddress address, string profile)
     {
         Prefs = SqlitePrefStore.Open(profile);
         Log = new GameLog();
-        Config = new RemoteConfigClient(address, ServiceFiles.RememberedConfig(profile), Log, TimeSpan.FromSeconds(2));
-        Cloud = new CloudClient(address, ServiceFiles.CloudSession(profile), Log, TimeSpan.FromSeconds(2));
-        Geo = new GeolocationClient(address, timeout: TimeSpan.FromSeconds(2));
-        Runtime = GameWorld.Create(new GameServices
-        {
-            Prefs = Prefs,
-            Clock = new ManualClock(new DateTime(2026, 12, 24, 6, 30, 0, DateTimeKind.Utc)),
-            Content = RealClients.Content,
-            RemoteConfig = Config,
-            Cloud = Cloud,
-            Geolocation = Geo,
-            Device = new DesktopDeviceBridge(),
-            Settings = new GameSettings { NormalMode = false },
-        }, 5, Log);
+        clients = new GameClients(address, profile, Log, TimeSpan.FromSeconds(2));
+        Runtime = GameWorld.Create(clients.Services(Prefs, new ManualClock(new DateTime(2026, 12, 24, 6, 30, 0, DateTimeKind.Utc)),
+            RealClients.Content, new GameSettings { NormalMode = false }, device: new DesktopDeviceBridge()), 5, Log);
         Application.version = "1.0.7";
         Host = new HeadlessHost(Runtime);
-        Host.FrameEnded += Prefs.CommitFrame;
+        Host.Frame.Commit = Prefs.CommitFrame;
         GameWorld.Start(Runtime);
     }
 
     public SqlitePrefStore Prefs { get; }
     public GameLog Log { get; }
-    public RemoteConfigClient Config { get; }
-    public CloudClient Cloud { get; }
-    public GeolocationClient Geo { get; }
+    public RemoteConfigClient Config => clients.Config;
+    public CloudClient Cloud => clients.Cloud;
+    public GeolocationClient Geo => clients.Geo;
     public Runtime Runtime { get; }
     public HeadlessHost Host { get; }
 
@@ -79,9 +70,7 @@ internal sealed class OnlineRun : IDisposable
 
     public void Dispose()
     {
-        Cloud.Dispose();
-        Config.Dispose();
-        Geo.Dispose();
+        clients.Dispose();
         Prefs.Dispose();
     }
 }

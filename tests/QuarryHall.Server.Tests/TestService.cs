@@ -13,6 +13,10 @@ public sealed class LogCapture : ILoggerProvider, ISupportExternalScope
     private readonly ConcurrentQueue<string> lines = new();
     private IExternalScopeProvider? scopes;
 
+    // A warning or an error the service logs fails the test that did not expect it.
+    public LogCapture() => QuarryHall.Testing.LoggedErrors.Source(() => lines.Where(l =>
+        l.StartsWith("Warning ", StringComparison.Ordinal) || l.StartsWith("Error ", StringComparison.Ordinal) || l.StartsWith("Critical ", StringComparison.Ordinal)));
+
     public void SetScopeProvider(IExternalScopeProvider scopeProvider) => scopes = scopeProvider;
 
     public IReadOnlyCollection<string> Lines => lines;

@@ -84,8 +84,9 @@ public sealed class XvfbServer : IDisposable
         {
             if (!p.HasExited)
             {
-                kill(p.Id, Sigterm);
-                if (!p.WaitForExit(graceMs))
+                // A refused signal (the process just ended, or is not ours) leaves the hard kill below to it.
+                var asked = kill(p.Id, Sigterm) == 0;
+                if (!asked || !p.WaitForExit(graceMs))
                 {
                     p.Kill(entireProcessTree: true);
                     p.WaitForExit(5000);

@@ -277,7 +277,7 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
             draw.Owner(mesh, (int)pass);
             if (pass == Pass.Ground && mesh.ground) DrawGround(mesh);
             else if (pass == Pass.Shapes && !mesh.ground) DrawShape(mesh);
-            else if (pass == Pass.Over && mesh.beamClip != null && go.GetComponent<Animation>() is { } anim && anim.IsPlaying(mesh.beamClip)) DrawBeam(mesh, anim.Progress);
+            else if (pass == Pass.Over && mesh.clip != null && go.GetComponent<Animation>() is { } anim && anim.IsPlaying(mesh.clip)) DrawBeam(mesh, anim.Progress);
         }
         for (int i = 0; i < children.Count; i++) Visit(children[i], pass);
     }
@@ -444,7 +444,7 @@ public sealed unsafe class FloorRenderer : IWorldLayer, IDisposable
         var from = t.position + new Vector3(-half.X, 0.3f, 0);
         var to = t.position + new Vector3(half.X, 0.3f, 0);
         var glow = 1f - progress;
-        var beam = ColorOf(laser.beamColor, 1f, 0.35f + 0.65f * glow);
+        var beam = ColorOf(laser.clipColor, 1f, 0.35f + 0.65f * glow);
         draw.Line(Screen(from), Screen(to), MathF.Max(2f, PixelsPerUnit * 0.08f * (0.5f + glow)), beam);
         if (level.Animations) draw.Circle(Screen(t.position), MathF.Max(2f, PixelsPerUnit * 0.12f * glow), beam);
     }

@@ -37,9 +37,13 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>When set, the next draws note every label and opaque image in it (the screenshot review).</summary>
     public TextReport? Report { get; set; }
 
+    // The faces the game asked for its sprites, read from the runtime being drawn.
+    private SpriteFaces? sprites;
+
     public void Draw(Runtime rt, RenderContext ctx, DrawList list)
     {
         draw = list;
+        sprites = rt.Sprites;
         var root = new Xform(ctx.Scale, ctx.Offset.X, ctx.Offset.Y);
         var roots = rt.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], 0f, 0f, root, 1f, Look.Normal, 0f);
@@ -141,7 +145,7 @@ public sealed unsafe class UiRenderer : IDisposable
             case FillMethod.None:
                 RoundedRect(p.X, p.Y, sw, sh, radius, color);
                 if (img.striped) Stripes(p.X, p.Y, sw, sh, radius, m.K, color.A);
-                if (img.sprite != null && img.sprite.StartsWith("coin_", StringComparison.Ordinal)) DrawCoinFace(p.X, p.Y, sw, sh, color);
+                if (sprites?.Of(img.sprite) == SpriteFace.Disc) DrawCoinFace(p.X, p.Y, sw, sh, color);
                 break;
             case FillMethod.Horizontal:
                 if (fill > 0) RoundedRect(p.X, p.Y, sw * fill, sh, MathF.Min(radius, sw * fill / 2f), color);

@@ -3,15 +3,17 @@ using QuarryHall.Engine;
 namespace QuarryHall.Desktop.Scripting;
 
 /// <summary>
-/// Plays a script against the running game, one step per frame: waits count real time, clicks go
-/// through the engine's pointer routing like a player's, screenshots are taken after the frame is drawn.
+/// Plays a script against the running game, one step per frame: waits count the frame's clock (game
+/// time on the stepped clock), a waitfor's limit real time, since it only bounds a wait for something
+/// that may come from outside; clicks go through the engine's pointer routing like a player's,
+/// screenshots are taken after the frame is drawn.
 /// </summary>
 public sealed class ScriptRunner
 {
     private readonly IReadOnlyList<ScriptAction> actions;
     private readonly string name;
     private int next;
-    private double waitLeft;
+    private double waitLeft, waitForLeft;
     private readonly List<Key> releaseKeys = new();
     private ScriptAction? waitingFor;
     // Where a hover keeps the pointer, over what the window's own mouse says, until the next click.
@@ -30,18 +32,19 @@ public sealed class ScriptRunner
     /// <summary>Screenshot file names the frame should save once drawn.</summary>
     public List<string> ScreenshotsDue { get; } = new();
 
-    /// <summary>Runs the actions due before this frame, given the real time since the last one.</summary>
-    public void BeforeFrame(Runtime rt, double realSeconds, GameLog log)
+    /// <summary>Runs the actions due before this frame, given the frame's seconds and the real time since the last one.</summary>
+    public void BeforeFrame(Runtime rt, double seconds, double realSeconds, GameLog log)
     {
         foreach (var key in releaseKeys) rt.Input.ReleaseKey(key);
         releaseKeys.Clear();
         if (hover is { } resting) rt.Input.MovePointer(resting);
-        waitLeft -= realSeconds;
+        waitLeft -= seconds;
         if (waitingFor != null)
         {
+            waitForLeft -= realSeconds;
             var found = rt.Find(waitingFor.Argument);
             if (found != null && found.activeInHierarchy) waitingFor = null;
-            else if (waitLeft <= 0)
+            else if (waitForLeft <= 0)
             {
                 log.Error($"{name}, line {waitingFor.Line}: '{waitingFor.Argument}' did not appear within {waitingFor.Seconds} s; going on.");
                 waitingFor = null;
@@ -59,7 +62,8 @@ public sealed class ScriptRunner
                     break;
                 case ScriptVerb.WaitFor:
                     waitingFor = a;
-                    waitLeft = a.Seconds;
+                    waitLeft = 0;
+                    waitForLeft = a.Seconds;
                     return;
                 case ScriptVerb.ClickPoint:
                     hover = null;

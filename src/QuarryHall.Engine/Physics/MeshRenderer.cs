@@ -28,10 +28,13 @@ public sealed class MeshRenderer : Component
     /// <summary>A ground's grid lines, or the seam a cylinder turns with.</summary>
     public Color32 lineColor = new(29, 37, 49);
 
-    /// <summary>While the object's clip of this name plays, a beam is drawn across the shape.</summary>
-    public string? beamClip;
+    /// <summary>
+    /// While the object's clip of this name plays, the renderer draws a band of <see cref="clipColor"/>
+    /// across the shape, following the clip's progress; null draws none.
+    /// </summary>
+    public string? clip;
 
-    public Color32 beamColor = new(255, 82, 82);
+    public Color32 clipColor = Color32.White;
 
     /// <summary>The colour the shape is drawn in now.</summary>
     public Color32 Fill => palette != null && palette.TryGetValue(material, out var c) ? c : color;

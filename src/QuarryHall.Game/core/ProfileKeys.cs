@@ -157,10 +157,6 @@ public static class ProfileKeys
     public const string PromoCode_Referral_Reward = "PromoCode_Referral_Reward";
     public const string PromoCode_Pay = "PromoCode_Pay";
 
-    // ---- the profile itself --------------------------------------------------------------------
-    /// <summary>Which commit of the profile writer the file holds (a count as text); the game never reads it.</summary>
-    public const string Profile_CommitSeq = "Profile_CommitSeq";
-
     // ---- online services ---------------------------------------------------------------------
     public const string DataUser_Skyvault_ID = "DataUser_Skyvault_ID";
     public const string SkyvaultFirstSetData = "SkyvaultFirstSetData";

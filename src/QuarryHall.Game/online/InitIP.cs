@@ -111,6 +111,8 @@ public sealed class InitIP : Component
     public static string getMd5Hash(string input)
     {
         if (string.IsNullOrEmpty(input)) return "";
+#pragma warning disable CA5351 // The device id the service knows is this digest: a name, not a secret.
         return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input)));
+#pragma warning restore CA5351
     }
 }

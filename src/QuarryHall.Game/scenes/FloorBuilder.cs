@@ -37,8 +37,8 @@ public static class FloorBuilder
         laser.AddComponent<Animation>().AddClip(new AnimationClip(LaserSystem.BeamClip, 0.3f, ClipKind.Custom, 1f));
         var laserMesh = Mesh(laser, "Laser", c);
         laserMesh.size = new Vector3(c.LaserSize.X + 0.3f, 0.5f, 0.2f);
-        laserMesh.beamClip = LaserSystem.BeamClip;
-        laserMesh.beamColor = c.Color("LaserBeam");
+        laserMesh.clip = LaserSystem.BeamClip;
+        laserMesh.clipColor = c.Color("LaserBeam");
 
         var station = floor.AddChild("LaserStation");
         // Beside the belts, inside the second road's turn.

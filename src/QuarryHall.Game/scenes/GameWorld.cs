@@ -27,10 +27,17 @@ public static class GameWorld
         if (services.Analytics != null) rt.SetService(services.Analytics);
         if (services.FormPost != null) rt.SetService(services.FormPost);
         if (services.Clipboard != null) rt.SetService(services.Clipboard);
+        foreach (var coin in CoinSprites(services.Content)) rt.Sprites.Set(coin, SpriteFace.Disc);
         rt.RegisterScene(BootScene.Name, BootScene.Build);
         rt.RegisterScene(GameScene.Name, GameScene.Build);
         return rt;
     }
+
+    /// <summary>Every sprite the game draws as a coin: the currencies' and the farm's device kinds'.</summary>
+    public static IEnumerable<string> CoinSprites(GameContent content) =>
+        new[] { "coin_money", "coin_crypto" }
+            .Concat(Core.ProfileKeys.CurrencyNames.Select(n => "coin_" + n.ToLowerInvariant()))
+            .Concat(content.Farm.Icons);
 
     /// <summary>Loads the first scene: the boot, which moves on to the game once it is online.</summary>
     public static void Start(Runtime rt)

@@ -235,7 +235,7 @@ public struct ProfileWatch
 
 /// <summary>
 /// The Money balance as <see cref="Scenes.GameScene.Money"/> reads it: which wallet there is (a new
-/// registered instance moves <see cref="Singleton.Changes"/>), the wallet's profile and that
+/// registered instance moves the registry's <see cref="Registry.Version"/>), the wallet's profile and that
 /// profile's change count. Every other balance of the wallet lives in the same profile, so this
 /// follows those too.
 /// </summary>
@@ -250,10 +250,10 @@ public struct MoneyWatch
 
     public bool Moved()
     {
-        if (seen && singletons == Singleton.Changes && ReferenceEquals(root?.coinsSystem, wallet) && (profile == null || profile.Changes == changes))
+        if (seen && singletons == (Registry.Current?.Version ?? 0) && ReferenceEquals(root?.coinsSystem, wallet) && (profile == null || profile.Changes == changes))
             return false;
         seen = true;
-        singletons = Singleton.Changes;
+        singletons = Registry.Current?.Version ?? 0;
         root = FactoryManager.Instance;
         wallet = root?.coinsSystem;
         profile = wallet?.Profile;

@@ -57,7 +57,9 @@ public sealed partial class HouseAdService : IAdService
     {
         this.settings = settings.Validated();
         Log = log;
+#pragma warning disable RS0030 // Without a seed setting each run's fills and failures differ, as a real ad network's do.
         random = settings.Seed is int seed ? new Random(seed) : new Random();
+#pragma warning restore RS0030
     }
 
     private GameLog? Log { get; }

@@ -100,8 +100,8 @@ public sealed class AnalyticsClient : IAnalytics, IDisposable
     /// <summary>Waits until every queued event is sent, or the time is up; true when the queue is empty.</summary>
     public bool Flush(TimeSpan timeout)
     {
-        var deadline = DateTime.UtcNow + timeout;
-        while (Pending > 0 && DateTime.UtcNow < deadline && !sender.IsCompleted) Thread.Sleep(20);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (Pending > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(started) < timeout && !sender.IsCompleted) Thread.Sleep(20);
         return Pending == 0;
     }
 

@@ -28,7 +28,9 @@ public sealed class ProfileBackups
         ProfilePath = Path.GetFullPath(profilePath);
         Folder = Path.Combine(Path.GetDirectoryName(ProfilePath) ?? ".", FolderName);
         Keep = Math.Max(1, keep);
+#pragma warning disable RS0030 // The copies are named by the host's own clock unless a test gives one.
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+#pragma warning restore RS0030
     }
 
     public string ProfilePath { get; }
@@ -134,7 +136,7 @@ public sealed class ProfileBackups
             foreach (var (key, value) in inspection.Rows)
             {
                 if (key == ProfileKeys.DataUser_TimePlayed_Total && value.Type == PrefType.Int) seconds = value.Int;
-                else if (key == ProfileKeys.Profile_CommitSeq && value.Type == PrefType.String)
+                else if (key == SqlitePrefStore.CommitSequenceKey && value.Type == PrefType.String)
                     long.TryParse(value.String, NumberStyles.None, CultureInfo.InvariantCulture, out commits);
             }
             return (seconds, commits);

@@ -277,7 +277,7 @@ internal sealed class ProfileWriter : IDisposable
                 };
                 upsert.ExecuteNonQuery();
             }
-            keyParameter.Value = ProfileKeys.Profile_CommitSeq;
+            keyParameter.Value = SqlitePrefStore.CommitSequenceKey;
             typeParameter.Value = BoxedTypes[(int)PrefType.String];
             valueParameter.Value = (sequence + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             upsert.ExecuteNonQuery();

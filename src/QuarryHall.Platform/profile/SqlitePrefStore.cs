@@ -40,7 +40,7 @@ public sealed class SqlitePrefStore : PrefStore, IProfileDurability, IDisposable
         foreach (var row in rows)
         {
             // The writer's own mark stays out of the game's keys; it carries on counting from it.
-            if (row.Key == ProfileKeys.Profile_CommitSeq)
+            if (row.Key == CommitSequenceKey)
             {
                 if (row.Value.Type == PrefType.String) long.TryParse(row.Value.String, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out sequence);
                 continue;
@@ -79,11 +79,17 @@ public sealed class SqlitePrefStore : PrefStore, IProfileDurability, IDisposable
     /// <summary>Every write handed over by the first this-many CommitFrame calls is on disk.</summary>
     public long FramesDurable => writer.DurableFrames;
 
+    /// <summary>
+    /// The row under which the file holds the writer's commit count (as text). It is the store's own:
+    /// loaded into no game key and written by no game code.
+    /// </summary>
+    public const string CommitSequenceKey = "Profile_CommitSeq";
+
     public long FrameInProgress => framesCommitted + 1;
 
     public bool IsOnDisk(long frame) => writer.DurableFrames >= frame;
 
-    /// <summary>The number of the last commit on disk, counted over the file's whole life (the file holds it as <see cref="ProfileKeys.Profile_CommitSeq"/>).</summary>
+    /// <summary>The number of the last commit on disk, counted over the file's whole life (the file holds it as <see cref="CommitSequenceKey"/>).</summary>
     public long CommitSequence => writer.CommittedSequence;
 
     /// <summary>Writes made since the last CommitFrame, one per key.</summary>

@@ -228,12 +228,12 @@ public static class OperatorPage
         b.Append("<form method=\"get\" action=\"/operator\" class=\"filters\"><fieldset><legend>Show requests</legend>");
         b.Append("<label>Status <select name=\"status\"><option value=\"\">any</option>");
         foreach (var st in PayoutStatus.All)
-            b.Append($"<option value=\"{st}\"{(filter.Status == st ? " selected" : "")}>{st}</option>");
+            b.Append(CultureInfo.InvariantCulture, $"<option value=\"{st}\"{(filter.Status == st ? " selected" : "")}>{st}</option>");
         b.Append("</select></label> ");
-        b.Append($"<label>Country <input name=\"country\" value=\"{E(filter.Country)}\"></label> ");
-        b.Append($"<label>User <input name=\"user\" value=\"{E(filter.UserId)}\"></label> ");
+        b.Append(CultureInfo.InvariantCulture, $"<label>Country <input name=\"country\" value=\"{E(filter.Country)}\"></label> ");
+        b.Append(CultureInfo.InvariantCulture, $"<label>User <input name=\"user\" value=\"{E(filter.UserId)}\"></label> ");
         b.Append("<button type=\"submit\">Show</button> ");
-        b.Append($"<a href=\"{E("/operator/payouts.csv" + FilterQuery(filter))}\" download>Export these as CSV</a>");
+        b.Append(CultureInfo.InvariantCulture, $"<a href=\"{E("/operator/payouts.csv" + FilterQuery(filter))}\" download>Export these as CSV</a>");
         b.Append("</fieldset></form>\n");
 
         b.Append("<h2 id=\"payouts\">Payout requests</h2>\n");
@@ -249,7 +249,7 @@ public static class OperatorPage
                 var checks = Payouts.PayoutChecks.Differences(s.Options.VoucherKey, p, await s.Store.EvidenceAsync(p, ct));
                 var checkCell = checks.Count == 0 ? "<span class=\"ok\">no differences</span>"
                     : "<ul class=\"checks\">" + string.Concat(checks.Select(c => $"<li>{E(c)}</li>")) + "</ul>";
-                b.Append($"<tr id=\"request-{id}\"><td>{id}</td><td>{E(Time(p.Time))}</td><td>{user}</td><td>{E(p.EmailAddress)}</td><td>{E(p.PaymentSystem)}</td>" +
+                b.Append(CultureInfo.InvariantCulture, $"<tr id=\"request-{id}\"><td>{id}</td><td>{E(Time(p.Time))}</td><td>{user}</td><td>{E(p.EmailAddress)}</td><td>{E(p.PaymentSystem)}</td>" +
                          $"<td>{E(p.BillingNumber)}</td><td>{E(p.Link)}</td><td class=\"status\">{E(p.Status)}{(p.Reason.Length > 0 ? ": " + E(p.Reason) : "")}</td>" +
                          $"<td>{checkCell}</td><td>{DecisionForms(id, csrf)}</td><td class=\"voucher\">{E(p.Voucher)}</td><td>{Record(s, p.Voucher)}</td></tr>\n");
             }
@@ -264,7 +264,7 @@ public static class OperatorPage
         {
             b.Append("<table><thead><tr><th>When (UTC)</th><th>Request</th><th>Decision</th><th>Reason</th><th>From</th></tr></thead><tbody>\n");
             foreach (var d in decisions.Items)
-                b.Append($"<tr><td>{E(Time(d.Time))}</td><td>{d.RequestId.ToString(CultureInfo.InvariantCulture)}</td><td>{E(d.Status)}</td><td>{E(d.Reason)}</td><td>{E(d.Address)}</td></tr>\n");
+                b.Append(CultureInfo.InvariantCulture, $"<tr><td>{E(Time(d.Time))}</td><td>{d.RequestId.ToString(CultureInfo.InvariantCulture)}</td><td>{E(d.Status)}</td><td>{E(d.Reason)}</td><td>{E(d.Address)}</td></tr>\n");
             b.Append("</tbody></table>\n");
         }
         Nav(b, "audit", decisions.Number, decisions.HasMore, pages, FilterQuery(filter));
@@ -276,7 +276,7 @@ public static class OperatorPage
             b.Append("<table><thead><tr><th>User</th><th>Signed in (UTC)</th><th>Record</th></tr></thead><tbody>\n");
             var indented = new System.Text.Json.JsonSerializerOptions { WriteIndented = true };
             foreach (var r in records.Items)
-                b.Append($"<tr><td>{E(r.UserId)}</td><td>{E(Time(r.Created))}</td><td><pre>{E(RecordTree.Build(r.Leaves).ToJsonString(indented))}</pre></td></tr>\n");
+                b.Append(CultureInfo.InvariantCulture, $"<tr><td>{E(r.UserId)}</td><td>{E(Time(r.Created))}</td><td><pre>{E(RecordTree.Build(r.Leaves).ToJsonString(indented))}</pre></td></tr>\n");
             b.Append("</tbody></table>\n");
         }
         Nav(b, "records", records.Number, records.HasMore, pages, FilterQuery(FilterOf(http)));
@@ -287,7 +287,7 @@ public static class OperatorPage
         {
             b.Append("<table><thead><tr><th>Event</th><th>Count</th></tr></thead><tbody>\n");
             foreach (var e in events.Items)
-                b.Append($"<tr><td>{E(e.Name)}</td><td>{e.Count.ToString(CultureInfo.InvariantCulture)}</td></tr>\n");
+                b.Append(CultureInfo.InvariantCulture, $"<tr><td>{E(e.Name)}</td><td>{e.Count.ToString(CultureInfo.InvariantCulture)}</td></tr>\n");
             b.Append("</tbody></table>\n");
         }
         Nav(b, "events", events.Number, events.HasMore, pages, FilterQuery(FilterOf(http)));
@@ -307,19 +307,19 @@ public static class OperatorPage
         var lines = VoucherRecord.Lines(record);
         var b = new StringBuilder();
         if (lines.Length != VoucherRecord.LineCount || !lines[0].StartsWith("ID - ", StringComparison.Ordinal))
-            b.Append($"<span class=\"problem\">This does not read as a record of this key ({lines.Length.ToString(CultureInfo.InvariantCulture)} lines): a forged voucher or another key.</span>");
+            b.Append(CultureInfo.InvariantCulture, $"<span class=\"problem\">This does not read as a record of this key ({lines.Length.ToString(CultureInfo.InvariantCulture)} lines): a forged voucher or another key.</span>");
         b.Append("<table class=\"record\"><tbody>");
         // A forged voucher could hold thousands of line feeds; a record has fifteen.
         for (int i = 0; i < Math.Min(lines.Length, VoucherRecord.LineCount + 5); i++)
         {
             var caption = i < VoucherRecord.Captions.Length ? VoucherRecord.Captions[i] : "";
-            b.Append($"<tr><td>{(i + 1).ToString(CultureInfo.InvariantCulture)}</td><td class=\"caption\">{E(caption)}</td><td>{E(lines[i])}</td><td>");
+            b.Append(CultureInfo.InvariantCulture, $"<tr><td>{(i + 1).ToString(CultureInfo.InvariantCulture)}</td><td class=\"caption\">{E(caption)}</td><td>{E(lines[i])}</td><td>");
             // Each value under its name, when the line has its format's shape.
             if (i < VoucherRecord.LineCount && VoucherRecord.Fields(i, lines[i]) is { } values)
             {
                 b.Append("<table class=\"fields\"><tbody>");
                 for (int k = 0; k < values.Length; k++)
-                    b.Append($"<tr><th scope=\"row\">{E(VoucherRecord.FieldNames[i][k])}</th><td>{E(values[k])}</td></tr>");
+                    b.Append(CultureInfo.InvariantCulture, $"<tr><th scope=\"row\">{E(VoucherRecord.FieldNames[i][k])}</th><td>{E(values[k])}</td></tr>");
                 b.Append("</tbody></table>");
             }
             b.Append("</td></tr>");
@@ -361,7 +361,7 @@ public static class OperatorPage
         var requests = await s.Store.PayoutQueueAsync(new PayoutFilter(UserId: userId), 1, 500, ct);
         var record = await s.Store.ReadRecordAsync(userId, ct);
         var b = new StringBuilder();
-        b.Append($"""
+        b.Append(CultureInfo.InvariantCulture, $"""
             <!DOCTYPE html>
             <html lang="en"><head><meta charset="utf-8"><title>QuarryHall operator: {E(userId)}</title>{Style}</head>
             <body>
@@ -374,12 +374,12 @@ public static class OperatorPage
         {
             b.Append("<table><thead><tr><th>#</th><th>Time (UTC)</th><th>Voucher number</th><th>Status</th><th>E-mail</th><th>Payment system</th></tr></thead><tbody>\n");
             foreach (var p in requests.Items)
-                b.Append($"<tr><td>{p.Id.ToString(CultureInfo.InvariantCulture)}</td><td>{E(Time(p.Time))}</td><td>{(p.VoucherNumber?.ToString(CultureInfo.InvariantCulture) ?? "")}</td>" +
+                b.Append(CultureInfo.InvariantCulture, $"<tr><td>{p.Id.ToString(CultureInfo.InvariantCulture)}</td><td>{E(Time(p.Time))}</td><td>{(p.VoucherNumber?.ToString(CultureInfo.InvariantCulture) ?? "")}</td>" +
                          $"<td>{E(p.Status)}{(p.Reason.Length > 0 ? ": " + E(p.Reason) : "")}</td><td>{E(p.EmailAddress)}</td><td>{E(p.PaymentSystem)}</td></tr>\n");
             b.Append("</tbody></table>\n");
         }
         var indented = new System.Text.Json.JsonSerializerOptions { WriteIndented = true };
-        b.Append($"<h2 id=\"record\">Cloud record</h2>\n<pre>{E(RecordTree.Build(record).ToJsonString(indented))}</pre>\n</body></html>\n");
+        b.Append(CultureInfo.InvariantCulture, $"<h2 id=\"record\">Cloud record</h2>\n<pre>{E(RecordTree.Build(record).ToJsonString(indented))}</pre>\n</body></html>\n");
         return b.ToString();
     }
 
@@ -432,10 +432,10 @@ public static class OperatorPage
             var filters = filterQuery.Length > 0 ? "&" + filterQuery[1..] : "";
             return E("/operator?" + string.Join("&", q) + filters + "#" + list);
         }
-        b.Append($"<nav aria-label=\"{list} pages\">");
-        if (page > 1) b.Append($"<a href=\"{Link(page - 1)}\" rel=\"prev\">Newer</a>");
-        b.Append($"<span>Page {page.ToString(CultureInfo.InvariantCulture)}</span>");
-        if (hasMore) b.Append($" <a href=\"{Link(page + 1)}\" rel=\"next\">Older</a>");
+        b.Append(CultureInfo.InvariantCulture, $"<nav aria-label=\"{list} pages\">");
+        if (page > 1) b.Append(CultureInfo.InvariantCulture, $"<a href=\"{Link(page - 1)}\" rel=\"prev\">Newer</a>");
+        b.Append(CultureInfo.InvariantCulture, $"<span>Page {page.ToString(CultureInfo.InvariantCulture)}</span>");
+        if (hasMore) b.Append(CultureInfo.InvariantCulture, $" <a href=\"{Link(page + 1)}\" rel=\"next\">Older</a>");
         b.Append("</nav>\n");
     }
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 
 namespace QuarryHall.Server.Storage;
 
@@ -40,7 +41,7 @@ public abstract class SqlGameStore : IGameStore
         {
             await using var c = await OpenAsync(ct);
             await using var cmd = Command(c, null, "SELECT 1");
-            return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct)) == 1;
+            return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) == 1;
         }
         catch (DbException) { return false; }
         catch (InvalidOperationException) { return false; }
@@ -149,7 +150,7 @@ public abstract class SqlGameStore : IGameStore
                 ("s", p.PaymentSystem), ("b", p.BillingNumber), ("l", p.Link), ("n", p.VoucherNumber), ("st", PayoutStatus.New)))
             {
                 var scalar = await cmd.ExecuteScalarAsync(ct);
-                id = scalar is null or DBNull ? null : Convert.ToInt64(scalar);
+                id = scalar is null or DBNull ? null : Convert.ToInt64(scalar, CultureInfo.InvariantCulture);
             }
             if (id != null) return new StoredPayout(p with { Id = id.Value, Status = PayoutStatus.New, Reason = "" }, true);
             var first = await PayoutOfAsync(c, tx, p.UserId!, p.VoucherNumber!.Value, ct);
@@ -163,15 +164,15 @@ public abstract class SqlGameStore : IGameStore
         var leaves = await LeavesAsync(c, user, ct);
         DateTimeOffset? updated = null;
         await using (var cmd = Command(c, null, "SELECT MAX(updated_ms) FROM record_values WHERE user_id = @u", ("u", user)))
-            if (await cmd.ExecuteScalarAsync(ct) is { } v and not DBNull) updated = DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(v));
+            if (await cmd.ExecuteScalarAsync(ct) is { } v and not DBNull) updated = DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(v, CultureInfo.InvariantCulture));
         int earlier;
         long since = 0;
         await using (var cmd = Command(c, null, "SELECT COUNT(*), MAX(time_ms) FROM payout_requests WHERE user_id = @u AND id < @id", ("u", user), ("id", request.Id)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
             await r.ReadAsync(ct);
-            earlier = Convert.ToInt32(r.GetValue(0));
-            if (!r.IsDBNull(1)) since = Convert.ToInt64(r.GetValue(1));
+            earlier = Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture);
+            if (!r.IsDBNull(1)) since = Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture);
         }
         // The game clears its ad counters after each payout: the impressions since the last request are what the voucher counts.
         long rewarded = 0, inters = 0;
