@@ -20,6 +20,8 @@ internal static class ExpectedLog
             "[POut] - request 1 not settled yet: Connection refused");
         LoggedErrors.ExpectFor("ReviewTests", "A_review_waits_a_second_and_only_a_platform_with_a_review_service_asks",
             "AppReview#2 - ErrorLaunching", "AppReview#1 - PlayStoreNotFound");
+        // The remote configuration's tests queue no account on the fake cloud: its sign-in fails when it comes.
+        LoggedErrors.ExpectFor("RemoteConfigTests", "*", "Skyvault - SignInAnonymouslyAsync encountered an error: Queue empty.");
         LoggedErrors.ExpectFor("RemoteConfigTests", "A_promo_text_that_cannot_be_read_leaves_an_empty_list_one_log_line_and_the_other_values",
             "RConfig - game_promocode cannot be read, the list is empty: ");
         LoggedErrors.ExpectFor("GeolocationTests", "An_empty_country_waits_for_a_later_reply_and_a_broken_reply_writes_nothing",
