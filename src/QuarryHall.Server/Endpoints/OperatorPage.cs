@@ -223,6 +223,8 @@ public static class OperatorPage
             """);
 
         var filter = FilterOf(http);
+        // Every section's page links carry the same filter.
+        var query = FilterQuery(filter);
         var queue = await s.Store.PayoutQueueAsync(filter, pages["payouts"], size, ct);
         var csrf = E(FormToken(s));
         b.Append("<form method=\"get\" action=\"/operator\" class=\"filters\"><fieldset><legend>Show requests</legend>");
@@ -233,7 +235,7 @@ public static class OperatorPage
         b.Append(CultureInfo.InvariantCulture, $"<label>Country <input name=\"country\" value=\"{E(filter.Country)}\"></label> ");
         b.Append(CultureInfo.InvariantCulture, $"<label>User <input name=\"user\" value=\"{E(filter.UserId)}\"></label> ");
         b.Append("<button type=\"submit\">Show</button> ");
-        b.Append(CultureInfo.InvariantCulture, $"<a href=\"{E("/operator/payouts.csv" + FilterQuery(filter))}\" download>Export these as CSV</a>");
+        b.Append(CultureInfo.InvariantCulture, $"<a href=\"{E("/operator/payouts.csv" + query)}\" download>Export these as CSV</a>");
         b.Append("</fieldset></form>\n");
 
         b.Append("<h2 id=\"payouts\">Payout requests</h2>\n");
@@ -255,7 +257,7 @@ public static class OperatorPage
             }
             b.Append("</tbody></table>\n");
         }
-        Nav(b, "payouts", queue.Number, queue.HasMore, pages, FilterQuery(filter));
+        Nav(b, "payouts", queue.Number, queue.HasMore, pages, query);
 
         var decisions = await s.Store.DecisionsAsync(pages["audit"], size, ct);
         b.Append("<h2 id=\"audit\">Decisions</h2>\n");
@@ -267,7 +269,7 @@ public static class OperatorPage
                 b.Append(CultureInfo.InvariantCulture, $"<tr><td>{E(Time(d.Time))}</td><td>{d.RequestId.ToString(CultureInfo.InvariantCulture)}</td><td>{E(d.Status)}</td><td>{E(d.Reason)}</td><td>{E(d.Address)}</td></tr>\n");
             b.Append("</tbody></table>\n");
         }
-        Nav(b, "audit", decisions.Number, decisions.HasMore, pages, FilterQuery(filter));
+        Nav(b, "audit", decisions.Number, decisions.HasMore, pages, query);
 
         b.Append("<h2 id=\"records\">Cloud records</h2>\n");
         if (records.Items.Count == 0) b.Append("<p>None on this page.</p>\n");
@@ -279,7 +281,7 @@ public static class OperatorPage
                 b.Append(CultureInfo.InvariantCulture, $"<tr><td>{E(r.UserId)}</td><td>{E(Time(r.Created))}</td><td><pre>{E(RecordTree.Build(r.Leaves).ToJsonString(indented))}</pre></td></tr>\n");
             b.Append("</tbody></table>\n");
         }
-        Nav(b, "records", records.Number, records.HasMore, pages, FilterQuery(FilterOf(http)));
+        Nav(b, "records", records.Number, records.HasMore, pages, query);
 
         b.Append("<h2 id=\"events\">Analytics events</h2>\n");
         if (events.Items.Count == 0) b.Append("<p>None on this page.</p>\n");
@@ -290,7 +292,7 @@ public static class OperatorPage
                 b.Append(CultureInfo.InvariantCulture, $"<tr><td>{E(e.Name)}</td><td>{e.Count.ToString(CultureInfo.InvariantCulture)}</td></tr>\n");
             b.Append("</tbody></table>\n");
         }
-        Nav(b, "events", events.Number, events.HasMore, pages, FilterQuery(FilterOf(http)));
+        Nav(b, "events", events.Number, events.HasMore, pages, query);
         b.Append("</body></html>\n");
         return b.ToString();
     }
