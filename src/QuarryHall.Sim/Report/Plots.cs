@@ -140,7 +140,7 @@ public static class Plots
     }
 
     /// <summary>A power of ten as the axis shows it: 1, 10, 100, 1k ... 1T, then 1e15 and up.</summary>
-    internal static string Short(double value)
+    public static string Short(double value)
     {
         var inv = CultureInfo.InvariantCulture;
         if (value < 1000) return Math.Round(value).ToString(inv);
