@@ -24,7 +24,7 @@ public static class HtmlReport
         p.note { color: #555; }
         """;
 
-    public static string Build(ReportData data, byte[] moneyPng, byte[] dollarsPng)
+    public static string Build(ReportData data, byte[] moneyPng, byte[] dollarsPng, string? missingFont = null)
     {
         var html = new StringBuilder();
         html.Append("<!DOCTYPE html>\n<html lang=\"en\">\n<head>\n<meta charset=\"utf-8\" />\n")
@@ -40,6 +40,11 @@ public static class HtmlReport
         Image(html, moneyPng, "Money over play time, one line per strategy and seed, milestones marked");
         html.Append("<h2>US dollars claimable</h2>\n");
         Image(html, dollarsPng, "US dollars claimable over play time, one line per strategy and seed, milestones marked");
+        if (missingFont != null)
+        {
+            html.Append("<p class=\"note\">The plots' font was not found (").Append(E(missingFont))
+                .Append("); their text is drawn in a system font, and on a machine without one the plots have no text.</p>\n");
+        }
         html.Append("<p class=\"note\">Each line is one run: every seed of a strategy is drawn in the strategy's colour. "
             + "A dot marks a milestone on its run's line. Money is drawn on a log scale.</p>\n");
 

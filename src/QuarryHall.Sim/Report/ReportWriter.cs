@@ -28,7 +28,8 @@ public static class ReportWriter
         fontFile ??= FindFont(folder, data.Content);
         var money = Plots.Money(data, fontFile);
         var dollars = Plots.Dollars(data, fontFile);
-        var page = Encoding.UTF8.GetBytes(HtmlReport.Build(data, money, dollars));
+        var missingFont = fontFile == null ? Path.Combine(data.Content, FontInContent) : null;
+        var page = Encoding.UTF8.GetBytes(HtmlReport.Build(data, money, dollars, missingFont));
         var written = new List<string>(3);
         foreach (var (name, bytes) in new[] { (MoneyPlot, money), (DollarsPlot, dollars), (ReportPage, page) })
         {

@@ -54,6 +54,12 @@ public sealed class ReportWriterTests(WrittenReport report) : IClassFixture<Writ
             if (pixel.Red < 200 || pixel.Green < 200 || pixel.Blue < 200) inked++;
         }
         Assert.True(inked > bitmap.Width * bitmap.Height / 100, $"only {inked} pixels are drawn on");
+        // The title is lettered above the plot's frame (in the content's font, so a machine without
+        // fonts letters it too): dark pixels above the first row the frame runs along.
+        bool Dark(int x, int y) => bitmap.GetPixel(x, y).Red < 100;
+        var frame = Enumerable.Range(0, bitmap.Height / 2).First(y => Enumerable.Range(300, 600).Count(x => Dark(x, y)) > 500);
+        var title = Enumerable.Range(0, frame).Sum(y => Enumerable.Range(300, 600).Count(x => Dark(x, y)));
+        Assert.True(title > 100, $"above the frame (row {frame}) {title} pixels are lettered");
         for (var s = 0; s < ReportFolder.Strategies.Length; s++)
         {
             var shown = counts.GetValueOrDefault(Plots.ColourOf(s));
