@@ -46,7 +46,7 @@ public static class HtmlReport
                 .Append("); their text is drawn in a system font, and on a machine without one the plots have no text.</p>\n");
         }
         html.Append("<p class=\"note\">Each line is one run: every seed of a strategy is drawn in the strategy's colour. "
-            + "A dot marks a milestone on its run's line. Money is drawn on a log scale.</p>\n");
+            + "A dot marks a milestone on its run's line; the strategy's first seed names them. Money is drawn on a log scale.</p>\n");
 
         html.Append("<h2>Milestones</h2>\n");
         for (var s = 0; s < data.Strategies.Count; s++)

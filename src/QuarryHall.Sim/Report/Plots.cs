@@ -118,7 +118,14 @@ public static class Plots
                 LabelFormatter = v => Short(Math.Pow(10, v)),
             };
         }
-        plot.Axes.Margins(bottom: 0.02);
+        // Play time starts at 0 and the money axis at a whole power of ten; a flat or one-sample run
+        // still gets a span to be drawn in rather than one centred on it.
+        var heights = data.Runs.SelectMany(r => r.Samples).Select(y).ToList();
+        var top = heights.Max();
+        var bottom = logScale ? Math.Floor(heights.Min()) : Math.Min(0, heights.Min());
+        if (top <= bottom) top = bottom + 1;
+        plot.Axes.SetLimitsX(0, Math.Max(flipAt / 0.8, 1.0 / 60) * 1.02);
+        plot.Axes.SetLimitsY(bottom - (top - bottom) * 0.02, top + (top - bottom) * 0.06);
         plot.ShowLegend(Edge.Right);
         return plot.GetImageBytes(Width, Height, ImageFormat.Png);
     }
