@@ -61,7 +61,7 @@ public sealed class CsvTable
         foreach (var (fields, line) in records.Skip(1))
         {
             if (fields.Count != header.Count)
-                throw new ReportInputException(displayName, line, $"the row has {fields.Count} fields, the header {header.Count}");
+                throw new ReportInputException(displayName, line, $"the row has {fields.Count} field{(fields.Count == 1 ? "" : "s")}, the header {header.Count}");
             rows.Add(new CsvRow(displayName, line, fields, index));
         }
         return new CsvTable(displayName, header, rows);

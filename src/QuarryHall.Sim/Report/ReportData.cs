@@ -101,6 +101,9 @@ public sealed class ReportData
                 if (!root.TryGetProperty(key, out var value)) throw new ReportInputException(RunFile, null, $"'{key}' is missing");
                 list.Add(new RunParameter(label, Show(key, value)));
             }
+            // Members the simulator adds later are shown too, by their own name.
+            foreach (var extra in root.EnumerateObject().Where(m => !parameters.Any(p => p.Key == m.Name)))
+                list.Add(new RunParameter(extra.Name, extra.Value.ValueKind == JsonValueKind.String ? extra.Value.GetString()! : extra.Value.GetRawText()));
             var strategies = root.GetProperty("strategies").EnumerateArray().Select(e => e.GetString()!).ToList();
             var content = root.GetProperty("content").GetString()!;
             return (list, strategies, content);

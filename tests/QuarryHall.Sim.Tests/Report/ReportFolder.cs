@@ -51,7 +51,7 @@ internal static class ReportFolder
         File.WriteAllText(Path.Combine(folder, "run.json"),
             "{\"strategies\":[\"idle\",\"planner\",\"<script>alert(1)</script>\"],\"seeds\":[1,2],\"days\":1,\n"
             + "\"sessionsPerDay\":2,\"sessionMinutes\":20,\"tapRate\":2,\"fillRate\":0.9,\"config\":null,\n"
-            + "\"content\":\"" + content + "\"}\n");
+            + "\"content\":\"" + content + "\",\"note\":\"<i>later member</i>\"}\n");
         return folder;
     }
 

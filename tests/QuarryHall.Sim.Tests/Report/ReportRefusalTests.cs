@@ -23,7 +23,7 @@ public sealed class ReportRefusalTests
         { "runs/idle-1.csv", "strategy,seed,day,session,money,play_seconds,dollars_claimable,payout_eligible\n", "runs/idle-1.csv, line 1: the header should begin strategy,seed,day,session,play_seconds,money; column 5 is 'money'" },
         { "runs/idle-1.csv", "strategy,seed,day,session,play_seconds,money,payout_eligible\nidle,1,1,1,60,10,0\n", "runs/idle-1.csv, line 1: the header has no column 'dollars_claimable'" },
         { "runs/idle-1.csv", H + "\"idle,1,1,1,60,10,0,0,99\n\nidle,1,1,1,120,10,0,0,99\n", "runs/idle-1.csv, line 2: a quoted field is never closed" },
-        { "runs/idle-1.csv", H + "idle,1,1,1,60,10,0,0,99\n\nidle,1,1,1,120,10,0,0,99\n", "runs/idle-1.csv, line 3: the row has 1 fields, the header 9" },
+        { "runs/idle-1.csv", H + "idle,1,1,1,60,10,0,0,99\n\nidle,1,1,1,120,10,0,0,99\n", "runs/idle-1.csv, line 3: the row has 1 field, the header 9" },
         { "runs/idle-1.csv", H, "runs/idle-1.csv: the run has no samples" },
         { "runs/idle-1.csv", "", "runs/idle-1.csv, line 1: the file is empty; a header row is needed" },
         { "runs/planner-2.csv", H + "planner,1,1,1,60,10,0,0,99\n", "runs/planner-2.csv: a second run of planner seed 1" },

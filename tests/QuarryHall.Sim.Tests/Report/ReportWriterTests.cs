@@ -96,6 +96,7 @@ public sealed class ReportWriterTests(WrittenReport report) : IClassFixture<Writ
         Assert.Contains(["Days", "1"], parameters);
         Assert.Contains(["Minutes per session", "20"], parameters);
         Assert.Contains(["Rewarded offers filled", "0.9"], parameters);
+        Assert.Contains(["note", "<i>later member</i>"], parameters);
 
         // The hostile names come back as text: the page encoded them rather than holding their markup.
         Assert.Equal(ReportFolder.Strategies, page.Descendants("h3").Select(h => h.Value));
@@ -115,6 +116,32 @@ public sealed class ReportWriterTests(WrittenReport report) : IClassFixture<Writ
         Assert.Equal(["strategy", "seed", "country", "price_usd", "dollars_per_hour", "ads_per_dollar", "first_payout_seconds"], payouts[0]);
         Assert.Equal(["planner", "1", ReportFolder.HostileCountry, "2", "0.75", "24", ""], payouts[2]);
         Assert.Equal(ReportFolder.Hostile, payouts[3][0]);
+    }
+
+    [Fact]
+    public void a_single_run_of_one_sample_that_earned_nothing_still_draws()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "qh-report-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "runs"));
+            File.WriteAllText(Path.Combine(folder, "runs", "idle-1.csv"), ReportFolder.RunHeader + "\nidle,1,1,1,0,0,0,0,100\n");
+            File.WriteAllText(Path.Combine(folder, "milestones.csv"), "strategy,seed,milestone,play_seconds,value\n");
+            File.WriteAllText(Path.Combine(folder, "payouts.csv"), "strategy,seed,country\n");
+            File.WriteAllText(Path.Combine(folder, "run.json"), File.ReadAllText(Path.Combine(report.Folder, "run.json")));
+
+            var written = ReportWriter.Write(folder);
+
+            using var money = SKBitmap.Decode(written[0]);
+            Assert.Equal((1200, 600), (money.Width, money.Height));
+            var page = File.ReadAllText(written[2]);
+            Assert.Contains("No milestone reached.", page, StringComparison.Ordinal);
+            Assert.Contains("No payout rows.", page, StringComparison.Ordinal);
+        }
+        finally
+        {
+            ReportFolder.Delete(folder);
+        }
     }
 
     private XDocument Page()
