@@ -67,8 +67,21 @@ public static class Plots
         plot.XLabel("Play time (hours)");
         plot.YLabel(yLabel);
 
+        var lastHour = Math.Max(
+            data.Runs.Max(r => r.Samples[^1].PlaySeconds),
+            data.Milestones.Select(m => m.PlaySeconds).DefaultIfEmpty(0).Max()) / 3600;
+        // Play time starts at 0 and the money axis at a whole power of ten; a flat or one-sample run
+        // still gets a span to be drawn in rather than one centred on it.
+        var right = Math.Max(lastHour, 1.0 / 60) * 1.02;
+        var heights = data.Runs.SelectMany(r => r.Samples).Select(y).ToList();
+        var top = heights.Max();
+        var bottom = logScale ? Math.Floor(heights.Min()) : Math.Min(0, heights.Min());
+        if (top <= bottom) top = bottom + 1;
         // A label near the right edge reads leftwards from its dot, so the plot's frame does not cut it.
-        var flipAt = data.Runs.Max(r => r.Samples[^1].PlaySeconds) / 3600 * 0.8;
+        var flipAt = lastHour * 0.8;
+        // Where labels already stand, as shares of the axes: a milestone close to one keeps its dot
+        // but not its name, since names on top of each other are read by nobody (the table has them all).
+        var lettering = new List<(double X, double Y)>();
         for (var s = 0; s < data.Strategies.Count; s++)
         {
             var strategy = data.Strategies[s];
@@ -96,7 +109,9 @@ public static class Plots
                     var marker = plot.Add.Marker(at, height, MarkerShape.FilledCircle, 9, colour);
                     marker.MarkerLineColor = Colors.Black;
                     marker.MarkerLineWidth = 1;
-                    if (!lettered) continue;
+                    var place = (X: at / right, Y: (height - bottom) / (top - bottom));
+                    if (!lettered || lettering.Any(l => Math.Abs(l.X - place.X) < 0.09 && Math.Abs(l.Y - place.Y) < 0.035)) continue;
+                    lettering.Add(place);
                     var label = plot.Add.Text(milestone.Id, at, height);
                     label.LabelFontSize = 11;
                     label.LabelFontColor = Colors.Black.WithAlpha(0.75);
@@ -118,13 +133,7 @@ public static class Plots
                 LabelFormatter = v => Short(Math.Pow(10, v)),
             };
         }
-        // Play time starts at 0 and the money axis at a whole power of ten; a flat or one-sample run
-        // still gets a span to be drawn in rather than one centred on it.
-        var heights = data.Runs.SelectMany(r => r.Samples).Select(y).ToList();
-        var top = heights.Max();
-        var bottom = logScale ? Math.Floor(heights.Min()) : Math.Min(0, heights.Min());
-        if (top <= bottom) top = bottom + 1;
-        plot.Axes.SetLimitsX(0, Math.Max(flipAt / 0.8, 1.0 / 60) * 1.02);
+        plot.Axes.SetLimitsX(0, right);
         plot.Axes.SetLimitsY(bottom - (top - bottom) * 0.02, top + (top - bottom) * 0.06);
         plot.ShowLegend(Edge.Right);
         return plot.GetImageBytes(Width, Height, ImageFormat.Png);
