@@ -59,7 +59,8 @@ public sealed class ReportData
     public static ReportData Read(string folder)
     {
         if (!Directory.Exists(folder)) throw new ReportInputException(folder, null, "the folder does not exist");
-        var (parameterList, listed, content) = ReadRunJson(folder);
+        var (parameterList, named, content) = ReadRunJson(folder);
+        var listed = named.Distinct().ToList();
         var runs = ReadRuns(folder);
         var strategies = listed.Where(s => runs.Any(r => r.Strategy == s))
             .Concat(runs.Select(r => r.Strategy).Where(s => !listed.Contains(s)).Distinct().Order(StringComparer.Ordinal))
