@@ -124,15 +124,17 @@ public static class Plots
             }
         }
 
-        if (logScale)
-        {
-            plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic
+        // Tick labels in the invariant culture, as the CSVs and the tables are: the report reads the
+        // same, byte for byte, on every machine.
+        plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { LabelFormatter = Tick };
+        plot.Axes.Left.TickGenerator = logScale
+            ? new ScottPlot.TickGenerators.NumericAutomatic
             {
                 IntegerTicksOnly = true,
                 MinorTickGenerator = new ScottPlot.TickGenerators.LogMinorTickGenerator(),
                 LabelFormatter = v => Short(Math.Pow(10, v)),
-            };
-        }
+            }
+            : new ScottPlot.TickGenerators.NumericAutomatic { LabelFormatter = Tick };
         plot.Axes.SetLimitsX(0, right);
         plot.Axes.SetLimitsY(bottom - (top - bottom) * 0.02, top + (top - bottom) * 0.06);
         plot.ShowLegend(Edge.Right);
@@ -154,6 +156,9 @@ public static class Plots
         }
         return ys[^1];
     }
+
+    // Rounded first so a tick at 0.3 does not read 0.30000000000000004.
+    private static string Tick(double value) => Math.Round(value, 9).ToString("G", CultureInfo.InvariantCulture);
 
     /// <summary>A power of ten as the axis shows it: 1, 10, 100, 1k ... 1T, then 1e15 and up.</summary>
     public static string Short(double value)

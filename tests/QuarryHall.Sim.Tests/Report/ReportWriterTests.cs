@@ -144,6 +144,26 @@ public sealed class ReportWriterTests(WrittenReport report) : IClassFixture<Writ
         }
     }
 
+    [Fact]
+    public void the_report_is_the_same_bytes_whatever_the_machines_culture()
+    {
+        var folder = ReportFolder.Create();
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            // German writes 0,5 where the CSVs and the report write 0.5.
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            var written = ReportWriter.Write(folder);
+            foreach (var path in written)
+                Assert.True(File.ReadAllBytes(path).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(report.Folder, Path.GetFileName(path)))), Path.GetFileName(path));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+            ReportFolder.Delete(folder);
+        }
+    }
+
     private XDocument Page()
     {
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore };
