@@ -78,6 +78,7 @@ public static class OperatorPage
         {
             if (ServiceContext.RequireContentType(http, "application/x-www-form-urlencoded") is { } wrongType) return wrongType;
             if (await SignedIn(http, s) is { } refusal) return refusal;
+            if (!s.Reports.On) return ServiceContext.Error(404, ReportOff);
             var (body, tooLarge) = await ServiceContext.ReadBodyAsync(http, s.Options.MaxFormBytes);
             if (tooLarge != null) return tooLarge;
             string csrf;
@@ -88,7 +89,6 @@ public static class OperatorPage
                 s.Log.LogWarning("Refused a balance report request from {Client}: no valid anti-forgery token", http.Connection.RemoteIpAddress);
                 return ServiceContext.Error(403, "the form's anti-forgery token is missing or wrong: reload the page");
             }
-            if (!s.Reports.On) return ServiceContext.Error(404, ReportOff);
             // The configuration as served at this moment, byte for byte what GET /config answers.
             if (!s.Reports.Start(s.Config.AnswerJson()))
                 s.Log.LogInformation("Balance report requested by the operator from {Client} while one is being made: not started again", http.Connection.RemoteIpAddress);
