@@ -102,7 +102,9 @@ public sealed class BalanceReportTests
             Assert.Matches(@"Being made since \d\d/\d\d/\d{4} \d\d:\d\d:\d\d \(UTC\), for configuration <code>" + HashOf(served), running);
             Assert.DoesNotContain("<button", running);
             Assert.Equal(HttpStatusCode.Redirect, await RequestReportAsync(s, csrf));
-            Assert.Single(sim.Runs);
+            // A second run, had one started, would have begun long before the first is let go.
+            await sim.StartedAsync();
+            await Task.Delay(300);
             sim.Release();
             var done = Section(await SettledPageAsync(s));
             Assert.Single(sim.Runs);
@@ -192,6 +194,24 @@ public sealed class BalanceReportTests
             await Task.Delay(50);
         }
         return false;
+    }
+
+    [Fact]
+    public async Task A_stop_of_the_service_ends_the_run_under_way_and_its_simulator()
+    {
+        using var sim = new FakeSimulator();
+        var s = await Start(sim);
+        try
+        {
+            sim.Next("hang");
+            Assert.Equal(HttpStatusCode.Redirect, await RequestReportAsync(s));
+            await sim.StartedAsync();
+            for (int i = 0; i < 600 && !sim.Has("child"); i++) await Task.Delay(50);
+        }
+        finally { await s.DisposeAsync(); }
+        foreach (var pid in new[] { sim.Read("pid"), sim.Read("child") })
+            Assert.True(await EndsAsync(pid.Trim()), $"process {pid.Trim()} still runs");
+        Assert.False(Directory.Exists(Path.GetDirectoryName(FakeSimulator.ConfigOf(sim.Runs[0]))));
     }
 
     [Fact]

@@ -78,6 +78,15 @@ public sealed class FakeSimulator : IDisposable
     /// <summary>The arguments of every run so far, one line each.</summary>
     public string[] Runs => File.Exists(folder["runs.log"]) ? File.ReadAllLines(folder["runs.log"]) : [];
 
+    /// <summary>Waits for a run to have begun.</summary>
+    public async Task StartedAsync()
+    {
+        for (int i = 0; i < 600 && Runs.Length == 0; i++) await Task.Delay(50);
+        Assert.NotEmpty(Runs);
+    }
+
+    public bool Has(string name) => File.Exists(folder[name]);
+
     public string Read(string name) => File.ReadAllText(folder[name]);
 
     /// <summary>The --config argument of a run's line.</summary>
