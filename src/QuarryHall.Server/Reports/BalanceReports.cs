@@ -100,7 +100,7 @@ public sealed class BalanceReports : IDisposable
             PrivateFiles.WriteNew(configPath, configJson);
             var output = Path.Combine(folder, "out");
             PrivateFiles.CreateFolder(output);
-            problem = await RunSimulatorAsync(configPath, output, folder);
+            problem = await RunSimulatorAsync(configPath, output);
             if (problem == null)
             {
                 var file = new FileInfo(Path.Combine(output, ReportFile));
@@ -112,6 +112,11 @@ public sealed class BalanceReports : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = "The report's folder cannot be used: " + e.Message;
+        }
+        catch (Exception e)
+        {
+            // Nobody awaits this run: whatever went wrong is shown on the page, and the next run may start.
+            problem = $"The report could not be made: {e.GetType().Name}: {e.Message}";
         }
         finally
         {
@@ -140,7 +145,7 @@ public sealed class BalanceReports : IDisposable
     }
 
     /// <summary>Runs the simulator to its end; null when it exited with 0, otherwise what went wrong with its last lines on stderr.</summary>
-    private async Task<string?> RunSimulatorAsync(string configPath, string output, string folder)
+    private async Task<string?> RunSimulatorAsync(string configPath, string output)
     {
         var command = Path.GetFullPath(options.Command);
         var start = new ProcessStartInfo
@@ -150,7 +155,8 @@ public sealed class BalanceReports : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
-            WorkingDirectory = folder,
+            // The service's own folder, from which the paths in the setting are read too.
+            WorkingDirectory = Environment.CurrentDirectory,
         };
         if (command.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
         {
@@ -219,6 +225,7 @@ public sealed class BalanceReports : IDisposable
             pending = work;
         }
         // The kill is at once; the wait stays well inside the time a stop is promised.
-        pending.Wait(TimeSpan.FromSeconds(2));
+        try { pending.Wait(TimeSpan.FromSeconds(2)); }
+        catch (AggregateException) { /* the run says what went wrong itself */ }
     }
 }
