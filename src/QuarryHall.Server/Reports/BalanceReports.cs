@@ -73,7 +73,8 @@ public sealed class BalanceReports : IDisposable
         {
             if (running != null || stopping.IsCancellationRequested) return false;
             running = run = new Run(clock.GetUtcNow(), HashOf(configJson));
-            work = Task.Run(() => MakeAsync(run, configJson));
+            // The run outlives the request that asked for it: its log lines are not that request's.
+            using (ExecutionContext.SuppressFlow()) work = Task.Run(() => MakeAsync(run, configJson));
         }
         log.LogInformation("Balance report: a run started for configuration {Hash}", run.ConfigHash);
         return true;
