@@ -30,10 +30,12 @@ public sealed class BalanceReportTests
         }
     }
 
-    private static async Task<Desk> Start(FakeSimulator? sim, string arguments = "", int timeoutSeconds = 60) =>
+    private static async Task<Desk> Start(FakeSimulator? sim, string arguments = "", int timeoutSeconds = 60, string configFile = "") =>
         new(await TestService.StartAsync(StorageKind.Sqlite, o =>
         {
             o.OperatorToken = OperatorToken;
+            o.ConfigFile = configFile;
+            o.ConfigPollMilliseconds = 50;
             o.BalanceReport = new Reports.BalanceReportOptions { Command = sim?.Command ?? "", Arguments = arguments, TimeoutSeconds = timeoutSeconds };
         }));
 
@@ -132,6 +134,34 @@ public sealed class BalanceReportTests
         Assert.Equal("", sim.Read("env"));
         // The run's folder goes once its report is read.
         Assert.False(Directory.Exists(Path.GetDirectoryName(FakeSimulator.ConfigOf(sim.Runs[0]))));
+    }
+
+    [Fact]
+    public async Task After_an_edit_of_the_configuration_the_report_names_the_one_it_was_made_for_and_the_next_run_gets_the_new_one()
+    {
+        using var sim = new FakeSimulator();
+        using var folder = new TempFolder();
+        File.WriteAllText(folder["remote-config.json"], "{\"game_version_Android\": 107}");
+        await using var s = await Start(sim, configFile: folder["remote-config.json"]);
+        var before = await s.Client.GetStringAsync("config");
+        Assert.Equal(HttpStatusCode.Redirect, await RequestReportAsync(s));
+        await SettledPageAsync(s);
+
+        File.WriteAllText(folder["remote-config.json"], "{\"game_version_Android\": 108}");
+        var after = before;
+        for (int i = 0; i < 200 && after == before; i++)
+        {
+            await Task.Delay(25);
+            after = await s.Client.GetStringAsync("config");
+        }
+        Assert.NotEqual(before, after);
+        var section = Section(await PageAsync(s));
+        Assert.Contains($"The configuration served now: <code>{HashOf(after)}</code>", section);
+        Assert.Contains($"for configuration <code>{HashOf(before)}</code> (not the one served now)", section);
+
+        Assert.Equal(HttpStatusCode.Redirect, await RequestReportAsync(s));
+        Assert.Contains($"for configuration <code>{HashOf(after)}</code> (the one served now)", Section(await SettledPageAsync(s)));
+        Assert.Equal(after, sim.Read("config-seen"));
     }
 
     public static TheoryData<string, string> Failures => new()
