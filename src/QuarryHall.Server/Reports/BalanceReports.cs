@@ -80,12 +80,6 @@ public sealed class BalanceReports : IDisposable
         return true;
     }
 
-    /// <summary>The run under way, for a test or a stop that waits for it.</summary>
-    public Task Current
-    {
-        get { lock (gate) return work; }
-    }
-
     private async Task MakeAsync(Run run, string configJson)
     {
         string? folder = null;
