@@ -83,7 +83,10 @@ public static class GameService
         var limits = new RateLimits(o, counts, metrics);
         if (metrics != null) store = metrics.Measure(store);
         var operatorFailures = new FailureBudget(counts, o.SignInsPerWindow, TimeSpan.FromSeconds(o.RateWindowSeconds));
-        var context = new ServiceContext(o, store, config, log, time, operatorFailures);
+        var reports = new Reports.BalanceReports(o.BalanceReport, log, time);
+        // A run under way ends with the service: its simulator is stopped, not left behind.
+        app.Lifetime.ApplicationStopping.Register(reports.Dispose);
+        var context = new ServiceContext(o, store, config, log, time, operatorFailures, reports);
 
         app.Use(async (http, next) =>
         {

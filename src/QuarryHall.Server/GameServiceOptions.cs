@@ -102,6 +102,9 @@ public sealed class GameServiceOptions
         return list.ToArray();
     }
 
+    /// <summary>The operator page's balance report: the simulator it runs; off while its command is empty.</summary>
+    public Reports.BalanceReportOptions BalanceReport { get; set; } = new();
+
     public bool UsesPostgres => string.Equals(Storage, "Postgres", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>A clear message for the first setting that cannot work, or null.</summary>
@@ -119,6 +122,7 @@ public sealed class GameServiceOptions
         // The key itself stays out of the message.
         if (VoucherKey.Length > 0 && !QuarryHall.Voucher.VoucherCodec.IsValidKey(VoucherKey))
             return $"VoucherKey should be exactly {QuarryHall.Voucher.VoucherCodec.KeyLength} printable ASCII characters (it has {VoucherKey.Length}).";
+        if (BalanceReport.Problem() is { } report) return report;
         if (DrainSeconds is < 0 or > 600) return $"DrainSeconds should be from 0 to 600, not {DrainSeconds}.";
         foreach (var (name, value) in new[]
                  {

@@ -13,6 +13,8 @@ internal static class ExpectedLog
         // The desk test posts a decision without the page's anti-forgery token on purpose.
         LoggedErrors.ExpectFor("OperatorPageTests", "*", [.. operatorRefusals, "Refused a payout decision from "]);
         LoggedErrors.ExpectFor("OperatorTokenTests", "*", operatorRefusals);
+        // The balance report's failed runs, and its refusals without the session or the form's token.
+        LoggedErrors.ExpectFor("BalanceReportTests", "*", [.. operatorRefusals, "Balance report failed for configuration ", "Refused a balance report request from "]);
         LoggedErrors.ExpectFor("SharedLimitTests", "*", [.. operatorRefusals, "Remote configuration file "]);
         LoggedErrors.ExpectFor("RemoteConfigTests", "*", "Remote configuration file ");
         // The contract's refusals: a request under another user's id, or without a valid token.

@@ -121,6 +121,36 @@ public sealed class OperatorPageTests : IAsyncLifetime
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task The_balance_report_is_made_from_the_page_and_shows_its_plot_under_the_page_policy()
+    {
+        using var sim = new FakeSimulator();
+        await using var s = await TestService.StartAsync(StorageKind.Sqlite, o => { o.OperatorToken = OperatorToken; o.BalanceReport.Command = sim.Command; });
+        var page = await Page();
+        var refused = new List<string>();
+        page.Console += (_, m) => { if (m.Text.Contains("Content Security Policy", StringComparison.Ordinal)) refused.Add(m.Text); };
+        await page.GotoAsync(new Uri(s.BaseAddress, "operator").ToString());
+        await page.FillAsync("input[name=token]", OperatorToken);
+        await page.RunAndWaitForResponseAsync(() => page.ClickAsync("button[type=submit]"), r => r.Url.EndsWith("/operator") && r.Request.Method == "GET");
+
+        sim.Next("wait", "in the browser");
+        await page.RunAndWaitForResponseAsync(() => page.ClickAsync("text=Make a report"), r => r.Request.Method == "GET" && r.Url.Contains("/operator"));
+        Assert.StartsWith("Being made since", await page.InnerTextAsync("p.report-running"));
+        sim.Release();
+        for (int i = 0; i < 300 && await page.Locator("p.report-made").CountAsync() == 0; i++)
+        {
+            await Task.Delay(50);
+            await page.ReloadAsync();
+        }
+        await page.RunAndWaitForResponseAsync(() => page.ClickAsync("text=open the report"), r => r.Url.EndsWith("/operator/balance-report"));
+        Assert.Equal("Balance report in the browser", await page.InnerTextAsync("h1"));
+        // The plot is an inline data-URI image: drawn at its own size, not refused.
+        var plot = await page.Locator("img#plot").BoundingBoxAsync();
+        Assert.Equal((40f, 20f), (plot!.Width, plot.Height));
+        Assert.Empty(refused);
+    }
+
+    [Fact]
     public async Task Without_an_operator_token_set_the_page_is_off()
     {
         await using var s = await TestService.StartAsync(StorageKind.Sqlite);

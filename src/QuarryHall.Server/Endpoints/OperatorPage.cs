@@ -72,6 +72,36 @@ public static class OperatorPage
             return Results.Redirect("/operator#payouts", permanent: false, preserveMethod: false);
         });
 
+        // The balance report: made on request in the background, one run at a time; the answer
+        // comes at once and the page shows the run under way.
+        app.MapPost("/operator/balance-report", async (HttpContext http) =>
+        {
+            if (ServiceContext.RequireContentType(http, "application/x-www-form-urlencoded") is { } wrongType) return wrongType;
+            if (await SignedIn(http, s) is { } refusal) return refusal;
+            if (!s.Reports.On) return ServiceContext.Error(404, ReportOff);
+            var (body, tooLarge) = await ServiceContext.ReadBodyAsync(http, s.Options.MaxFormBytes);
+            if (tooLarge != null) return tooLarge;
+            string csrf;
+            try { csrf = new FormReader(Encoding.UTF8.GetString(body!)).ReadForm().TryGetValue("csrf", out var v) && v.Count == 1 ? v[0] ?? "" : ""; }
+            catch (InvalidDataException) { return ServiceContext.Error(400, "the form cannot be read"); }
+            if (!SameFormToken(s, csrf))
+            {
+                s.Log.LogWarning("Refused a balance report request from {Client}: no valid anti-forgery token", http.Connection.RemoteIpAddress);
+                return ServiceContext.Error(403, "the form's anti-forgery token is missing or wrong: reload the page");
+            }
+            // The configuration as served at this moment, byte for byte what GET /config answers.
+            if (!s.Reports.Start(s.Config.AnswerJson()))
+                s.Log.LogInformation("Balance report requested by the operator from {Client} while one is being made: not started again", http.Connection.RemoteIpAddress);
+            return Results.Redirect("/operator#balance", permanent: false, preserveMethod: false);
+        });
+
+        app.MapGet("/operator/balance-report", async (HttpContext http) =>
+        {
+            if (await SignedIn(http, s) is { } refusal) return refusal;
+            if (!s.Reports.On) return ServiceContext.Error(404, ReportOff);
+            return s.Reports.Now().Last is { } report ? new ReportResult(report.Html) : ServiceContext.Error(404, "no balance report has been made yet");
+        });
+
         app.MapPost("/operator/login", async (HttpContext http) =>
         {
             if (Off(s)) return ServiceContext.Error(404, "the operator page is off: set OperatorToken");
@@ -104,6 +134,8 @@ public static class OperatorPage
     }
 
     public const int MaxReasonLength = 500;
+
+    private const string ReportOff = "the balance report is off: set BalanceReport:Command to the simulator's QuarryHall.Sim.dll";
 
     private static bool Off(ServiceContext s) => string.IsNullOrEmpty(s.Options.OperatorToken);
 
@@ -167,6 +199,26 @@ public static class OperatorPage
             // form, which the service refuses as it refuses every other site's.
             h["Referrer-Policy"] = "same-origin";
             return http.Response.WriteAsync(html);
+        }
+    }
+
+    /// <summary>
+    /// The simulator's report as it wrote it. Its plots are inline data-URI images and its style
+    /// inline; nothing else may load or run.
+    /// </summary>
+    private sealed class ReportResult(byte[] html) : IResult
+    {
+        public Task ExecuteAsync(HttpContext http)
+        {
+            http.Response.StatusCode = 200;
+            http.Response.ContentType = "text/html; charset=utf-8";
+            var h = http.Response.Headers;
+            h.CacheControl = "no-store";
+            h.ContentSecurityPolicy = "default-src 'none'; img-src data:; style-src 'unsafe-inline'; form-action 'none'; base-uri 'none'; frame-ancestors 'none'";
+            h.XContentTypeOptions = "nosniff";
+            h["Referrer-Policy"] = "same-origin";
+            http.Response.ContentLength = html.Length;
+            return http.Response.Body.WriteAsync(html).AsTask();
         }
     }
 
@@ -293,8 +345,37 @@ public static class OperatorPage
             b.Append("</tbody></table>\n");
         }
         Nav(b, "events", events.Number, events.HasMore, pages, query);
+        BalanceSection(b, s, csrf);
         b.Append("</body></html>\n");
         return b.ToString();
+    }
+
+    /// <summary>The balance report: off and how to turn it on, or the run under way, the last report and a failure after it.</summary>
+    private static void BalanceSection(StringBuilder b, ServiceContext s, string csrf)
+    {
+        b.Append("<h2 id=\"balance\">Balance report</h2>\n");
+        if (!s.Reports.On)
+        {
+            b.Append("<p class=\"report-off\">The balance report is off. To turn it on, build the simulator (<code>dotnet build src/QuarryHall.Sim -c Release</code>), " +
+                     "set <code>BalanceReport:Command</code> to its <code>QuarryHall.Sim.dll</code> and restart the service.</p>\n");
+            return;
+        }
+        var served = Reports.BalanceReports.HashOf(s.Config.AnswerJson());
+        var now = s.Reports.Now();
+        b.Append(CultureInfo.InvariantCulture, $"<p>The configuration served now: <code>{E(served)}</code>.</p>\n");
+        if (now.Running is { } run)
+            b.Append(CultureInfo.InvariantCulture, $"<p class=\"report-running\">Being made since {E(Time(run.Since))} (UTC), for configuration <code>{E(run.ConfigHash)}</code>. Reload the page to see it when it is done.</p>\n");
+        else
+            b.Append(CultureInfo.InvariantCulture, $"<form method=\"post\" action=\"/operator/balance-report\" class=\"report\"><input type=\"hidden\" name=\"csrf\" value=\"{csrf}\">" +
+                     $"<button type=\"submit\">Make a report for the configuration served now</button></form>\n");
+        if (now.LastFailure is { } failed)
+            b.Append(CultureInfo.InvariantCulture, $"<div class=\"problem report-failed\"><p>The run started {E(Time(failed.Started))} (UTC), for configuration <code>{E(failed.ConfigHash)}</code>, failed" +
+                     $"{(now.Last != null ? "; the last report stays" : "")}:</p><pre>{E(failed.Message)}</pre></div>\n");
+        if (now.Last is { } report)
+            b.Append(CultureInfo.InvariantCulture, $"<p class=\"report-made\">Report made {E(Time(report.Made))} (UTC), for configuration <code>{E(report.ConfigHash)}</code>" +
+                     $"{(report.ConfigHash == served ? " (the one served now)" : " (not the one served now)")}: <a href=\"/operator/balance-report\">open the report</a>.</p>\n");
+        else if (now.Running == null && now.LastFailure == null)
+            b.Append("<p>No report has been made yet.</p>\n");
     }
 
     /// <summary>

@@ -8,7 +8,7 @@ using QuarryHall.Server.Storage;
 namespace QuarryHall.Server.Endpoints;
 
 /// <summary>What every endpoint shares: settings, storage, the configuration file, the log and the clock.</summary>
-public sealed class ServiceContext(GameServiceOptions options, IGameStore store, RemoteConfigFile config, ILogger log, TimeProvider clock, Guards.FailureBudget operatorFailures)
+public sealed class ServiceContext(GameServiceOptions options, IGameStore store, RemoteConfigFile config, ILogger log, TimeProvider clock, Guards.FailureBudget operatorFailures, Reports.BalanceReports reports)
 {
     public GameServiceOptions Options { get; } = options;
     public IGameStore Store { get; } = store;
@@ -18,6 +18,9 @@ public sealed class ServiceContext(GameServiceOptions options, IGameStore store,
 
     /// <summary>Wrong operator tokens, counted per source across every route that checks one (and, on PostgreSQL, every instance).</summary>
     public Guards.FailureBudget OperatorFailures { get; } = operatorFailures;
+
+    /// <summary>The balance report the operator page makes and shows.</summary>
+    public Reports.BalanceReports Reports { get; } = reports;
 
     public DateTimeOffset Now => Clock.GetUtcNow();
 
