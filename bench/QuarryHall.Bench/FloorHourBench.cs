@@ -30,6 +30,9 @@ public class FloorHourBench
     [Params(false, true)]
     public bool FullSpeed;
 
+    /// <summary>Real seconds per frame: a player's 1/60 s unless a run asks for longer frames.</summary>
+    public double FrameSeconds = 1.0 / 60.0;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -48,7 +51,7 @@ public class FloorHourBench
 
         var rt = GameWorld.Create(services, 2);
         rt.LoadSceneNow(GameScene.Name);
-        host = new HeadlessHost(rt) { FrameSeconds = 1.0 / 60.0 };
+        host = new HeadlessHost(rt) { FrameSeconds = FrameSeconds };
         rt.MakeCurrent();
         InternetAccess.Internet = true;
         // Past the first boxes' ride, so the hour measures steady play.
