@@ -69,7 +69,7 @@ public class FloorHourBench
     /// The state an hour leaves behind (the profile, every box's place, value and label, the
     /// station's queue, the steps run), as text: two builds that play the same must print the same.
     /// </summary>
-    public string Fingerprint()
+    public string Fingerprint(string? stateFile = null)
     {
         var text = new System.Text.StringBuilder();
         foreach (var (key, value) in prefs.Entries.OrderBy(e => e.Key, StringComparer.Ordinal))
@@ -89,6 +89,8 @@ public class FloorHourBench
             if (go.GetComponent<LaserEngine>() is { } station) text.Append("queue=").Append(string.Join(',', station.ItemBoxesNew)).Append(';');
             if (go.GetComponent<Label>() is { } label && go.activeInHierarchy) text.Append(label.text).Append(';');
         }
+        // The hashed text, one entry a line, for a diff of two runs that print different fingerprints.
+        if (stateFile != null) File.WriteAllText(stateFile, text.ToString().Replace(";", ";\n"));
         var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text.ToString()));
         return $"money {prefs.GetInt(ProfileKeys.Data_Currency_Money)}, steps {rt.Time.fixedStepCount}, state {Convert.ToHexString(hash)[..16]}";
     }
