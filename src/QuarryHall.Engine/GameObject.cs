@@ -40,9 +40,9 @@ public sealed class GameObject
             // is shown, hidden, moved to another parent or destroyed.
             var version = Runtime.HierarchyVersion;
             if (activeVersion == version) return activeCached;
-            // The parent's answer is kept too, so after a change the siblings asked next (a pool's
-            // boxes, a panel's widgets) stop at their parent instead of each walking to the root.
-            var active = selfActive && !IsDestroyed && (Parent == null || Parent.activeInHierarchy);
+            var active = true;
+            for (var g = this; g != null; g = g.Parent)
+                if (!g.selfActive || g.IsDestroyed) { active = false; break; }
             activeCached = active;
             activeVersion = version;
             return active;

@@ -12,20 +12,9 @@ public abstract class FanSpinner : Component
     /// <summary>Child indices of the fans.</summary>
     protected abstract ReadOnlySpan<int> Fans { get; }
 
-    private Quaternion turn;
-    private int turnBits;
-    private bool turnKnown;
-
     public override void Update()
     {
-        // Frames mostly last the same: the turn is worked out again only when its angle changes.
-        float angle = accely * Time.deltaTime * (MathF.PI / 180f);
-        var bits = BitConverter.SingleToInt32Bits(angle);
-        if (!turnKnown || bits != turnBits)
-        {
-            turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
-            (turnBits, turnKnown) = (bits, true);
-        }
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, accely * Time.deltaTime * (MathF.PI / 180f));
         foreach (var i in Fans)
         {
             if (i >= gameObject.ChildCount) continue;
