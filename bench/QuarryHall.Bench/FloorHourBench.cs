@@ -30,6 +30,9 @@ public class FloorHourBench
     [Params(false, true)]
     public bool FullSpeed;
 
+    /// <summary>Real seconds per frame: a player's 1/60 s unless a run asks for longer frames.</summary>
+    public double FrameSeconds = 1.0 / 60.0;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -48,7 +51,7 @@ public class FloorHourBench
 
         var rt = GameWorld.Create(services, 2);
         rt.LoadSceneNow(GameScene.Name);
-        host = new HeadlessHost(rt) { FrameSeconds = 1.0 / 60.0 };
+        host = new HeadlessHost(rt) { FrameSeconds = FrameSeconds };
         rt.MakeCurrent();
         InternetAccess.Internet = true;
         // Past the first boxes' ride, so the hour measures steady play.
@@ -66,7 +69,7 @@ public class FloorHourBench
     /// The state an hour leaves behind (the profile, every box's place, value and label, the
     /// station's queue, the steps run), as text: two builds that play the same must print the same.
     /// </summary>
-    public string Fingerprint()
+    public string Fingerprint(string? stateFile = null)
     {
         var text = new System.Text.StringBuilder();
         foreach (var (key, value) in prefs.Entries.OrderBy(e => e.Key, StringComparer.Ordinal))
@@ -86,6 +89,8 @@ public class FloorHourBench
             if (go.GetComponent<LaserEngine>() is { } station) text.Append("queue=").Append(string.Join(',', station.ItemBoxesNew)).Append(';');
             if (go.GetComponent<Label>() is { } label && go.activeInHierarchy) text.Append(label.text).Append(';');
         }
+        // The hashed text, one entry a line, for a diff of two runs that print different fingerprints.
+        if (stateFile != null) File.WriteAllText(stateFile, text.ToString().Replace(";", ";\n"));
         var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text.ToString()));
         return $"money {prefs.GetInt(ProfileKeys.Data_Currency_Money)}, steps {rt.Time.fixedStepCount}, state {Convert.ToHexString(hash)[..16]}";
     }

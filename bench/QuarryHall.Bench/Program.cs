@@ -2,20 +2,33 @@ using System.Diagnostics;
 using BenchmarkDotNet.Running;
 using QuarryHall.Bench;
 
-// "--hour level1|top [hours]": an hour (or more) of the floor, outside the harness, for a profiler (perf) to
-// watch; it ends with a fingerprint of the state the hour left, to compare two builds by.
-if (args.Length is 2 or 3 && args[0] == "--hour")
+// "--hour level1|top [hours] [--frame SECONDS] [--state FILE]": an hour (or more) of the floor, outside the
+// harness, for a profiler (perf) to watch; it ends with a fingerprint of the state the hour left, to compare
+// two builds by. "--frame" plays frames of that length instead of 1/60 s (several fixed steps a frame);
+// "--state" also writes the text the fingerprint hashes, to see what two runs left differently.
+if (args.Length >= 2 && args[0] == "--hour")
 {
+    var rest = args.Skip(2).ToList();
+    var frame = TakeOption(rest, "--frame");
+    var state = TakeOption(rest, "--state");
     var bench = new FloorHourBench { FullSpeed = args[1] == "top" };
-    var hours = args.Length == 3 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1;
+    if (frame != null) bench.FrameSeconds = double.Parse(frame, System.Globalization.CultureInfo.InvariantCulture);
+    var hours = rest.Count >= 1 ? int.Parse(rest[0], System.Globalization.CultureInfo.InvariantCulture) : 1;
     bench.Setup();
     var bytes = GC.GetAllocatedBytesForCurrentThread();
     var started = Stopwatch.GetTimestamp();
-    for (int i = 0; i < hours; i++) bench.OneHour();
+    var first = 0.0;
+    for (int i = 0; i < hours; i++)
+    {
+        bench.OneHour();
+        if (i == 0) first = Stopwatch.GetElapsedTime(started).TotalSeconds;
+    }
     var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
     bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-    Console.WriteLine($"{hours} hour(s) ({args[1]}): {seconds:0.000} s wall, {hours * FloorHourBench.GameSeconds / seconds:N0} game s / wall s, {bytes / (hours * FloorHourBench.FixedSteps):0.00} bytes / fixed step ({bytes} bytes in all)");
-    Console.WriteLine(bench.Fingerprint());
+    Console.WriteLine($"{hours} hour(s) ({args[1]}, frames of {bench.FrameSeconds:0.####} s): {seconds:0.000} s wall, {hours * FloorHourBench.GameSeconds / seconds:N0} game s / wall s, {bytes / (hours * FloorHourBench.FixedSteps):0.00} bytes / fixed step ({bytes} bytes in all)");
+    // The first hour carries the JIT's warm-up; the rest are the steady figure.
+    if (hours > 1) Console.WriteLine($"first hour {first:0.000} s, then {(seconds - first) / (hours - 1):0.000} s an hour");
+    Console.WriteLine(bench.Fingerprint(state));
     return 0;
 }
 

@@ -444,16 +444,36 @@ public sealed class Transform
     internal void CarryTo(Vector3 worldPosition)
     {
         var p = parent;
+        if (p != null && p.ThroughIdentity(worldPosition))
+        {
+            // A pool's boxes under an unmoved parent, every step: both ways through the identity
+            // give the point plus zero (and that plus zero again is the same), so one test does.
+            var v = worldPosition + Vector3.Zero;
+            localPos = v;
+            Shifted();
+            this.worldPosition = v;
+            Cache(Cached.Position | Cached.Read, p);
+            return;
+        }
         localPos = p == null ? worldPosition : Through(worldPosition, p.InverseWorld, p.inverseIsIdentity);
         Shifted();
         KeepPosition(p);
+    }
+
+    // Whether this transform's matrices, both ways, are the exact identity and the point is finite.
+    // Reading the inverse builds the matrix too (a cached inverse means a cached matrix: every
+    // change drops both).
+    private bool ThroughIdentity(Vector3 v)
+    {
+        _ = InverseWorld;
+        return inverseIsIdentity && worldIsIdentity && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     }
 
     // What BuildPosition would give now (the parent's matrix is built by the argument itself).
     private void KeepPosition(Transform? p)
     {
         worldPosition = p == null ? localPos : Through(localPos, p.WorldMatrix, p.worldIsIdentity);
-        Cache(Cached.Position | Cached.Read);
+        Cache(Cached.Position | Cached.Read, p);
     }
 
     /// <summary>The scale in the world: this transform's times every parent's, this one first.</summary>
@@ -498,6 +518,13 @@ public sealed class Transform
         cached |= values;
         var p = gameObject.Parent;
         if (p != null) p.transform.childCached = true;
+    }
+
+    // The same, with the parent's transform already in hand.
+    private void Cache(Cached values, Transform? parentTransform)
+    {
+        cached |= values;
+        if (parentTransform != null) parentTransform.childCached = true;
     }
 
     /// <summary>This transform's world values (and its children's) no longer hold.</summary>

@@ -21,9 +21,8 @@ public sealed class Runtime
     private readonly List<Component> scratch = new();
     // The started components with a fixed-step or a frame hook of their own, in start order: most
     // components have neither, and walking them all twice a frame was most of the frame.
-    private readonly List<Component> fixedHooks = new();
-    private readonly List<Component> frameHooks = new();
-    private readonly List<Component> hookScratch = new();
+    private readonly HookList fixedHooks = new();
+    private readonly HookList frameHooks = new();
     private readonly List<GameObject> pendingDestroy = new();
     private readonly ConcurrentQueue<Action> posted = new();
     private readonly Dictionary<Type, object> services = new();
@@ -300,14 +299,14 @@ public sealed class Runtime
         {
             fixedAccumulator -= step;
             Time.BeginFixedStep();
-            ForEachActive(fixedHooks, static c => c.FixedUpdate());
+            RunFixedHooks();
             World.Step(step);
             RunStarts();
         }
         Time.EndFixedSteps();
 
         Ui.Dispatch();
-        ForEachActive(frameHooks, static c => c.Update());
+        RunFrameHooks();
         Scheduler.RunDue();
         RunStarts();
         AdvanceAnimations(Time.deltaTime);
@@ -371,20 +370,87 @@ public sealed class Runtime
         }
     }
 
-    private void ForEachActive(List<Component> list, Action<Component> hook)
+    // Components started during a pass join on the next one: each pass walks the list as it stood
+    // when the pass began. The hooks are called directly, not through a delegate: these two loops
+    // run 110 times a game second.
+    private void RunFixedHooks()
     {
-        // Components started during this loop join on the next pass; a copy keeps iteration stable.
-        hookScratch.Clear();
-        hookScratch.AddRange(list);
-        foreach (var c in hookScratch)
-            if (!c.IsDestroyed && c.enabled && c.gameObject.activeInHierarchy) hook(c);
-        hookScratch.Clear();
+        var list = fixedHooks.Snapshot(out var count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var c = list[i];
+                if (!c.IsDestroyed && c.enabled && c.gameObject.activeInHierarchy) c.FixedUpdate();
+            }
+        }
+        finally { fixedHooks.Done(list); }
+    }
+
+    private void RunFrameHooks()
+    {
+        var list = frameHooks.Snapshot(out var count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var c = list[i];
+                if (!c.IsDestroyed && c.enabled && c.gameObject.activeInHierarchy) c.Update();
+            }
+        }
+        finally { frameHooks.Done(list); }
+    }
+
+    /// <summary>
+    /// Started components with a hook, in start order, and a copy of them for a pass to walk: made
+    /// again only after the list changed, since components start and go far less often than passes run.
+    /// </summary>
+    private sealed class HookList
+    {
+        private readonly List<Component> items = new();
+        private Component[] copy = Array.Empty<Component>();
+        private bool changed, walking;
+
+        public void Add(Component c)
+        {
+            items.Add(c);
+            changed = true;
+        }
+
+        public void RemoveDestroyed()
+        {
+            if (items.RemoveAll(static c => c.IsDestroyed) > 0) changed = true;
+        }
+
+        public Component[] Snapshot(out int count)
+        {
+            count = items.Count;
+            if (walking)
+            {
+                // A pass inside a pass (a hook that runs a frame): a copy of its own, so the outer pass's stays whole.
+                return items.ToArray();
+            }
+            if (changed)
+            {
+                if (copy.Length < items.Count) copy = new Component[Math.Max(items.Count, copy.Length * 2)];
+                else Array.Clear(copy, items.Count, copy.Length - items.Count);
+                items.CopyTo(copy);
+                changed = false;
+            }
+            walking = true;
+            return copy;
+        }
+
+        public void Done(Component[] walked)
+        {
+            if (walked == copy) walking = false;
+        }
     }
 
     private void ForgetDestroyedStarts()
     {
-        fixedHooks.RemoveAll(static c => c.IsDestroyed);
-        frameHooks.RemoveAll(static c => c.IsDestroyed);
+        fixedHooks.RemoveDestroyed();
+        frameHooks.RemoveDestroyed();
     }
 
     /// <summary>Which of the per-step hooks a kind of component overrides, looked up once per kind.</summary>

@@ -102,6 +102,42 @@ public class CacheTests
         Assert.Equal(Bits(Vector3.Transform(Vector3.Transform(new Vector3(float.PositiveInfinity, 1f, -0f), inverse), parentWorld)), Bits(box.position));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_carried_body_lands_to_the_bit_where_the_position_setter_puts_it(bool turnedParent)
+    {
+        var rt = new Runtime();
+        Transform Box(string name)
+        {
+            var pool = rt.CreateObject(name).AddChild("pool");
+            if (turnedParent) pool.transform.localRotation = Euler.Degrees(0f, 30f, 0f);
+            var box = pool.AddChild("box").transform;
+            _ = box.position;
+            return box;
+        }
+        var carried = Box("carried");
+        var set = Box("set");
+        var random = new Random(5);
+        float Any() => random.Next(7) switch
+        {
+            0 => 0f,
+            1 => -0f,
+            2 => float.Epsilon * random.Next(1, 100) * (random.Next(2) == 0 ? 1 : -1),
+            3 => (float)(random.NextDouble() - 0.5) * 1e30f,
+            4 => random.Next(3) switch { 0 => float.NaN, 1 => float.NegativeInfinity, _ => float.PositiveInfinity },
+            _ => (float)(random.NextDouble() - 0.5) * 100f,
+        };
+        for (int n = 0; n < 20000; n++)
+        {
+            var v = new Vector3(Any(), Any(), Any());
+            carried.CarryTo(v);
+            set.position = v;
+            Assert.Equal(Bits(set.localPosition), Bits(carried.localPosition));
+            Assert.Equal(Bits(set.position), Bits(carried.position));
+        }
+    }
+
     private static (int, int, int) Bits(Vector3 v) =>
         (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
 
@@ -199,6 +235,60 @@ public class CacheTests
         hider.Show = true;
         host.RunFrames(1, 0.02);
         Assert.Equal(new[] { "target:step", "target:frame" }, Calls);
+    }
+
+    private sealed class Doer : Component
+    {
+        public Action? OnStep;
+        public override void FixedUpdate()
+        {
+            Calls.Add(gameObject.Name + ":step");
+            OnStep?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void Hook_passes_follow_components_that_start_and_go_between_and_within_passes()
+    {
+        Calls.Clear();
+        var rt = new Runtime();
+        Doer a = null!, b = null!;
+        rt.Build(() =>
+        {
+            a = rt.CreateObject("a").AddComponent<Doer>();
+            b = rt.CreateObject("b").AddComponent<Doer>();
+        });
+        var host = new HeadlessHost(rt);
+        host.RunFrames(1, 0.02);
+        Assert.Equal(new[] { "a:step", "b:step" }, Calls);
+
+        // In one pass: a starts c (it joins from the next pass) and removes b, which comes later in
+        // this pass and so takes no part in it.
+        a.OnStep = () =>
+        {
+            a.OnStep = null;
+            rt.CreateObject("c").AddComponent<Doer>();
+            Component.Destroy(b.gameObject);
+        };
+        Calls.Clear();
+        host.RunFrames(1, 0.02);
+        Assert.Equal(new[] { "a:step" }, Calls);
+        Calls.Clear();
+        host.RunFrames(2, 0.02);
+        Assert.Equal(new[] { "a:step", "c:step", "a:step", "c:step" }, Calls);
+
+        // Started between frames, from outside any pass: in the very next pass, after the others.
+        rt.CreateObject("d").AddComponent<Doer>();
+        Calls.Clear();
+        host.RunFrames(1, 0.02);
+        Assert.Equal(new[] { "a:step", "c:step", "d:step" }, Calls);
+
+        // Gone between frames with nothing started after it: the ones after it still run.
+        Component.Destroy(rt.Find("c")!);
+        host.RunFrames(1, 0.02);
+        Calls.Clear();
+        host.RunFrames(1, 0.02);
+        Assert.Equal(new[] { "a:step", "d:step" }, Calls);
     }
 
     [Fact]
