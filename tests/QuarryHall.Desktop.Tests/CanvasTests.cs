@@ -4,6 +4,7 @@ using QuarryHall.Desktop.Rendering;
 
 namespace QuarryHall.Desktop.Tests;
 
+[Collection(TestOrder.RealTime)]
 public sealed class CanvasTests
 {
     [Theory]

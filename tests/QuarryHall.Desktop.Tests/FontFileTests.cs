@@ -3,6 +3,7 @@ using QuarryHall.Game.Scenes;
 
 namespace QuarryHall.Desktop.Tests;
 
+[Collection(TestOrder.RealTime)]
 public class FontFileTests
 {
     private static byte[] Shipped(string name) =>

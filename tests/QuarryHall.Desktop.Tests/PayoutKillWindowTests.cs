@@ -12,6 +12,7 @@ namespace QuarryHall.Desktop.Tests;
 /// request, then started again: in the end the service holds exactly one request and the profile
 /// spent its coins exactly once, whichever step the kill came at.
 /// </summary>
+[Collection(TestOrder.RealTime)]
 public sealed class PayoutKillWindowTests
 {
     private const float StartCrypto = 100_000f;

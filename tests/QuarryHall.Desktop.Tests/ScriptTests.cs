@@ -3,6 +3,7 @@ using QuarryHall.Desktop.Scripting;
 
 namespace QuarryHall.Desktop.Tests;
 
+[Collection(TestOrder.RealTime)]
 public sealed class ScriptTests
 {
     [Fact]

@@ -1,5 +1,6 @@
 namespace QuarryHall.Desktop.Tests;
 
+[Collection(TestOrder.RealTime)]
 public sealed class SettingsTests
 {
     private static string Base()
@@ -113,6 +114,7 @@ public sealed class SettingsTests
     }
 }
 
+[Collection(TestOrder.RealTime)]
 public sealed class WindowStateTests
 {
     private static string Profile()

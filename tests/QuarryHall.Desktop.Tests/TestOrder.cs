@@ -1,3 +1,14 @@
-// Each window test runs a real program on software GL with real-time waits; side by side they
-// starve each other of CPU and their timings slip, so this project runs its tests one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The window tests on the stepped clock play in game time, so a slow frame changes nothing they
+// check: several run side by side, each with its own Xvfb and its own service. The tests that
+// measure real time, drive the pointer, take the disk away, send signals or kill the program, the
+// in-process window and the published build run after those, one at a time.
+[assembly: CollectionBehavior(MaxParallelThreads = 4)]
+
+namespace QuarryHall.Desktop.Tests;
+
+/// <summary>The tests that must run alone.</summary>
+[CollectionDefinition(RealTime, DisableParallelization = true)]
+public sealed class TestOrder
+{
+    public const string RealTime = "Real time, one at a time";
+}

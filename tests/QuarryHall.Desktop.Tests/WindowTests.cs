@@ -9,6 +9,7 @@ namespace QuarryHall.Desktop.Tests;
 /// checked for size, content and the changes the clicks should make. Every process started here
 /// is killed at the end, and every wait has a limit, so a hung window cannot hang the run.
 /// </summary>
+[Collection(TestOrder.RealTime)]
 public sealed class WindowTests
 {
     private const int W = 1280, H = 720;
