@@ -4,7 +4,6 @@ using QuarryHall.Desktop.Rendering;
 
 namespace QuarryHall.Desktop.Tests;
 
-[Collection(TestOrder.RealTime)]
 public sealed class CanvasTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using QuarryHall.Game.Factory;
 namespace QuarryHall.Desktop.Tests;
 
 /// <summary>The font atlas holds every sign the game writes outside plain letters, or raylib draws a '?' in its place.</summary>
-[Collection(TestOrder.RealTime)]
 public sealed class FontCoverageTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using QuarryHall.Game.Scenes;
 
 namespace QuarryHall.Desktop.Tests;
 
-[Collection(TestOrder.RealTime)]
 public class FontFileTests
 {
     private static byte[] Shipped(string name) =>

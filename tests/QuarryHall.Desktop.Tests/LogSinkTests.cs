@@ -8,7 +8,6 @@ namespace QuarryHall.Desktop.Tests;
 /// The log file: the player's alone (it names the home folder), rotated at a size with the
 /// session's start kept, and never cut or thrown over by a disk that refuses it.
 /// </summary>
-[Collection(TestOrder.RealTime)]
 public sealed partial class LogSinkTests : IDisposable
 {
     private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;

@@ -6,7 +6,6 @@ using QuarryHall.Platform;
 namespace QuarryHall.Desktop.Tests;
 
 /// <summary>The keeper at the program's start and close, on real files: restores, leftovers, the account's deletion.</summary>
-[Collection(TestOrder.RealTime)]
 public sealed class ProfileKeeperTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "quarryhall-keeper-" + Guid.NewGuid().ToString("N"));

@@ -3,7 +3,6 @@ using QuarryHall.Desktop.Scripting;
 
 namespace QuarryHall.Desktop.Tests;
 
-[Collection(TestOrder.RealTime)]
 public sealed class ScriptTests
 {
     [Fact]

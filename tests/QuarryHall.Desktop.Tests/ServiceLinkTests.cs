@@ -3,7 +3,6 @@ using QuarryHall.Engine;
 namespace QuarryHall.Desktop.Tests;
 
 /// <summary>How the program finds its game service, without a window.</summary>
-[Collection(TestOrder.RealTime)]
 public sealed class ServiceLinkTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "quarryhall-link-" + Guid.NewGuid().ToString("N"));

@@ -1,6 +1,5 @@
 namespace QuarryHall.Desktop.Tests;
 
-[Collection(TestOrder.RealTime)]
 public sealed class SettingsTests
 {
     private static string Base()
@@ -114,7 +113,6 @@ public sealed class SettingsTests
     }
 }
 
-[Collection(TestOrder.RealTime)]
 public sealed class WindowStateTests
 {
     private static string Profile()

@@ -4,7 +4,6 @@ using QuarryHall.Game.Platform;
 namespace QuarryHall.Desktop.Tests;
 
 /// <summary>The sounds made in code: audible, never clipped, and starting and ending on silence so they neither click nor jump at the music's loop.</summary>
-[Collection(TestOrder.RealTime)]
 public sealed class SoundSynthTests
 {
     public static TheoryData<string> Sounds() => new(Enum.GetNames<SoundCue>().Append("Music"));
@@ -22,7 +21,6 @@ public sealed class SoundSynthTests
 }
 
 /// <summary>The signs the game writes beyond plain letters are in the font atlas, so none is drawn as "?".</summary>
-[Collection(TestOrder.RealTime)]
 public sealed class GlyphTests
 {
     [Theory]

@@ -9,7 +9,6 @@ namespace QuarryHall.Desktop.Tests;
 /// The display search every window test and benchmark uses: what a crashed server left behind is
 /// taken again, a live server's display never is; and a stopped server leaves nothing behind.
 /// </summary>
-[Collection(TestOrder.RealTime)]
 public sealed class XvfbServerTests
 {
     public enum LockFile { None, DeadPid, LivePid, NoPid }
