@@ -73,7 +73,8 @@ public static class PayoutKillWindowTests
             p.SetString(ProfileKeys.Payment_Card_Data, "ACC-778899");
         });
         var environment = Environment(run);
-        string[] press = ["wait 3", "click UI/Menu/BtnPOut", "wait 0.5", "click UI/MainPanel/PPOut/CoinsButton"];
+        // Each press once its button is up, however slowly the machine brings the screen and the panel.
+        string[] press = ["waitfor UI/Menu/BtnPOut 60", "wait 1", "click UI/Menu/BtnPOut", "waitfor UI/MainPanel/PPOut/CoinsButton 30", "wait 0.5", "click UI/MainPanel/PPOut/CoinsButton"];
 
         var script = Path.Combine(run.Folder, "press.txt");
         File.WriteAllLines(script, press.Append("wait 60"));

@@ -3,9 +3,10 @@ using Xunit.Abstractions;
 
 // The window tests on the stepped clock play in game time, so a slow frame changes nothing they
 // check, and every test keeps its own Xvfb, its own temp folder for the profile, the log and the
-// built-in service's database, and a service on a free port: the classes run side by side, as many
-// as there are cores (0 is xunit's processor count). The real-pointer tests run after them, alone.
-[assembly: CollectionBehavior(MaxParallelThreads = 0)]
+// built-in service's database, and a service on a free port: the classes run side by side. Eight at
+// a time: each game draws flat out on software GL, so more than that only shares the same cores.
+// The real-pointer tests run after them, alone.
+[assembly: CollectionBehavior(MaxParallelThreads = 8)]
 [assembly: TestCollectionOrderer("QuarryHall.Desktop.Tests.LongRunsFirst", "QuarryHall.Desktop.Tests")]
 
 namespace QuarryHall.Desktop.Tests;
