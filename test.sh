@@ -41,12 +41,16 @@ mkdir -p "$results"
 status=0
 dotnet build QuarryHall.slnx -c Release "$@" || status=$?
 
-# Once built, the parts run side by side, each into a log of its own (printed when all are done):
-# the window tests; the other test projects side by side (the game service's storage tests on a
-# throwaway PostgreSQL, tests/with-postgres.sh), then three instances of the game service behind
-# HAProxy under faults, short (tests/cluster.sh runs it longer); and the kill test of the real
-# program, short: 3 kills (the command runs 100 by default). Each part's exit status is kept, so a
-# failure anywhere fails the script.
+# Once built: first the desktop implementations' tests alone, as they time the game's frames
+# against hostile services to the millisecond and a loaded machine stretches a frame. Then the
+# parts run side by side, each into a log of its own (printed when all are done): the window
+# tests; the other test projects side by side (the game service's storage tests on a throwaway
+# PostgreSQL, tests/with-postgres.sh), then three instances of the game service behind HAProxy
+# under faults, short (tests/cluster.sh runs it longer); and the kill test of the real program,
+# short: 3 kills (the command runs 100 by default). Each part's exit status is kept, so a failure
+# anywhere fails the script.
+alone=tests/QuarryHall.Platform.Tests/QuarryHall.Platform.Tests.csproj
+beside=tests/QuarryHall.Desktop.Tests/QuarryHall.Desktop.Tests.csproj
 logs="$results/logs"
 mkdir -p "$logs"
 pids=(); names=()
@@ -65,7 +69,7 @@ projects_then_cluster() {
   local s=0 project
   local -a jobs=()
   for project in tests/QuarryHall.*.Tests/*.Tests.csproj; do
-    [ "$project" = tests/QuarryHall.Desktop.Tests/QuarryHall.Desktop.Tests.csproj ] && continue
+    [ "$project" = "$alone" ] || [ "$project" = "$beside" ] && continue
     test_project "$project" "$@" >"$logs/$(basename "$project" .csproj).log" 2>&1 &
     jobs+=($!)
   done
@@ -76,10 +80,11 @@ projects_then_cluster() {
   return $s
 }
 export -f test_project projects_then_cluster
-export results logs
+export results logs alone beside
 if [ $status -eq 0 ]; then
+  test_project "$alone" "$@" || status=$?
   started=$SECONDS
-  part window-tests test_project tests/QuarryHall.Desktop.Tests/QuarryHall.Desktop.Tests.csproj "$@"
+  part window-tests test_project "$beside" "$@"
   part other-tests tests/with-postgres.sh bash -c 'projects_then_cluster "$@"' _ "$@"
   part kill-test dotnet run --no-build --project bench/QuarryHall.KillTest -c Release -- --kills 3
   for i in "${!pids[@]}"; do
