@@ -39,21 +39,64 @@ rm -rf "$results"
 mkdir -p "$results"
 
 status=0
-# The game service's storage tests need a PostgreSQL cluster; the script starts one around the run.
-# Built once, then the test projects run one after another: the window tests play in real time, and
-# sharing the cores with the fuzzers and the hostile-service runs of another project starves them.
 dotnet build QuarryHall.slnx -c Release "$@" || status=$?
+
+# Once built: first the desktop implementations' tests alone, as they time the game's frames
+# against hostile services to the millisecond and a loaded machine stretches a frame. Then three
+# parts side by side, each into a log of its own (printed when all are done): the window tests;
+# the other test projects side by side (the game service's storage tests on a throwaway
+# PostgreSQL, tests/with-postgres.sh); and the kill test of the real program, short: 3 kills (the
+# command runs 100 by default). Last, alone as well since a graceful restart under a loaded machine
+# can miss its drain: three instances of the game service behind HAProxy under faults, short
+# (tests/cluster.sh runs it longer). Each part's exit status is kept, so a failure anywhere fails
+# the script.
+alone=tests/QuarryHall.Platform.Tests/QuarryHall.Platform.Tests.csproj
+beside=tests/QuarryHall.Desktop.Tests/QuarryHall.Desktop.Tests.csproj
+logs="$results/logs"
+mkdir -p "$logs"
+pids=(); names=()
+part() {
+  local name="$1"; shift
+  ( code=0; "$@" >"$logs/$name.log" 2>&1 || code=$?; echo "$code $((SECONDS - started))" >"$logs/$name.status" ) &
+  pids+=($!); names+=("$name")
+}
+# One trx per project, named after it: projects that start in the same second would otherwise
+# write over each other's time-stamped default.
+test_project() {
+  local project="$1"; shift
+  dotnet test "$project" -c Release --no-build --logger "trx;LogFileName=$(basename "$project" .csproj).trx" --results-directory "$results" "$@"
+}
+other_projects() {
+  local s=0 project
+  local -a jobs=()
+  for project in tests/QuarryHall.*.Tests/*.Tests.csproj; do
+    [ "$project" = "$alone" ] || [ "$project" = "$beside" ] && continue
+    test_project "$project" "$@" >"$logs/$(basename "$project" .csproj).log" 2>&1 &
+    jobs+=($!)
+  done
+  for j in "${jobs[@]}"; do wait "$j" || s=1; done
+  cat "$logs"/*.Tests.log
+  return $s
+}
+export -f test_project other_projects
+export results logs alone beside
 if [ $status -eq 0 ]; then
-  tests/with-postgres.sh dotnet test QuarryHall.slnx -c Release --no-build -m:1 --logger "trx" --results-directory "$results" "$@" || status=$?
+  test_project "$alone" "$@" || status=$?
+  started=$SECONDS
+  part window-tests test_project "$beside" "$@"
+  part other-tests tests/with-postgres.sh bash -c 'other_projects "$@"' _ "$@"
+  part kill-test dotnet run --no-build --project bench/QuarryHall.KillTest -c Release -- --kills 3
+  for i in "${!pids[@]}"; do
+    wait "${pids[$i]}" || true
+    read -r code took <"$logs/${names[$i]}.status" || code=1
+    echo "== ${names[$i]}: exit $code after ${took:-?} s"
+    cat "$logs/${names[$i]}.log"
+    [ "$code" = 0 ] || status=1
+  done
 fi
 
-# Three instances of the game service behind HAProxy under faults, short (tests/cluster.sh runs it longer).
 echo "Cluster test: short"
 tests/cluster.sh --short || status=$?
-
-# The kill test of the real program, short: 3 kills (the command runs 100 by default).
-echo "Kill test: 3 kills"
-dotnet run --project bench/QuarryHall.KillTest -c Release -- --kills 3 || status=$?
 
 passed=0; failed=0; skipped=0
 for trx in "$results"/*.trx; do

@@ -15,7 +15,9 @@ internal static class ExpectedLog
             "is damaged (SQLite Error 11");
         // The disk fills under the game: every writer says what it could not keep.
         LoggedErrors.ExpectFor("FullDiskWindowTests", "*",
-            "Saving the profile failed: ", "No space left on device", "database or disk is full", "The profile could not be written before its last copy");
+            "Saving the profile failed: ", "No space left on device", "database or disk is full", "The profile could not be written before its last copy",
+            // The built-in service keeps its database on the same disk, so it refuses events while it is full.
+            "Analytics: the game service cannot take events right now");
         LoggedErrors.ExpectFor("LogDiskWindowTests", "*", "lost while the log file could not be written");
         // Starts that are refused on purpose say why.
         LoggedErrors.ExpectFor("WindowTests", "A_font_that_does_not_load_is_refused_at_start_by_name", "is missing", "could not be read: it is not a TrueType or OpenType");

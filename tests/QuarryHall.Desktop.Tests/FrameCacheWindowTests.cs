@@ -12,6 +12,7 @@ namespace QuarryHall.Desktop.Tests;
 /// picture and after the window changes size. Frames are drawn without running the game, so the
 /// state stays put between the two pictures compared.
 /// </summary>
+[Collection(TestOrder.InProcess)]
 public sealed class FrameCacheWindowTests : IClassFixture<FrameCacheWindowTests.MainScreen>
 {
     public sealed class MainScreen : IDisposable

@@ -9,6 +9,7 @@ namespace QuarryHall.Desktop.Tests;
 /// again mid-play: "Progress not saved" is a banner that lets every press through and goes once
 /// saving works; a quit while the disk is still full says so in the window and exits non-zero.
 /// </summary>
+[LongRun]
 public sealed class FullDiskWindowTests
 {
     // Run by unshare in a mount namespace of its own: mounts a 16 MB tmpfs on the profile's

@@ -7,6 +7,7 @@ namespace QuarryHall.Desktop.Tests;
 /// full: the game plays on and exits as usual, no line in the log is cut, and once there is room
 /// again the log says how many lines it lost.
 /// </summary>
+[LongRun]
 public sealed class LogDiskWindowTests
 {
     // Run by unshare in a mount namespace of its own: a 64 KB tmpfs on the log's disk (the log in

@@ -14,6 +14,7 @@ using QuarryHall.Server;
 namespace QuarryHall.Desktop.Tests;
 
 /// <summary>The program against a game service of the test's own: version labels, the update panel, and the player's record.</summary>
+[LongRun]
 public sealed class OnlineWindowTests
 {
     private static string Published(int version) => "{\"game_version_Android\": " + version + "}";

@@ -3,6 +3,7 @@ using QuarryHall.Game.Core;
 namespace QuarryHall.Desktop.Tests;
 
 /// <summary>Every panel of the menu, opened by its key in the real window, at the smallest usual window and at full HD.</summary>
+[LongRun]
 public sealed class PanelWindowTests
 {
     private static readonly (string Key, string Name, string Row)[] Panels =

@@ -12,24 +12,55 @@ namespace QuarryHall.Desktop.Tests;
 /// request, then started again: in the end the service holds exactly one request and the profile
 /// spent its coins exactly once, whichever step the kill came at.
 /// </summary>
-public sealed class PayoutKillWindowTests
+public static class PayoutKillWindowTests
 {
     private const float StartCrypto = 100_000f;
 
     // The log line after which the kill comes: the voucher and the pending request written, the
     // post leaving, the service's answer in, the coins spent, and that frame's commit a moment later.
-    public static TheoryData<string, double> Steps => new()
+    // One class per part of the request, so the kills run side by side.
+    [LongRun]
+    public sealed class BeforeThePost
     {
-        { "[POut] - request 1 issued", 0 },
-        { "[POut] - request 1 posting", 0 },
-        { "[InternetAccess] - URI: form", 0 },
-        { "[POut] - request 1 spent", 0 },
-        { "[POut] - request 1 spent", 0.5 },
-    };
+        public static TheoryData<string, double> Steps => new()
+        {
+            { "[POut] - request 1 issued", 0 },
+            { "[POut] - request 1 posting", 0 },
+        };
 
-    [Theory]
-    [MemberData(nameof(Steps))]
-    public void A_kill_at_any_step_of_a_payout_ends_with_one_stored_request_and_one_spend(string killAfter, double delay)
+        [Theory]
+        [MemberData(nameof(Steps))]
+        public void A_kill_at_any_step_of_a_payout_ends_with_one_stored_request_and_one_spend(string killAfter, double delay) => KillAndStartAgain(killAfter, delay);
+    }
+
+    [LongRun]
+    public sealed class WithTheAnswerIn
+    {
+        public static TheoryData<string, double> Steps => new()
+        {
+            { "[InternetAccess] - URI: form", 0 },
+        };
+
+        [Theory]
+        [MemberData(nameof(Steps))]
+        public void A_kill_at_any_step_of_a_payout_ends_with_one_stored_request_and_one_spend(string killAfter, double delay) => KillAndStartAgain(killAfter, delay);
+    }
+
+    [LongRun]
+    public sealed class AfterTheSpend
+    {
+        public static TheoryData<string, double> Steps => new()
+        {
+            { "[POut] - request 1 spent", 0 },
+            { "[POut] - request 1 spent", 0.5 },
+        };
+
+        [Theory]
+        [MemberData(nameof(Steps))]
+        public void A_kill_at_any_step_of_a_payout_ends_with_one_stored_request_and_one_spend(string killAfter, double delay) => KillAndStartAgain(killAfter, delay);
+    }
+
+    private static void KillAndStartAgain(string killAfter, double delay)
     {
         var run = new ScriptedRun("payout-kill");
         run.Seed(p =>
@@ -42,7 +73,8 @@ public sealed class PayoutKillWindowTests
             p.SetString(ProfileKeys.Payment_Card_Data, "ACC-778899");
         });
         var environment = Environment(run);
-        string[] press = ["wait 3", "click UI/Menu/BtnPOut", "wait 0.5", "click UI/MainPanel/PPOut/CoinsButton"];
+        // Each press once its button is up, however slowly the machine brings the screen and the panel.
+        string[] press = ["waitfor UI/Menu/BtnPOut 60", "wait 1", "click UI/Menu/BtnPOut", "waitfor UI/MainPanel/PPOut/CoinsButton 30", "wait 0.5", "click UI/MainPanel/PPOut/CoinsButton"];
 
         var script = Path.Combine(run.Folder, "press.txt");
         File.WriteAllLines(script, press.Append("wait 60"));

@@ -74,6 +74,7 @@ public sealed class ProfileSafetyWindowTests
 }
 
 /// <summary>What the real program writes beside the profile, as another user of the computer meets it; and the account's deletion.</summary>
+[LongRun]
 public sealed class ProfileFilesWindowTests
 {
     private static bool IsRoot => Environment.UserName == "root";

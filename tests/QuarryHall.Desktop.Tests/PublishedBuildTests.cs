@@ -56,6 +56,7 @@ public sealed class PublishedBuild : IDisposable
     }
 }
 
+[LongRun]
 public sealed class PublishedBuildTests(PublishedBuild build) : IClassFixture<PublishedBuild>
 {
     // What the game reads beside itself, as the repository holds it.

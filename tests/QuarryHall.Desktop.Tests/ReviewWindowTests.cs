@@ -10,7 +10,7 @@ namespace QuarryHall.Desktop.Tests;
 /// texts the frame drew (written beside each shot) are judged: none under 14 pixels high at 1280x720,
 /// none leaving its box, no two readable texts on top of each other.
 /// </summary>
-public sealed class ReviewWindowTests
+public static class ReviewWindowTests
 {
     /// <summary>The screens in the order the review opens them: shot name, then the script lines that lead there.</summary>
     public static readonly (string Shot, string[] Steps)[] Screens =
@@ -166,10 +166,24 @@ public sealed class ReviewWindowTests
         return run;
     }
 
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    public void Every_screen_is_shot_and_its_texts_are_big_enough_inside_their_boxes_and_apart(int width, int height)
+    // One class per size, so the two reviews run side by side.
+    [LongRun]
+    public sealed class At1280x720
+    {
+        [Theory]
+        [InlineData(1280, 720)]
+        public void Every_screen_is_shot_and_its_texts_are_big_enough_inside_their_boxes_and_apart(int width, int height) => Review(width, height);
+    }
+
+    [LongRun]
+    public sealed class At1920x1080
+    {
+        [Theory]
+        [InlineData(1920, 1080)]
+        public void Every_screen_is_shot_and_its_texts_are_big_enough_inside_their_boxes_and_apart(int width, int height) => Review(width, height);
+    }
+
+    private static void Review(int width, int height)
     {
         var run = Played($"review-{width}x{height}");
         var script = new List<string>();

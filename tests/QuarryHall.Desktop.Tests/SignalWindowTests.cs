@@ -7,6 +7,7 @@ namespace QuarryHall.Desktop.Tests;
 /// The real program under Xvfb, stopped by a signal as a supervisor, Ctrl+C or a closed terminal
 /// would: each is a clean close, the profile saved whole and copied, and the usual exit code.
 /// </summary>
+[LongRun]
 public sealed class SignalWindowTests
 {
     [Theory]

@@ -7,6 +7,7 @@ namespace QuarryHall.Desktop.Tests;
 /// What the native libraries say goes to the game's log, not around it onto the console: a start
 /// with sound on and no sound device (this machine's case) is one line in the log.
 /// </summary>
+[Collection(TestOrder.InProcess)]
 public sealed class SilentStartWindowTests
 {
     [Fact]

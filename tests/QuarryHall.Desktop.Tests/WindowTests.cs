@@ -5,15 +5,13 @@ using QuarryHall.Testing;
 namespace QuarryHall.Desktop.Tests;
 
 /// <summary>
-/// The real program in a real window under Xvfb: real pointer events from xdotool, screenshots
-/// checked for size, content and the changes the clicks should make. Every process started here
-/// is killed at the end, and every wait has a limit, so a hung window cannot hang the run.
+/// The real program in a real window under Xvfb: screenshots checked for size, content and the
+/// changes the clicks should make. Every process started here is killed at the end, and every wait
+/// has a limit, so a hung window cannot hang the run.
 /// </summary>
 public sealed class WindowTests
 {
-    private const int W = 1280, H = 720;
-
-    private static string TempDir()
+    internal static string TempDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quarryhall-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -43,57 +41,6 @@ public sealed class WindowTests
         Assert.True(GaugeFull(boosted), "after five presses the boost gauge should be full");
         Assert.False(GaugeFull(start), "before any press the boost gauge should be empty");
         Assert.Contains("Screenshot", run.LogText); // the log file belongs in the data folder
-    }
-
-    [Fact]
-    public void Real_pointer_taps_boost_to_the_top_and_buy_a_level_and_the_profile_keeps_them()
-    {
-        var dir = TempDir();
-        var profile = Path.Combine(dir, "profile.db");
-        using (var seed = SqlitePrefStore.Open(profile))
-        {
-            ReturningPlayer.FirstLaunch(seed);
-            seed.SetInt(ProfileKeys.Data_Currency_Money, 500);
-        }
-
-        using var x = XServer.Start();
-        using var game = new GameProcess(x.Display, new[] { "--profile", profile, "--exit-after", "120" });
-        var window = x.RunText("xdotool", "search --sync --name ^QuarryHall$", 60_000).Split('\n')[0];
-        // Past the boot scene's hand-over to the game screen.
-        WaitFor(() => game.Output.Contains("Scene: Game"), 30_000, game);
-        Thread.Sleep(2500);
-
-        var before = Shot(x, window, "pointer-1-start.png");
-        Assert.Equal((W, H), (before.Width, before.Height));
-        Assert.True(before.DistinctColours() > 50, "the window looks blank");
-        Assert.False(GaugeFull(before));
-
-        // Five taps whose press and release go out back to back, so each falls inside one frame.
-        var boost = ScreenLayout.CentreOnScreen("MainClicker/BtnBoost", W, H);
-        x.Run("xdotool", $"mousemove --window {window} {(int)boost.X} {(int)boost.Y}");
-        for (int i = 0; i < 5; i++)
-        {
-            x.Run("xdotool", "mousedown 1 mouseup 1");
-            Thread.Sleep(60);
-        }
-        Thread.Sleep(350); // the pulse ends; the hold keeps the gauge full for a second
-        var boosted = Shot(x, window, "pointer-2-boosted.png");
-        Assert.True(GaugeFull(boosted), "five taps should fill the boost gauge");
-
-        var buy = ScreenLayout.CentreOnScreen("MainClicker/Tracks/UIItemN/BtnBuy", W, H);
-        var beforeBuy = Shot(x, window, "pointer-3-before-buy.png");
-        x.Run("xdotool", $"mousemove --window {window} {(int)buy.X} {(int)buy.Y} mousedown 1 sleep 0.1 mouseup 1");
-        Thread.Sleep(1500); // the counter runs down to the new balance
-        var bought = Shot(x, window, "pointer-4-bought.png");
-        var (mx, my, mw, mh) = ScreenLayout.OnScreen(ScreenLayout.MoneyLabel, W, H);
-        Assert.True(bought.DifferingPixels(beforeBuy, mx, my, mw, mh) > 20, "the Money counter should change after the purchase");
-
-        game.Terminate();
-        Assert.True(game.WaitForExit(30_000) == 0, game.Output);
-        using var check = SqlitePrefStore.Open(profile);
-        Assert.Equal(5, check.GetInt(ProfileKeys.Data_Clicker_Main));
-        Assert.Equal(2, check.GetInt(ProfileKeys.Data_Factory_N));
-        Assert.True(check.GetInt(ProfileKeys.Data_Currency_Money) < 500, "the level was paid for");
     }
 
     [Fact]
@@ -158,5 +105,66 @@ public sealed class WindowTests
             if (!Pixels.Near(p.At(px, py), (c.r, c.g, c.b), 60)) return false;
         }
         return true;
+    }
+}
+
+/// <summary>
+/// Real pointer events from xdotool into the real window, timed against the game's real clock: a
+/// tap must fall inside one frame, so this runs alone.
+/// </summary>
+[Collection(TestOrder.RealTime)]
+public sealed class PointerWindowTests
+{
+    private const int W = 1280, H = 720;
+
+    [Fact]
+    public void Real_pointer_taps_boost_to_the_top_and_buy_a_level_and_the_profile_keeps_them()
+    {
+        var dir = WindowTests.TempDir();
+        var profile = Path.Combine(dir, "profile.db");
+        using (var seed = SqlitePrefStore.Open(profile))
+        {
+            ReturningPlayer.FirstLaunch(seed);
+            seed.SetInt(ProfileKeys.Data_Currency_Money, 500);
+        }
+
+        using var x = XServer.Start();
+        using var game = new GameProcess(x.Display, new[] { "--profile", profile, "--exit-after", "120" });
+        var window = x.RunText("xdotool", "search --sync --name ^QuarryHall$", 60_000).Split('\n')[0];
+        // Past the boot scene's hand-over to the game screen.
+        WindowTests.WaitFor(() => game.Output.Contains("Scene: Game"), 30_000, game);
+        Thread.Sleep(2500);
+
+        var before = WindowTests.Shot(x, window, "pointer-1-start.png");
+        Assert.Equal((W, H), (before.Width, before.Height));
+        Assert.True(before.DistinctColours() > 50, "the window looks blank");
+        Assert.False(WindowTests.GaugeFull(before));
+
+        // Five taps whose press and release go out back to back, so each falls inside one frame.
+        var boost = ScreenLayout.CentreOnScreen("MainClicker/BtnBoost", W, H);
+        x.Run("xdotool", $"mousemove --window {window} {(int)boost.X} {(int)boost.Y}");
+        for (int i = 0; i < 5; i++)
+        {
+            x.Run("xdotool", "mousedown 1 mouseup 1");
+            Thread.Sleep(60);
+        }
+        Thread.Sleep(350); // the pulse ends; the hold keeps the gauge full for a second
+        var boosted = WindowTests.Shot(x, window, "pointer-2-boosted.png");
+        Assert.True(WindowTests.GaugeFull(boosted), "five taps should fill the boost gauge");
+
+        var buy = ScreenLayout.CentreOnScreen("MainClicker/Tracks/UIItemN/BtnBuy", W, H);
+        var beforeBuy = WindowTests.Shot(x, window, "pointer-3-before-buy.png");
+        x.Run("xdotool", $"mousemove --window {window} {(int)buy.X} {(int)buy.Y} mousedown 1 sleep 0.1 mouseup 1");
+        Thread.Sleep(1500); // the counter runs down to the new balance
+        var bought = WindowTests.Shot(x, window, "pointer-4-bought.png");
+        var (mx, my, mw, mh) = ScreenLayout.OnScreen(ScreenLayout.MoneyLabel, W, H);
+        Assert.True(bought.DifferingPixels(beforeBuy, mx, my, mw, mh) > 20, "the Money counter should change after the purchase");
+
+        game.Terminate();
+        Assert.True(game.WaitForExit(30_000) == 0, game.Output);
+        using var check = SqlitePrefStore.Open(profile);
+        Assert.Equal(5, check.GetInt(ProfileKeys.Data_Clicker_Main));
+        Assert.Equal(2, check.GetInt(ProfileKeys.Data_Factory_N));
+        Assert.True(check.GetInt(ProfileKeys.Data_Currency_Money) < 500, "the level was paid for");
     }
 }
