@@ -1,0 +1,148 @@
+using QuarryHall.Engine;
+using QuarryHall.Game.Ads;
+using QuarryHall.Game.Core;
+using QuarryHall.Game.Factory;
+using QuarryHall.Game.Farm;
+using QuarryHall.Game.Online;
+using QuarryHall.Game.Payout;
+using QuarryHall.Game.Platform;
+using QuarryHall.Game.Scenes;
+using QuarryHall.Game.UI;
+
+namespace QuarryHall.Sim;
+
+/// <summary>
+/// One launch of the game, headless, as a strategy plays it: presses land where a player's click
+/// would, and what the strategy reads comes from the game's own components and rules.
+/// </summary>
+public sealed class Session
+{
+    /// <summary>Real seconds a frame covers: five of the game's fixed steps.</summary>
+    public const double FrameSeconds = 0.1;
+
+    /// <summary>Seconds the boot may take to reach the game scene before the run is given up.</summary>
+    private const double BootLimit = 30;
+
+    public Session(GameServices services, int seed, SimAdService? ads, string version)
+    {
+        Runtime = GameWorld.Create(services, seed);
+        if (ads != null) ads.Runtime = Runtime;
+        Host = new HeadlessHost(Runtime) { FrameSeconds = FrameSeconds };
+        Clock = (ManualClock)services.Clock;
+        Application.version = version;
+        GameWorld.Start(Runtime);
+        // The boot skips the probe (no network here), starts the services and fades into the game.
+        double waited = 0;
+        while (Runtime.SceneName != GameScene.Name || FactoryManager.Instance == null || Test.Instance == null || POut == null)
+        {
+            Frame();
+            waited += FrameSeconds;
+            if (waited > BootLimit) throw new InvalidOperationException("The game scene did not open within " + BootLimit + " s of the boot.");
+        }
+    }
+
+    public Runtime Runtime { get; }
+    public HeadlessHost Host { get; }
+    private ManualClock Clock { get; }
+
+    /// <summary>Seconds played in this session since the game scene opened.</summary>
+    public double Played { get; private set; }
+
+    public PrefStore Prefs => Runtime.GetService<PrefStore>();
+    public Economy Economy => Runtime.GetService<GameContent>().Economy;
+    public CoinsSystem Wallet => FactoryManager.Instance!.coinsSystem;
+    public Test Factory => Test.Instance!;
+    public Energy? Energy => Energy.Instance;
+    public Mining? Farm => Mining.Instance;
+    public POut? POut => Runtime.FindObjectOfType<POut>();
+    public ADShow? Offers => Runtime.FindObjectOfType<ADShow>();
+    public UpgradeTips? Tips => Runtime.FindObjectOfType<UpgradeTips>();
+
+    /// <summary>One frame of play.</summary>
+    public void Frame()
+    {
+        Host.RunFrames(1);
+        Tick();
+    }
+
+    private void Tick()
+    {
+        Played += FrameSeconds;
+        Clock.UtcNow = Clock.UtcNow.AddSeconds(FrameSeconds);
+    }
+
+    /// <summary>
+    /// Clicks a widget as a player would, when it is on screen and nothing covers it; each click is
+    /// a frame of play. False when the click could not land.
+    /// </summary>
+    public bool TryPress(string path)
+    {
+        var go = Runtime.Find(path);
+        if (go == null || !go.activeInHierarchy) return false;
+        var reached = Runtime.Ui.HandlerAt(go.WorldRect.Center);
+        if (reached is not Component c || !IsWithin(go, c.gameObject)) return false;
+        Host.Press(path);
+        Tick();
+        return true;
+    }
+
+    /// <summary>Whether the button at this path is on screen and takes a press.</summary>
+    public bool Interactable(string path) =>
+        Runtime.Find(path) is { activeInHierarchy: true } go && go.GetComponent<Button>() is { interactable: true };
+
+    private static bool IsWithin(GameObject target, GameObject handler)
+    {
+        for (var g = target; g != null; g = g.Parent)
+            if (g == handler) return true;
+        return false;
+    }
+
+    public const string NotificationClose = "Notification/UIPanelMain/UIPanel/BtnClose";
+    public const string PanelClose = "UI/MainPanel/Controls/BtnClose";
+    public const string GuideDismiss = "Guide/Screen/Boost/BtnDismiss";
+    public const string Boost = "MainClicker/BtnBoost";
+
+    /// <summary>Closes what stands between the player and the floor: a notification, an open panel, the first-run guide.</summary>
+    public void ClearScreen()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            if (TryPress(NotificationClose)) continue;
+            if (TryPress(PanelClose)) continue;
+            if (TryPress(GuideDismiss)) continue;
+            break;
+        }
+    }
+
+    /// <summary>Opens a menu panel from the floor ("UI/Menu/BtnMining" and the like).</summary>
+    public bool Open(string menuButton)
+    {
+        ClearScreen();
+        return TryPress(menuButton);
+    }
+
+    /// <summary>The price list the payout panel uses now (the player's country, or the dollar entry); null before one came.</summary>
+    public pricedata? DefaultPrice => POut?.pricecode;
+
+    /// <summary>Every country's entry of the price list the game holds.</summary>
+    public IReadOnlyList<pricedata> PriceList => AppRemoteConfig.Instance?.List_PayoutCountry?.payout_country ?? new List<pricedata>();
+
+    /// <summary>Ads that count toward a voucher, as the payout panel counts them.</summary>
+    public long AdsWatched => POut?.Request.AdsWatched() ?? 0;
+
+    /// <summary>
+    /// The largest whole number of dollars at or under the entry's maximum and at or over its
+    /// minimum that the Crypto balance and the watched ads cover, by the payout panel's own
+    /// reckoning; 0 when none.
+    /// </summary>
+    public int DollarsClaimable(pricedata? price)
+    {
+        var pout = POut;
+        if (pout == null || price == null) return 0;
+        var crypto = Wallet.CurrencyCheck_Crypto();
+        var have = pout.Request.AdsWatched();
+        for (int v = price.Max; v >= Math.Max(1, price.Min); v--)
+            if (crypto >= pout.Payout.Coins(v) && pout.Request.AdsNeeded(price, v) <= have) return v;
+        return 0;
+    }
+}

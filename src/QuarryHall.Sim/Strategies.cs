@@ -1,0 +1,295 @@
+using QuarryHall.Game.Core;
+using QuarryHall.Game.Factory;
+using QuarryHall.Game.Farm;
+
+namespace QuarryHall.Sim;
+
+/// <summary>A way of playing: each call plays at least one frame of the session.</summary>
+public abstract class Strategy
+{
+    public abstract string Name { get; }
+
+    /// <summary>Plays on: a press (which is a frame) or a plain frame.</summary>
+    public abstract void Step(Session s);
+
+    public static Strategy Create(string name, double tapRate) => name switch
+    {
+        "idle" => new Idle(),
+        "tapper" => new Tapper(tapRate),
+        "planner" => new Planner(tapRate),
+        "watcher" => new Watcher(tapRate),
+        _ => throw new BadInputException($"'{name}' is not a strategy."),
+    };
+
+    /// <summary>The wallet's coins of a device kind.</summary>
+    protected static float KindCoins(Session s, int kind) => kind switch
+    {
+        DeviceKinds.HDD => s.Wallet.CurrencyCheck_HDD(),
+        DeviceKinds.GPU => s.Wallet.CurrencyCheck_GPU(),
+        DeviceKinds.CPU => s.Wallet.CurrencyCheck_CPU(),
+        _ => s.Wallet.CurrencyCheck_ASIC(),
+    };
+
+    protected static readonly string[] TrackLetters = { "N", "S", "L", "B", "V" };
+
+    protected static string TrackButton(int track) => "MainClicker/Tracks/UIItem" + TrackLetters[track] + "/BtnBuy";
+
+    /// <summary>The next level's price of a track as the game prices it; null at the top.</summary>
+    protected static int? TrackPrice(Session s, int track) =>
+        FactoryRules.NextPrice(s.Economy, track, s.Factory.Level(track), s.Factory.BoughtV);
+}
+
+/// <summary>Never taps, buys nothing.</summary>
+public sealed class Idle : Strategy
+{
+    public override string Name => "idle";
+    public override void Step(Session s) => s.Frame();
+}
+
+/// <summary>Taps the boost at its rate and buys the cheapest upgrade it can afford.</summary>
+public class Tapper(double tapRate) : Strategy
+{
+    public override string Name => "tapper";
+
+    private double nextTap, nextLook;
+
+    /// <summary>Seconds between two looks at the shop.</summary>
+    protected const double LookEvery = 1;
+
+    public override void Step(Session s)
+    {
+        if (s.Played >= nextLook)
+        {
+            nextLook = s.Played + LookEvery;
+            Look(s);
+            return;
+        }
+        if (tapRate > 0 && s.Played >= nextTap)
+        {
+            nextTap += 1 / tapRate;
+            if (nextTap < s.Played) nextTap = s.Played;
+            if (s.TryPress(Session.Boost)) return;
+            s.ClearScreen();
+            return;
+        }
+        s.Frame();
+    }
+
+    protected virtual void Look(Session s)
+    {
+        int best = -1;
+        int bestPrice = int.MaxValue;
+        var money = s.Wallet.CurrencyCheck_Money();
+        for (int t = 0; t < TrackLetters.Length; t++)
+            if (TrackPrice(s, t) is int p && p <= money && p < bestPrice) { best = t; bestPrice = p; }
+        if (best < 0) { s.Frame(); return; }
+        s.ClearScreen();
+        if (!s.TryPress(TrackButton(best))) s.Frame();
+    }
+}
+
+/// <summary>
+/// Taps like the tapper, keeps the factory's energy up, and buys what pays back soonest: track
+/// levels, locations, devices and the farm's energy capacity. Coins it has no better use for go
+/// to the exchange, toward a payout.
+/// </summary>
+public class Planner(double tapRate) : Tapper(tapRate)
+{
+    public override string Name => "planner";
+
+    /// <summary>A buy that takes longer than this to pay back is not worth its Money; the Money goes to the exchange instead.</summary>
+    public const double Horizon = 4 * 3600;
+
+    private static readonly string[] ExchangeButtons = { "BtnCoinMoney", "BtnCoinHDD", "BtnCoinGPU", "BtnCoinCPU", "BtnCoinASIC" };
+
+    protected override void Look(Session s)
+    {
+        if (KeepEnergy(s)) return;
+        if (BuyMoneyThing(s)) return;
+        if (BuyDevices(s)) return;
+        if (Exchange(s)) return;
+        s.Frame();
+    }
+
+    /// <summary>Tops the factory's energy up before it runs out; true when it pressed something.</summary>
+    protected virtual bool KeepEnergy(Session s)
+    {
+        var energy = s.Energy;
+        if (energy == null || energy.EnergyInfinity) return false;
+        var drain = FactoryRules.EnergyDrain(s.Economy, s.Factory.ItemN, s.Factory.ItemV);
+        if (energy.iEnergy > 2 * drain) return false;
+        if (s.Wallet.CurrencyCheck_Money() < energy.Price) return false;
+        s.ClearScreen();
+        return s.TryPress("FloorControls/EnergyPanel/BntEnergy");
+    }
+
+    // What the factory pays a box now, at most the bank's limit: the rules the floor itself uses.
+    private static double BoxPay(Session s, int n, int b, int v) =>
+        Math.Min(FactoryRules.BoxValue(n, v), FactoryRules.BankLimit(s.Economy, b, v));
+
+    /// <summary>
+    /// The share by which a track's next level raises the Money income. Box value, bank limit and
+    /// multiplier come from the game's rules; the two speed tracks, whose effect the game states
+    /// only as "faster", are taken to add one level's worth of the speed they have.
+    /// </summary>
+    private static double TrackGain(Session s, int track)
+    {
+        var f = s.Factory;
+        var now = BoxPay(s, f.ItemN, f.ItemB, f.ItemV);
+        if (now <= 0) return 0;
+        return track switch
+        {
+            0 => BoxPay(s, f.ItemN + 1, f.ItemB, f.ItemV) / now - 1,
+            3 => BoxPay(s, f.ItemN, f.ItemB + 1, f.ItemV) / now - 1,
+            4 => BoxPay(s, f.ItemN, f.ItemB, f.ItemV + 1) / now - 1,
+            _ => 1.0 / Math.Max(1, f.Level(track)),
+        };
+    }
+
+    /// <summary>Money income per second over the last minute, as the upgrade tips reckon it.</summary>
+    private static double MoneyRate(Session s) => (s.Tips?.MoneyPerMinute ?? 0) / 60;
+
+    /// <summary>Coins of a kind (1 HDD to 4 ASIC) in Money, at the exchange's rates.</summary>
+    private static double InMoney(Session s, int currency, double amount) =>
+        amount * s.Economy.Exchange.Amounts[0] / s.Economy.Exchange.Amounts[currency];
+
+    // The Money buys: each track's next level and the next location, ranked by payback; the best
+    // is bought when affordable, otherwise the Money is saved for it.
+    private bool BuyMoneyThing(Session s)
+    {
+        var rate = MoneyRate(s);
+        var money = s.Wallet.CurrencyCheck_Money();
+        string? best = null;
+        double bestPayback = double.PositiveInfinity;
+        int bestPrice = 0;
+        for (int t = 0; t < TrackLetters.Length; t++)
+        {
+            if (TrackPrice(s, t) is not int price) continue;
+            var gain = TrackGain(s, t) * rate;
+            // Before the first minute's income is known, the cheapest level is the best guess.
+            var payback = rate <= 0 ? price : gain > 0 ? price / gain : double.PositiveInfinity;
+            if (payback < bestPayback) { best = TrackButton(t); bestPayback = payback; bestPrice = price; }
+        }
+        var farm = s.Farm;
+        for (int n = 1; n <= s.Economy.Locations.Prices.Length - 1 && farm != null; n++)
+        {
+            if (s.Prefs.GetInt(ProfileKeys.Location(n)) == 1) continue;
+            if (s.Economy.Locations.Next(n) is not int price) break;
+            // A location opens a kind with its first device for free: what that device mines, in Money.
+            var kind = n - 1;
+            var models = farm.Catalogue(kind);
+            if (models is not { Length: > 0 }) break;
+            var mined = InMoney(s, kind + 1, FarmRules.Production(models[0]));
+            var payback = mined > 0 ? price / mined : double.PositiveInfinity;
+            if (payback < bestPayback) { best = "UI/MainPanel/PLocation/List/Location" + n + "/Buy"; bestPayback = payback; bestPrice = price; }
+            break;
+        }
+        if (best == null || bestPayback > Horizon || bestPrice > money) return false;
+        if (best.StartsWith("UI/MainPanel/PLocation", StringComparison.Ordinal))
+        {
+            if (!s.Open("UI/Menu/BtnLocation")) return false;
+            var ok = s.TryPress(best);
+            s.ClearScreen();
+            return ok;
+        }
+        s.ClearScreen();
+        return s.TryPress(best);
+    }
+
+    // Each open kind: the device that pays back soonest, bought when its coins are there; the
+    // capacity add-on first when that device would stop the farm.
+    private bool BuyDevices(Session s)
+    {
+        var farm = s.Farm;
+        if (farm == null) return false;
+        for (int kind = 0; kind < DeviceKinds.Count; kind++)
+        {
+            if (s.Prefs.GetInt(ProfileKeys.Location(kind + 1)) != 1) continue;
+            if (s.Prefs.GetInt(ProfileKeys.ProductCount(kind)) >= DeviceKinds.Slots[kind]) continue;
+            var models = farm.Catalogue(kind)!;
+            int best = -1;
+            double bestPayback = double.PositiveInfinity;
+            for (int i = 0; i < models.Length; i++)
+            {
+                var prod = FarmRules.Production(models[i]);
+                var payback = prod > 0 ? models[i].Price / prod : double.PositiveInfinity;
+                if (payback < bestPayback) { best = i; bestPayback = payback; }
+            }
+            if (best < 0 || KindCoins(s, kind) < models[best].Price) continue;
+            if (farm.WouldOverdraw(kind, best))
+            {
+                if (farm.Addons.AtTop(0) || s.Wallet.CurrencyCheck_Money() < farm.Addons.AddonPrice(0)) continue;
+                if (!OpenFarm(s, kind)) return false;
+                var bought = s.TryPress("UI/MainPanel/PMining/AddonEnergy/BtnUpgrade");
+                s.ClearScreen();
+                return bought;
+            }
+            if (!OpenFarm(s, kind)) return false;
+            var ok = s.TryPress($"UI/MainPanel/PMining/Catalogue/Cell{best}/Product{best}/BtnBuy");
+            s.ClearScreen();
+            return ok;
+        }
+        return false;
+    }
+
+    private static bool OpenFarm(Session s, int kind) =>
+        s.Open("UI/Menu/BtnMining") && s.TryPress("UI/MainPanel/PMining/Tabs/Tab" + DeviceKinds.Names[kind]);
+
+    // Coins with no better use: a farm kind whose slots are full, or Money past every buy worth making.
+    private bool Exchange(Session s)
+    {
+        var exchange = s.Economy.Exchange;
+        for (int c = 0; c < ExchangeButtons.Length; c++)
+        {
+            var balance = c == 0 ? s.Wallet.CurrencyCheck_Money() : KindCoins(s, c - 1);
+            if (balance < exchange.Amounts[c]) continue;
+            if (c > 0 && s.Prefs.GetInt(ProfileKeys.ProductCount(c - 1)) < DeviceKinds.Slots[c - 1]) continue;
+            if (!s.Open("UI/Menu/BtnOffers")) return false;
+            var ok = s.TryPress("UI/MainPanel/POffers/Exchange/" + ExchangeButtons[c]);
+            s.ClearScreen();
+            return ok;
+        }
+        return false;
+    }
+}
+
+/// <summary>The planner, who also watches every rewarded offer off its cooldown and tops the energy up by video.</summary>
+public sealed class Watcher(double tapRate) : Planner(tapRate)
+{
+    public override string Name => "watcher";
+
+    private const string EnergyVideo = "FloorControls/EnergyPanel/BntEnergyAds";
+
+    protected override void Look(Session s)
+    {
+        if (WatchOffers(s)) return;
+        base.Look(s);
+    }
+
+    protected override bool KeepEnergy(Session s)
+    {
+        var energy = s.Energy;
+        if (energy != null && !energy.EnergyInfinity && s.Interactable(EnergyVideo)
+            && energy.iEnergy <= 2 * FactoryRules.EnergyDrain(s.Economy, s.Factory.ItemN, s.Factory.ItemV))
+        {
+            s.ClearScreen();
+            if (s.TryPress(EnergyVideo)) return true;
+        }
+        return base.KeepEnergy(s);
+    }
+
+    // The offers panel: every offer whose button is on, one press each.
+    private bool WatchOffers(Session s)
+    {
+        var offers = s.Offers;
+        if (offers == null) return false;
+        var ready = new List<int>();
+        for (int n = 0; n < offers.Table.Length; n++)
+            if (offers.Table[n].Button is { interactable: true }) ready.Add(n);
+        if (ready.Count == 0) return false;
+        if (!s.Open("UI/Menu/BtnOffers")) return false;
+        foreach (var n in ready) s.TryPress("UI/MainPanel/POffers/Offers/AdsPanel" + n);
+        s.ClearScreen();
+        return true;
+    }
+}
