@@ -19,6 +19,15 @@ public sealed class FileRemoteConfig : IRemoteConfig
 
     private FileRemoteConfig() { }
 
+    /// <summary>The same values for another launch of the game, with no one listening yet.</summary>
+    public FileRemoteConfig Fresh()
+    {
+        var copy = new FileRemoteConfig();
+        foreach (var (k, v) in texts) copy.texts[k] = v;
+        foreach (var (k, v) in ints) copy.ints[k] = v;
+        return copy;
+    }
+
     /// <summary>Reads the operator's file; a file that cannot be used is bad input.</summary>
     public static FileRemoteConfig Read(string path)
     {

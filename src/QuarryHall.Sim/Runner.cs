@@ -18,10 +18,7 @@ public sealed record RunResult(string Strategy, int Seed, string Csv, IReadOnlyL
     long FinalMoney, int FinalDollars);
 
 /// <summary>The content and configuration every run of an invocation shares.</summary>
-public sealed record SimSetup(SimOptions Options, GameContent Content, string ContentPath, string? ConfigPath, BuildSettings Build)
-{
-    public FileRemoteConfig? NewConfig() => ConfigPath == null ? null : FileRemoteConfig.Read(ConfigPath);
-}
+public sealed record SimSetup(SimOptions Options, GameContent Content, string ContentPath, string? ConfigPath, FileRemoteConfig? Config, BuildSettings Build);
 
 /// <summary>Plays one strategy for one seed over every session, sampling as it goes.</summary>
 public static class Runner
@@ -42,17 +39,8 @@ public static class Runner
         var o = setup.Options;
         var prefs = new MemoryPrefStore();
         var clock = new ManualClock(FirstLaunch);
-        var ads = new SimAdService(o.FillRate, seed);
-        var config = setup.NewConfig();
-        var services = new GameServices
-        {
-            Prefs = prefs,
-            Clock = clock,
-            Content = setup.Content,
-            RemoteConfig = config,
-            Ads = ads,
-            Settings = new GameSettings { NormalMode = false, BundleVersion = setup.Build.BundleVersion },
-        };
+        var adDraws = new Random(seed);
+        var settings = new GameSettings { NormalMode = false, BundleVersion = setup.Build.BundleVersion };
         var strategy = Strategy.Create(strategyName, o.TapRate);
         var csv = new StringBuilder(CsvHeader).Append('\n');
         var milestones = new Milestones();
@@ -67,8 +55,15 @@ public static class Runner
             for (int n = 1; n <= o.SessionsPerDay; n++)
             {
                 // A new launch on the same profile, the clock moved on by the time the game was closed.
+                // Each launch its own services, as a program started again has; the profile and the clock stay.
+                var ads = new SimAdService(o.FillRate, adDraws);
+                var services = new GameServices
+                {
+                    Prefs = prefs, Clock = clock, Content = setup.Content, RemoteConfig = setup.Config?.Fresh(), Ads = ads, Settings = settings,
+                };
                 var s = new Session(services, unchecked(seed * 7919 + (day - 1) * o.SessionsPerDay + n), ads, setup.Build.Version);
                 last = s;
+                strategy.StartSession(total - played);
                 double nextSample = SampleEvery;
                 while (s.Played < sessionSeconds - 1e-9)
                 {

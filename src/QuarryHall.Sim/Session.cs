@@ -77,13 +77,33 @@ public sealed class Session
     /// </summary>
     public bool TryPress(string path)
     {
-        var go = Runtime.Find(path);
-        if (go == null || !go.activeInHierarchy) return false;
-        var reached = Runtime.Ui.HandlerAt(go.WorldRect.Center);
-        if (reached is not Component c || !IsWithin(go, c.gameObject)) return false;
+        if (!Reachable(path)) return false;
         Host.Press(path);
         Tick();
         return true;
+    }
+
+    /// <summary>Whether a click at the widget's centre would reach it now.</summary>
+    public bool Reachable(string path)
+    {
+        var go = Runtime.Find(path);
+        if (go == null || !go.activeInHierarchy) return false;
+        return Runtime.Ui.HandlerAt(go.WorldRect.Center) is Component c && IsWithin(go, c.gameObject);
+    }
+
+    /// <summary>
+    /// Clicks a widget once it can be reached, closing notifications that come over it and waiting
+    /// out a panel's opening, for at most <paramref name="wait"/> seconds of play.
+    /// </summary>
+    public bool Press(string path, double wait = 2)
+    {
+        var until = Played + wait;
+        while (true)
+        {
+            if (TryPress(path)) return true;
+            if (Played >= until) return false;
+            if (!TryPress(NotificationClose)) Frame();
+        }
     }
 
     /// <summary>Whether the button at this path is on screen and takes a press.</summary>
@@ -102,15 +122,17 @@ public sealed class Session
     public const string GuideDismiss = "Guide/Screen/Boost/BtnDismiss";
     public const string Boost = "MainClicker/BtnBoost";
 
-    /// <summary>Closes what stands between the player and the floor: a notification, an open panel, the first-run guide.</summary>
+    /// <summary>
+    /// Back to the floor: closes a notification, an open panel and the first-run guide, and waits
+    /// (a few seconds of play at most) until the boost can be clicked again.
+    /// </summary>
     public void ClearScreen()
     {
-        for (int i = 0; i < 4; i++)
+        var until = Played + 5;
+        while (!Reachable(Boost) && Played < until)
         {
-            if (TryPress(NotificationClose)) continue;
-            if (TryPress(PanelClose)) continue;
-            if (TryPress(GuideDismiss)) continue;
-            break;
+            if (TryPress(NotificationClose) || TryPress(PanelClose) || TryPress(GuideDismiss)) continue;
+            Frame();
         }
     }
 
@@ -118,7 +140,7 @@ public sealed class Session
     public bool Open(string menuButton)
     {
         ClearScreen();
-        return TryPress(menuButton);
+        return Press(menuButton);
     }
 
     /// <summary>The price list the payout panel uses now (the player's country, or the dollar entry); null before one came.</summary>

@@ -7,12 +7,11 @@ namespace QuarryHall.Sim;
 /// An ad network in memory: every show fills with the fill rate's chance, drawn from a seeded
 /// random, and a filled ad is watched to its end at once. Its events reach the game on the next
 /// frame, on the main thread, as the interface asks. The time a real video covers the window is
-/// not played.
+/// not played. One launch of the game gets one service, as the program starts the network's
+/// SDK anew; the draws go on from one launch to the next.
 /// </summary>
-public sealed class SimAdService(double fillRate, int seed) : IAdService
+public sealed class SimAdService(double fillRate, Random random) : IAdService
 {
-    private readonly Random random = new(seed);
-
     /// <summary>The game the events go to; set once the session's runtime exists.</summary>
     public Runtime? Runtime { get; set; }
 

@@ -50,9 +50,9 @@ public static class Simulator
         }
         catch (ContentException e) { throw new BadInputException("--content: " + e.Message); }
         var config = o.Config != null ? Path.GetFullPath(o.Config) : ServedConfig(contentPath);
-        if (config != null) FileRemoteConfig.Read(config);
+        var remote = config == null ? null : FileRemoteConfig.Read(config);
         if (File.Exists(o.Out)) throw new BadInputException($"--out: '{o.Out}' is a file, not a folder.");
-        return new SimSetup(o, content, contentPath, config, BuildSettings.Read(AppContext.BaseDirectory));
+        return new SimSetup(o, content, contentPath, config, remote, BuildSettings.Read(AppContext.BaseDirectory));
     }
 
     /// <summary>

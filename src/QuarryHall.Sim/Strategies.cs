@@ -12,6 +12,9 @@ public abstract class Strategy
     /// <summary>Plays on: a press (which is a frame) or a plain frame.</summary>
     public abstract void Step(Session s);
 
+    /// <summary>A new launch, with this many seconds of play left in the run: the strategy's timers start again with the session's play time.</summary>
+    public virtual void StartSession(double remaining) { }
+
     public static Strategy Create(string name, double tapRate) => name switch
     {
         "idle" => new Idle(),
@@ -53,6 +56,8 @@ public class Tapper(double tapRate) : Strategy
 
     private double nextTap, nextLook;
 
+    public override void StartSession(double remaining) => nextTap = nextLook = 0;
+
     /// <summary>Seconds between two looks at the shop.</summary>
     protected const double LookEvery = 1;
 
@@ -84,21 +89,28 @@ public class Tapper(double tapRate) : Strategy
             if (TrackPrice(s, t) is int p && p <= money && p < bestPrice) { best = t; bestPrice = p; }
         if (best < 0) { s.Frame(); return; }
         s.ClearScreen();
-        if (!s.TryPress(TrackButton(best))) s.Frame();
+        if (!s.Press(TrackButton(best))) s.Frame();
     }
 }
 
 /// <summary>
 /// Taps like the tapper, keeps the factory's energy up, and buys what pays back soonest: track
-/// levels, locations, devices and the farm's energy capacity. Coins it has no better use for go
-/// to the exchange, toward a payout.
+/// levels, locations, devices and the farm's energy capacity, as long as it pays back before the
+/// run ends; coins of different kinds are weighed at the exchange's rates. Coins it has no better
+/// use for go to the exchange, toward a payout.
 /// </summary>
 public class Planner(double tapRate) : Tapper(tapRate)
 {
     public override string Name => "planner";
 
-    /// <summary>A buy that takes longer than this to pay back is not worth its Money; the Money goes to the exchange instead.</summary>
-    public const double Horizon = 4 * 3600;
+    /// <summary>Seconds of play the run has left when the session began: a buy that does not pay back within them is not worth its price.</summary>
+    private double horizon = double.PositiveInfinity;
+
+    public override void StartSession(double remaining)
+    {
+        base.StartSession(remaining);
+        horizon = remaining;
+    }
 
     private static readonly string[] ExchangeButtons = { "BtnCoinMoney", "BtnCoinHDD", "BtnCoinGPU", "BtnCoinCPU", "BtnCoinASIC" };
 
@@ -120,7 +132,7 @@ public class Planner(double tapRate) : Tapper(tapRate)
         if (energy.iEnergy > 2 * drain) return false;
         if (s.Wallet.CurrencyCheck_Money() < energy.Price) return false;
         s.ClearScreen();
-        return s.TryPress("FloorControls/EnergyPanel/BntEnergy");
+        return s.Press("FloorControls/EnergyPanel/BntEnergy");
     }
 
     // What the factory pays a box now, at most the bank's limit: the rules the floor itself uses.
@@ -159,6 +171,8 @@ public class Planner(double tapRate) : Tapper(tapRate)
     {
         var rate = MoneyRate(s);
         var money = s.Wallet.CurrencyCheck_Money();
+        // Below half its energy the factory's next refill is kept back: without energy no Money comes in.
+        if (s.Energy is { EnergyInfinity: false } energy && energy.iEnergy < 50) money -= energy.Price;
         string? best = null;
         double bestPayback = double.PositiveInfinity;
         int bestPrice = 0;
@@ -184,16 +198,16 @@ public class Planner(double tapRate) : Tapper(tapRate)
             if (payback < bestPayback) { best = "UI/MainPanel/PLocation/List/Location" + n + "/Buy"; bestPayback = payback; bestPrice = price; }
             break;
         }
-        if (best == null || bestPayback > Horizon || bestPrice > money) return false;
+        if (best == null || bestPayback > horizon || bestPrice > money) return false;
         if (best.StartsWith("UI/MainPanel/PLocation", StringComparison.Ordinal))
         {
             if (!s.Open("UI/Menu/BtnLocation")) return false;
-            var ok = s.TryPress(best);
+            var ok = s.Press(best);
             s.ClearScreen();
             return ok;
         }
         s.ClearScreen();
-        return s.TryPress(best);
+        return s.Press(best);
     }
 
     // Each open kind: the device that pays back soonest, bought when its coins are there; the
@@ -220,12 +234,12 @@ public class Planner(double tapRate) : Tapper(tapRate)
             {
                 if (farm.Addons.AtTop(0) || s.Wallet.CurrencyCheck_Money() < farm.Addons.AddonPrice(0)) continue;
                 if (!OpenFarm(s, kind)) return false;
-                var bought = s.TryPress("UI/MainPanel/PMining/AddonEnergy/BtnUpgrade");
+                var bought = s.Press("UI/MainPanel/PMining/AddonEnergy/BtnUpgrade");
                 s.ClearScreen();
                 return bought;
             }
             if (!OpenFarm(s, kind)) return false;
-            var ok = s.TryPress($"UI/MainPanel/PMining/Catalogue/Cell{best}/Product{best}/BtnBuy");
+            var ok = s.Press($"UI/MainPanel/PMining/Catalogue/Cell{best}/Product{best}/BtnBuy");
             s.ClearScreen();
             return ok;
         }
@@ -233,7 +247,7 @@ public class Planner(double tapRate) : Tapper(tapRate)
     }
 
     private static bool OpenFarm(Session s, int kind) =>
-        s.Open("UI/Menu/BtnMining") && s.TryPress("UI/MainPanel/PMining/Tabs/Tab" + DeviceKinds.Names[kind]);
+        s.Open("UI/Menu/BtnMining") && s.Press("UI/MainPanel/PMining/Tabs/Tab" + DeviceKinds.Names[kind]);
 
     // Coins with no better use: a farm kind whose slots are full, or Money past every buy worth making.
     private bool Exchange(Session s)
@@ -245,7 +259,7 @@ public class Planner(double tapRate) : Tapper(tapRate)
             if (balance < exchange.Amounts[c]) continue;
             if (c > 0 && s.Prefs.GetInt(ProfileKeys.ProductCount(c - 1)) < DeviceKinds.Slots[c - 1]) continue;
             if (!s.Open("UI/Menu/BtnOffers")) return false;
-            var ok = s.TryPress("UI/MainPanel/POffers/Exchange/" + ExchangeButtons[c]);
+            var ok = s.Press("UI/MainPanel/POffers/Exchange/" + ExchangeButtons[c]);
             s.ClearScreen();
             return ok;
         }
@@ -273,7 +287,7 @@ public sealed class Watcher(double tapRate) : Planner(tapRate)
             && energy.iEnergy <= 2 * FactoryRules.EnergyDrain(s.Economy, s.Factory.ItemN, s.Factory.ItemV))
         {
             s.ClearScreen();
-            if (s.TryPress(EnergyVideo)) return true;
+            if (s.Press(EnergyVideo)) return true;
         }
         return base.KeepEnergy(s);
     }
@@ -288,7 +302,7 @@ public sealed class Watcher(double tapRate) : Planner(tapRate)
             if (offers.Table[n].Button is { interactable: true }) ready.Add(n);
         if (ready.Count == 0) return false;
         if (!s.Open("UI/Menu/BtnOffers")) return false;
-        foreach (var n in ready) s.TryPress("UI/MainPanel/POffers/Offers/AdsPanel" + n);
+        foreach (var n in ready) s.Press("UI/MainPanel/POffers/Offers/AdsPanel" + n);
         s.ClearScreen();
         return true;
     }
