@@ -39,6 +39,8 @@ public sealed class Session
             waited += FrameSeconds;
             if (waited > BootLimit) throw new InvalidOperationException("The game scene did not open within " + BootLimit + " s of the boot.");
         }
+        // The loading screen is not play: the session's play time starts with the game scene.
+        Played = 0;
     }
 
     public Runtime Runtime { get; }
