@@ -64,6 +64,7 @@ public static class Runner
                 var s = new Session(services, unchecked(seed * 7919 + (day - 1) * o.SessionsPerDay + n), ads, setup.Build.Version);
                 last = s;
                 strategy.StartSession(total - played);
+                milestones.Begin(s);
                 double nextSample = SampleEvery;
                 while (s.Played < sessionSeconds - 1e-9)
                 {
@@ -137,10 +138,13 @@ public static class Runner
             if (seen.Add(id)) List.Add(new Milestone(id, at, value));
         }
 
+        /// <summary>The levels the profile starts with, taken before the first session's first step.</summary>
+        public void Begin(Session s) => startLevels ??= Enumerable.Range(0, 5).Select(s.Factory.Level).ToArray();
+
         public void Watch(Session s, double at)
         {
             var f = s.Factory;
-            startLevels ??= Enumerable.Range(0, 5).Select(f.Level).ToArray();
+            if (startLevels == null) return;
             if (!upgraded)
                 for (int t = 0; t < 5 && !upgraded; t++)
                     if (f.Level(t) > startLevels[t])

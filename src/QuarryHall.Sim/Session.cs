@@ -39,8 +39,10 @@ public sealed class Session
             waited += FrameSeconds;
             if (waited > BootLimit) throw new InvalidOperationException("The game scene did not open within " + BootLimit + " s of the boot.");
         }
-        // The loading screen is not play: the session's play time starts with the game scene.
+        // The loading screen is not play: the session's play time starts with the scene's first
+        // frame, played here so that every component has started before a strategy looks.
         Played = 0;
+        Frame();
     }
 
     public Runtime Runtime { get; }
