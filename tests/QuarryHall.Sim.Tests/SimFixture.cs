@@ -66,11 +66,11 @@ internal sealed class SimFixture : IDisposable
         }
     }
 
-    /// <summary>Runs the command with these arguments and --out a new folder (unless the arguments name one).</summary>
+    /// <summary>Runs the command with --out a new folder and these arguments.</summary>
     public Outcome Run(string name, params string[] args)
     {
         var folder = Path.Combine(Root, name);
-        var all = args.Contains("--out") ? args : args.Concat(new[] { "--out", folder, "--no-progress" }).ToArray();
+        var all = new[] { "--out", folder, "--no-progress" }.Concat(args).ToArray();
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         var code = Simulator.Run(all, stdout, stderr);
