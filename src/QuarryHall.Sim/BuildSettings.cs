@@ -2,12 +2,12 @@ using System.Text.Json;
 
 namespace QuarryHall.Sim;
 
-/// <summary>The build the simulator plays as, from the appsettings.json beside it.</summary>
+/// <summary>The build the simulator plays as, from the simsettings.json beside it.</summary>
 public sealed record BuildSettings(string Version, int BundleVersion)
 {
     public static BuildSettings Read(string folder)
     {
-        var path = Path.Combine(folder, "appsettings.json");
+        var path = Path.Combine(folder, "simsettings.json");
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });

@@ -97,7 +97,7 @@ public static class Simulator
     private static void Summary(SimSetup setup, IReadOnlyList<RunResult> results, TextWriter stdout)
     {
         var c = CultureInfo.InvariantCulture;
-        var table = new Table().AddColumns("strategy", "seed", "Money at end", "locations", "first location", "energy empty", "first payout", "dollars claimable");
+        var table = new Table().AddColumns("strategy", "seed", "Money", "locations", "location 1", "energy out", "first payout", "$ at end");
         foreach (var r in results)
         {
             string At(string id) => r.Milestones.FirstOrDefault(m => m.Id == id) is { } m ? Minutes(m.PlaySeconds) : "-";
