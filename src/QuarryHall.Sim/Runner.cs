@@ -61,21 +61,27 @@ public static class Runner
                 {
                     Prefs = prefs, Clock = clock, Content = setup.Content, RemoteConfig = setup.Config?.Fresh(), Ads = ads, Settings = settings,
                 };
-                var s = new Session(services, unchecked(seed * 7919 + (day - 1) * o.SessionsPerDay + n), ads, setup.Build.Version);
-                last = s;
-                strategy.StartSession(total - played);
-                milestones.Begin(s);
                 double nextSample = SampleEvery;
-                while (s.Played < sessionSeconds - 1e-9)
+                var sessionStart = played;
+                var sessionDay = day;
+                var sessionNumber = n;
+                // Every frame of play, whatever the strategy is doing: the milestones, and a sample each minute.
+                void AfterFrame(Session s)
                 {
-                    strategy.Step(s);
-                    milestones.Watch(s, played + s.Played);
+                    milestones.Watch(s, sessionStart + s.Played);
                     if (s.Played >= nextSample - 1e-9 && s.Played < sessionSeconds - 1e-9)
                     {
-                        Sample(csv, s, strategyName, seed, day, n, played + s.Played, milestones, firstPayout);
+                        Sample(csv, s, strategyName, seed, sessionDay, sessionNumber, sessionStart + s.Played, milestones, firstPayout);
                         nextSample += SampleEvery;
                     }
                 }
+                var s = new Session(services, unchecked(seed * 7919 + (day - 1) * o.SessionsPerDay + n), ads, setup.Build.Version, sessionSeconds);
+                last = s;
+                strategy.StartSession(total - played);
+                milestones.Begin(s);
+                s.AfterFrame = AfterFrame;
+                AfterFrame(s); // the scene's first frame, played as the session opened
+                while (s.Played < sessionSeconds - 1e-9) strategy.Step(s);
                 played += s.Played;
                 Sample(csv, s, strategyName, seed, day, n, played, milestones, firstPayout);
                 progress?.Invoke(played / total);

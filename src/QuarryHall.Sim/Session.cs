@@ -23,8 +23,9 @@ public sealed class Session
     /// <summary>Seconds the boot may take to reach the game scene before the run is given up.</summary>
     private const double BootLimit = 30;
 
-    public Session(GameServices services, int seed, SimAdService? ads, string version)
+    public Session(GameServices services, int seed, SimAdService? ads, string version, double length = double.PositiveInfinity)
     {
+        Length = length;
         Runtime = GameWorld.Create(services, seed);
         if (ads != null) ads.Runtime = Runtime;
         Host = new HeadlessHost(Runtime) { FrameSeconds = FrameSeconds };
@@ -49,6 +50,9 @@ public sealed class Session
     public HeadlessHost Host { get; }
     private ManualClock Clock { get; }
 
+    /// <summary>Seconds of play after which the player closes the game: no click lands after them.</summary>
+    public double Length { get; }
+
     /// <summary>Seconds played in this session since the game scene opened.</summary>
     public double Played { get; private set; }
 
@@ -69,10 +73,14 @@ public sealed class Session
         Tick();
     }
 
+    /// <summary>Called after every frame of play, however the strategy spent it: where the run samples and notes milestones.</summary>
+    public Action<Session>? AfterFrame { get; set; }
+
     private void Tick()
     {
         Played += FrameSeconds;
         Clock.UtcNow = Clock.UtcNow.AddSeconds(FrameSeconds);
+        AfterFrame?.Invoke(this);
     }
 
     /// <summary>
@@ -81,19 +89,18 @@ public sealed class Session
     /// </summary>
     public bool TryPress(string path)
     {
-        if (!Reachable(path)) return false;
-        Host.Press(path);
+        if (Played >= Length - 1e-9 || Runtime.Find(path) is not { } go || !Reachable(go)) return false;
+        // The host's own press would look again at what the click reaches; it was just looked at.
+        Host.Click(go.WorldRect.Center);
         Tick();
         return true;
     }
 
     /// <summary>Whether a click at the widget's centre would reach it now.</summary>
-    public bool Reachable(string path)
-    {
-        var go = Runtime.Find(path);
-        if (go == null || !go.activeInHierarchy) return false;
-        return Runtime.Ui.HandlerAt(go.WorldRect.Center) is Component c && IsWithin(go, c.gameObject);
-    }
+    public bool Reachable(string path) => Runtime.Find(path) is { } go && Reachable(go);
+
+    private bool Reachable(GameObject go) =>
+        go.activeInHierarchy && Runtime.Ui.HandlerAt(go.WorldRect.Center) is Component c && IsWithin(go, c.gameObject);
 
     /// <summary>
     /// Clicks a widget once it can be reached, closing notifications that come over it and waiting
@@ -101,7 +108,7 @@ public sealed class Session
     /// </summary>
     public bool Press(string path, double wait = 2)
     {
-        var until = Played + wait;
+        var until = Math.Min(Played + wait, Length);
         while (true)
         {
             if (TryPress(path)) return true;
@@ -132,7 +139,7 @@ public sealed class Session
     /// </summary>
     public void ClearScreen()
     {
-        var until = Played + 5;
+        var until = Math.Min(Played + 5, Length);
         while (!Reachable(Boost) && Played < until)
         {
             if (TryPress(NotificationClose) || TryPress(PanelClose) || TryPress(GuideDismiss)) continue;
