@@ -62,9 +62,13 @@ public sealed class Session
     public Test Factory => Test.Instance!;
     public Energy? Energy => Energy.Instance;
     public Mining? Farm => Mining.Instance;
-    public POut? POut => Runtime.FindObjectOfType<POut>();
-    public ADShow? Offers => Runtime.FindObjectOfType<ADShow>();
-    public UpgradeTips? Tips => Runtime.FindObjectOfType<UpgradeTips>();
+    // Found once a launch: they live as long as the game scene, and a search walks the whole tree.
+    public POut? POut => pout ??= Runtime.FindObjectOfType<POut>();
+    public ADShow? Offers => offers ??= Runtime.FindObjectOfType<ADShow>();
+    public UpgradeTips? Tips => tips ??= Runtime.FindObjectOfType<UpgradeTips>();
+    private POut? pout;
+    private ADShow? offers;
+    private UpgradeTips? tips;
 
     /// <summary>One frame of play.</summary>
     public void Frame()
