@@ -15,7 +15,7 @@ public sealed record PayoutRow(string Country, float ToUsd, int Min, int Max, in
 
 /// <summary>What one strategy and seed produced.</summary>
 public sealed record RunResult(string Strategy, int Seed, string Csv, IReadOnlyList<Milestone> Milestones, IReadOnlyList<PayoutRow> Payouts,
-    long FinalMoney, int FinalDollars);
+    long FinalMoney, int FinalDollars, IReadOnlyList<string> GameErrors);
 
 /// <summary>The content and configuration every run of an invocation shares.</summary>
 public sealed record SimSetup(SimOptions Options, GameContent Content, string ContentPath, string? ConfigPath, FileRemoteConfig? Config, BuildSettings Build);
@@ -27,6 +27,12 @@ public static class Runner
     public const double MaxTapRate = 1 / Session.FrameSeconds;
 
     public const double SampleEvery = 60;
+
+    /// <summary>What the game logs because the simulator gives it no cloud, no geolocation and no network: expected, not a fault.</summary>
+    private static readonly string[] LeftOut =
+    {
+        "Skyvault - no cloud backend", "IP - no geolocation answer", "RConfig - no remote configuration service",
+    };
 
     public static readonly DateTime FirstLaunch = new(2027, 1, 4, 8, 0, 0, DateTimeKind.Utc);
 
@@ -49,6 +55,7 @@ public static class Runner
         var gap = TimeSpan.FromDays(1.0 / o.SessionsPerDay) - TimeSpan.FromSeconds(sessionSeconds);
         double played = 0;
         Dictionary<string, double> firstPayout = new(StringComparer.Ordinal);
+        var errors = new SortedSet<string>(StringComparer.Ordinal);
         Session? last = null;
         for (int day = 1; day <= o.Days; day++)
         {
@@ -83,6 +90,8 @@ public static class Runner
                 AfterFrame(s); // the scene's first frame, played as the session opened
                 while (s.Played < sessionSeconds - 1e-9) strategy.Step(s);
                 played += s.Played;
+                foreach (var line in s.Runtime.Log.Lines)
+                    if (line.Level == QuarryHall.Engine.LogLevel.Error && !LeftOut.Any(l => line.Text.Contains(l, StringComparison.Ordinal))) errors.Add(line.Text);
                 Sample(csv, s, strategyName, seed, day, n, played, milestones, firstPayout);
                 progress?.Invoke(played / total);
                 clock.UtcNow = clock.UtcNow + gap;
@@ -95,7 +104,7 @@ public static class Runner
             rows.Add(new PayoutRow(p.Country, p.ToUSD, p.Min, p.Max, p.NeedWatch, hours, adsWatched, last!.DollarsClaimable(p),
                 firstPayout.TryGetValue(p.Country, out var t) ? t : null));
         return new RunResult(strategyName, seed, csv.ToString(), milestones.List, rows,
-            prefs.GetInt(ProfileKeys.Data_Currency_Money), last?.DollarsClaimable(last.DefaultPrice) ?? 0);
+            prefs.GetInt(ProfileKeys.Data_Currency_Money), last?.DollarsClaimable(last.DefaultPrice) ?? 0, errors.ToArray());
     }
 
     private static void Sample(StringBuilder csv, Session s, string strategy, int seed, int day, int session, double playSeconds, Milestones milestones,

@@ -35,6 +35,10 @@ public static class Simulator
             return 1;
         }
         Summary(setup, results, stdout);
+        // An error the game logged is worth a look, but it is the game's: the figures stand.
+        foreach (var r in results)
+            foreach (var line in r.GameErrors)
+                stderr.WriteLine($"{r.Strategy} seed {r.Seed.ToString(CultureInfo.InvariantCulture)}: the game logged: {line}");
         return 0;
     }
 
