@@ -1,6 +1,7 @@
 using QuarryHall.Game.Core;
 using QuarryHall.Game.Factory;
 using QuarryHall.Game.Farm;
+using QuarryHall.Game.UI;
 
 namespace QuarryHall.Sim;
 
@@ -158,15 +159,39 @@ public class Planner(double tapRate) : Tapper(tapRate)
         };
     }
 
-    /// <summary>Money income per second over the last minute, as the upgrade tips reckon it.</summary>
-    private static double MoneyRate(Session s) => (s.Tips?.MoneyPerMinute ?? 0) / 60;
+    /// <summary>Whether the box value's next level would be more than the bank pays for a box.</summary>
+    private static bool BankCaps(Session s)
+    {
+        var f = s.Factory;
+        return FactoryRules.BoxValue(f.ItemN + 1, f.ItemV) > FactoryRules.BankLimit(s.Economy, f.ItemB, f.ItemV);
+    }
+
+    /// <summary>The share by which the box value's and the bank limit's next levels together raise the income.</summary>
+    private static double PairGain(Session s)
+    {
+        var f = s.Factory;
+        var now = BoxPay(s, f.ItemN, f.ItemB, f.ItemV);
+        return now <= 0 ? 0 : BoxPay(s, f.ItemN + 1, f.ItemB + 1, f.ItemV) / now - 1;
+    }
+
+    private double lastRate;
+
+    /// <summary>
+    /// Money income per second over the last minute, as the upgrade tips reckon it; in a launch's
+    /// first minute, whose few boxes say little, what it was when the player last looked.
+    /// </summary>
+    private double MoneyRate(Session s)
+    {
+        if (s.Played >= UpgradeTips.Window) lastRate = (s.Tips?.MoneyPerMinute ?? 0) / 60;
+        return lastRate;
+    }
 
     /// <summary>Coins of a kind (1 HDD to 4 ASIC) in Money, at the exchange's rates.</summary>
     private static double InMoney(Session s, int currency, double amount) =>
         amount * s.Economy.Exchange.Amounts[0] / s.Economy.Exchange.Amounts[currency];
 
-    // The Money buys: each track's next level and the next location, ranked by payback; the best
-    // is bought when affordable, otherwise the Money is saved for it.
+    // The Money buys: each track's next level and the next location, ranked by when they will
+    // have paid for themselves; the best is bought when affordable, otherwise the Money is saved for it.
     private bool BuyMoneyThing(Session s)
     {
         var rate = MoneyRate(s);
@@ -176,13 +201,27 @@ public class Planner(double tapRate) : Tapper(tapRate)
         string? best = null;
         double bestPayback = double.PositiveInfinity;
         int bestPrice = 0;
+        // A buy is ranked by when it will have paid for itself: the wait for its price at the
+        // present income, then its payback.
+        double Ready(int price, double payback) =>
+            payback + (price <= money ? 0 : rate > 0 ? (price - money) / rate : double.PositiveInfinity);
         for (int t = 0; t < TrackLetters.Length; t++)
         {
             if (TrackPrice(s, t) is not int price) continue;
             var gain = TrackGain(s, t) * rate;
+            var button = TrackButton(t);
+            // A box value the bank's limit would cap pays only with the bank's next level beside
+            // it: the two are weighed together, and the bank's level is bought first.
+            if (t == 0 && BankCaps(s) && TrackPrice(s, 3) is int bank)
+            {
+                price += bank;
+                gain = PairGain(s) * rate;
+                button = TrackButton(3);
+            }
             // Before the first minute's income is known, the cheapest level is the best guess.
-            var payback = rate <= 0 ? price : gain > 0 ? price / gain : double.PositiveInfinity;
-            if (payback < bestPayback) { best = TrackButton(t); bestPayback = payback; bestPrice = price; }
+            var payback = rate <= 0 ? price : gain > 0 ? Ready(price, price / gain) : double.PositiveInfinity;
+            var cost = button == TrackButton(3) && t == 0 ? TrackPrice(s, 3)!.Value : price;
+            if (payback < bestPayback) { best = button; bestPayback = payback; bestPrice = cost; }
         }
         var farm = s.Farm;
         for (int n = 1; n <= s.Economy.Locations.Prices.Length - 1 && farm != null; n++)
@@ -194,7 +233,7 @@ public class Planner(double tapRate) : Tapper(tapRate)
             var models = farm.Catalogue(kind);
             if (models is not { Length: > 0 }) break;
             var mined = InMoney(s, kind + 1, FarmRules.Production(models[0]));
-            var payback = mined > 0 ? price / mined : double.PositiveInfinity;
+            var payback = mined > 0 ? Ready(price, price / mined) : double.PositiveInfinity;
             if (payback < bestPayback) { best = "UI/MainPanel/PLocation/List/Location" + n + "/Buy"; bestPayback = payback; bestPrice = price; }
             break;
         }
