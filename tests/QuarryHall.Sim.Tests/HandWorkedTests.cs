@@ -12,13 +12,14 @@ public sealed class HandWorkedTests : IDisposable
 
     public void Dispose() => sim.Dispose();
 
-    // One drain every second, of 2 units at N level 1; the first level of N, S, L and B free and
+    // One drain every second, of 2 units at every N level; the first level of N, S, L and B free and
     // every later one out of reach; a dollar for one Crypto coin; every offer once an hour;
     // locations out of reach.
-    private string Fixture() => sim.Content("content", e =>
+    private string Fixture(string name = "content", Action<JsonObject>? more = null) => sim.Content(name, e =>
     {
         e["factoryEnergy"]!["drainEvery"] = 1;
-        e["energyDrain"]![1] = 2.0;
+        var drain = e["energyDrain"]!.AsArray();
+        for (int n = 0; n < drain.Count; n++) drain[n] = 2.0;
         foreach (var track in new[] { "N", "S", "L", "B", "V" })
         {
             var prices = e["tracks"]![track]!["prices"]!.AsArray();
@@ -27,6 +28,7 @@ public sealed class HandWorkedTests : IDisposable
         e["payout"]!["coinsPerDollar"] = 1;
         foreach (var offer in e["offers"]!.AsArray()) offer!["cooldown"] = 3600;
         e["locations"] = new JsonArray(0, 99999999, 99999999, 99999999, 99999999);
+        more?.Invoke(e);
     });
 
     // The player has no geolocation, so the game prices with the last entry; the other two are
@@ -95,5 +97,40 @@ public sealed class HandWorkedTests : IDisposable
         Assert.Equal(("4", "240", "2.25", "60.0"), (prices["Testland"]["dollars_at_end"], prices["Testland"]["dollars_per_hour"], prices["Testland"]["ads_per_dollar"], prices["Testland"]["first_payout_seconds"]));
         Assert.Equal(("0", "0", "", ""), (prices["Strict"]["dollars_at_end"], prices["Strict"]["dollars_per_hour"], prices["Strict"]["ads_per_dollar"], prices["Strict"]["first_payout_seconds"]));
         Assert.Equal(("3", "180", "3"), (prices["Other"]["dollars_at_end"], prices["Other"]["dollars_per_hour"], prices["Other"]["ads_per_dollar"]));
+    }
+
+    [Fact]
+    public void Watcher_watches_the_energy_offer_and_the_factory_runs_25_units_longer()
+    {
+        // Energy out of the Money's reach: only the video brings any.
+        var content = Fixture("dear-energy", e => e["factoryEnergy"]!["price"] = 99999999);
+        var run = sim.Run("energy", "--content", content, "--config", Config(), "--strategies", "watcher", "--days", "1", "--sessions-per-day", "1",
+            "--session-minutes", "2", "--fill-rate", "1", "--tap-rate", "0");
+
+        Assert.Equal(0, run.Code);
+        // The energy offer is among those watched in the first second, once (its cooldown is an
+        // hour): its 25 units start the drain's count again, so 125 units at 2 a second run out
+        // 62.5 s in, and the restarted count adds under a second.
+        var empty = run.Rows("milestones.csv").Single(m => m["milestone"] == "energy_empty");
+        Assert.InRange(double.Parse(empty["play_seconds"], System.Globalization.CultureInfo.InvariantCulture), 62.5, 64.0);
+        Assert.All(run.Rows("runs/watcher-1.csv"), r => Assert.Equal("1", r["ads_offer_energy"]));
+    }
+
+    [Fact]
+    public void Planner_takes_a_free_location_at_once_and_its_device_comes_with_it()
+    {
+        var content = Fixture("free-location", e => e["locations"]![1] = 0);
+        var run = sim.Run("location", "--content", content, "--config", Config(), "--strategies", "planner", "--days", "1", "--sessions-per-day", "1",
+            "--session-minutes", "1", "--tap-rate", "0");
+
+        Assert.Equal(0, run.Code);
+        var m = run.Rows("milestones.csv").ToDictionary(r => r["milestone"], r => r["play_seconds"]);
+        Assert.Equal(m["location_1"], m["first_device_hdd"]);
+        // Paid back the moment it is bought: the planner's first look opens the locations and buys
+        // it, within the few seconds the panel takes.
+        Assert.InRange(double.Parse(m["location_1"], System.Globalization.CultureInfo.InvariantCulture), 0.1, 5.0);
+        Assert.False(m.ContainsKey("location_2"));
+        var end = run.Rows("runs/planner-1.csv").Single();
+        Assert.Equal(("1", "1"), (end["locations"], end["devices_hdd"]));
     }
 }
