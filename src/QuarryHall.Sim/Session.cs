@@ -117,8 +117,35 @@ public sealed class Session
         {
             if (TryPress(path)) return true;
             if (Played >= until) return false;
-            if (!TryPress(NotificationClose)) Frame();
+            if (!DismissCover(path)) Frame();
         }
+    }
+
+    /// <summary>
+    /// Closes what lies over the widget at this path, as a player would: the nearest "BtnClose"
+    /// of the popup that covers it (a notification, the farm's stabilizer report), never one of
+    /// the widget's own panel. False when nothing that can be closed covers it.
+    /// </summary>
+    public bool DismissCover(string path)
+    {
+        if (Runtime.Find(path) is not { activeInHierarchy: true } target) return false;
+        for (var g = Runtime.Ui.TopmostAt(target.WorldRect.Center); g != null; g = g.Parent)
+        {
+            if (IsWithin(target, g)) return false;
+            if (CloseButton(g) is { } close && TryPress(close.Path)) return true;
+        }
+        return false;
+    }
+
+    private static GameObject? CloseButton(GameObject root)
+    {
+        foreach (var child in root.Children)
+        {
+            if (!child.activeSelf) continue;
+            if (child.Name == "BtnClose" && child.GetComponent<Button>() != null) return child;
+            if (CloseButton(child) is { } found) return found;
+        }
+        return null;
     }
 
     /// <summary>Whether the button at this path is on screen and takes a press.</summary>
@@ -146,7 +173,7 @@ public sealed class Session
         var until = Math.Min(Played + 5, Length);
         while (!Reachable(Boost) && Played < until)
         {
-            if (TryPress(NotificationClose) || TryPress(PanelClose) || TryPress(GuideDismiss)) continue;
+            if (DismissCover(Boost) || TryPress(NotificationClose) || TryPress(PanelClose) || TryPress(GuideDismiss)) continue;
             Frame();
         }
     }
