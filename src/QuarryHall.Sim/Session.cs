@@ -148,6 +148,21 @@ public sealed class Session
         return null;
     }
 
+    /// <summary>Turns the mouse wheel over a list until its row <paramref name="index"/> is in view; false if it never comes.</summary>
+    public bool ScrollTo(ScrollList list, int index)
+    {
+        for (int tries = 0; tries < 4; tries++)
+        {
+            if (index >= list.First && index < list.First + list.VisibleRows) return true;
+            if (Played >= Length - 1e-9) return false;
+            Runtime.Input.MovePointer(list.gameObject.WorldRect.Center);
+            // A notch down shows the next row: the wheel turns towards the row by the rows between.
+            Runtime.Input.Scroll(index < list.First ? list.First - index : -(index - list.First - list.VisibleRows + 1));
+            Frame();
+        }
+        return index >= list.First && index < list.First + list.VisibleRows;
+    }
+
     /// <summary>Whether the button at this path is on screen and takes a press.</summary>
     public bool Interactable(string path) =>
         Runtime.Find(path) is { activeInHierarchy: true } go && go.GetComponent<Button>() is { interactable: true };

@@ -258,7 +258,12 @@ public class Planner(double tapRate) : Tapper(tapRate)
         for (int kind = 0; kind < DeviceKinds.Count; kind++)
         {
             if (s.Prefs.GetInt(ProfileKeys.Location(kind + 1)) != 1) continue;
-            if (s.Prefs.GetInt(ProfileKeys.ProductCount(kind)) >= DeviceKinds.Slots[kind]) continue;
+            if (s.Prefs.GetInt(ProfileKeys.ProductCount(kind)) >= DeviceKinds.Slots[kind])
+            {
+                // A full farm of a kind makes room by selling a worn-out device, which pays a share of its price.
+                if (SellWornOut(s, kind)) return true;
+                continue;
+            }
             var models = farm.Catalogue(kind)!;
             int best = -1;
             double bestPayback = double.PositiveInfinity;
@@ -284,6 +289,31 @@ public class Planner(double tapRate) : Tapper(tapRate)
         }
         return false;
     }
+
+    // The first owned row whose device has worn out (its sale button shows), scrolled to with the
+    // wheel as a player would, and sold.
+    private static bool SellWornOut(Session s, int kind)
+    {
+        var farm = s.Farm!;
+        var models = farm.Catalogue(kind)!;
+        int worn = -1;
+        for (int slot = 0; slot < DeviceKinds.Slots[kind] && worn < 0; slot++)
+        {
+            var id = s.Prefs.GetInt(ProfileKeys.Slot(kind, slot));
+            if (id >= 0 && id < models.Length && s.Prefs.GetInt(ProfileKeys.SlotLife(kind, slot)) <= 0) worn = slot;
+        }
+        if (worn < 0 || !OpenFarm(s, kind)) return false;
+        var list = s.Runtime.Find(OwnedList)?.GetComponent<QuarryHall.Engine.ScrollList>();
+        if (list == null || worn >= list.RowCount) { s.ClearScreen(); return false; }
+        var row = list.Row(worn);
+        var sell = row.Find("BtnSell");
+        if (sell == null || !sell.activeInHierarchy) { s.ClearScreen(); return false; }
+        var sold = s.ScrollTo(list, worn) && s.Press(sell.Path);
+        s.ClearScreen();
+        return sold;
+    }
+
+    private const string OwnedList = "UI/MainPanel/PMining/Owned";
 
     private static bool OpenFarm(Session s, int kind) =>
         s.Open("UI/Menu/BtnMining") && s.Press("UI/MainPanel/PMining/Tabs/Tab" + DeviceKinds.Names[kind]);
