@@ -97,8 +97,9 @@ public class Tapper(double tapRate) : Strategy
 /// <summary>
 /// Taps like the tapper, keeps the factory's energy up, and buys what pays back soonest: track
 /// levels, locations, devices and the farm's energy capacity, as long as it pays back before the
-/// run ends; coins of different kinds are weighed at the exchange's rates. Coins it has no better
-/// use for go to the exchange, toward a payout.
+/// run ends; coins of different kinds are weighed at the exchange's rates. A kind whose slots are
+/// full makes room by selling a worn-out device. Coins it has no better use for go to the
+/// exchange, toward a payout.
 /// </summary>
 public class Planner(double tapRate) : Tapper(tapRate)
 {
