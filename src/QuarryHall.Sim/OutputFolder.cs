@@ -13,11 +13,17 @@ public static class OutputFolder
     {
         var runs = Path.Combine(folder, "runs");
         Directory.CreateDirectory(runs);
-        foreach (var r in results) Save(Path.Combine(runs, $"{r.Strategy}-{r.Seed.ToString(CultureInfo.InvariantCulture)}.csv"), r.Csv);
+        // A folder used before keeps no run of another invocation: the report would read it as one of these.
+        var written = results.Select(r => RunFile(r)).ToHashSet(StringComparer.Ordinal);
+        foreach (var old in Directory.GetFiles(runs, "*.csv"))
+            if (!written.Contains(Path.GetFileName(old))) File.Delete(old);
+        foreach (var r in results) Save(Path.Combine(runs, RunFile(r)), r.Csv);
         Save(Path.Combine(folder, "milestones.csv"), MilestonesCsv(results));
         Save(Path.Combine(folder, "payouts.csv"), PayoutsCsv(results));
         Save(Path.Combine(folder, "run.json"), RunJson(setup));
     }
+
+    public static string RunFile(RunResult r) => $"{r.Strategy}-{r.Seed.ToString(CultureInfo.InvariantCulture)}.csv";
 
     private static void Save(string path, string text) => File.WriteAllText(path, text, Utf8);
 
