@@ -148,9 +148,13 @@ public sealed class Session
         return null;
     }
 
-    /// <summary>Turns the mouse wheel over a list until its row <paramref name="index"/> is in view; false if it never comes.</summary>
-    public bool ScrollTo(ScrollList list, int index)
+    /// <summary>Turns the mouse wheel over a list until its row <paramref name="row"/> is in view; false if it never comes.</summary>
+    public bool ScrollTo(ScrollList list, int row)
     {
+        // The list scrolls over the rows it shows: the row's place among them.
+        int index = 0;
+        for (int i = 0; i < row && i < list.RowCount; i++)
+            if (list.Row(i).activeSelf) index++;
         for (int tries = 0; tries < 4; tries++)
         {
             if (index >= list.First && index < list.First + list.VisibleRows) return true;

@@ -119,9 +119,10 @@ public class Planner(double tapRate) : Tapper(tapRate)
     protected override void Look(Session s)
     {
         if (KeepEnergy(s)) return;
-        if (BuyMoneyThing(s)) return;
+        var money = BuyMoneyThing(s);
+        if (money == Spent.Bought) return;
         if (BuyDevices(s)) return;
-        if (Exchange(s)) return;
+        if (Exchange(s, moneyToSpare: money == Spent.NothingWorthIt)) return;
         s.Frame();
     }
 
@@ -193,7 +194,9 @@ public class Planner(double tapRate) : Tapper(tapRate)
 
     // The Money buys: each track's next level and the next location, ranked by when they will
     // have paid for themselves; the best is bought when affordable, otherwise the Money is saved for it.
-    private bool BuyMoneyThing(Session s)
+    private enum Spent { Bought, Saving, NothingWorthIt }
+
+    private Spent BuyMoneyThing(Session s)
     {
         var rate = MoneyRate(s);
         var money = s.Wallet.CurrencyCheck_Money();
@@ -238,95 +241,124 @@ public class Planner(double tapRate) : Tapper(tapRate)
             if (payback < bestPayback) { best = "UI/MainPanel/PLocation/List/Location" + n + "/Buy"; bestPayback = payback; bestPrice = price; }
             break;
         }
-        if (best == null || bestPayback > horizon || bestPrice > money) return false;
+        if (best == null || bestPayback > horizon) return Spent.NothingWorthIt;
+        if (bestPrice > money) return Spent.Saving;
+        bool ok;
         if (best.StartsWith("UI/MainPanel/PLocation", StringComparison.Ordinal))
         {
-            if (!s.Open("UI/Menu/BtnLocation")) return false;
-            var ok = s.Press(best);
+            ok = s.Open("UI/Menu/BtnLocation") && s.Press(best);
             s.ClearScreen();
-            return ok;
         }
-        s.ClearScreen();
-        return s.Press(best);
+        else
+        {
+            s.ClearScreen();
+            ok = s.Press(best);
+        }
+        return ok ? Spent.Bought : Spent.Saving;
     }
 
-    // Each open kind: the device that pays back soonest, bought when its coins are there; the
-    // capacity add-on first when that device would stop the farm.
+    // Each open kind, in one visit to its farm tab: the worn-out devices sold (each pays a share of
+    // its price and frees its slot and its energy), then the device that pays back soonest bought
+    // while its coins and a slot are there, the capacity add-on first when it would stop the farm.
     private bool BuyDevices(Session s)
     {
         var farm = s.Farm;
         if (farm == null) return false;
+        bool visited = false;
         for (int kind = 0; kind < DeviceKinds.Count; kind++)
         {
             if (s.Prefs.GetInt(ProfileKeys.Location(kind + 1)) != 1) continue;
-            if (s.Prefs.GetInt(ProfileKeys.ProductCount(kind)) >= DeviceKinds.Slots[kind])
+            if (WornOut(s, kind) < 0 && Next(s, kind) == Buy.None) continue;
+            if (!OpenFarm(s, kind)) return visited;
+            visited = true;
+            for (int presses = 0; presses < 2 * DeviceKinds.Slots[kind] + 8; presses++)
             {
-                // A full farm of a kind makes room by selling a worn-out device, which pays a share of its price.
-                if (SellWornOut(s, kind)) return true;
-                continue;
+                if (WornOut(s, kind) >= 0) { if (!SellWornOut(s, kind)) break; continue; }
+                var next = Next(s, kind);
+                var path = next switch
+                {
+                    Buy.Device => $"UI/MainPanel/PMining/Catalogue/Cell{BestDevice(s, kind)}/Product{BestDevice(s, kind)}/BtnBuy",
+                    Buy.Capacity => "UI/MainPanel/PMining/AddonEnergy/BtnUpgrade",
+                    _ => null,
+                };
+                if (path == null || !s.Press(path)) break;
             }
-            var models = farm.Catalogue(kind)!;
-            int best = -1;
-            double bestPayback = double.PositiveInfinity;
-            for (int i = 0; i < models.Length; i++)
-            {
-                var prod = FarmRules.Production(models[i]);
-                var payback = prod > 0 ? models[i].Price / prod : double.PositiveInfinity;
-                if (payback < bestPayback) { best = i; bestPayback = payback; }
-            }
-            if (best < 0 || KindCoins(s, kind) < models[best].Price) continue;
-            if (farm.WouldOverdraw(kind, best))
-            {
-                if (farm.Addons.AtTop(0) || s.Wallet.CurrencyCheck_Money() < farm.Addons.AddonPrice(0)) continue;
-                if (!OpenFarm(s, kind)) return false;
-                var bought = s.Press("UI/MainPanel/PMining/AddonEnergy/BtnUpgrade");
-                s.ClearScreen();
-                return bought;
-            }
-            if (!OpenFarm(s, kind)) return false;
-            var ok = s.Press($"UI/MainPanel/PMining/Catalogue/Cell{best}/Product{best}/BtnBuy");
-            s.ClearScreen();
-            return ok;
         }
-        return false;
+        if (visited) s.ClearScreen();
+        return visited;
     }
 
-    // The first owned row whose device has worn out (its sale button shows), scrolled to with the
-    // wheel as a player would, and sold.
-    private static bool SellWornOut(Session s, int kind)
+    private enum Buy { None, Device, Capacity }
+
+    // What the kind's next buy is: the best device when it fits, the capacity when the device would
+    // stop the farm and the add-on is affordable, otherwise nothing.
+    private static Buy Next(Session s, int kind)
     {
         var farm = s.Farm!;
-        var models = farm.Catalogue(kind)!;
-        int worn = -1;
-        for (int slot = 0; slot < DeviceKinds.Slots[kind] && worn < 0; slot++)
+        if (s.Prefs.GetInt(ProfileKeys.ProductCount(kind)) >= DeviceKinds.Slots[kind]) return Buy.None;
+        var best = BestDevice(s, kind);
+        if (best < 0 || KindCoins(s, kind) < farm.Catalogue(kind)![best].Price) return Buy.None;
+        if (!farm.WouldOverdraw(kind, best)) return Buy.Device;
+        return !farm.Addons.AtTop(0) && s.Wallet.CurrencyCheck_Money() >= farm.Addons.AddonPrice(0) ? Buy.Capacity : Buy.None;
+    }
+
+    /// <summary>The catalogue entry of a kind that pays back soonest: its price over what it mines a second.</summary>
+    private static int BestDevice(Session s, int kind)
+    {
+        var models = s.Farm!.Catalogue(kind)!;
+        int best = -1;
+        double bestPayback = double.PositiveInfinity;
+        for (int i = 0; i < models.Length; i++)
+        {
+            var prod = FarmRules.Production(models[i]);
+            var payback = prod > 0 ? models[i].Price / prod : double.PositiveInfinity;
+            if (payback < bestPayback) { best = i; bestPayback = payback; }
+        }
+        return best;
+    }
+
+    /// <summary>The first slot of a kind whose device has worn out; -1 for none.</summary>
+    private static int WornOut(Session s, int kind)
+    {
+        var models = s.Farm!.Catalogue(kind)!;
+        for (int slot = 0; slot < DeviceKinds.Slots[kind]; slot++)
         {
             var id = s.Prefs.GetInt(ProfileKeys.Slot(kind, slot));
-            if (id >= 0 && id < models.Length && s.Prefs.GetInt(ProfileKeys.SlotLife(kind, slot)) <= 0) worn = slot;
+            if (id >= 0 && id < models.Length && s.Prefs.GetInt(ProfileKeys.SlotLife(kind, slot)) <= 0) return slot;
         }
-        if (worn < 0 || !OpenFarm(s, kind)) return false;
+        return -1;
+    }
+
+    // The first worn-out device on the open tab (its sale button shows), scrolled to with the wheel
+    // as a player would, and sold.
+    private static bool SellWornOut(Session s, int kind)
+    {
+        var worn = WornOut(s, kind);
         var list = s.Runtime.Find(OwnedList)?.GetComponent<QuarryHall.Engine.ScrollList>();
-        if (list == null || worn >= list.RowCount) { s.ClearScreen(); return false; }
-        var row = list.Row(worn);
-        var sell = row.Find("BtnSell");
-        if (sell == null || !sell.activeInHierarchy) { s.ClearScreen(); return false; }
-        var sold = s.ScrollTo(list, worn) && s.Press(sell.Path);
-        s.ClearScreen();
-        return sold;
+        if (worn < 0 || list == null || worn >= list.RowCount) return false;
+        var sell = list.Row(worn).Find("BtnSell");
+        if (sell == null || !sell.activeInHierarchy) return false;
+        return s.ScrollTo(list, worn) && s.Press(sell.Path);
     }
 
     private const string OwnedList = "UI/MainPanel/PMining/Owned";
 
-    private static bool OpenFarm(Session s, int kind) =>
-        s.Open("UI/Menu/BtnMining") && s.Press("UI/MainPanel/PMining/Tabs/Tab" + DeviceKinds.Names[kind]);
+    // The farm's tab of a kind: from the floor through the menu, or straight to the tab when the farm is open.
+    private static bool OpenFarm(Session s, int kind)
+    {
+        var tab = "UI/MainPanel/PMining/Tabs/Tab" + DeviceKinds.Names[kind];
+        if (s.Reachable(tab)) return s.TryPress(tab);
+        return s.Open("UI/Menu/BtnMining") && s.Press(tab);
+    }
 
-    // Coins with no better use: a farm kind whose slots are full, or Money past every buy worth making.
-    private bool Exchange(Session s)
+    // Coins with no better use: a farm kind whose slots are full, or Money when no buy is worth making.
+    private bool Exchange(Session s, bool moneyToSpare)
     {
         var exchange = s.Economy.Exchange;
         for (int c = 0; c < ExchangeButtons.Length; c++)
         {
             var balance = c == 0 ? s.Wallet.CurrencyCheck_Money() : KindCoins(s, c - 1);
-            if (balance < exchange.Amounts[c]) continue;
+            if (balance < exchange.Amounts[c] || (c == 0 && !moneyToSpare)) continue;
             if (c > 0 && s.Prefs.GetInt(ProfileKeys.ProductCount(c - 1)) < DeviceKinds.Slots[c - 1]) continue;
             if (!s.Open("UI/Menu/BtnOffers")) return false;
             var ok = s.Press("UI/MainPanel/POffers/Exchange/" + ExchangeButtons[c]);
