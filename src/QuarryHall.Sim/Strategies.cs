@@ -97,9 +97,9 @@ public class Tapper(double tapRate) : Strategy
 /// <summary>
 /// Taps like the tapper, keeps the factory's energy up, and buys what pays back soonest: track
 /// levels, locations, devices and the farm's energy capacity, as long as it pays back before the
-/// run ends; coins of different kinds are weighed at the exchange's rates. A kind whose slots are
-/// full makes room by selling a worn-out device. Coins it has no better use for go to the
-/// exchange, toward a payout.
+/// run ends; coins of different kinds are weighed at the exchange's rates. Once a minute it goes
+/// round the farm, selling the worn-out devices and filling the free slots. Coins it has no better
+/// use for go to the exchange, toward a payout.
 /// </summary>
 public class Planner(double tapRate) : Tapper(tapRate)
 {
@@ -112,7 +112,13 @@ public class Planner(double tapRate) : Tapper(tapRate)
     {
         base.StartSession(remaining);
         horizon = remaining;
+        nextFarm = 0;
     }
+
+    /// <summary>Seconds between two rounds of the farm: worn-out devices wait for the next, as a player's would.</summary>
+    public const double FarmEvery = 60;
+
+    private double nextFarm;
 
     private static readonly string[] ExchangeButtons = { "BtnCoinMoney", "BtnCoinHDD", "BtnCoinGPU", "BtnCoinCPU", "BtnCoinASIC" };
 
@@ -263,7 +269,7 @@ public class Planner(double tapRate) : Tapper(tapRate)
     private bool BuyDevices(Session s)
     {
         var farm = s.Farm;
-        if (farm == null) return false;
+        if (farm == null || s.Played < nextFarm) return false;
         bool visited = false;
         for (int kind = 0; kind < DeviceKinds.Count; kind++)
         {
@@ -284,7 +290,11 @@ public class Planner(double tapRate) : Tapper(tapRate)
                 if (path == null || !s.Press(path)) break;
             }
         }
-        if (visited) s.ClearScreen();
+        if (visited)
+        {
+            s.ClearScreen();
+            nextFarm = s.Played + FarmEvery;
+        }
         return visited;
     }
 
