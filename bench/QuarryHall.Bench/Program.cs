@@ -32,6 +32,20 @@ if (args.Length >= 2 && args[0] == "--hour")
     return 0;
 }
 
+// "--sim [strategy] [days]": the balance simulator's run of one strategy (watcher unless told) over 30
+// days (unless told) of three 20-minute sessions, on one thread, outside the harness.
+if (args.Length is >= 1 and <= 3 && args[0] == "--sim")
+{
+    var strategy = args.Length >= 2 ? args[1] : "watcher";
+    var days = args.Length == 3 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 30;
+    var setup = SimMonthBench.Prepare(strategy, days);
+    var started = Stopwatch.GetTimestamp();
+    var result = QuarryHall.Sim.Runner.Run(setup, strategy, 1);
+    var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+    Console.WriteLine($"{strategy}, {days} day(s) of 3 x 20 min ({days} h of play): {seconds:0.00} s wall, {days * 3600 / seconds:N0} game s / wall s; Money at the end {result.FinalMoney}");
+    return 0;
+}
+
 // "--memory [seconds] [WxH] [--quality N] [--published DIR]": the real program's resident memory after
 // that much play (default 30 s at 1280x720 at the first start's quality level) under an Xvfb of its
 // own, beside an empty raylib window; the published program in DIR (./publish.sh's) instead of the

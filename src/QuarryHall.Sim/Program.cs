@@ -1,2 +1,1 @@
-Console.Error.WriteLine("The simulator is not built yet.");
-return 2;
+return QuarryHall.Sim.Simulator.Start(args);
