@@ -8,9 +8,6 @@ namespace QuarryHall.Sim;
 /// <summary>The command: reads the options, plays every strategy and seed, writes the folder, shows the summary.</summary>
 public static class Simulator
 {
-    /// <summary>Draws the report from the folder's files; the report's writer is wired in here.</summary>
-    public static Action<string> WriteReport { get; set; } = _ => { };
-
     public static int Start(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -27,7 +24,8 @@ public static class Simulator
         {
             results = PlayAll(setup, !setup.Options.NoProgress && !Console.IsOutputRedirected && ReferenceEquals(stdout, Console.Out));
             OutputFolder.Write(setup.Options.Out, setup, results);
-            WriteReport(setup.Options.Out);
+            // Last, so the report is drawn from exactly the files just written.
+            Report.ReportWriter.Write(setup.Options.Out);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
