@@ -133,7 +133,8 @@ public sealed class Runtime
     {
         pendingScene = null;
         // An OnDestroy may make an object of its own; it goes in the next pass. One that throws
-        // is logged and the rest still end: a hook already run is not run again.
+        // is logged, and its object stays a root until the next pass ends the rest of it (a hook
+        // already run is not run again, so every pass gets further).
         while (roots.Count > 0)
         {
             foreach (var r in roots.ToArray())
@@ -141,7 +142,6 @@ public sealed class Runtime
                 try { r.DestroyNow(); }
                 catch (Exception e) { Log.Error($"Ending {r.Name}: {e.GetType().Name}: {e.Message}"); }
             }
-            roots.RemoveAll(static r => r.IsDestroyed);
         }
         pendingDestroy.Clear();
         pendingStart.Clear();

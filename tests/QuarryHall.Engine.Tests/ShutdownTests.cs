@@ -75,4 +75,34 @@ public class ShutdownTests
         Assert.Empty(calls);
         Assert.False(ran);
     }
+
+    private sealed class Breaks : Component
+    {
+        public override void OnDestroy() => throw new InvalidOperationException("the lid stuck");
+    }
+
+    private sealed class Ends : Component
+    {
+        public int Ended;
+        public override void OnDestroy() => Ended++;
+    }
+
+    [Fact]
+    public void An_OnDestroy_that_throws_is_logged_and_the_rest_of_the_run_still_ends()
+    {
+        var rt = new Runtime();
+        Ends before = null!, after = null!, sibling = null!;
+        rt.Build(() =>
+        {
+            before = rt.CreateObject("before").AddComponent<Ends>();
+            var broken = rt.CreateObject("broken");
+            broken.AddComponent<Breaks>();
+            sibling = broken.AddComponent<Ends>();
+            after = rt.CreateObject("after").AddComponent<Ends>();
+        });
+        rt.Shutdown();
+        Assert.Equal((1, 1, 1), (before.Ended, sibling.Ended, after.Ended));
+        Assert.Empty(rt.Roots);
+        Assert.Contains("Ending broken: InvalidOperationException: the lid stuck", rt.Log.Texts);
+    }
 }

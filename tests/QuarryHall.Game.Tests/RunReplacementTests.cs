@@ -3,6 +3,7 @@ using QuarryHall.Engine;
 using QuarryHall.Game.Core;
 using QuarryHall.Game.Platform;
 using QuarryHall.Game.Scenes;
+using QuarryHall.Testing;
 
 namespace QuarryHall.Game.Tests;
 
@@ -67,11 +68,11 @@ public class RunReplacementTests
     private static Shared Services()
     {
         var prefs = new MemoryPrefStore();
-        QuarryHall.Testing.ReturningPlayer.FirstLaunch(prefs);
+        ReturningPlayer.FirstLaunch(prefs);
         var (ads, notices, config) = (new NetworkAds(), new ProfileSide(), new FakeRemoteConfig());
         var services = new GameServices
         {
-            Prefs = prefs, Clock = new ManualClock(QuarryHall.Testing.ReturningPlayer.FirstLaunchAt), Content = TestGame.Content,
+            Prefs = prefs, Clock = new ManualClock(ReturningPlayer.FirstLaunchAt), Content = TestGame.Content,
             Ads = ads, ProfileNotices = notices, RemoteConfig = config, Settings = new GameSettings { NormalMode = false },
         };
         return new Shared(services, prefs, ads, notices, config);
@@ -79,10 +80,15 @@ public class RunReplacementTests
 
     // From the boot to the game scene, with the services started, as a player's run gets there.
     // A headless host is kept by the test run (it reads each game's log at the end); a run whose
-    // memory is looked at afterwards gets a bare frame instead.
+    // memory is looked at afterwards gets a bare frame instead, and only its log is handed over.
     private static Runtime Play(Runtime rt, bool kept = true)
     {
         GameWorld.Start(rt);
+        if (!kept)
+        {
+            var (log, allowed) = (rt.Log, LoggedErrors.Allowed?.Invoke(rt).ToArray() ?? Array.Empty<string>());
+            LoggedErrors.Source(() => LoggedErrors.Errors(log).Where(l => !allowed.Any(a => l.Contains(a, StringComparison.Ordinal))));
+        }
         var frame = kept ? new HeadlessHost(rt).Frame : new PlayerFrame(rt);
         for (int i = 0; i < 600 && rt.SceneName != GameScene.Name; i++) frame.Run(1.0 / 60);
         for (int i = 0; i < 30; i++) frame.Run(1.0 / 60);
