@@ -158,7 +158,7 @@ public sealed class GameWindow : IDisposable
         };
         services = clients.Services(profile!, new SystemClock(), content, gameSettings, ads, new DesktopDeviceBridge(), new RaylibClipboard(),
             new BrowserStorePage(settings.StorePage, log), sound, keeper, keeper);
-        StartRuntime();
+        StartRuntime(null);
         frame = new PlayerFrame(Runtime) { Paused = Paused, Commit = Commit, Tick = AfterFrame, Draw = seconds => Draw(seconds) };
 
         startTicks = lastTicks = Stopwatch.GetTimestamp();
@@ -166,10 +166,11 @@ public sealed class GameWindow : IDisposable
         log.Info($"Window open at {ctx.ScreenWidth}x{ctx.ScreenHeight}, {(Multisampled ? "multisampled" : "not multisampled")}, font atlases of {fonts.Texels}-pixel glyphs");
     }
 
-    /// <summary>A new run of the game on the profile as it stands: at start, and after an import.</summary>
-    private void StartRuntime()
+    /// <summary>A new run of the game on the profile as it stands: at start, and after an import (the run before is ended first).</summary>
+    private void StartRuntime(Runtime? previous)
     {
-        Runtime = GameWorld.Create(services, unchecked((int)Stopwatch.GetTimestamp()), log);
+        var seed = unchecked((int)Stopwatch.GetTimestamp());
+        Runtime = previous == null ? GameWorld.Create(services, seed, log) : GameWorld.Replace(previous, services, seed, log);
         Runtime.MakeCurrent();
         QualitySettings.SetQualityLevel(state.Quality, true);
         qualitySeen = QualitySettings.Changes;
@@ -226,7 +227,7 @@ public sealed class GameWindow : IDisposable
         if (keeper.ApplyPendingImport())
         {
             log.Info("Starting the game again on the imported profile");
-            StartRuntime();
+            StartRuntime(Runtime);
         }
     }
 

@@ -89,7 +89,70 @@ public sealed class Runtime
     // ---- threads --------------------------------------------------------------------------
 
     /// <summary>Queues work from any thread; it runs on the main thread at the start of the next frame.</summary>
-    public void Post(Action action) => posted.Enqueue(action);
+    public void Post(Action action)
+    {
+        // A completion that lands after the end would never run: it is not kept either.
+        if (!Ended) posted.Enqueue(action);
+    }
+
+    // ---- the end --------------------------------------------------------------------------
+
+    private volatile bool ended;
+
+    /// <summary>Whether <see cref="Shutdown"/> has run: the runtime takes no more frames.</summary>
+    public bool Ended => ended;
+
+    /// <summary>
+    /// Ends this run for good, as quitting would: every object goes, the ones kept across scene
+    /// loads too, each component's OnDestroy runs once (with this runtime current, so what it
+    /// looks up is its own), and every scheduled call, routine and posted completion is dropped.
+    /// Whatever the components had subscribed to outside the runtime they give back in OnDestroy;
+    /// a host that starts another run on the same services calls this first. The runtime that was
+    /// current before the call is current after it. A second call does nothing.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (ended) return;
+        var driven = current;
+        Enter();
+        ended = true;
+        try { EndAll(); }
+        finally
+        {
+            // The run that was being driven goes on being driven; an ended one is nobody's current.
+            if (driven != null && driven != this) driven.Enter();
+            else
+            {
+                current = null;
+                Registry.ClearCurrent();
+            }
+        }
+    }
+
+    private void EndAll()
+    {
+        pendingScene = null;
+        // An OnDestroy may make an object of its own; it goes in the next pass. One that throws
+        // is logged, and its object stays a root until the next pass ends the rest of it (a hook
+        // already run is not run again, so every pass gets further).
+        while (roots.Count > 0)
+        {
+            foreach (var r in roots.ToArray())
+            {
+                try { r.DestroyNow(); }
+                catch (Exception e) { Log.Error($"Ending {r.Name}: {e.GetType().Name}: {e.Message}"); }
+            }
+        }
+        pendingDestroy.Clear();
+        pendingStart.Clear();
+        pendingAwake.Clear();
+        ForgetDestroyedStarts();
+        ForgetDestroyedAnimations();
+        World.RemoveDestroyed();
+        Scheduler.CancelEverything();
+        posted.Clear();
+        HierarchyChanged();
+    }
 
     // ---- objects --------------------------------------------------------------------------
 
@@ -284,6 +347,7 @@ public sealed class Runtime
     /// </summary>
     public void Frame(double realSeconds)
     {
+        if (ended) return;
         Enter();
         if (realSeconds < 0) realSeconds = 0;
         if (realSeconds > MaxFrameSeconds) realSeconds = MaxFrameSeconds;

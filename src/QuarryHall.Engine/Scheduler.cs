@@ -77,6 +77,16 @@ public sealed class Scheduler
             if (r.Owner == owner) r.Stop();
     }
 
+    /// <summary>Drops every waiting call and stops every routine: the runtime is ending.</summary>
+    internal void CancelEverything()
+    {
+        foreach (var e in entries) Release(e);
+        entries.Clear();
+        nextDue = double.PositiveInfinity;
+        foreach (var r in routines) r.Stop();
+        routines.Clear();
+    }
+
     internal bool IsPending(Component owner, string name)
     {
         foreach (var e in entries)

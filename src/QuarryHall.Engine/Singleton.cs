@@ -27,6 +27,8 @@ public sealed class Registry
 
     internal void MakeCurrent() => current = this;
 
+    internal static void ClearCurrent() => current = null;
+
     internal static int NewSlot() => Interlocked.Increment(ref slotCount) - 1;
 
     internal object? Get(int slot) => slot < slots.Length ? slots[slot] : null;

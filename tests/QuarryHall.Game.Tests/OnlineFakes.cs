@@ -15,6 +15,8 @@ public sealed class FakeRemoteConfig : IRemoteConfig
 
     public event Action<RemoteConfigFetch>? FetchCompleted;
 
+    public int Listeners => FetchCompleted?.GetInvocationList().Length ?? 0;
+
     public void FetchAsync(UserAtrib user, AppStrib app)
     {
         Fetches++;

@@ -72,6 +72,25 @@ public sealed class InitAds : Component
         ads.OfferwallCredited += OfferwallAdCreditedEvent;
     }
 
+    // The service outlives this run (an imported profile starts another on it): every handler
+    // goes with the run, or the old one would pay each reward again into the new one's wallet.
+    public override void OnDestroy()
+    {
+        if (ads == null || !started) return;
+        ads.InterstitialClosed -= InterstitialAdClosedEvent;
+        ads.InterstitialOpened -= InterstitialAdOpenedEvent;
+        ads.InterstitialShowFailed -= InterstitialAdShowFailedEvent;
+        ads.InterstitialLoadFailed -= InterstitialAdLoadFailedEvent;
+        ads.InterstitialShowSucceeded -= InterstitialAdSucceededEvent;
+        ads.BannerLoaded -= BannerAdLoadedEvent;
+        ads.BannerLoadFailed -= BannerAdLoadFailedEvent;
+        ads.ImpressionSuccess -= ImpressionSuccessEvent;
+        ads.RewardedVideoRewarded -= RewardedVideoAdRewardedEvent;
+        ads.OfferwallCredited -= OfferwallAdCreditedEvent;
+        started = false;
+        ads = null;
+    }
+
     public override void OnApplicationPause(bool pause) => Service?.SetPaused(pause);
 
     public void CreateAndLoad_Banner() => Service?.LoadBanner(BannerSize.Banner, BannerPosition.Bottom);

@@ -36,7 +36,11 @@ public sealed record ImpressionData(string AdNetwork, string AdUnit, string Inst
 /// </summary>
 public interface IAdService
 {
-    /// <summary>Starts the service with the application key and the units to serve, in this order.</summary>
+    /// <summary>
+    /// Starts the service with the application key and the units to serve, in this order. A later
+    /// run in the same program (after an import) calls it again; the run before has taken its
+    /// handlers off every event by then.
+    /// </summary>
     void Init(string appKey, IReadOnlyList<AdUnit> units);
 
     void LoadBanner(BannerSize size, BannerPosition position);

@@ -33,6 +33,17 @@ public static class GameWorld
         return rt;
     }
 
+    /// <summary>
+    /// Another run on the same services, as after an import: the one before is ended first, so
+    /// whatever its components subscribed to on the services (ad events, profile notices, remote
+    /// configuration) is given back before the new run subscribes; the new one is current after.
+    /// </summary>
+    public static Runtime Replace(Runtime previous, GameServices services, int seed, GameLog? log = null)
+    {
+        previous.Shutdown();
+        return Create(services, seed, log);
+    }
+
     /// <summary>Every sprite the game draws as a coin: the currencies' and the farm's device kinds'.</summary>
     public static IEnumerable<string> CoinSprites(GameContent content) =>
         new[] { "coin_money", "coin_crypto" }
