@@ -77,14 +77,15 @@ public class Planner(double tapRate) : Tapper(tapRate)
     /// What raising the tracks by these steps adds to the Money income a second, less the energy it
     /// costs: the income seen now scaled by the box's new pay and the floor's new pace.
     /// </summary>
-    private static double TrackGain(Session s, double rate, int dn, int ds, int dl, int db, int dv)
+    private static double TrackGain(Session s, double rate, int dn, int ds, int dl, int db, int dv, bool withEnergy)
     {
         var f = s.Factory;
         var pay = BoxPay(s, f.ItemN, f.ItemB, f.ItemV);
         if (pay <= 0) return 0;
         var gross = rate * BoxPay(s, f.ItemN + dn, f.ItemB + db, f.ItemV + dv) / pay
             * BoxesEvery(f.ItemS, f.ItemL) / BoxesEvery(f.ItemS + ds, f.ItemL + dl);
-        return gross - rate - (EnergyCost(s, f.ItemN + dn, f.ItemV + dv) - EnergyCost(s, f.ItemN, f.ItemV));
+        var energy = withEnergy ? EnergyCost(s, f.ItemN + dn, f.ItemV + dv) - EnergyCost(s, f.ItemN, f.ItemV) : 0;
+        return gross - rate - energy;
     }
 
     private double lastRate;
@@ -109,7 +110,7 @@ public class Planner(double tapRate) : Tapper(tapRate)
     /// coins put back into devices that pay back in p seconds grow about e-fold every p seconds, so
     /// from the free device's output to the full farm's takes p × ln(full / free).
     /// </summary>
-    internal static (double Income, double Growth) GrownFarm(MiningClass[] models, int slots, double coinInMoney)
+    public static (double Income, double Growth) GrownFarm(MiningClass[] models, int slots, double coinInMoney)
     {
         var first = FarmRules.Production(models[0]);
         var full = slots * models.Max(FarmRules.Production);
@@ -141,7 +142,7 @@ public class Planner(double tapRate) : Tapper(tapRate)
     /// power: an outage after every so many seconds of play, of a roll of 1 to the content's
     /// minutes, less a minute a level; none at all at the top.
     /// </summary>
-    internal static double OutageShare(FarmEvents events, int level, bool atTop)
+    public static double OutageShare(FarmEvents events, int level, bool atTop)
     {
         if (atTop) return 0;
         double lost = 0;
@@ -155,7 +156,7 @@ public class Planner(double tapRate) : Tapper(tapRate)
     /// check, with the level's chance, each device whose roll of 0 to 100 reaches the strike roll
     /// loses what it had left, about half its life; none at the top.
     /// </summary>
-    internal static double StrikeShare(FarmEvents events, int level, bool atTop, double meanLife)
+    public static double StrikeShare(FarmEvents events, int level, bool atTop, double meanLife)
     {
         if (atTop) return 0;
         var chance = Math.Max(0, FarmRules.StabilizerChance(events, level)) / 100.0;
@@ -175,22 +176,26 @@ public class Planner(double tapRate) : Tapper(tapRate)
         var f = s.Factory;
         int?[] prices = new int?[TrackLetters.Length];
         for (int t = 0; t < TrackLetters.Length; t++) prices[t] = TrackPrice(s, t);
-        // Before the first minute's income is known, the cheapest level is the best guess.
-        double Payback(int price, double gain) => rate <= 0 ? price : gain > 0 ? price / gain : double.PositiveInfinity;
+        // Before the first minute's income is known, a level is weighed by the share it adds to
+        // the income: a nominal Money a second, the energy left out.
+        var known = rate > 0;
+        var r = known ? rate : 1;
+        double Payback(int price, double gain) => gain > 0 ? price / gain : double.PositiveInfinity;
+        double Gain(int dn, int ds, int dl, int db, int dv) => TrackGain(s, r, dn, ds, dl, db, dv, known);
         (int dn, int ds, int dl, int db, int dv)[] steps = { (1, 0, 0, 0, 0), (0, 1, 0, 0, 0), (0, 0, 1, 0, 0), (0, 0, 0, 1, 0), (0, 0, 0, 0, 1) };
         for (int t = 0; t < steps.Length; t++)
         {
             if (prices[t] is not int price) continue;
             var (dn, ds, dl, db, dv) = steps[t];
-            yield return new Option(TrackButton(t), price, Payback(price, TrackGain(s, rate, dn, ds, dl, db, dv)), false);
+            yield return new Option(TrackButton(t), price, Payback(price, Gain(dn, ds, dl, db, dv)), false);
         }
         // A level that pays only with another beside it (a box value the bank would cap, a station
         // waiting on the other) is weighed as the pair; its own level is pressed first.
         if (prices[0] is int pn && prices[3] is int pb)
-            yield return new Option(TrackButton(3), pb, Payback(pn + pb, TrackGain(s, rate, 1, 0, 0, 1, 0)), false);
+            yield return new Option(TrackButton(3), pb, Payback(pn + pb, Gain(1, 0, 0, 1, 0)), false);
         if (prices[1] is int ps && prices[2] is int pl)
             yield return new Option(TrackButton(f.ItemS <= f.ItemL ? 1 : 2), f.ItemS <= f.ItemL ? ps : pl,
-                Payback(ps + pl, TrackGain(s, rate, 0, 1, 1, 0, 0)), false);
+                Payback(ps + pl, Gain(0, 1, 1, 0, 0)), false);
 
         var farm = s.Farm;
         if (farm == null) yield break;
@@ -201,8 +206,11 @@ public class Planner(double tapRate) : Tapper(tapRate)
             // A location opens a kind: its free device, and the farm its coins grow into.
             var kind = n - 1;
             if (farm.Catalogue(kind) is not { Length: > 0 } models) break;
+            // Paid back by the free device alone, or by the grown farm after its growth: the sooner.
             var (income, growth) = GrownFarm(models, DeviceKinds.Slots[kind], InMoney(s, kind + 1, 1));
-            var payback = income > 0 ? growth + price / income : double.PositiveInfinity;
+            var first = InMoney(s, kind + 1, FarmRules.Production(models[0]));
+            var payback = Math.Min(first > 0 ? price / first : double.PositiveInfinity,
+                income > 0 ? growth + price / income : double.PositiveInfinity);
             yield return new Option("UI/MainPanel/PLocation/List/Location" + n + "/Buy", price, payback, false);
             break;
         }
@@ -339,7 +347,7 @@ public class Planner(double tapRate) : Tapper(tapRate)
     }
 
     /// <summary>The entry as above for these coins and free slots; -1 when none is affordable or no slot is free.</summary>
-    internal static int BestDevice(MiningClass[] models, double coins, int freeSlots)
+    public static int BestDevice(MiningClass[] models, double coins, int freeSlots)
     {
         int best = -1;
         double bestMined = 0;
