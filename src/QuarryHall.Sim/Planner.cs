@@ -6,11 +6,12 @@ using QuarryHall.Game.UI;
 namespace QuarryHall.Sim;
 
 /// <summary>
-/// Taps like the tapper, keeps the factory's energy up, and buys what pays back soonest: track
-/// levels, locations, devices and the farm's energy capacity, as long as it pays back before the
-/// run ends; coins of different kinds are weighed at the exchange's rates. Once a minute it goes
-/// round the farm, selling the worn-out devices and filling the free slots. Coins it has no better
-/// use for go to the exchange, toward a payout.
+/// Taps like the tapper, keeps the factory's energy up, and spends Money on what will have paid
+/// for itself soonest: track levels by what they add to the floor's income less their energy,
+/// locations by the farm they open, the farm's protective add-ons by what they spare it; nothing
+/// that would not pay back before the run ends. Coins of different kinds are weighed at the
+/// exchange's rates. Once a minute it goes round the farm, selling the worn-out devices and filling
+/// the free slots with what mines most. Coins it has no better use for go to the exchange, toward a payout.
 /// </summary>
 public class Planner(double tapRate) : Tapper(tapRate)
 {
@@ -259,10 +260,10 @@ public class Planner(double tapRate) : Tapper(tapRate)
         Option? best = null;
         double bestReady = double.PositiveInfinity;
         // A buy is ranked by when it will have paid for itself: the wait for its price at the
-        // present income, then its payback.
+        // present income (a nominal Money a second before it is known), then its payback.
         foreach (var o in MoneyOptions(s, rate))
         {
-            var ready = o.Payback + (o.Price <= money ? 0 : rate > 0 ? (o.Price - money) / rate : double.PositiveInfinity);
+            var ready = o.Payback + (o.Price <= money ? 0 : (o.Price - money) / (rate > 0 ? rate : 1));
             if (ready < bestReady) { best = o; bestReady = ready; }
         }
         if (best is not { } buy || buy.Payback > horizon) return Spent.NothingWorthIt;
