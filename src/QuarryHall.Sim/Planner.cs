@@ -251,12 +251,21 @@ public class Planner(double tapRate) : Tapper(tapRate)
         return count == 0 ? 0 : life / count;
     }
 
+    /// <summary>
+    /// The Money a buy may take: below half its energy the factory's next refill is kept back, for
+    /// without energy no Money comes in.
+    /// </summary>
+    private static double SpareMoney(Session s)
+    {
+        double money = s.Wallet.CurrencyCheck_Money();
+        if (s.Energy is { EnergyInfinity: false } energy && energy.iEnergy < 50) money -= energy.Price;
+        return money;
+    }
+
     private Spent BuyMoneyThing(Session s)
     {
         var rate = MoneyRate(s);
-        var money = s.Wallet.CurrencyCheck_Money();
-        // Below half its energy the factory's next refill is kept back: without energy no Money comes in.
-        if (s.Energy is { EnergyInfinity: false } energy && energy.iEnergy < 50) money -= energy.Price;
+        var money = SpareMoney(s);
         Option? best = null;
         double bestReady = double.PositiveInfinity;
         // A buy is ranked by when it will have paid for itself: the wait for its price at the
@@ -333,7 +342,7 @@ public class Planner(double tapRate) : Tapper(tapRate)
         var best = BestDevice(s, kind);
         if (best < 0) return Buy.None;
         if (!farm.WouldOverdraw(kind, best)) return Buy.Device;
-        return !farm.Addons.AtTop(0) && s.Wallet.CurrencyCheck_Money() >= farm.Addons.AddonPrice(0) ? Buy.Capacity : Buy.None;
+        return !farm.Addons.AtTop(0) && SpareMoney(s) >= farm.Addons.AddonPrice(0) ? Buy.Capacity : Buy.None;
     }
 
     /// <summary>
