@@ -24,7 +24,7 @@ public class Planner(double tapRate) : Tapper(tapRate)
     {
         base.StartSession(remaining);
         horizon = remaining;
-        nextFarm = 0;
+        nextFarm = nextCount = 0;
     }
 
     /// <summary>Seconds between two rounds of the farm: worn-out devices wait for the next, as a player's would.</summary>
@@ -216,7 +216,14 @@ public class Planner(double tapRate) : Tapper(tapRate)
             break;
         }
         if (s.Prefs.GetInt(ProfileKeys.Location(1)) != 1) yield break;
-        var mined = FarmIncome(s);
+        // The farm changes on its rounds, once a minute: what it mines is counted as often.
+        if (s.Played >= nextCount || s.Played < countedAt)
+        {
+            mined = FarmIncome(s);
+            meanLife = MeanLife(s);
+            countedAt = s.Played;
+            nextCount = s.Played + FarmEvery;
+        }
         var shop = farm.Addons;
         var events = s.Economy.FarmEvents;
         if (!shop.AtTop(1) && shop.Ladder(1).Next(shop.Level(1)) is int pu)
@@ -229,13 +236,14 @@ public class Planner(double tapRate) : Tapper(tapRate)
         }
         if (!shop.AtTop(2) && shop.Ladder(2).Next(shop.Level(2)) is int pst)
         {
-            var life = MeanLife(s);
-            var now = StrikeShare(events, shop.Level(2), false, life);
-            var next = StrikeShare(events, shop.Level(2) + 1, shop.Ladder(2).AtTop(shop.Level(2) + 1), life);
+            var now = StrikeShare(events, shop.Level(2), false, meanLife);
+            var next = StrikeShare(events, shop.Level(2) + 1, shop.Ladder(2).AtTop(shop.Level(2) + 1), meanLife);
             var gain = mined / (1 - now) * (now - next);
             yield return new Option(shop.BtnStabilizer.gameObject.Path, pst, gain > 0 ? pst / gain : double.PositiveInfinity, true);
         }
     }
+
+    private double mined, meanLife, countedAt, nextCount;
 
     /// <summary>The mean life, in seconds, of the farm's installed models.</summary>
     private static double MeanLife(Session s)
