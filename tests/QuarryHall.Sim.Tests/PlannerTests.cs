@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using QuarryHall.Game.Core;
 using QuarryHall.Game.Farm;
 
 namespace QuarryHall.Sim.Tests;
@@ -93,4 +94,26 @@ public sealed class PlannerTests : IDisposable
     [InlineData(20000, 0, -1)]
     public void Planner_fills_slots_with_the_devices_that_mine_most_for_the_coins(double coins, int free, int expected) =>
         Assert.Equal(expected, Planner.BestDevice(Hdd, coins, free));
+
+    // The game's farm events: an outage after 900 s of play, of 1 to 5 minutes less one a level of
+    // uninterruptible power; so 3 minutes on average at level 0 (a sixth of the farm's time),
+    // 0.2 at level 4, none at the top, where outages stop.
+    private static readonly FarmEvents Events = new(900, 1800, 25, 5, 5, 50, 5);
+
+    [Theory]
+    [InlineData(0, false, 180.0 / 1080)]
+    [InlineData(1, false, 120.0 / 1020)]
+    [InlineData(4, false, 12.0 / 912)]
+    [InlineData(4, true, 0.0)]
+    public void Planner_reckons_the_farm_time_outages_take_at_each_level(int level, bool atTop, double share) =>
+        Assert.Equal(share, Planner.OutageShare(Events, level, atTop), 9);
+
+    // A check every 1800 s strikes with 25 % chance less 5 a level, hits 51 devices in 101 and
+    // takes about half of a 2,000 s life: at level 0, 0.25 × 51/101 × 1000 / 1800 ≈ 7 % of the output.
+    [Theory]
+    [InlineData(0, false, 0.25 * 51 / 101 * 1000 / 1800)]
+    [InlineData(4, false, 0.05 * 51 / 101 * 1000 / 1800)]
+    [InlineData(4, true, 0.0)]
+    public void Planner_reckons_the_output_stabilizer_strikes_take(int level, bool atTop, double share) =>
+        Assert.Equal(share, Planner.StrikeShare(Events, level, atTop, 2000), 9);
 }
