@@ -60,11 +60,8 @@ public class Planner(double tapRate) : Tapper(tapRate)
     private static double BoxPay(Session s, int n, int b, int v) =>
         Math.Min(FactoryRules.BoxValue(n, v), FactoryRules.BankLimit(s.Economy, b, v));
 
-    // Seconds between two boxes at a level of S (the spawner) or L (the laser) before the boost,
-    // as the floor times them. The floor makes boxes no faster than its slower station.
-    private static double StationInterval(int level) => 1 - 0.025 * (level - 1);
-
-    private static double BoxesEvery(int s, int l) => Math.Max(StationInterval(s), StationInterval(l));
+    // The floor makes boxes no faster than its slower station.
+    private static double BoxesEvery(int s, int l) => Math.Max(FactoryRules.StationSeconds(s), FactoryRules.StationSeconds(l));
 
     /// <summary>Money a second the factory's energy costs at these N and V levels, bought at the energy button's price.</summary>
     private static double EnergyCost(Session s, int n, int v)

@@ -29,6 +29,9 @@ public static class FactoryRules
     /// <summary>Whether a track has no next level to buy.</summary>
     public static bool AtTop(Economy e, int track, int level, int boughtV) => e.Track(track).Ladder.AtTop(LadderLevel(track, level, boughtV));
 
+    /// <summary>Seconds between two boxes at a spawner (S) or laser (L) level, before the boost divides them.</summary>
+    public static float StationSeconds(int level) => 1f - 0.025f * (level - 1);
+
     /// <summary>The energy one drain step takes at these N and V levels.</summary>
     public static float EnergyDrain(Economy e, int n, int v) => e.EnergyDrain[Math.Clamp(n, 0, e.EnergyDrain.Length - 1)] * v;
 }

@@ -36,7 +36,7 @@ public sealed class LaserEngine : Component
 
     private void Issue(Test test)
     {
-        if (!Interval.Step(ref TimeToOutItem, (1f - 0.025f * (test.ItemL - 1)) / test.TimeGameClicked, Time.fixedDeltaTime)) return;
+        if (!Interval.Step(ref TimeToOutItem, FactoryRules.StationSeconds(test.ItemL) / test.TimeGameClicked, Time.fixedDeltaTime)) return;
         TimeToOutItem = 0;
         var box = SpawnSystem.FirstFree();
         if (box == null) return;

@@ -26,7 +26,7 @@ public sealed class SpawnSystem : Component
         if (!InternetAccess.Internet || !Energy.HasEnergy) return;
         var test = Test.Instance;
         if (test == null) return;
-        if (!Interval.Step(ref TimeSpawn, (1f - 0.025f * (test.ItemS - 1)) / test.TimeGameClicked, Time.fixedDeltaTime)) return;
+        if (!Interval.Step(ref TimeSpawn, FactoryRules.StationSeconds(test.ItemS) / test.TimeGameClicked, Time.fixedDeltaTime)) return;
         TimeSpawn = 0;
 
         var box = FirstFree();
