@@ -98,6 +98,10 @@ internal sealed class Cluster : IAsyncDisposable
             http-check send meth GET uri /health/ready ver HTTP/1.1 hdr Host 127.0.0.1
             http-check expect status 200
             default-server inter 250ms fall 2 rise 2
+            # Longer than the service's own wait for its database (ReadyTimeoutMilliseconds), so a
+            # check waits for a slow instance's verdict: without it the timeout is inter, 250 ms, and
+            # a stall on a loaded machine takes every instance out at once (503 to all).
+            timeout check 2s
         {string.Join("\n", instances.Select(i => $"    server {i.Name} 127.0.0.1:{i.Port} check"))}
         """;
 
@@ -157,6 +161,9 @@ internal sealed class Cluster : IAsyncDisposable
         var restarted = instances[1];
         var termAt = load.Now;
         if (kill(restarted.Process!.Id, 15) != 0) problems.Add("SIGTERM could not be sent");
+        // Meanwhile the other two stall, as on a starved machine (the scheduler, a long GC pause):
+        // the balancer must wait for them, not take them out while this one drains.
+        await StallAsync(instances.Where(i => i != restarted), StallDuringDrain);
         if (!restarted.Process.WaitForExit(TimeSpan.FromSeconds(30))) problems.Add($"{restarted.Name} did not stop within 30 s of SIGTERM");
         else if (restarted.Process.ExitCode != 0) problems.Add($"{restarted.Name} exited {restarted.Process.ExitCode} on SIGTERM, not 0");
         var termStopped = load.Now;
@@ -367,6 +374,27 @@ internal sealed class Cluster : IAsyncDisposable
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
+    /// <summary>Longer than two of the balancer's checks (250 ms apart, 250 ms each without a check timeout of its own), shorter than its check timeout.</summary>
+    private static readonly TimeSpan StallDuringDrain = TimeSpan.FromSeconds(1.2);
+
+    private async Task StallAsync(IEnumerable<Instance> stalled, TimeSpan hold)
+    {
+        var pids = stalled.Select(i => i.Process!.Id).ToList();
+        try
+        {
+            foreach (var pid in pids)
+                if (kill(pid, SigStop) != 0) problems.Add($"SIGSTOP could not be sent to {pid}");
+            await Task.Delay(hold);
+        }
+        finally
+        {
+            foreach (var pid in pids)
+                if (kill(pid, SigCont) != 0) problems.Add($"SIGCONT could not be sent to {pid}");
+        }
+    }
+
+    private const int SigStop = 19, SigCont = 18;
+
     [DllImport("libc")]
     private static extern int kill(int pid, int signal);
 
@@ -414,6 +442,12 @@ internal sealed class Load(Uri address, int clients, List<(string Id, string Tok
 
     public void Stop() => stopped = true;
 
+    private static string Shorten(string body)
+    {
+        var flat = string.Join(' ', body.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries)).Trim();
+        return flat.Length <= 100 ? flat : flat[..100] + "...";
+    }
+
     public async Task RunAsync(int maxRequests, TimeSpan limit)
     {
         long issued = 0;
@@ -433,7 +467,10 @@ internal sealed class Load(Uri address, int clients, List<(string Id, string Tok
                 try
                 {
                     using var answer = await http.SendAsync(r);
-                    Results.Enqueue(new Result(n, i, started, Now, answer.StatusCode == HttpStatusCode.NoContent, (int)answer.StatusCode, null));
+                    var ok = answer.StatusCode == HttpStatusCode.NoContent;
+                    // A refusal's body says who refused: the balancer's page or the service's JSON.
+                    var said = ok ? null : $"{(int)answer.StatusCode} {Shorten(await answer.Content.ReadAsStringAsync())}";
+                    Results.Enqueue(new Result(n, i, started, Now, ok, (int)answer.StatusCode, said));
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
                 {
