@@ -210,9 +210,12 @@ internal sealed class Cluster : IAsyncDisposable
         if (failed.Any(r => r.Started < killAt && r.Ended < killAt)) problems.Add("requests failed before any fault");
         if (notInFlight.Count > 0) problems.Add($"{notInFlight.Count} requests failed around the SIGKILL at {killAt.TotalSeconds:0.000} s that were not under way when it came (first: {notInFlight[0].Describe()})");
         if (killFailures.Count > clients) problems.Add($"{killFailures.Count} requests failed at the SIGKILL, more than the {clients} that can be under way");
-        var termFailures = failed.Where(r => In(r, afterKill, afterTerm)).ToList();
-        if (termFailures.Count > 0) problems.Add($"{termFailures.Count} requests failed during the SIGTERM restart (first: {termFailures[0].Describe()})");
-        var outageFailures = failed.Where(r => In(r, afterTerm, recovered)).ToList();
+        // A request sent just before the database stops and answered after is the outage's 503, not
+        // the restart's: on a loaded machine one under way at that moment is not rare.
+        bool MetOutage(Load.Result r) => r.Ended >= pgStop;
+        var termFailures = failed.Where(r => In(r, afterKill, afterTerm) && !MetOutage(r)).ToList();
+        if (termFailures.Count > 0) problems.Add($"{termFailures.Count} requests failed during the SIGTERM restart, sent at {termAt.TotalSeconds:0.000} s; the instance stopped at {termStopped.TotalSeconds:0.000} s and was back at {afterTerm.TotalSeconds - 1.5:0.000} s (first: {termFailures[0].Describe()})");
+        var outageFailures = failed.Where(r => In(r, afterTerm, recovered) || (In(r, afterKill, afterTerm) && MetOutage(r))).ToList();
         var not503 = outageFailures.Where(r => r.Status != 503).ToList();
         if (not503.Count > 0) problems.Add($"{not503.Count} requests failed during the database's outage with something else than 503 (first: {not503[0].Describe()})");
         var lateFailures = failed.Where(r => r.Started >= recovered).ToList();
@@ -415,7 +418,7 @@ internal sealed class Load(Uri address, int clients, List<(string Id, string Tok
 {
     public readonly record struct Result(int Player, long Number, TimeSpan Started, TimeSpan Ended, bool Ok, int Status, string? Error)
     {
-        public string Describe() => string.Format(CultureInfo.InvariantCulture, "at {0:0.000} s, {1}", Started.TotalSeconds, Error ?? Status.ToString(CultureInfo.InvariantCulture));
+        public string Describe() => string.Format(CultureInfo.InvariantCulture, "at {0:0.000} s, answered at {1:0.000} s, {2}", Started.TotalSeconds, Ended.TotalSeconds, Error ?? Status.ToString(CultureInfo.InvariantCulture));
     }
 
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
