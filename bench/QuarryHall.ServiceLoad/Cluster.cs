@@ -169,6 +169,7 @@ internal sealed class Cluster : IAsyncDisposable
         var termStopped = load.Now;
         StartInstance(restarted);
         await WaitReadyAsync(restarted, TimeSpan.FromSeconds(60));
+        var termBack = load.Now;
         await Task.Delay(TimeSpan.FromSeconds(1.5));
         var afterTerm = load.Now;
 
@@ -212,9 +213,9 @@ internal sealed class Cluster : IAsyncDisposable
         if (killFailures.Count > clients) problems.Add($"{killFailures.Count} requests failed at the SIGKILL, more than the {clients} that can be under way");
         // A request sent just before the database stops and answered after is the outage's 503, not
         // the restart's: on a loaded machine one under way at that moment is not rare.
-        bool MetOutage(Load.Result r) => r.Ended >= pgStop;
+        bool MetOutage(Load.Result r) => r.Ended >= pgStop && r.Status == 503;
         var termFailures = failed.Where(r => In(r, afterKill, afterTerm) && !MetOutage(r)).ToList();
-        if (termFailures.Count > 0) problems.Add($"{termFailures.Count} requests failed during the SIGTERM restart, sent at {termAt.TotalSeconds:0.000} s; the instance stopped at {termStopped.TotalSeconds:0.000} s and was back at {afterTerm.TotalSeconds - 1.5:0.000} s (first: {termFailures[0].Describe()})");
+        if (termFailures.Count > 0) problems.Add($"{termFailures.Count} requests failed during the SIGTERM restart, sent at {termAt.TotalSeconds:0.000} s; the instance stopped at {termStopped.TotalSeconds:0.000} s and was ready again at {termBack.TotalSeconds:0.000} s (first: {termFailures[0].Describe()})");
         var outageFailures = failed.Where(r => In(r, afterTerm, recovered) || (In(r, afterKill, afterTerm) && MetOutage(r))).ToList();
         var not503 = outageFailures.Where(r => r.Status != 503).ToList();
         if (not503.Count > 0) problems.Add($"{not503.Count} requests failed during the database's outage with something else than 503 (first: {not503[0].Describe()})");
