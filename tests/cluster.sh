@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Three instances of the game service on one throwaway PostgreSQL (tests/with-postgres.sh) behind
 # HAProxy, all on 127.0.0.1, under load through the balancer: one instance is killed with
-# SIGKILL, another restarted with SIGTERM, PostgreSQL stopped for 10 s, and a client driven over
+# SIGKILL, another restarted with SIGTERM (while the other two stall for 1.2 s, frozen with
+# SIGSTOP as on a starved machine), PostgreSQL stopped for 10 s, and a client driven over
 # its rate limit; the run fails when any check does. HAProxy (Debian's haproxy) is installed when
 # missing.
 #   tests/cluster.sh            the whole run (16 connections, about 35 s of load)

@@ -98,6 +98,10 @@ internal sealed class Cluster : IAsyncDisposable
             http-check send meth GET uri /health/ready ver HTTP/1.1 hdr Host 127.0.0.1
             http-check expect status 200
             default-server inter 250ms fall 2 rise 2
+            # Longer than the service's own wait for its database (ReadyTimeoutMilliseconds), so a
+            # check waits for a slow instance's verdict: without it the timeout is inter, 250 ms, and
+            # a stall on a loaded machine takes every instance out at once (503 to all).
+            timeout check 2s
         {string.Join("\n", instances.Select(i => $"    server {i.Name} 127.0.0.1:{i.Port} check"))}
         """;
 
@@ -157,11 +161,15 @@ internal sealed class Cluster : IAsyncDisposable
         var restarted = instances[1];
         var termAt = load.Now;
         if (kill(restarted.Process!.Id, 15) != 0) problems.Add("SIGTERM could not be sent");
+        // Meanwhile the other two stall, as on a starved machine (the scheduler, a long GC pause):
+        // the balancer must wait for them, not take them out while this one drains.
+        await StallAsync(instances.Where(i => i != restarted), StallDuringDrain);
         if (!restarted.Process.WaitForExit(TimeSpan.FromSeconds(30))) problems.Add($"{restarted.Name} did not stop within 30 s of SIGTERM");
         else if (restarted.Process.ExitCode != 0) problems.Add($"{restarted.Name} exited {restarted.Process.ExitCode} on SIGTERM, not 0");
         var termStopped = load.Now;
         StartInstance(restarted);
         await WaitReadyAsync(restarted, TimeSpan.FromSeconds(60));
+        var termBack = load.Now;
         await Task.Delay(TimeSpan.FromSeconds(1.5));
         var afterTerm = load.Now;
 
@@ -203,9 +211,12 @@ internal sealed class Cluster : IAsyncDisposable
         if (failed.Any(r => r.Started < killAt && r.Ended < killAt)) problems.Add("requests failed before any fault");
         if (notInFlight.Count > 0) problems.Add($"{notInFlight.Count} requests failed around the SIGKILL at {killAt.TotalSeconds:0.000} s that were not under way when it came (first: {notInFlight[0].Describe()})");
         if (killFailures.Count > clients) problems.Add($"{killFailures.Count} requests failed at the SIGKILL, more than the {clients} that can be under way");
-        var termFailures = failed.Where(r => In(r, afterKill, afterTerm)).ToList();
-        if (termFailures.Count > 0) problems.Add($"{termFailures.Count} requests failed during the SIGTERM restart (first: {termFailures[0].Describe()})");
-        var outageFailures = failed.Where(r => In(r, afterTerm, recovered)).ToList();
+        // A request sent just before the database stops and answered after is the outage's 503, not
+        // the restart's: on a loaded machine one under way at that moment is not rare.
+        bool MetOutage(Load.Result r) => r.Ended >= pgStop && r.Status == 503;
+        var termFailures = failed.Where(r => In(r, afterKill, afterTerm) && !MetOutage(r)).ToList();
+        if (termFailures.Count > 0) problems.Add($"{termFailures.Count} requests failed during the SIGTERM restart, sent at {termAt.TotalSeconds:0.000} s; the instance stopped at {termStopped.TotalSeconds:0.000} s and was ready again at {termBack.TotalSeconds:0.000} s (first: {termFailures[0].Describe()})");
+        var outageFailures = failed.Where(r => In(r, afterTerm, recovered) || (In(r, afterKill, afterTerm) && MetOutage(r))).ToList();
         var not503 = outageFailures.Where(r => r.Status != 503).ToList();
         if (not503.Count > 0) problems.Add($"{not503.Count} requests failed during the database's outage with something else than 503 (first: {not503[0].Describe()})");
         var lateFailures = failed.Where(r => r.Started >= recovered).ToList();
@@ -367,6 +378,27 @@ internal sealed class Cluster : IAsyncDisposable
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
+    /// <summary>Longer than two of the balancer's checks (250 ms apart, 250 ms each without a check timeout of its own), shorter than its check timeout.</summary>
+    private static readonly TimeSpan StallDuringDrain = TimeSpan.FromSeconds(1.2);
+
+    private async Task StallAsync(IEnumerable<Instance> stalled, TimeSpan hold)
+    {
+        var pids = stalled.Select(i => i.Process!.Id).ToList();
+        try
+        {
+            foreach (var pid in pids)
+                if (kill(pid, SigStop) != 0) problems.Add($"SIGSTOP could not be sent to {pid}");
+            await Task.Delay(hold);
+        }
+        finally
+        {
+            foreach (var pid in pids)
+                if (kill(pid, SigCont) != 0) problems.Add($"SIGCONT could not be sent to {pid}");
+        }
+    }
+
+    private const int SigStop = 19, SigCont = 18;
+
     [DllImport("libc")]
     private static extern int kill(int pid, int signal);
 
@@ -387,7 +419,7 @@ internal sealed class Load(Uri address, int clients, List<(string Id, string Tok
 {
     public readonly record struct Result(int Player, long Number, TimeSpan Started, TimeSpan Ended, bool Ok, int Status, string? Error)
     {
-        public string Describe() => string.Format(CultureInfo.InvariantCulture, "at {0:0.000} s, {1}", Started.TotalSeconds, Error ?? Status.ToString(CultureInfo.InvariantCulture));
+        public string Describe() => string.Format(CultureInfo.InvariantCulture, "at {0:0.000} s, answered at {1:0.000} s, {2}", Started.TotalSeconds, Ended.TotalSeconds, Error ?? Status.ToString(CultureInfo.InvariantCulture));
     }
 
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
@@ -414,6 +446,12 @@ internal sealed class Load(Uri address, int clients, List<(string Id, string Tok
 
     public void Stop() => stopped = true;
 
+    private static string Shorten(string body)
+    {
+        var flat = string.Join(' ', body.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries)).Trim();
+        return flat.Length <= 100 ? flat : flat[..100] + "...";
+    }
+
     public async Task RunAsync(int maxRequests, TimeSpan limit)
     {
         long issued = 0;
@@ -433,7 +471,10 @@ internal sealed class Load(Uri address, int clients, List<(string Id, string Tok
                 try
                 {
                     using var answer = await http.SendAsync(r);
-                    Results.Enqueue(new Result(n, i, started, Now, answer.StatusCode == HttpStatusCode.NoContent, (int)answer.StatusCode, null));
+                    var ok = answer.StatusCode == HttpStatusCode.NoContent;
+                    // A refusal's body says who refused: the balancer's page or the service's JSON.
+                    var said = ok ? null : $"{(int)answer.StatusCode} {Shorten(await answer.Content.ReadAsStringAsync())}";
+                    Results.Enqueue(new Result(n, i, started, Now, ok, (int)answer.StatusCode, said));
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
                 {
