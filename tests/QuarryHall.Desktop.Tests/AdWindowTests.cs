@@ -13,7 +13,7 @@ namespace QuarryHall.Desktop.Tests;
 /// The in-window ads in the real program under Xvfb, played with real pointer clicks from xdotool:
 /// the banner at the bottom, a rewarded video watched to its end and one closed early.
 /// </summary>
-[Collection(TestOrder.RealTime)]
+[LongRun]
 public sealed class AdWindowTests
 {
     private const int W = 1280, H = 720;

@@ -9,16 +9,29 @@ namespace QuarryHall.Desktop.Tests;
 /// <summary>
 /// The player's builds, made once per run by ./publish.sh into a temp folder (about a minute with
 /// the packages cached): the Linux one is played for real, the Windows one is read file by file.
+/// The two targets publish side by side, each into a folder of its own so their builds share no
+/// intermediate files: the run waits for the slower, not for both in turn.
 /// </summary>
 public sealed class PublishedBuild : IDisposable
 {
+    private static readonly string[] Targets = ["linux-x64", "win-x64"];
+
     public PublishedBuild()
     {
         Folder = Path.Combine(Path.GetTempPath(), "quarryhall-publish-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
+        var watch = Stopwatch.StartNew();
+        var logs = Targets.AsParallel().WithDegreeOfParallelism(Targets.Length).Select(Publish).ToList();
+        Log = string.Concat(logs);
+        Seconds = watch.Elapsed.TotalSeconds;
+    }
+
+    private string Publish(string target)
+    {
         var psi = new ProcessStartInfo(Path.Combine(GameProcess.RepoRoot, "publish.sh")) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("--out");
-        psi.ArgumentList.Add(Folder);
+        psi.ArgumentList.Add(Path.Combine(Folder, target));
+        psi.ArgumentList.Add(target);
         // The test host's own MSBuild settings would steer the nested build.
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("MSBUILD", StringComparison.OrdinalIgnoreCase) || k.StartsWith("VSTEST", StringComparison.OrdinalIgnoreCase)).ToList())
             psi.Environment.Remove(key);
@@ -28,26 +41,30 @@ public sealed class PublishedBuild : IDisposable
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        var watch = Stopwatch.StartNew();
         if (!p.WaitForExit(20 * 60 * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("publish.sh took longer than 20 minutes:\n" + output);
+            throw new TimeoutException($"publish.sh {target} took longer than 20 minutes:\n{output}");
         }
         p.WaitForExit();
-        lock (output) Log = output.ToString();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"publish.sh failed ({p.ExitCode}):\n{Log}");
-        Seconds = watch.Elapsed.TotalSeconds;
+        string log;
+        lock (output) log = output.ToString();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"publish.sh {target} failed ({p.ExitCode}):\n{log}");
+        return log;
     }
 
     public string Folder { get; }
     public string Log { get; }
     public double Seconds { get; }
 
-    public string LinuxFolder => Path.Combine(Folder, "linux-x64", "QuarryHall");
+    public string LinuxFolder => Path.Combine(Folder, "linux-x64", "linux-x64", "QuarryHall");
 
-    public string Archive(string ending) =>
-        Directory.GetFiles(Folder, "QuarryHall-*-" + ending).SingleOrDefault() ?? throw new FileNotFoundException($"No archive *-{ending} in {Folder}:\n{Log}");
+    /// <summary>The archive whose name ends in <paramref name="ending"/> ("linux-x64.tar.gz"), in its target's folder.</summary>
+    public string Archive(string ending)
+    {
+        var target = Path.Combine(Folder, Targets.Single(t => ending.StartsWith(t, StringComparison.Ordinal)));
+        return Directory.GetFiles(target, "QuarryHall-*-" + ending).SingleOrDefault() ?? throw new FileNotFoundException($"No archive *-{ending} in {target}:\n{Log}");
+    }
 
     public void Dispose()
     {

@@ -4,9 +4,9 @@ using QuarryHall.Game.Core;
 namespace QuarryHall.Desktop.Tests;
 
 /// <summary>
-/// The screenshot review: one played profile walked through every screen and panel at 1280x720 and
-/// at 1920x1080, then its account deleted in a second start and the erased profile's first screens
-/// in a third. Each shot is kept under artifacts/screenshots as review-WxH-NN-screen.png, and the
+/// The screenshot review: a played profile walked through every screen and panel at 1280x720 and
+/// at 1920x1080; and at each size another played profile whose account is deleted in its second
+/// start, with the erased profile's first screens in a third. Each shot is kept under artifacts/screenshots as review-WxH-NN-screen.png, and the
 /// texts the frame drew (written beside each shot) are judged: none under 14 pixels high at 1280x720,
 /// none leaving its box, no two readable texts on top of each other.
 /// </summary>
@@ -166,13 +166,14 @@ public static class ReviewWindowTests
         return run;
     }
 
-    // One class per size, so the two reviews run side by side.
+    // One class per size and per part, so the four run side by side: the walk, and the deletion
+    // with the fresh start after it on a profile of its own.
     [LongRun]
     public sealed class At1280x720
     {
         [Theory]
         [InlineData(1280, 720)]
-        public void Every_screen_is_shot_and_its_texts_are_big_enough_inside_their_boxes_and_apart(int width, int height) => Review(width, height);
+        public void Every_screen_is_shot_and_its_texts_are_big_enough_inside_their_boxes_and_apart(int width, int height) => Walk(width, height);
     }
 
     [LongRun]
@@ -180,10 +181,26 @@ public static class ReviewWindowTests
     {
         [Theory]
         [InlineData(1920, 1080)]
-        public void Every_screen_is_shot_and_its_texts_are_big_enough_inside_their_boxes_and_apart(int width, int height) => Review(width, height);
+        public void Every_screen_is_shot_and_its_texts_are_big_enough_inside_their_boxes_and_apart(int width, int height) => Walk(width, height);
     }
 
-    private static void Review(int width, int height)
+    [LongRun]
+    public sealed class AccountDeletedAt1280x720
+    {
+        [Theory]
+        [InlineData(1280, 720)]
+        public void The_goodbye_and_the_erased_profiles_first_screens_are_shot_and_their_texts_are_big_enough_inside_their_boxes_and_apart(int width, int height) => DeleteAndStartAfresh(width, height);
+    }
+
+    [LongRun]
+    public sealed class AccountDeletedAt1920x1080
+    {
+        [Theory]
+        [InlineData(1920, 1080)]
+        public void The_goodbye_and_the_erased_profiles_first_screens_are_shot_and_their_texts_are_big_enough_inside_their_boxes_and_apart(int width, int height) => DeleteAndStartAfresh(width, height);
+    }
+
+    private static void Walk(int width, int height)
     {
         var run = Played($"review-{width}x{height}");
         var script = new List<string>();
@@ -196,6 +213,20 @@ public static class ReviewWindowTests
         var output = run.Play(script, exitAfter: 180, environment: ShortAds, window: (width, height));
         Assert.DoesNotContain("click skipped", output + run.LogText);
         Assert.DoesNotContain("hover skipped", output + run.LogText);
+        Judge(run, width, height, 0, Screens.Length);
+    }
+
+    /// <summary>
+    /// The deletion needs a profile the window has already played and signed in to the game service
+    /// with: its account on record there, the first record written, the user id kept in the profile.
+    /// A short first start on the played profile makes that; the walk's clicks change nothing the
+    /// goodbye or the erased profile's screens show.
+    /// </summary>
+    private static void DeleteAndStartAfresh(int width, int height)
+    {
+        var run = Played($"review-delete-{width}x{height}");
+        var first = run.Play(new[] { "waitfor MainClicker/BtnBoost 60", "wait 6", "quit" }, exitAfter: 60, window: (width, height));
+        Assert.Contains("Skyvault - User signed in successfully", first + run.LogText);
 
         // The farewell ends with the game closing itself, so no quit: a deletion that failed would run into the time limit.
         var farewell = new List<string>();
@@ -217,9 +248,14 @@ public static class ReviewWindowTests
         afresh.Add("quit");
         var again = run.Play(afresh, exitAfter: 60, window: (width, height));
         Assert.DoesNotContain("click skipped", again + run.LogText);
+        Judge(run, width, height, Screens.Length, Farewell.Length + Afresh.Length);
+    }
 
+    /// <summary>Reads back the shots <paramref name="from"/> on and judges the texts each one drew.</summary>
+    private static void Judge(ScriptedRun run, int width, int height, int from, int count)
+    {
         var faults = new List<string>();
-        for (int i = 0; i < Screens.Length + Farewell.Length + Afresh.Length; i++)
+        for (int i = from; i < from + count; i++)
         {
             var name = ShotName(width, height, i);
             run.Shot(name, width, height);

@@ -5,7 +5,9 @@ using Xunit.Abstractions;
 // check, and every test keeps its own Xvfb, its own temp folder for the profile, the log and the
 // built-in service's database, and a service on a free port: the classes run side by side. Eight at
 // a time: each game draws flat out on software GL, so more than that only shares the same cores.
-// The real-pointer tests run after them, alone.
+// The real-pointer tests run among them: each has its own display, which its xdotool calls are
+// bound to, and a game on the real clock falls behind real time only when a frame takes longer
+// than MaxFrameSeconds (0.25 s).
 [assembly: CollectionBehavior(MaxParallelThreads = 8)]
 [assembly: TestCollectionOrderer("QuarryHall.Desktop.Tests.LongRunsFirst", "QuarryHall.Desktop.Tests")]
 
@@ -14,15 +16,9 @@ namespace QuarryHall.Desktop.Tests;
 /// <summary>The collections of tests that must not run beside others of their kind.</summary>
 public static class TestOrder
 {
-    /// <summary>Real pointer presses timed against the game's real clock: alone, after every other test.</summary>
-    public const string RealTime = "Real time, one at a time";
-
     /// <summary>Raylib's window and log hook are the process's own: one in-process window test at a time.</summary>
     public const string InProcess = "In-process window, one at a time";
 }
-
-[CollectionDefinition(TestOrder.RealTime, DisableParallelization = true)]
-public sealed class RealTimeCollection;
 
 [CollectionDefinition(TestOrder.InProcess)]
 public sealed class InProcessCollection;

@@ -109,10 +109,9 @@ public sealed class WindowTests
 }
 
 /// <summary>
-/// Real pointer events from xdotool into the real window, timed against the game's real clock: a
-/// tap must fall inside one frame, so this runs alone.
+/// Real pointer events from xdotool into the real window, timed against the game's real clock;
+/// the press hook counts a tap whose press and release fall between two frames.
 /// </summary>
-[Collection(TestOrder.RealTime)]
 public sealed class PointerWindowTests
 {
     private const int W = 1280, H = 720;
