@@ -108,6 +108,12 @@ public sealed class GameObject
     // with none below it cannot change what the pointer is over, so the hover is left alone.
     private int catchers;
 
+    /// <summary>Whether an image or pointer handler sits at or under this object: a hit test skips the subtrees with none.</summary>
+    internal bool HasCatchers => catchers > 0;
+
+    /// <summary>Images and pointer handlers on this object itself (destroyed or disabled ones too).</summary>
+    internal int OwnCatchers { get; private set; }
+
     private void CountCatchers(int delta)
     {
         if (delta == 0) return;
@@ -125,6 +131,7 @@ public sealed class GameObject
         components.Add(component);
         if (component is Image or IPointerHandler)
         {
+            OwnCatchers++;
             CountCatchers(1);
             Runtime.Ui.TreeChanged();
         }
