@@ -85,6 +85,7 @@ public sealed class GameObject
         if (parent != null) parent.children.Add(this);
         else Runtime.AttachRoot(this);
         parent?.CountCatchers(catchers);
+        if (waitingBelow) parent?.MarkWaiting();
         if (catchers > 0) Runtime.Ui.TreeChanged();
         transform.Changed();
     }
@@ -162,11 +163,35 @@ public sealed class GameObject
         return null;
     }
 
-    /// <summary>This object's components, then its children's, depth first, added to a list.</summary>
-    internal void CollectComponents(List<Component> into)
+    // Set on an object and all its parents when one of its components waits for its object to be
+    // shown before it wakes or starts; cleared by the walk that finds none waiting below any more.
+    // Showing a panel whose components all woke long ago then walks nothing.
+    private bool waitingBelow;
+
+    /// <summary>A component of this object waits to wake or start until the object is shown.</summary>
+    internal void MarkWaiting()
     {
-        into.AddRange(components);
-        foreach (var ch in children) ch.CollectComponents(into);
+        for (var g = this; g != null && !g.waitingBelow; g = g.Parent) g.waitingBelow = true;
+    }
+
+    /// <summary>
+    /// The components at or under this object that wait to wake or start, this object's first, then
+    /// its children's, depth first; the subtrees none wait in are not entered.
+    /// </summary>
+    internal bool CollectWaiting(List<Component> into)
+    {
+        if (!waitingBelow) return false;
+        var any = false;
+        foreach (var c in components)
+            if ((c.AwakeDeferred && !c.AwakeRun) || (c.StartDeferred && !c.HasStarted))
+            {
+                into.Add(c);
+                any = true;
+            }
+        foreach (var ch in children)
+            if (ch.CollectWaiting(into)) any = true;
+        waitingBelow = any;
+        return any;
     }
 
     public IEnumerable<Component> ComponentsInChildren()

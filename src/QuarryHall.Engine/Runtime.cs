@@ -145,6 +145,7 @@ public sealed class Runtime
         if (!c.gameObject.activeInHierarchy)
         {
             c.AwakeDeferred = true;
+            c.gameObject.MarkWaiting();
             return;
         }
         c.AwakeDeferred = false;
@@ -329,6 +330,7 @@ public sealed class Runtime
                 if (!c.gameObject.activeInHierarchy || !c.enabled)
                 {
                     c.StartDeferred = true;
+                    c.gameObject.MarkWaiting();
                     continue;
                 }
                 var hooks = Hooks.Of(c.GetType());
@@ -352,7 +354,8 @@ public sealed class Runtime
         waking = true;
         try
         {
-            go.CollectComponents(list);
+            // Only the components that wait: the others would be passed over below anyway.
+            go.CollectWaiting(list);
             foreach (var c in list)
             {
                 if (c.AwakeDeferred && !c.AwakeRun) TryAwake(c);
