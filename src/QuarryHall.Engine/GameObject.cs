@@ -175,8 +175,9 @@ public sealed class GameObject
     }
 
     /// <summary>
-    /// The components at or under this object that wait to wake or start, this object's first, then
-    /// its children's, depth first; the subtrees none wait in are not entered.
+    /// The components at or under this object (shown) that wait to wake or start, this object's
+    /// first, then its children's, depth first; the subtrees none wait in and the hidden ones are
+    /// not entered.
     /// </summary>
     internal bool CollectWaiting(List<Component> into)
     {
@@ -189,7 +190,12 @@ public sealed class GameObject
                 any = true;
             }
         foreach (var ch in children)
-            if (ch.CollectWaiting(into)) any = true;
+        {
+            // A hidden child's components could neither wake nor start now: they keep waiting,
+            // and are looked at when that child is shown.
+            if (!ch.selfActive || ch.IsDestroyed) any |= ch.waitingBelow;
+            else if (ch.CollectWaiting(into)) any = true;
+        }
         waitingBelow = any;
         return any;
     }
