@@ -118,10 +118,16 @@ public sealed partial class Mining
 
     private void DrawItemUI(int kind, GameObject Product, int i, int idProduct)
     {
-        if (idMining != kind) return;
+        if (DrawRow(kind, Product, i, idProduct)) NumberRows();
+    }
+
+    // One row's texts, bars and buttons; false when nothing was drawn.
+    private bool DrawRow(int kind, GameObject Product, int i, int idProduct)
+    {
+        if (idMining != kind) return false;
         var catalogue = Catalogue(kind)!;
         // A slot pointing past the catalogue (content shortened since it was bought) shows nothing rather than throw.
-        if (idProduct < 0 || idProduct >= catalogue.Length) return;
+        if (idProduct < 0 || idProduct >= catalogue.Length) return false;
         var m = catalogue[idProduct];
         var culture = CultureInfo.CurrentCulture;
         int x = prefs.GetInt(ProfileKeys.SlotLife(kind, i));
@@ -152,7 +158,13 @@ public sealed partial class Mining
         // An expired device's sell and repair buttons show whenever its row is drawn, not only on a
         // production tick: after a tab switch, a purchase, or while the farm stands still.
         if (x == 0) ShowExpiredButtons(Product, kind, idProduct, i);
+        return true;
+    }
 
+    // The shown rows' numbers, in the order they stand.
+    private void NumberRows()
+    {
+        var culture = CultureInfo.CurrentCulture;
         var rows = SpawnYourProduct.Rows;
         int ordinal = 1;
         for (int n = 0; n < DeviceKinds.Slots[0] && n < rows.Count; n++)
@@ -164,11 +176,21 @@ public sealed partial class Mining
         }
     }
 
-    // The clock's tick redraws the rows of the kind on screen.
+    // The clock's tick redraws the rows of the kind on screen, and numbers them once at its end
+    // (EndTick): a tick shows or hides no row, so the numbers come out as after each row.
     internal void ShowSlot(int kind, int slot, int id)
     {
         var rows = SpawnYourProduct.Rows;
-        if (kind == idMining && slot < rows.Count) DrawItemUI(kind, rows[slot], slot, id);
+        if (kind == idMining && slot < rows.Count && DrawRow(kind, rows[slot], slot, id)) rowsDrawn = true;
+    }
+
+    private bool rowsDrawn;
+
+    internal void EndTick()
+    {
+        if (!rowsDrawn) return;
+        rowsDrawn = false;
+        NumberRows();
     }
 
     internal void ShowExpired(int kind, int slot, int id)
