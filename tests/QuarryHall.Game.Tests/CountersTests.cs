@@ -141,6 +141,7 @@ public class CounterLayoutTests
     [InlineData("fr-FR", 0)]
     [InlineData("fr-FR", 2)]
     [InlineData("hi-IN", 2)] // groups of three, then two
+    [InlineData("hi-IN", 0)]
     public void Values_that_round_alike_away_from_an_edge_show_the_same_text_as_their_rounded_key(string cultureName, int decimals)
     {
         // The counters skip formatting a value that rounds as the one shown last; that is only
