@@ -299,7 +299,7 @@ public sealed class Runtime
         while (fixedAccumulator >= step - 1e-9)
         {
             fixedAccumulator -= step;
-            Time.BeginFixedStep();
+            Time.BeginFixedStep(last: fixedAccumulator < step - 1e-9);
             RunFixedHooks();
             World.Step(step);
             RunStarts();

@@ -49,6 +49,23 @@ public class CountersTests
         Assert.Equal(values.OrderBy(v => v), values);
     }
 
+    [Theory]
+    [InlineData(0.1)]   // five fixed steps a frame: the text is written on the last
+    [InlineData(0.013)] // frames without a fixed step
+    public void After_every_frame_a_running_counter_shows_the_value_it_has_come_to(double frameSeconds)
+    {
+        var game = Game(g => g.Prefs.SetFloat(ProfileKeys.Data_Currency_HDD, 98765.4321f));
+        var c = Counters(game);
+        for (int frame = 0; frame < 400 && c.NeedAnimMoney[1]; frame++)
+        {
+            game.Host.RunFrames(1, frameSeconds);
+            var shown = c.NeedAnimMoney[1] ? c.m_displayedScore[1] : c.SmootScore[1];
+            if (c.m_displayedScore[1] >= 0) Assert.Equal(shown.ToString("n2", PinnedCulture.Culture), c.tScore[1].text);
+        }
+        Assert.False(c.NeedAnimMoney[1], "the counter never settled");
+        Assert.Equal("98,765.43", c.tScore[1].text);
+    }
+
     [Fact]
     public void A_new_balance_bends_a_running_counter_toward_it_and_only_the_later_of_two_counts()
     {

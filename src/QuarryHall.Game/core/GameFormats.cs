@@ -92,7 +92,7 @@ public static class GameFormats
         var written = 0;
         var done = decimals switch
         {
-            0 => Grouped(key, buffer, out written, culture),
+            0 => key.TryFormat(buffer, out written, "n0", culture),
             2 => Hundredths(key, buffer, out written, culture),
             _ => false,
         };
@@ -108,57 +108,13 @@ public static class GameFormats
         written = 0;
         if (key < 0) return (key / 100m).TryFormat(buffer, out written, "n2", culture);
         var separator = NumberFormatInfo.GetInstance(culture).NumberDecimalSeparator;
-        if (!Grouped(key / 100, buffer, out var whole, culture) || whole + separator.Length + 2 > buffer.Length) return false;
+        if (!(key / 100).TryFormat(buffer, out var whole, "n0", culture) || whole + separator.Length + 2 > buffer.Length) return false;
         separator.AsSpan().CopyTo(buffer[whole..]);
         var at = whole + separator.Length;
         var cents = (int)(key % 100);
         buffer[at] = (char)('0' + cents / 10);
         buffer[at + 1] = (char)('0' + cents % 10);
         written = at + 2;
-        return true;
-    }
-
-    // "n0" of a whole number of zero or more, grouped by the culture's sizes (the last size repeats,
-    // a size of 0 ends the grouping) without the general formatter's culture path.
-    private static bool Grouped(long value, Span<char> buffer, out int written, IFormatProvider culture)
-    {
-        written = 0;
-        if (value < 0) return value.TryFormat(buffer, out written, "n0", culture);
-        var info = NumberFormatInfo.GetInstance(culture);
-        var sizes = info.NumberGroupSizes;
-        var separator = info.NumberGroupSeparator;
-        Span<char> digits = stackalloc char[20];
-        var count = 0;
-        do
-        {
-            digits[^++count] = (char)('0' + (int)(value % 10));
-            value /= 10;
-        } while (value > 0);
-        // The separators' places, counted in digits from the right.
-        Span<int> marks = stackalloc int[20];
-        var markCount = 0;
-        var size = sizes.Length > 0 ? sizes[0] : 0;
-        for (int group = 0, at = 0; size > 0 && at + size < count;)
-        {
-            at += size;
-            marks[markCount++] = at;
-            if (group < sizes.Length - 1) size = sizes[++group];
-        }
-        var length = count + markCount * separator.Length;
-        if (length > buffer.Length) return false;
-        var pos = length;
-        var next = 0;
-        for (int d = 0; d < count; d++)
-        {
-            if (next < markCount && d == marks[next])
-            {
-                pos -= separator.Length;
-                separator.AsSpan().CopyTo(buffer[pos..]);
-                next++;
-            }
-            buffer[--pos] = digits[^(d + 1)];
-        }
-        written = length;
         return true;
     }
 
