@@ -77,6 +77,7 @@ public sealed partial class Mining
     // While the farm panel shows, the shop's energy figures say which buys would overdraw.
     public override void Update()
     {
+        if (rowsStale && SpawnYourProduct.gameObject.activeInHierarchy) RedrawStaleRows();
         if (SpawnProduct == null || !SpawnProduct.gameObject.activeInHierarchy) return;
         var rows = SpawnProduct.Rows;
         for (int d = 0; d < rows.Count; d++)
@@ -87,6 +88,7 @@ public sealed partial class Mining
 
     public void UpdateYourProduct()
     {
+        rowsStale = false;
         var rows = SpawnYourProduct.Rows;
         for (int n = 0; n < rows.Count; n++)
         {
@@ -181,7 +183,37 @@ public sealed partial class Mining
     internal void ShowSlot(int kind, int slot, int id)
     {
         var rows = SpawnYourProduct.Rows;
-        if (kind == idMining && slot < rows.Count && DrawRow(kind, rows[slot], slot, id)) rowsDrawn = true;
+        if (kind != idMining || slot >= rows.Count) return;
+        if (Hidden()) return;
+        if (DrawRow(kind, rows[slot], slot, id)) rowsDrawn = true;
+    }
+
+    // While the owned list is off screen the tick leaves its rows alone; they are drawn as the
+    // list is shown (opening the farm draws them all anyway).
+    private bool rowsStale;
+
+    private bool Hidden()
+    {
+        if (SpawnYourProduct.gameObject.activeInHierarchy) return false;
+        rowsStale = true;
+        return true;
+    }
+
+    // What the ticks missed: each owned row of the kind on screen, as a tick draws it.
+    private void RedrawStaleRows()
+    {
+        rowsStale = false;
+        var rows = SpawnYourProduct.Rows;
+        var k = idMining;
+        if (Catalogue(k) == null) return;
+        var drawn = false;
+        for (int n = 0; n < DeviceKinds.Slots[k] && n < rows.Count; n++)
+        {
+            int id = prefs.GetInt(ProfileKeys.Slot(k, n));
+            if (id == DeviceKinds.EmptySlot || id < 0 || prefs.GetInt(ProfileKeys.SlotLife(k, n)) < 0) continue;
+            drawn |= DrawRow(k, rows[n], n, id);
+        }
+        if (drawn) NumberRows();
     }
 
     private bool rowsDrawn;
@@ -196,7 +228,7 @@ public sealed partial class Mining
     internal void ShowExpired(int kind, int slot, int id)
     {
         var rows = SpawnYourProduct.Rows;
-        if (kind == idMining && slot < rows.Count) ShowExpiredButtons(rows[slot], kind, id, slot);
+        if (kind == idMining && slot < rows.Count && !Hidden()) ShowExpiredButtons(rows[slot], kind, id, slot);
     }
 
     private void ShowExpiredButtons(GameObject row, int kind, int id, int slot)
