@@ -85,6 +85,7 @@ public sealed class GameObject
         if (parent != null) parent.children.Add(this);
         else Runtime.AttachRoot(this);
         parent?.CountCatchers(catchers);
+        if (waitingBelow) parent?.MarkWaiting();
         if (catchers > 0) Runtime.Ui.TreeChanged();
         transform.Changed();
     }
@@ -108,6 +109,12 @@ public sealed class GameObject
     // with none below it cannot change what the pointer is over, so the hover is left alone.
     private int catchers;
 
+    /// <summary>Whether an image or pointer handler sits at or under this object: a hit test skips the subtrees with none.</summary>
+    internal bool HasCatchers => catchers > 0;
+
+    /// <summary>Images and pointer handlers on this object itself (destroyed or disabled ones too).</summary>
+    internal int OwnCatchers { get; private set; }
+
     private void CountCatchers(int delta)
     {
         if (delta == 0) return;
@@ -125,6 +132,7 @@ public sealed class GameObject
         components.Add(component);
         if (component is Image or IPointerHandler)
         {
+            OwnCatchers++;
             CountCatchers(1);
             Runtime.Ui.TreeChanged();
         }
@@ -155,11 +163,41 @@ public sealed class GameObject
         return null;
     }
 
-    /// <summary>This object's components, then its children's, depth first, added to a list.</summary>
-    internal void CollectComponents(List<Component> into)
+    // Set on an object and all its parents when one of its components waits for its object to be
+    // shown before it wakes or starts; cleared by the walk that finds none waiting below any more.
+    // Showing a panel whose components all woke long ago then walks nothing.
+    private bool waitingBelow;
+
+    /// <summary>A component of this object waits to wake or start until the object is shown.</summary>
+    internal void MarkWaiting()
     {
-        into.AddRange(components);
-        foreach (var ch in children) ch.CollectComponents(into);
+        for (var g = this; g != null && !g.waitingBelow; g = g.Parent) g.waitingBelow = true;
+    }
+
+    /// <summary>
+    /// The components at or under this object (shown) that wait to wake or start, this object's
+    /// first, then its children's, depth first; the subtrees none wait in and the hidden ones are
+    /// not entered.
+    /// </summary>
+    internal bool CollectWaiting(List<Component> into)
+    {
+        if (!waitingBelow) return false;
+        var any = false;
+        foreach (var c in components)
+            if ((c.AwakeDeferred && !c.AwakeRun) || (c.StartDeferred && !c.HasStarted))
+            {
+                into.Add(c);
+                any = true;
+            }
+        foreach (var ch in children)
+        {
+            // A hidden child's components could neither wake nor start now: they keep waiting,
+            // and are looked at when that child is shown.
+            if (!ch.selfActive || ch.IsDestroyed) any |= ch.waitingBelow;
+            else if (ch.CollectWaiting(into)) any = true;
+        }
+        waitingBelow = any;
+        return any;
     }
 
     public IEnumerable<Component> ComponentsInChildren()

@@ -43,11 +43,23 @@ public sealed class GameTime
         deltaTime = frameDelta;
     }
 
-    internal void BeginFixedStep()
+    internal void BeginFixedStep(bool last)
     {
         fixedStepCount++;
         deltaTime = fixedDeltaTime;
+        LastFixedStepOfFrame = last;
     }
 
-    internal void EndFixedSteps() => deltaTime = frameDelta;
+    internal void EndFixedSteps()
+    {
+        deltaTime = frameDelta;
+        LastFixedStepOfFrame = true;
+    }
+
+    /// <summary>
+    /// In a fixed step, whether it is the frame's last, after which the frame's input, updates and
+    /// drawing come; outside the fixed steps, true. A text that only the drawing reads need be
+    /// written only then.
+    /// </summary>
+    public bool LastFixedStepOfFrame { get; private set; } = true;
 }

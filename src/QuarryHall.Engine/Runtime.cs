@@ -208,6 +208,7 @@ public sealed class Runtime
         if (!c.gameObject.activeInHierarchy)
         {
             c.AwakeDeferred = true;
+            c.gameObject.MarkWaiting();
             return;
         }
         c.AwakeDeferred = false;
@@ -362,7 +363,7 @@ public sealed class Runtime
         while (fixedAccumulator >= step - 1e-9)
         {
             fixedAccumulator -= step;
-            Time.BeginFixedStep();
+            Time.BeginFixedStep(last: fixedAccumulator < step - 1e-9);
             RunFixedHooks();
             World.Step(step);
             RunStarts();
@@ -393,6 +394,7 @@ public sealed class Runtime
                 if (!c.gameObject.activeInHierarchy || !c.enabled)
                 {
                     c.StartDeferred = true;
+                    c.gameObject.MarkWaiting();
                     continue;
                 }
                 var hooks = Hooks.Of(c.GetType());
@@ -416,7 +418,8 @@ public sealed class Runtime
         waking = true;
         try
         {
-            go.CollectComponents(list);
+            // Only the components that wait: the others would be passed over below anyway.
+            go.CollectWaiting(list);
             foreach (var c in list)
             {
                 if (c.AwakeDeferred && !c.AwakeRun) TryAwake(c);

@@ -174,22 +174,27 @@ public sealed class UiEvents
     /// <summary>The last-drawn active object under the point that catches the pointer.</summary>
     public GameObject? TopmostAt(Vector2 p)
     {
-        GameObject? hit = null;
+        // Walked from the last-drawn end, so the first object found is the topmost and the walk stops
+        // there; a subtree without an image or handler in it (the floor's boxes and machines) is
+        // never entered.
         var roots = runtime.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], 0f, 0f, p, ref hit);
-        return hit;
+        for (int i = roots.Count - 1; i >= 0; i--)
+            if (Visit(roots[i], 0f, 0f, p) is { } hit) return hit;
+        return null;
     }
 
-    private static void Visit(GameObject go, float ox, float oy, Vector2 p, ref GameObject? hit)
+    private static GameObject? Visit(GameObject go, float ox, float oy, Vector2 p)
     {
-        if (!go.activeSelf || go.IsDestroyed) return;
+        if (!go.activeSelf || go.IsDestroyed || !go.HasCatchers) return null;
         var x = ox + go.Rect.X;
         var y = oy + go.Rect.Y;
-        if (go.Rect.Width > 0 && go.Rect.Height > 0 && CatchesPointer(go)
-            && p.X >= x && p.X < x + go.Rect.Width && p.Y >= y && p.Y < y + go.Rect.Height)
-            hit = go;
-        var children = go.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], x, y, p, ref hit);
+        var children = go.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (Visit(children[i], x, y, p) is { } hit) return hit;
+        if (go.OwnCatchers > 0 && go.Rect.Width > 0 && go.Rect.Height > 0
+            && p.X >= x && p.X < x + go.Rect.Width && p.Y >= y && p.Y < y + go.Rect.Height && CatchesPointer(go))
+            return go;
+        return null;
     }
 
     private static bool CatchesPointer(GameObject go)

@@ -333,10 +333,12 @@ public sealed class World
         hit = default;
         var best = maxDistance;
         var found = false;
-        for (int i = 0; i < bodies.Count; i++)
+        // Over the bodies in the scene only, in the order they were made: most of a pool is hidden.
+        var all = LiveBodies(out var next);
+        for (int i = next[0]; i < all.Count; i = next[i + 1])
         {
-            var b = bodies[i];
-            if (!b.IsLive) continue;
+            var b = all[i];
+            if (!b.enabled) continue;
             if (b.Intersect(ray, out var d) && d <= best)
             {
                 best = d;

@@ -49,6 +49,129 @@ public class ObjectTests
         Assert.Null(rt.Find("b"));
     }
 
+    [Theory]
+    [InlineData("nested")]     // a hidden child under a hidden parent, each shown in turn
+    [InlineData("reparented")] // moved, still hidden, under a parent that had nothing waiting
+    [InlineData("disabled")]   // shown while disabled: it starts once enabled and shown again
+    public void A_waiting_component_wakes_and_starts_when_it_is_at_last_shown(string how)
+    {
+        Hooks.Calls.Clear();
+        var rt = new Runtime();
+        var host = new HeadlessHost(rt);
+        var parent = rt.CreateObject("parent");
+        var child = rt.CreateObject("child", parent);
+        host.RunFrames(1);
+        // Shown and hidden once with nothing waiting: the walk of showing it has nothing to find.
+        parent.SetActive(false);
+        parent.SetActive(true);
+        GameObject holder;
+        Hooks hooks;
+        switch (how)
+        {
+            case "nested":
+                parent.SetActive(false);
+                child.SetActive(false);
+                hooks = child.AddComponent<Hooks>();
+                parent.SetActive(true);
+                host.RunFrames(1);
+                Assert.Empty(Hooks.Calls);
+                parent.SetActive(false);
+                child.SetActive(true); // under a hidden parent: still nothing
+                host.RunFrames(1);
+                Assert.Empty(Hooks.Calls);
+                holder = parent;
+                break;
+            case "reparented":
+                holder = rt.CreateObject("elsewhere");
+                holder.SetActive(false);
+                hooks = holder.AddComponent<Hooks>();
+                holder.SetParent(child);
+                parent.SetActive(false);
+                holder.SetActive(true); // under a hidden parent: still nothing
+                host.RunFrames(1);
+                Assert.Empty(Hooks.Calls);
+                holder = parent;
+                break;
+            default:
+                hooks = child.AddComponent<Hooks>();
+                hooks.enabled = false;
+                host.RunFrames(1);
+                Assert.Equal(new[] { ":awake" }, Hooks.Calls);
+                Hooks.Calls.Clear();
+                hooks.enabled = true;
+                parent.SetActive(false);
+                holder = parent;
+                break;
+        }
+        holder.SetActive(true);
+        host.RunFrames(1);
+        Assert.Equal(how == "disabled" ? new[] { ":start", ":update" } : new[] { ":awake", ":start", ":update" }, Hooks.Calls);
+        Assert.True(hooks.enabled);
+    }
+
+    [Fact]
+    public void The_hit_test_finds_what_a_walk_of_the_whole_tree_in_drawing_order_finds()
+    {
+        // Random trees of images, buttons and plain objects, shown, hidden, switched off, moved
+        // under one another: the topmost catcher at each point, against the plain definition.
+        var random = new Random(26);
+        for (int round = 0; round < 40; round++)
+        {
+            var rt = new Runtime();
+            var all = new List<GameObject>();
+            for (int n = 0; n < 60; n++)
+            {
+                var parent = all.Count == 0 || random.Next(4) == 0 ? null : all[random.Next(all.Count)];
+                var go = rt.CreateObject("o" + n, parent);
+                go.Rect = new UiRect(random.Next(-20, 80), random.Next(-20, 80), random.Next(0, 60), random.Next(0, 60));
+                switch (random.Next(4))
+                {
+                    case 0: go.AddComponent<Image>().raycastTarget = random.Next(3) > 0; break;
+                    case 1: go.AddComponent<Button>(); break;
+                }
+                all.Add(go);
+            }
+            for (int n = 0; n < 15; n++)
+            {
+                var go = all[random.Next(all.Count)];
+                switch (random.Next(4))
+                {
+                    case 0: go.SetActive(!go.activeSelf); break;
+                    case 1:
+                        var target = all[random.Next(all.Count)];
+                        var ancestor = false;
+                        for (var g = target; g != null; g = g.Parent) ancestor |= g == go;
+                        if (!ancestor) go.SetParent(target);
+                        break;
+                    case 2: go.SetAsLastSibling(); break;
+                    default:
+                        foreach (var c in go.Components) c.enabled = random.Next(2) == 0;
+                        break;
+                }
+            }
+            for (int k = 0; k < 100; k++)
+            {
+                var p = new Vector2(random.Next(-10, 140), random.Next(-10, 140));
+                Assert.Same(Reference(rt, p), rt.Ui.TopmostAt(p));
+            }
+        }
+
+        static GameObject? Reference(Runtime rt, Vector2 p)
+        {
+            GameObject? hit = null;
+            void Visit(GameObject go, float ox, float oy)
+            {
+                if (!go.activeSelf) return;
+                float x = ox + go.Rect.X, y = oy + go.Rect.Y;
+                var catches = go.Components.Any(c => c.enabled && (c is Image { raycastTarget: true } || c is IPointerHandler));
+                if (catches && p.X >= x && p.X < x + go.Rect.Width && p.Y >= y && p.Y < y + go.Rect.Height) hit = go;
+                foreach (var ch in go.Children) Visit(ch, x, y);
+            }
+            foreach (var root in rt.Roots) Visit(root, 0, 0);
+            return hit;
+        }
+    }
+
     [Fact]
     public void A_second_single_instance_removes_itself_and_the_first_survives_scene_loads()
     {

@@ -49,6 +49,23 @@ public class CountersTests
         Assert.Equal(values.OrderBy(v => v), values);
     }
 
+    [Theory]
+    [InlineData(0.1)]   // five fixed steps a frame: the text is written on the last
+    [InlineData(0.013)] // frames without a fixed step
+    public void After_every_frame_a_running_counter_shows_the_value_it_has_come_to(double frameSeconds)
+    {
+        var game = Game(g => g.Prefs.SetFloat(ProfileKeys.Data_Currency_HDD, 98765.4321f));
+        var c = Counters(game);
+        for (int frame = 0; frame < 400 && c.NeedAnimMoney[1]; frame++)
+        {
+            game.Host.RunFrames(1, frameSeconds);
+            var shown = c.NeedAnimMoney[1] ? c.m_displayedScore[1] : c.SmootScore[1];
+            if (c.m_displayedScore[1] >= 0) Assert.Equal(shown.ToString("n2", PinnedCulture.Culture), c.tScore[1].text);
+        }
+        Assert.False(c.NeedAnimMoney[1], "the counter never settled");
+        Assert.Equal("98,765.43", c.tScore[1].text);
+    }
+
     [Fact]
     public void A_new_balance_bends_a_running_counter_toward_it_and_only_the_later_of_two_counts()
     {
@@ -139,6 +156,9 @@ public class CounterLayoutTests
     [InlineData("en-US", 2)]
     [InlineData("de-DE", 2)]
     [InlineData("fr-FR", 0)]
+    [InlineData("fr-FR", 2)]
+    [InlineData("hi-IN", 2)] // groups of three, then two
+    [InlineData("hi-IN", 0)]
     public void Values_that_round_alike_away_from_an_edge_show_the_same_text_as_their_rounded_key(string cultureName, int decimals)
     {
         // The counters skip formatting a value that rounds as the one shown last; that is only

@@ -122,6 +122,35 @@ public class FarmClockTests
         Assert.Equal(expected, balance, 0.001);
     }
 
+    [Theory]
+    [InlineData(true)]  // opened again through the menu
+    [InlineData(false)] // the panel shown again some other way
+    public void Rows_that_aged_while_the_farm_was_closed_show_their_life_and_buttons_when_it_is_shown_again(bool throughMenu)
+    {
+        var game = NewFarm(p =>
+        {
+            p.SetInt(ProfileKeys.Addon(0), 50);
+            Put(p, 1, 0, 2, life: 2);
+            Put(p, 1, 1, 2, life: 600);
+        });
+        OpenFarm(game, 1);
+        Assert.Equal("Life - 10:00 min.", game.Text(Row(1) + "/Life"));
+        var panel = game.Host.Object(Panel);
+        panel.SetActive(false);
+        for (int tick = 0; tick < 3; tick++) Miner.FarmClock.CalculateTimeProduct();
+        if (throughMenu) OpenFarm(game, 1);
+        else
+        {
+            panel.SetActive(true);
+            game.RunFrames(1);
+        }
+        Assert.Equal("Life - 00:00 min.", game.Text(Row(0) + "/Life"));
+        Assert.True(game.Host.Object(Row(0) + "/BtnSell").activeSelf);
+        Assert.Equal("Life - 09:57 min.", game.Text(Row(1) + "/Life"));
+        Assert.False(game.Host.Object(Row(1) + "/BtnSell").activeSelf);
+        Assert.Equal(new[] { "1", "2" }, new[] { 0, 1 }.Select(n => game.Text(Row(n) + "/Number")));
+    }
+
     [Fact]
     public void The_repair_button_of_an_expired_GPU_repairs_it()
     {

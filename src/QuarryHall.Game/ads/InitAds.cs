@@ -135,9 +135,13 @@ public sealed class InitAds : Component
 
     // ---- rewarded video -------------------------------------------------------------------------
 
+    // The offers of the scene, found again only once they are gone: a search walks the whole scene.
+    private ADShow? sceneOffers;
+
     public void RewardedVideoAdRewardedEvent(string placement, AdInfo adInfo)
     {
-        var offers = Runtime.FindObjectOfType<ADShow>();
+        if (sceneOffers == null || sceneOffers.IsDestroyed) sceneOffers = Runtime.FindObjectOfType<ADShow>();
+        var offers = sceneOffers;
         var wallet = FactoryManager.Instance?.coinsSystem;
         switch (placement)
         {

@@ -93,11 +93,29 @@ public static class GameFormats
         var done = decimals switch
         {
             0 => key.TryFormat(buffer, out written, "n0", culture),
-            2 => (key / 100m).TryFormat(buffer, out written, "n2", culture),
+            2 => Hundredths(key, buffer, out written, culture),
             _ => false,
         };
         if (done) label.SetText(buffer[..written]);
         else label.text = (key / (decimal)Math.Pow(10, decimals)).ToString("n" + decimals, culture);
+    }
+
+    // "n2" of key / 100 without the decimal's division and formatting, which were most of a running
+    // counter's step: for a key of zero or more it is the whole part as "n0", the culture's decimal
+    // separator and the two digits.
+    private static bool Hundredths(long key, Span<char> buffer, out int written, IFormatProvider culture)
+    {
+        written = 0;
+        if (key < 0) return (key / 100m).TryFormat(buffer, out written, "n2", culture);
+        var separator = NumberFormatInfo.GetInstance(culture).NumberDecimalSeparator;
+        if (!(key / 100).TryFormat(buffer, out var whole, "n0", culture) || whole + separator.Length + 2 > buffer.Length) return false;
+        separator.AsSpan().CopyTo(buffer[whole..]);
+        var at = whole + separator.Length;
+        var cents = (int)(key % 100);
+        buffer[at] = (char)('0' + cents / 10);
+        buffer[at + 1] = (char)('0' + cents % 10);
+        written = at + 2;
+        return true;
     }
 
     /// <summary>

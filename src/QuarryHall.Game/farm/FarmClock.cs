@@ -124,6 +124,7 @@ public sealed class FarmClock : Component
                 else if (x == 0) farm.ShowExpired(k, n, id);
             }
         }
+        farm.EndTick();
     }
 
     /// <summary>Seconds as "mm:ss" of a time span: whole hours are not shown (3,725 s read 02:05).</summary>

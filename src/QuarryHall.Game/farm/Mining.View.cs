@@ -77,6 +77,7 @@ public sealed partial class Mining
     // While the farm panel shows, the shop's energy figures say which buys would overdraw.
     public override void Update()
     {
+        if (rowsStale && SpawnYourProduct.gameObject.activeInHierarchy) RedrawStaleRows();
         if (SpawnProduct == null || !SpawnProduct.gameObject.activeInHierarchy) return;
         var rows = SpawnProduct.Rows;
         for (int d = 0; d < rows.Count; d++)
@@ -87,6 +88,7 @@ public sealed partial class Mining
 
     public void UpdateYourProduct()
     {
+        rowsStale = false;
         var rows = SpawnYourProduct.Rows;
         for (int n = 0; n < rows.Count; n++)
         {
@@ -118,10 +120,16 @@ public sealed partial class Mining
 
     private void DrawItemUI(int kind, GameObject Product, int i, int idProduct)
     {
-        if (idMining != kind) return;
+        if (DrawRow(kind, Product, i, idProduct)) NumberRows();
+    }
+
+    // One row's texts, bars and buttons; false when nothing was drawn.
+    private bool DrawRow(int kind, GameObject Product, int i, int idProduct)
+    {
+        if (idMining != kind) return false;
         var catalogue = Catalogue(kind)!;
         // A slot pointing past the catalogue (content shortened since it was bought) shows nothing rather than throw.
-        if (idProduct < 0 || idProduct >= catalogue.Length) return;
+        if (idProduct < 0 || idProduct >= catalogue.Length) return false;
         var m = catalogue[idProduct];
         var culture = CultureInfo.CurrentCulture;
         int x = prefs.GetInt(ProfileKeys.SlotLife(kind, i));
@@ -152,7 +160,13 @@ public sealed partial class Mining
         // An expired device's sell and repair buttons show whenever its row is drawn, not only on a
         // production tick: after a tab switch, a purchase, or while the farm stands still.
         if (x == 0) ShowExpiredButtons(Product, kind, idProduct, i);
+        return true;
+    }
 
+    // The shown rows' numbers, in the order they stand.
+    private void NumberRows()
+    {
+        var culture = CultureInfo.CurrentCulture;
         var rows = SpawnYourProduct.Rows;
         int ordinal = 1;
         for (int n = 0; n < DeviceKinds.Slots[0] && n < rows.Count; n++)
@@ -164,17 +178,57 @@ public sealed partial class Mining
         }
     }
 
-    // The clock's tick redraws the rows of the kind on screen.
+    // The clock's tick redraws the rows of the kind on screen, and numbers them once at its end
+    // (EndTick): a tick shows or hides no row, so the numbers come out as after each row.
     internal void ShowSlot(int kind, int slot, int id)
     {
         var rows = SpawnYourProduct.Rows;
-        if (kind == idMining && slot < rows.Count) DrawItemUI(kind, rows[slot], slot, id);
+        if (kind != idMining || slot >= rows.Count) return;
+        if (Hidden()) return;
+        if (DrawRow(kind, rows[slot], slot, id)) rowsDrawn = true;
+    }
+
+    // While the owned list is off screen the tick leaves its rows alone; they are drawn as the
+    // list is shown (opening the farm draws them all anyway).
+    private bool rowsStale;
+
+    private bool Hidden()
+    {
+        if (SpawnYourProduct.gameObject.activeInHierarchy) return false;
+        rowsStale = true;
+        return true;
+    }
+
+    // What the ticks missed: each owned row of the kind on screen, as a tick draws it.
+    private void RedrawStaleRows()
+    {
+        rowsStale = false;
+        var rows = SpawnYourProduct.Rows;
+        var k = idMining;
+        if (Catalogue(k) == null) return;
+        var drawn = false;
+        for (int n = 0; n < DeviceKinds.Slots[k] && n < rows.Count; n++)
+        {
+            int id = prefs.GetInt(ProfileKeys.Slot(k, n));
+            if (id == DeviceKinds.EmptySlot || id < 0 || prefs.GetInt(ProfileKeys.SlotLife(k, n)) < 0) continue;
+            drawn |= DrawRow(k, rows[n], n, id);
+        }
+        if (drawn) NumberRows();
+    }
+
+    private bool rowsDrawn;
+
+    internal void EndTick()
+    {
+        if (!rowsDrawn) return;
+        rowsDrawn = false;
+        NumberRows();
     }
 
     internal void ShowExpired(int kind, int slot, int id)
     {
         var rows = SpawnYourProduct.Rows;
-        if (kind == idMining && slot < rows.Count) ShowExpiredButtons(rows[slot], kind, id, slot);
+        if (kind == idMining && slot < rows.Count && !Hidden()) ShowExpiredButtons(rows[slot], kind, id, slot);
     }
 
     private void ShowExpiredButtons(GameObject row, int kind, int id, int slot)

@@ -86,6 +86,9 @@ public sealed class UICoins : Component
     public override void FixedUpdate()
     {
         var dt = Time.fixedDeltaTime;
+        // A running counter's text is read only when the frame is drawn: it is written on the
+        // frame's last step, from the value the smoothing has come to by then.
+        var last = Time.LastFixedStepOfFrame;
         for (int i = 0; i < Count; i++)
         {
             if (!NeedAnimMoney[i]) continue;
@@ -102,7 +105,8 @@ public sealed class UICoins : Component
             if (m_smoothScore[i] != m_displayedScore[i])
             {
                 m_displayedScore[i] = m_smoothScore[i];
-                Show(i, m_smoothScore[i]);
+                // A counter still running is visited again on the last step.
+                if (last) Show(i, m_smoothScore[i]);
             }
             else
             {
@@ -111,6 +115,7 @@ public sealed class UICoins : Component
             }
         }
     }
+
 
     private void Show(int i, double value)
     {

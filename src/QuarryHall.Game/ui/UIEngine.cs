@@ -145,9 +145,13 @@ public sealed class UIEngine : Component
     {
         Btn_UI();
         GetComponent<ConvertCoins>()?.CheckConvert();
-        Runtime.FindObjectOfType<Ads.ADShow>()?.CheckAds();
+        // Found once: a search walks the whole scene, and the offers are opened every few seconds by some players.
+        if (offers == null || offers.IsDestroyed) offers = Runtime.FindObjectOfType<Ads.ADShow>();
+        offers?.CheckAds();
         Open(POffers);
     }
+
+    private Ads.ADShow? offers;
 
     public void Btn_TTHelp()
     {
