@@ -376,7 +376,10 @@ public class ReviewTests
     public void A_review_waits_a_second_and_only_a_platform_with_a_review_service_asks(string platform, int requestError, int launchError, int requests, string? logged)
     {
         var review = new Review(requestError, launchError);
-        var game = new OnlineGame(before: rt =>
+        // An account for the cloud's sign-in, which answers from another thread while the review waits.
+        var cloud = new FakeCloud();
+        cloud.Ids.Enqueue("review-player");
+        var game = new OnlineGame(cloud: cloud, before: rt =>
         {
             rt.SetService<IReviewService>(review);
             Application.platform = platform;
