@@ -32,6 +32,12 @@ public sealed class ReproducibleTests : IDisposable
         Assert.DoesNotContain("\r", csv);
         Assert.NotEqual(0xEF, a["runs/watcher-1.csv"][0]);
         Assert.Matches(@"^watcher,1,1,1,60\.0,\d+,\d+\.\d\d,", csv.Split('\n')[1]);
+        // The command ends with the plots and the page drawn from those very files.
+        foreach (var png in new[] { "money.png", "dollars.png" })
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(Path.Combine(serial.Folder, png))[..4]);
+        var page = serial.Read("report.html");
+        Assert.Equal(2, System.Text.RegularExpressions.Regex.Count(page, "src=\"data:image/png;base64,"));
+        Assert.Contains("watcher", page);
     }
 
     [Fact]
