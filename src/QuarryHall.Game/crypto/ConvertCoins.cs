@@ -1,5 +1,6 @@
 using QuarryHall.Engine;
 using QuarryHall.Game.Core;
+using QuarryHall.Game.Farm;
 using QuarryHall.Game.UI;
 
 namespace QuarryHall.Game.Crypto;
@@ -53,24 +54,12 @@ public sealed class ConvertCoins : Component
         CheckConvert();
     }
 
-    private static float Balance(int currency) => currency switch
-    {
-        0 => Wallet.CurrencyCheck_Money(),
-        1 => Wallet.CurrencyCheck_HDD(),
-        2 => Wallet.CurrencyCheck_GPU(),
-        3 => Wallet.CurrencyCheck_CPU(),
-        _ => Wallet.CurrencyCheck_ASIC(),
-    };
+    // Money, then the four device kinds' coins as the farm's wallet holds them.
+    private static float Balance(int currency) => currency == 0 ? Wallet.CurrencyCheck_Money() : FarmWallet.Balance(currency - 1);
 
     private static void Spend(int currency, float amount)
     {
-        switch (currency)
-        {
-            case 0: Wallet.Spend_Money((int)amount); break;
-            case 1: Wallet.Spend_HDD(amount); break;
-            case 2: Wallet.Spend_GPU(amount); break;
-            case 3: Wallet.Spend_CPU(amount); break;
-            default: Wallet.Spend_ASIC(amount); break;
-        }
+        if (currency == 0) Wallet.Spend_Money((int)amount);
+        else FarmWallet.Debit(currency - 1, amount);
     }
 }

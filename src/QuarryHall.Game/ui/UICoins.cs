@@ -116,7 +116,6 @@ public sealed class UICoins : Component
         }
     }
 
-
     private void Show(int i, double value)
     {
         var label = tScore[i];
