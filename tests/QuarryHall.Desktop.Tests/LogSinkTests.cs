@@ -111,10 +111,7 @@ public sealed partial class LogSinkTests : IDisposable
     [FullDiskWindowTests.FullDiskFact]
     public void A_log_on_a_full_disk_loses_whole_lines_never_throws_and_says_how_many_once_there_is_room()
     {
-        var disk = Path.Combine(root, "disk");
-        Directory.CreateDirectory(disk);
-        Assert.True(Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", disk) == 0, "the test's tmpfs could not be mounted");
-        mounted = disk;
+        var disk = MountDisk("size=64k");
         var path = Path.Combine(disk, "quarryhall.log");
         var fill = Path.Combine(disk, "fill");
         var sink = new LogSink(new GameLog(), path);
@@ -141,11 +138,8 @@ public sealed partial class LogSinkTests : IDisposable
     [FullDiskWindowTests.FullDiskFact]
     public void A_log_that_cannot_be_made_at_start_is_made_once_there_is_room_and_counts_what_it_lost()
     {
-        var disk = Path.Combine(root, "disk");
-        Directory.CreateDirectory(disk);
         // Room for the folder and one file: the filler takes it, so the log cannot even be made.
-        Assert.True(Run("mount", "-t", "tmpfs", "-o", "size=64k,nr_inodes=2", "tmpfs", disk) == 0, "the test's tmpfs could not be mounted");
-        mounted = disk;
+        var disk = MountDisk("size=64k,nr_inodes=2");
         var fill = Path.Combine(disk, "fill");
         File.WriteAllText(fill, "");
         var path = Path.Combine(disk, "quarryhall.log");
@@ -160,6 +154,16 @@ public sealed partial class LogSinkTests : IDisposable
         Assert.Equal("3", LostNotice().Match(lines[0]).Groups[1].Value);
         Assert.EndsWith("a file at last", lines[1]);
         if (!OperatingSystem.IsWindows()) Assert.Equal(OwnerOnlyFile, File.GetUnixFileMode(path));
+    }
+
+    /// <summary>A small tmpfs of the test's own, unmounted when the test ends.</summary>
+    private string MountDisk(string options)
+    {
+        var disk = Path.Combine(root, "disk");
+        Directory.CreateDirectory(disk);
+        Assert.True(Run("mount", "-t", "tmpfs", "-o", options, "tmpfs", disk) == 0, "the test's tmpfs could not be mounted");
+        mounted = disk;
+        return disk;
     }
 
     private static void FillUp(string fill)

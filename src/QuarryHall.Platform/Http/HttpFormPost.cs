@@ -43,17 +43,9 @@ public sealed class HttpFormPost : IFormPost, IDisposable
                 ? FormPostResult.Ok(status)
                 : FormPostResult.Refused(status, $"HTTP/1.1 {status} {response.ReasonPhrase}");
         }
-        catch (TaskCanceledException)
+        catch (Exception e) when (Failure(e) is { } why)
         {
-            return FormPostResult.Unreachable($"Request timeout after {client.Timeout.TotalSeconds:0.#} s");
-        }
-        catch (HttpRequestException e)
-        {
-            return FormPostResult.Unreachable(FailureText.Of(e));
-        }
-        catch (IOException e)
-        {
-            return FormPostResult.Unreachable(FailureText.Of(e));
+            return FormPostResult.Unreachable(why);
         }
     }
 
@@ -89,19 +81,19 @@ public sealed class HttpFormPost : IFormPost, IDisposable
             }
             catch (System.Text.Json.JsonException) { return PayoutLookup.NoAnswer("the answer is not JSON"); }
         }
-        catch (TaskCanceledException)
+        catch (Exception e) when (Failure(e) is { } why)
         {
-            return PayoutLookup.NoAnswer($"Request timeout after {client.Timeout.TotalSeconds:0.#} s");
-        }
-        catch (HttpRequestException e)
-        {
-            return PayoutLookup.NoAnswer(FailureText.Of(e));
-        }
-        catch (IOException e)
-        {
-            return PayoutLookup.NoAnswer(FailureText.Of(e));
+            return PayoutLookup.NoAnswer(why);
         }
     }
+
+    /// <summary>What a request that went wrong on the way says; null for anything else, which is a fault of ours.</summary>
+    private string? Failure(Exception e) => e switch
+    {
+        TaskCanceledException => $"Request timeout after {client.Timeout.TotalSeconds:0.#} s",
+        HttpRequestException or IOException => FailureText.Of(e),
+        _ => null,
+    };
 
     /// <summary>Where the operator can have a request.</summary>
     public static readonly string[] KnownStatuses = ["new", "approved", "paid", "rejected"];

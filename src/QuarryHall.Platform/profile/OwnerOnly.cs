@@ -50,15 +50,7 @@ public static class OwnerOnly
     }
 
     /// <summary>Creates <paramref name="path"/> empty and 0600, failing if it exists, and opens it for writing.</summary>
-    public static FileStream CreateNew(string path)
-    {
-        var options = new FileStreamOptions { Mode = System.IO.FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = FileMode;
-        var stream = new FileStream(path, options);
-        CloseUp(stream);
-        return stream;
-    }
+    public static FileStream CreateNew(string path) => OpenForWriting(path, System.IO.FileMode.CreateNew, FileShare.None);
 
     /// <summary>
     /// Writes <paramref name="contents"/> to <paramref name="path"/> in one step: a 0600 file beside
@@ -88,9 +80,11 @@ public static class OwnerOnly
     /// Opens <paramref name="path"/> to append to it, creating it 0600; a file of ours left more
     /// open by an earlier build is closed up to 0600 too.
     /// </summary>
-    public static FileStream OpenAppend(string path)
+    public static FileStream OpenAppend(string path) => OpenForWriting(path, System.IO.FileMode.Append, FileShare.ReadWrite);
+
+    private static FileStream OpenForWriting(string path, System.IO.FileMode mode, FileShare share)
     {
-        var options = new FileStreamOptions { Mode = System.IO.FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = share };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = FileMode;
         var stream = new FileStream(path, options);
