@@ -12,21 +12,20 @@ namespace QuarryHall.Sim;
 /// </summary>
 public sealed class FileRemoteConfig : IRemoteConfig
 {
-    private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    // Filled by Read and never changed after: every launch's instance shares them.
+    private readonly Dictionary<string, string> texts;
+    private readonly Dictionary<string, int> ints;
 
     public event Action<RemoteConfigFetch>? FetchCompleted;
 
-    private FileRemoteConfig() { }
+    private FileRemoteConfig(Dictionary<string, string> texts, Dictionary<string, int> ints)
+    {
+        this.texts = texts;
+        this.ints = ints;
+    }
 
     /// <summary>The same values for another launch of the game, with no one listening yet.</summary>
-    public FileRemoteConfig Fresh()
-    {
-        var copy = new FileRemoteConfig();
-        foreach (var (k, v) in texts) copy.texts[k] = v;
-        foreach (var (k, v) in ints) copy.ints[k] = v;
-        return copy;
-    }
+    public FileRemoteConfig Fresh() => new(texts, ints);
 
     /// <summary>Reads the operator's file; a file that cannot be used is bad input.</summary>
     public static FileRemoteConfig Read(string path)
@@ -37,7 +36,7 @@ public sealed class FileRemoteConfig : IRemoteConfig
         catch (JsonException e) { throw new BadInputException($"--config: '{path}' is not JSON: {e.Message}"); }
         catch (IOException e) { throw new BadInputException($"--config: '{path}' cannot be read: {e.Message}"); }
         if (root is not JsonObject file) throw new BadInputException($"--config: '{path}' should hold one JSON object.");
-        var config = new FileRemoteConfig();
+        var config = new FileRemoteConfig(new(StringComparer.Ordinal), new(StringComparer.Ordinal));
         foreach (var key in new[] { AppRemoteConfig.KeyPromoCode, AppRemoteConfig.KeyPayoutData })
         {
             if (!file.TryGetPropertyValue(key, out var value)) continue;

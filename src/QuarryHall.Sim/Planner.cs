@@ -15,8 +15,6 @@ namespace QuarryHall.Sim;
 /// </summary>
 public class Planner(double tapRate) : Tapper(tapRate)
 {
-    public override string Name => "planner";
-
     /// <summary>Seconds of play the run has left when the session began: a buy that does not pay back within them is not worth its price.</summary>
     private double horizon = double.PositiveInfinity;
 

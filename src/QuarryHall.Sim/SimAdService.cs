@@ -15,8 +15,6 @@ public sealed class SimAdService(double fillRate, Random random) : IAdService
     /// <summary>The game the events go to; set once the session's runtime exists.</summary>
     public Runtime? Runtime { get; set; }
 
-    public int RewardedShown, RewardedFilled, InterstitialShown, InterstitialFilled;
-
     public void Init(string appKey, IReadOnlyList<AdUnit> units) { }
 
     public void LoadBanner(BannerSize size, BannerPosition position) => Later(() => BannerLoaded?.Invoke(Info("Banner")));
@@ -27,13 +25,11 @@ public sealed class SimAdService(double fillRate, Random random) : IAdService
 
     public void ShowInterstitial(string placement)
     {
-        InterstitialShown++;
         if (!Fills())
         {
             Later(() => InterstitialShowFailed?.Invoke(new AdError(509, "no fill"), Info(placement)));
             return;
         }
-        InterstitialFilled++;
         Later(() =>
         {
             InterstitialOpened?.Invoke(Info(placement));
@@ -46,9 +42,7 @@ public sealed class SimAdService(double fillRate, Random random) : IAdService
 
     public void ShowRewardedVideo(string placement, bool grantsReward)
     {
-        RewardedShown++;
         if (!Fills()) return;
-        RewardedFilled++;
         Later(() => RewardedVideoRewarded?.Invoke(placement, Info(placement)));
     }
 

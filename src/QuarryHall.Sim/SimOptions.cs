@@ -28,12 +28,14 @@ public sealed class SimOptions
 
     public static SimOptions Parse(IReadOnlyList<string> args)
     {
-        string? outDir = null, config = null, content = null;
-        IReadOnlyList<string> strategies = AllStrategies;
-        IReadOnlyList<int> seeds = new[] { 1 };
-        int days = 30, sessions = 3, parallel = Environment.ProcessorCount;
-        double minutes = 20, tapRate = 2, fillRate = 0.9;
-        bool noProgress = false;
+        // What an option left out stays at: the defaults above.
+        var d = new SimOptions();
+        string? outDir = null, config = d.Config, content = d.Content;
+        var strategies = d.Strategies;
+        var seeds = d.Seeds;
+        int days = d.Days, sessions = d.SessionsPerDay, parallel = d.Parallel;
+        double minutes = d.SessionMinutes, tapRate = d.TapRate, fillRate = d.FillRate;
+        bool noProgress = d.NoProgress;
         for (int i = 0; i < args.Count; i++)
         {
             var name = args[i];

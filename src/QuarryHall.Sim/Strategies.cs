@@ -8,8 +8,6 @@ namespace QuarryHall.Sim;
 /// <summary>A way of playing: each call plays at least one frame of the session.</summary>
 public abstract class Strategy
 {
-    public abstract string Name { get; }
-
     /// <summary>Plays on: a press (which is a frame) or a plain frame.</summary>
     public abstract void Step(Session s);
 
@@ -46,15 +44,12 @@ public abstract class Strategy
 /// <summary>Never taps, buys nothing.</summary>
 public sealed class Idle : Strategy
 {
-    public override string Name => "idle";
     public override void Step(Session s) => s.Frame();
 }
 
 /// <summary>Taps the boost at its rate and buys the cheapest upgrade it can afford.</summary>
 public class Tapper(double tapRate) : Strategy
 {
-    public override string Name => "tapper";
-
     private double nextTap, nextLook;
 
     public override void StartSession(double remaining) => nextTap = nextLook = 0;

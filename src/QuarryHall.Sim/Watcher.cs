@@ -8,8 +8,6 @@ namespace QuarryHall.Sim;
 /// <summary>The planner, who also watches every rewarded offer off its cooldown and tops the energy up by video.</summary>
 public sealed class Watcher(double tapRate) : Planner(tapRate)
 {
-    public override string Name => "watcher";
-
     private const string EnergyVideo = "FloorControls/EnergyPanel/BntEnergyAds";
 
     protected override void Look(Session s)
