@@ -218,16 +218,9 @@ public abstract class SqlGameStore : IGameStore
             r.IsDBNull(2) ? null : r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7),
             r.IsDBNull(8) ? null : r.GetInt64(8), r.GetString(9), r.IsDBNull(10) ? "" : r.GetString(10));
 
-    public async Task<Page<PayoutRequest>> PayoutRequestsAsync(int page, int size, CancellationToken ct)
-    {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, null,
-            $"SELECT {PayoutColumns} FROM payout_requests ORDER BY id DESC LIMIT @n OFFSET @o", ("n", size + 1), ("o", (long)(page - 1) * size));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        var items = new List<PayoutRequest>();
-        while (await r.ReadAsync(ct)) items.Add(ReadPayout(r));
-        return Cut(items, page, size);
-    }
+    // Every request, newest first: the queue with nothing filtered out.
+    public Task<Page<PayoutRequest>> PayoutRequestsAsync(int page, int size, CancellationToken ct) =>
+        PayoutQueueAsync(new PayoutFilter(), page, size, ct);
 
     public async Task<Page<PayoutRequest>> PayoutQueueAsync(PayoutFilter filter, int page, int size, CancellationToken ct)
     {
