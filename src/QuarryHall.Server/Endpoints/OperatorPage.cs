@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Primitives;
 using QuarryHall.Server.Storage;
 using QuarryHall.Voucher;
 
@@ -47,17 +48,9 @@ public static class OperatorPage
         {
             if (ServiceContext.RequireContentType(http, "application/x-www-form-urlencoded") is { } wrongType) return wrongType;
             if (await SignedIn(http, s) is { } refusal) return refusal;
-            var (body, tooLarge) = await ServiceContext.ReadBodyAsync(http, s.Options.MaxFormBytes);
-            if (tooLarge != null) return tooLarge;
-            Dictionary<string, Microsoft.Extensions.Primitives.StringValues> form;
-            try { form = new FormReader(Encoding.UTF8.GetString(body!)).ReadForm(); }
-            catch (InvalidDataException) { return ServiceContext.Error(400, "the form cannot be read"); }
-            string Field(string name) => form.TryGetValue(name, out var v) && v.Count == 1 ? v[0] ?? "" : "";
-            if (!SameFormToken(s, Field("csrf")))
-            {
-                s.Log.LogWarning("Refused a payout decision from {Client}: no valid anti-forgery token", http.Connection.RemoteIpAddress);
-                return ServiceContext.Error(403, "the form's anti-forgery token is missing or wrong: reload the page");
-            }
+            var (form, bad) = await DeskFormAsync(http, s, "a payout decision");
+            if (bad != null) return bad;
+            string Field(string name) => FieldOf(form!, name);
             var status = Field("status");
             var reason = Field("reason").Trim();
             if (status is not (PayoutStatus.Approved or PayoutStatus.Paid or PayoutStatus.Rejected))
@@ -79,16 +72,7 @@ public static class OperatorPage
             if (ServiceContext.RequireContentType(http, "application/x-www-form-urlencoded") is { } wrongType) return wrongType;
             if (await SignedIn(http, s) is { } refusal) return refusal;
             if (!s.Reports.On) return ServiceContext.Error(404, ReportOff);
-            var (body, tooLarge) = await ServiceContext.ReadBodyAsync(http, s.Options.MaxFormBytes);
-            if (tooLarge != null) return tooLarge;
-            string csrf;
-            try { csrf = new FormReader(Encoding.UTF8.GetString(body!)).ReadForm().TryGetValue("csrf", out var v) && v.Count == 1 ? v[0] ?? "" : ""; }
-            catch (InvalidDataException) { return ServiceContext.Error(400, "the form cannot be read"); }
-            if (!SameFormToken(s, csrf))
-            {
-                s.Log.LogWarning("Refused a balance report request from {Client}: no valid anti-forgery token", http.Connection.RemoteIpAddress);
-                return ServiceContext.Error(403, "the form's anti-forgery token is missing or wrong: reload the page");
-            }
+            if ((await DeskFormAsync(http, s, "a balance report request")).Refusal is { } bad) return bad;
             // The configuration as served at this moment, byte for byte what GET /config answers.
             if (!s.Reports.Start(s.Config.AnswerJson()))
                 s.Log.LogInformation("Balance report requested by the operator from {Client} while one is being made: not started again", http.Connection.RemoteIpAddress);
@@ -165,6 +149,29 @@ public static class OperatorPage
         await s.OperatorFailures.SucceededAsync(source);
         return null;
     }
+
+    /// <summary>
+    /// Reads a desk form posted by the signed-in operator and checks its anti-forgery token; the
+    /// refusal instead when the body is too large, unreadable or without the page's token.
+    /// </summary>
+    private static async Task<(Dictionary<string, StringValues>? Form, IResult? Refusal)> DeskFormAsync(HttpContext http, ServiceContext s, string what)
+    {
+        var (body, tooLarge) = await ServiceContext.ReadBodyAsync(http, s.Options.MaxFormBytes);
+        if (tooLarge != null) return (null, tooLarge);
+        Dictionary<string, StringValues> form;
+        try { form = new FormReader(Encoding.UTF8.GetString(body!)).ReadForm(); }
+        catch (InvalidDataException) { return (null, ServiceContext.Error(400, "the form cannot be read")); }
+        if (!SameFormToken(s, FieldOf(form, "csrf")))
+        {
+            s.Log.LogWarning("Refused {What} from {Client}: no valid anti-forgery token", what, http.Connection.RemoteIpAddress);
+            return (null, ServiceContext.Error(403, "the form's anti-forgery token is missing or wrong: reload the page"));
+        }
+        return (form, null);
+    }
+
+    /// <summary>A field given once, or empty: a field given twice is no answer.</summary>
+    private static string FieldOf(Dictionary<string, StringValues> form, string name) =>
+        form.TryGetValue(name, out var v) && v.Count == 1 ? v[0] ?? "" : "";
 
     /// <summary>The anti-forgery token of the desk's forms: derived from the operator token, so every instance on one database agrees, and changed with it.</summary>
     private static string FormToken(ServiceContext s) =>
