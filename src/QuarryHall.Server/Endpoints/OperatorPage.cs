@@ -322,10 +322,9 @@ public static class OperatorPage
                 $"<tr><td>{E(Time(d.Time))}</td><td>{d.RequestId.ToString(CultureInfo.InvariantCulture)}</td><td>{E(d.Status)}</td><td>{E(d.Reason)}</td><td>{E(d.Address)}</td></tr>\n"),
             pages, query);
 
-        var indented = new System.Text.Json.JsonSerializerOptions { WriteIndented = true };
         Section(b, "records", "Cloud records", records, "<th>User</th><th>Signed in (UTC)</th><th>Record</th>",
             r => string.Create(CultureInfo.InvariantCulture,
-                $"<tr><td>{E(r.UserId)}</td><td>{E(Time(r.Created))}</td><td><pre>{E(RecordTree.Build(r.Leaves).ToJsonString(indented))}</pre></td></tr>\n"),
+                $"<tr><td>{E(r.UserId)}</td><td>{E(Time(r.Created))}</td><td><pre>{E(RecordTree.Build(r.Leaves).ToJsonString(Indented))}</pre></td></tr>\n"),
             pages, query);
 
         Section(b, "events", "Analytics events", events, "<th>Event</th><th>Count</th>",
@@ -447,8 +446,7 @@ public static class OperatorPage
                          $"<td>{E(p.Status)}{(p.Reason.Length > 0 ? ": " + E(p.Reason) : "")}</td><td>{E(p.EmailAddress)}</td><td>{E(p.PaymentSystem)}</td></tr>\n");
             b.Append("</tbody></table>\n");
         }
-        var indented = new System.Text.Json.JsonSerializerOptions { WriteIndented = true };
-        b.Append(CultureInfo.InvariantCulture, $"<h2 id=\"record\">Cloud record</h2>\n<pre>{E(RecordTree.Build(record).ToJsonString(indented))}</pre>\n</body></html>\n");
+        b.Append(CultureInfo.InvariantCulture, $"<h2 id=\"record\">Cloud record</h2>\n<pre>{E(RecordTree.Build(record).ToJsonString(Indented))}</pre>\n</body></html>\n");
         return b.ToString();
     }
 
@@ -488,6 +486,9 @@ public static class OperatorPage
             return http.Response.WriteAsync(csv);
         }
     }
+
+    // One instance for every page: options keep their caches, so a new one per page would rebuild them.
+    private static readonly System.Text.Json.JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     private static string Time(DateTimeOffset t) => t.UtcDateTime.ToString("dd/MM/yyyy HH:mm:ss", CultureInfo.InvariantCulture);
 
