@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Primitives;
 using QuarryHall.Server.Storage;
 using QuarryHall.Voucher;
 
@@ -47,17 +48,9 @@ public static class OperatorPage
         {
             if (ServiceContext.RequireContentType(http, "application/x-www-form-urlencoded") is { } wrongType) return wrongType;
             if (await SignedIn(http, s) is { } refusal) return refusal;
-            var (body, tooLarge) = await ServiceContext.ReadBodyAsync(http, s.Options.MaxFormBytes);
-            if (tooLarge != null) return tooLarge;
-            Dictionary<string, Microsoft.Extensions.Primitives.StringValues> form;
-            try { form = new FormReader(Encoding.UTF8.GetString(body!)).ReadForm(); }
-            catch (InvalidDataException) { return ServiceContext.Error(400, "the form cannot be read"); }
-            string Field(string name) => form.TryGetValue(name, out var v) && v.Count == 1 ? v[0] ?? "" : "";
-            if (!SameFormToken(s, Field("csrf")))
-            {
-                s.Log.LogWarning("Refused a payout decision from {Client}: no valid anti-forgery token", http.Connection.RemoteIpAddress);
-                return ServiceContext.Error(403, "the form's anti-forgery token is missing or wrong: reload the page");
-            }
+            var (form, bad) = await DeskFormAsync(http, s, "a payout decision");
+            if (bad != null) return bad;
+            string Field(string name) => FieldOf(form!, name);
             var status = Field("status");
             var reason = Field("reason").Trim();
             if (status is not (PayoutStatus.Approved or PayoutStatus.Paid or PayoutStatus.Rejected))
@@ -79,16 +72,7 @@ public static class OperatorPage
             if (ServiceContext.RequireContentType(http, "application/x-www-form-urlencoded") is { } wrongType) return wrongType;
             if (await SignedIn(http, s) is { } refusal) return refusal;
             if (!s.Reports.On) return ServiceContext.Error(404, ReportOff);
-            var (body, tooLarge) = await ServiceContext.ReadBodyAsync(http, s.Options.MaxFormBytes);
-            if (tooLarge != null) return tooLarge;
-            string csrf;
-            try { csrf = new FormReader(Encoding.UTF8.GetString(body!)).ReadForm().TryGetValue("csrf", out var v) && v.Count == 1 ? v[0] ?? "" : ""; }
-            catch (InvalidDataException) { return ServiceContext.Error(400, "the form cannot be read"); }
-            if (!SameFormToken(s, csrf))
-            {
-                s.Log.LogWarning("Refused a balance report request from {Client}: no valid anti-forgery token", http.Connection.RemoteIpAddress);
-                return ServiceContext.Error(403, "the form's anti-forgery token is missing or wrong: reload the page");
-            }
+            if ((await DeskFormAsync(http, s, "a balance report request")).Refusal is { } bad) return bad;
             // The configuration as served at this moment, byte for byte what GET /config answers.
             if (!s.Reports.Start(s.Config.AnswerJson()))
                 s.Log.LogInformation("Balance report requested by the operator from {Client} while one is being made: not started again", http.Connection.RemoteIpAddress);
@@ -165,6 +149,29 @@ public static class OperatorPage
         await s.OperatorFailures.SucceededAsync(source);
         return null;
     }
+
+    /// <summary>
+    /// Reads a desk form posted by the signed-in operator and checks its anti-forgery token; the
+    /// refusal instead when the body is too large, unreadable or without the page's token.
+    /// </summary>
+    private static async Task<(Dictionary<string, StringValues>? Form, IResult? Refusal)> DeskFormAsync(HttpContext http, ServiceContext s, string what)
+    {
+        var (body, tooLarge) = await ServiceContext.ReadBodyAsync(http, s.Options.MaxFormBytes);
+        if (tooLarge != null) return (null, tooLarge);
+        Dictionary<string, StringValues> form;
+        try { form = new FormReader(Encoding.UTF8.GetString(body!)).ReadForm(); }
+        catch (InvalidDataException) { return (null, ServiceContext.Error(400, "the form cannot be read")); }
+        if (!SameFormToken(s, FieldOf(form, "csrf")))
+        {
+            s.Log.LogWarning("Refused {What} from {Client}: no valid anti-forgery token", what, http.Connection.RemoteIpAddress);
+            return (null, ServiceContext.Error(403, "the form's anti-forgery token is missing or wrong: reload the page"));
+        }
+        return (form, null);
+    }
+
+    /// <summary>A field given once, or empty: a field given twice is no answer.</summary>
+    private static string FieldOf(Dictionary<string, StringValues> form, string name) =>
+        form.TryGetValue(name, out var v) && v.Count == 1 ? v[0] ?? "" : "";
 
     /// <summary>The anti-forgery token of the desk's forms: derived from the operator token, so every instance on one database agrees, and changed with it.</summary>
     private static string FormToken(ServiceContext s) =>
@@ -290,61 +297,39 @@ public static class OperatorPage
         b.Append(CultureInfo.InvariantCulture, $"<a href=\"{E("/operator/payouts.csv" + query)}\" download>Export these as CSV</a>");
         b.Append("</fieldset></form>\n");
 
-        b.Append("<h2 id=\"payouts\">Payout requests</h2>\n");
-        if (queue.Items.Count == 0) b.Append("<p>None on this page.</p>\n");
-        else
-        {
-            b.Append("<table><thead><tr><th>#</th><th>Time (UTC)</th><th>User</th><th>E-mail</th><th>Payment system</th><th>Billing number</th><th>Link</th>" +
-                     "<th>Status</th><th>Checks</th><th>Decide</th><th>Voucher</th><th>Deciphered record</th></tr></thead><tbody>\n");
-            foreach (var p in queue.Items)
+        // The checks read the store for each request, so they are gathered before the table is written.
+        var checks = new Dictionary<long, IReadOnlyList<string>>();
+        foreach (var p in queue.Items)
+            checks[p.Id] = Payouts.PayoutChecks.Differences(s.Options.VoucherKey, p, await s.Store.EvidenceAsync(p, ct));
+        Section(b, "payouts", "Payout requests", queue,
+            "<th>#</th><th>Time (UTC)</th><th>User</th><th>E-mail</th><th>Payment system</th><th>Billing number</th><th>Link</th>" +
+            "<th>Status</th><th>Checks</th><th>Decide</th><th>Voucher</th><th>Deciphered record</th>",
+            p =>
             {
                 var id = p.Id.ToString(CultureInfo.InvariantCulture);
                 var user = p.UserId == null ? "" : $"<a href=\"{E("/operator/users/" + Uri.EscapeDataString(p.UserId))}\">{E(p.UserId)}</a>";
-                var checks = Payouts.PayoutChecks.Differences(s.Options.VoucherKey, p, await s.Store.EvidenceAsync(p, ct));
-                var checkCell = checks.Count == 0 ? "<span class=\"ok\">no differences</span>"
-                    : "<ul class=\"checks\">" + string.Concat(checks.Select(c => $"<li>{E(c)}</li>")) + "</ul>";
-                b.Append(CultureInfo.InvariantCulture, $"<tr id=\"request-{id}\"><td>{id}</td><td>{E(Time(p.Time))}</td><td>{user}</td><td>{E(p.EmailAddress)}</td><td>{E(p.PaymentSystem)}</td>" +
-                         $"<td>{E(p.BillingNumber)}</td><td>{E(p.Link)}</td><td class=\"status\">{E(p.Status)}{(p.Reason.Length > 0 ? ": " + E(p.Reason) : "")}</td>" +
-                         $"<td>{checkCell}</td><td>{DecisionForms(id, csrf)}</td><td class=\"voucher\">{E(p.Voucher)}</td><td>{Record(s, p.Voucher)}</td></tr>\n");
-            }
-            b.Append("</tbody></table>\n");
-        }
-        Nav(b, "payouts", queue.Number, queue.HasMore, pages, query);
+                var found = checks[p.Id];
+                var checkCell = found.Count == 0 ? "<span class=\"ok\">no differences</span>"
+                    : "<ul class=\"checks\">" + string.Concat(found.Select(c => $"<li>{E(c)}</li>")) + "</ul>";
+                return string.Create(CultureInfo.InvariantCulture, $"<tr id=\"request-{id}\"><td>{id}</td><td>{E(Time(p.Time))}</td><td>{user}</td><td>{E(p.EmailAddress)}</td><td>{E(p.PaymentSystem)}</td>" +
+                    $"<td>{E(p.BillingNumber)}</td><td>{E(p.Link)}</td><td class=\"status\">{E(p.Status)}{(p.Reason.Length > 0 ? ": " + E(p.Reason) : "")}</td>" +
+                    $"<td>{checkCell}</td><td>{DecisionForms(id, csrf)}</td><td class=\"voucher\">{E(p.Voucher)}</td><td>{Record(s, p.Voucher)}</td></tr>\n");
+            }, pages, query);
 
         var decisions = await s.Store.DecisionsAsync(pages["audit"], size, ct);
-        b.Append("<h2 id=\"audit\">Decisions</h2>\n");
-        if (decisions.Items.Count == 0) b.Append("<p>None on this page.</p>\n");
-        else
-        {
-            b.Append("<table><thead><tr><th>When (UTC)</th><th>Request</th><th>Decision</th><th>Reason</th><th>From</th></tr></thead><tbody>\n");
-            foreach (var d in decisions.Items)
-                b.Append(CultureInfo.InvariantCulture, $"<tr><td>{E(Time(d.Time))}</td><td>{d.RequestId.ToString(CultureInfo.InvariantCulture)}</td><td>{E(d.Status)}</td><td>{E(d.Reason)}</td><td>{E(d.Address)}</td></tr>\n");
-            b.Append("</tbody></table>\n");
-        }
-        Nav(b, "audit", decisions.Number, decisions.HasMore, pages, query);
+        Section(b, "audit", "Decisions", decisions, "<th>When (UTC)</th><th>Request</th><th>Decision</th><th>Reason</th><th>From</th>",
+            d => string.Create(CultureInfo.InvariantCulture,
+                $"<tr><td>{E(Time(d.Time))}</td><td>{d.RequestId.ToString(CultureInfo.InvariantCulture)}</td><td>{E(d.Status)}</td><td>{E(d.Reason)}</td><td>{E(d.Address)}</td></tr>\n"),
+            pages, query);
 
-        b.Append("<h2 id=\"records\">Cloud records</h2>\n");
-        if (records.Items.Count == 0) b.Append("<p>None on this page.</p>\n");
-        else
-        {
-            b.Append("<table><thead><tr><th>User</th><th>Signed in (UTC)</th><th>Record</th></tr></thead><tbody>\n");
-            var indented = new System.Text.Json.JsonSerializerOptions { WriteIndented = true };
-            foreach (var r in records.Items)
-                b.Append(CultureInfo.InvariantCulture, $"<tr><td>{E(r.UserId)}</td><td>{E(Time(r.Created))}</td><td><pre>{E(RecordTree.Build(r.Leaves).ToJsonString(indented))}</pre></td></tr>\n");
-            b.Append("</tbody></table>\n");
-        }
-        Nav(b, "records", records.Number, records.HasMore, pages, query);
+        Section(b, "records", "Cloud records", records, "<th>User</th><th>Signed in (UTC)</th><th>Record</th>",
+            r => string.Create(CultureInfo.InvariantCulture,
+                $"<tr><td>{E(r.UserId)}</td><td>{E(Time(r.Created))}</td><td><pre>{E(RecordTree.Build(r.Leaves).ToJsonString(Indented))}</pre></td></tr>\n"),
+            pages, query);
 
-        b.Append("<h2 id=\"events\">Analytics events</h2>\n");
-        if (events.Items.Count == 0) b.Append("<p>None on this page.</p>\n");
-        else
-        {
-            b.Append("<table><thead><tr><th>Event</th><th>Count</th></tr></thead><tbody>\n");
-            foreach (var e in events.Items)
-                b.Append(CultureInfo.InvariantCulture, $"<tr><td>{E(e.Name)}</td><td>{e.Count.ToString(CultureInfo.InvariantCulture)}</td></tr>\n");
-            b.Append("</tbody></table>\n");
-        }
-        Nav(b, "events", events.Number, events.HasMore, pages, query);
+        Section(b, "events", "Analytics events", events, "<th>Event</th><th>Count</th>",
+            e => string.Create(CultureInfo.InvariantCulture, $"<tr><td>{E(e.Name)}</td><td>{e.Count.ToString(CultureInfo.InvariantCulture)}</td></tr>\n"),
+            pages, query);
         BalanceSection(b, s, csrf);
         b.Append("</body></html>\n");
         return b.ToString();
@@ -461,8 +446,7 @@ public static class OperatorPage
                          $"<td>{E(p.Status)}{(p.Reason.Length > 0 ? ": " + E(p.Reason) : "")}</td><td>{E(p.EmailAddress)}</td><td>{E(p.PaymentSystem)}</td></tr>\n");
             b.Append("</tbody></table>\n");
         }
-        var indented = new System.Text.Json.JsonSerializerOptions { WriteIndented = true };
-        b.Append(CultureInfo.InvariantCulture, $"<h2 id=\"record\">Cloud record</h2>\n<pre>{E(RecordTree.Build(record).ToJsonString(indented))}</pre>\n</body></html>\n");
+        b.Append(CultureInfo.InvariantCulture, $"<h2 id=\"record\">Cloud record</h2>\n<pre>{E(RecordTree.Build(record).ToJsonString(Indented))}</pre>\n</body></html>\n");
         return b.ToString();
     }
 
@@ -503,7 +487,25 @@ public static class OperatorPage
         }
     }
 
+    // One instance for every page: options keep their caches, so a new one per page would rebuild them.
+    private static readonly System.Text.Json.JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private static string Time(DateTimeOffset t) => t.UtcDateTime.ToString("dd/MM/yyyy HH:mm:ss", CultureInfo.InvariantCulture);
+
+    /// <summary>One list of the desk: its heading, a table of its page (or a line saying it is empty) and the links to its neighbouring pages.</summary>
+    private static void Section<T>(StringBuilder b, string list, string title, Page<T> page, string heads, Func<T, string> row,
+        Dictionary<string, int> pages, string filterQuery)
+    {
+        b.Append(CultureInfo.InvariantCulture, $"<h2 id=\"{list}\">{title}</h2>\n");
+        if (page.Items.Count == 0) b.Append("<p>None on this page.</p>\n");
+        else
+        {
+            b.Append(CultureInfo.InvariantCulture, $"<table><thead><tr>{heads}</tr></thead><tbody>\n");
+            foreach (var item in page.Items) b.Append(row(item));
+            b.Append("</tbody></table>\n");
+        }
+        Nav(b, list, page.Number, page.HasMore, pages, filterQuery);
+    }
 
     /// <summary>Links to the neighbouring pages of one list, keeping the other lists where they are.</summary>
     private static void Nav(StringBuilder b, string list, int page, bool hasMore, Dictionary<string, int> pages, string filterQuery)

@@ -218,22 +218,14 @@ public abstract class SqlGameStore : IGameStore
             r.IsDBNull(2) ? null : r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7),
             r.IsDBNull(8) ? null : r.GetInt64(8), r.GetString(9), r.IsDBNull(10) ? "" : r.GetString(10));
 
-    public async Task<Page<PayoutRequest>> PayoutRequestsAsync(int page, int size, CancellationToken ct)
-    {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, null,
-            $"SELECT {PayoutColumns} FROM payout_requests ORDER BY id DESC LIMIT @n OFFSET @o", ("n", size + 1), ("o", (long)(page - 1) * size));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        var items = new List<PayoutRequest>();
-        while (await r.ReadAsync(ct)) items.Add(ReadPayout(r));
-        return Cut(items, page, size);
-    }
+    // Every request, newest first: the queue with nothing filtered out.
+    public Task<Page<PayoutRequest>> PayoutRequestsAsync(int page, int size, CancellationToken ct) =>
+        PayoutQueueAsync(new PayoutFilter(), page, size, ct);
 
-    public async Task<Page<PayoutRequest>> PayoutQueueAsync(PayoutFilter filter, int page, int size, CancellationToken ct)
+    public Task<Page<PayoutRequest>> PayoutQueueAsync(PayoutFilter filter, int page, int size, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
         var where = new List<string>();
-        var args = new List<(string, object?)> { ("n", size + 1), ("o", (long)(page - 1) * size) };
+        var args = new List<(string, object?)>();
         if (!string.IsNullOrEmpty(filter.Status)) { where.Add("p.status = @st"); args.Add(("st", filter.Status)); }
         if (!string.IsNullOrEmpty(filter.UserId)) { where.Add("p.user_id = @u"); args.Add(("u", filter.UserId)); }
         if (!string.IsNullOrEmpty(filter.Country))
@@ -242,13 +234,8 @@ public abstract class SqlGameStore : IGameStore
             args.Add(("cj", System.Text.Json.JsonSerializer.Serialize(filter.Country, Endpoints.AnswerJson.Default.String)));
         }
         var columns = string.Join(", ", PayoutColumns.Split(", ").Select(col => "p." + col));
-        await using var cmd = Command(c, null,
-            $"SELECT {columns} FROM payout_requests p {(where.Count > 0 ? "WHERE " + string.Join(" AND ", where) : "")} ORDER BY p.id DESC LIMIT @n OFFSET @o",
-            args.ToArray());
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        var items = new List<PayoutRequest>();
-        while (await r.ReadAsync(ct)) items.Add(ReadPayout(r));
-        return Cut(items, page, size);
+        return PageAsync($"SELECT {columns} FROM payout_requests p {(where.Count > 0 ? "WHERE " + string.Join(" AND ", where) : "")} ORDER BY p.id DESC",
+            page, size, ReadPayout, ct, args.ToArray());
     }
 
     public async Task<PayoutRequest?> PayoutRequestAsync(long id, CancellationToken ct)
@@ -272,18 +259,9 @@ public abstract class SqlGameStore : IGameStore
             return true;
         }, ct);
 
-    public async Task<Page<PayoutDecision>> DecisionsAsync(int page, int size, CancellationToken ct)
-    {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, null,
-            "SELECT id, request_id, time_ms, status, reason, address FROM payout_decisions ORDER BY id DESC LIMIT @n OFFSET @o",
-            ("n", size + 1), ("o", (long)(page - 1) * size));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        var items = new List<PayoutDecision>();
-        while (await r.ReadAsync(ct))
-            items.Add(new PayoutDecision(r.GetInt64(0), r.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)), r.GetString(3), r.GetString(4), r.GetString(5)));
-        return Cut(items, page, size);
-    }
+    public Task<Page<PayoutDecision>> DecisionsAsync(int page, int size, CancellationToken ct) =>
+        PageAsync("SELECT id, request_id, time_ms, status, reason, address FROM payout_decisions ORDER BY id DESC", page, size,
+            r => new PayoutDecision(r.GetInt64(0), r.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)), r.GetString(3), r.GetString(4), r.GetString(5)), ct);
 
     public async Task<Page<UserRecord>> RecordsAsync(int page, int size, CancellationToken ct)
     {
@@ -299,15 +277,19 @@ public abstract class SqlGameStore : IGameStore
         return new Page<UserRecord>(items, page, users.Count > size);
     }
 
-    public async Task<Page<EventCount>> EventCountsAsync(int page, int size, CancellationToken ct)
+    public Task<Page<EventCount>> EventCountsAsync(int page, int size, CancellationToken ct) =>
+        PageAsync("SELECT name, COUNT(*) AS n FROM analytics_events GROUP BY name ORDER BY n DESC, name", page, size,
+            r => new EventCount(r.GetString(0), r.GetInt64(1)), ct);
+
+    /// <summary>One page of an ordered list: a row more than the page is read, to tell whether another page follows.</summary>
+    private async Task<Page<T>> PageAsync<T>(string orderedSql, int page, int size, Func<DbDataReader, T> read, CancellationToken ct,
+        params (string Name, object? Value)[] parameters)
     {
         await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, null,
-            "SELECT name, COUNT(*) AS n FROM analytics_events GROUP BY name ORDER BY n DESC, name LIMIT @n OFFSET @o",
-            ("n", size + 1), ("o", (long)(page - 1) * size));
+        await using var cmd = Command(c, null, orderedSql + " LIMIT @n OFFSET @o", [.. parameters, ("n", size + 1), ("o", (long)(page - 1) * size)]);
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        var items = new List<EventCount>();
-        while (await r.ReadAsync(ct)) items.Add(new EventCount(r.GetString(0), r.GetInt64(1)));
+        var items = new List<T>();
+        while (await r.ReadAsync(ct)) items.Add(read(r));
         return Cut(items, page, size);
     }
 
